@@ -1,0 +1,34 @@
+using GameDefine;
+
+namespace Ninefold.Data;
+
+/// <summary>The puzzle record of one level: nine rows of the solution and nine of the starting board.</summary>
+public sealed class BoardData
+{
+    public int type;
+    public string[] solution = null!;
+    public string[] gameData = null!;
+
+    public static BoardData? Load(string filename) => FileManager.LoadResources<BoardData>(filename, false);
+
+    /// <summary>Author side: writes Assets/Resources/<paramref name="filename"/>.json.</summary>
+    public void Save(string filename) => FileManager.SaveResources(this, filename, false);
+
+    public int GetSolution(int y, int x) => solution[y][x] - '0';
+
+    public int GetGameData(int y, int x) => gameData[y][x] - '0';
+
+    public void CopyData(Element[,] dataFrom, string[] dataTo)
+    {
+        for (var y = 0; y < 9; y++)
+        {
+            var row = new char[9];
+            for (var x = 0; x < 9; x++) row[x] = (char)('0' + dataFrom[y, x].number);
+            dataTo[y] = new string(row);
+        }
+    }
+
+    /// <summary>The resource name of a level: NormalLevel/Normal-00041.</summary>
+    public static string ResourceName(string difficultyWord, int level) =>
+        difficultyWord + "Level/" + difficultyWord + string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0:00000}", level);
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using Ninefold.Host;
+
+namespace Ninefold.Data;
+
+/// <summary>
+/// Stores records as their compact JSON text in the document folder, and reads shipped text
+/// resources. Every write goes through a temporary file and a rename, so an interrupted save
+/// leaves the old record whole.
+/// </summary>
+public static class FileManager
+{
+    private const string AuthorResourceFolder = "Assets/Resources/";
+
+    /// <summary>The document folder of the running game (the player's data folder).</summary>
+    public static string DocumentFolder =>
+        Runtime.CurrentOrNone?.DataFolder ?? throw new InvalidOperationException("no data folder");
+
+    public static string DocumentPath(string file) => AddPath(DocumentFolder, file);
+
+    public static string AddPath(string parentFolder, string file) => Path.Combine(parentFolder, file);
+
+    public static bool isFileExit(string fullpath) => File.Exists(fullpath);
+
+    public static void Save<T>(T obj, string path, bool isEncode)
+    {
+        var text = Json.Serialize(obj);
+        if (isEncode) text = ConvertTextToHex(text);
+        AtomicFile.WriteAllText(path, text);
+    }
+
+    public static T Load<T>(string path, bool isEncode)
+    {
+        var text = File.ReadAllText(path);
+        if (isEncode) text = ConverHexToText(text);
+        return Json.Deserialize<T>(text);
+    }
+
+    public static T? LoadResources<T>(string filename, bool isEncode) where T : class
+    {
+        var text = Runtime.Current.Resources.Load(filename);
+        if (text is null) return null;
+        if (isEncode) text = ConverHexToText(text);
+        return Json.Deserialize<T>(text);
+    }
+
+    /// <summary>Author side: the file that becomes resource <paramref name="filename"/> when the game is packaged.</summary>
+    public static void SaveResources<T>(T obj, string filename, bool isEncode) =>
+        Save(obj, AuthorResourceFolder + filename + ".json", isEncode);
+
+    internal static string ConvertTextToHex(string text)
+    {
+        var result = new StringBuilder(text.Length * 2);
+        foreach (var unit in text) result.Append(((int)unit).ToString("X2", CultureInfo.InvariantCulture));
+        return result.ToString();
+    }
+
+    internal static string ConverHexToText(string hex)
+    {
+        var bytes = new byte[hex.Length / 2];
+        for (var k = 0; k < bytes.Length; k++)
+            bytes[k] = byte.Parse(hex.AsSpan(2 * k, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+        return Encoding.ASCII.GetString(bytes);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Ninefold.Host;
+
+public enum TextAlign { Center, Left, Right }
+
+/// <summary>One thing to draw, in screen pixels, centre-based. Value equality lets the runtime skip redraws.</summary>
+public readonly record struct DrawCommand(
+    DrawKind kind,
+    float x, float y, float width, float height,
+    Color color,
+    Color gradientTop,
+    string name,
+    float fontSize,
+    TextAlign align,
+    bool outline,
+    Color outlineColor,
+    string face);
+
+public enum DrawKind { Sprite, Text }
+
+/// <summary>What a platform provides: a surface, input, display facts, images and a clock.</summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+
+    /// <summary>Seconds since the back end started: real time for a window, virtual time headless.</summary>
+    double Now { get; }
+
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float Dpi { get; }
+    int DisplayModeHeight { get; }
+    bool FullScreen { get; }
+    bool VSync { get; set; }
+
+    /// <summary>Asks for a windowed surface of this size.</summary>
+    void SetWindowed(int width, int height);
+
+    /// <summary>Fills <paramref name="input"/> with this frame's keys and taps.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Shows the frame. <paramref name="changed"/> is false when nothing differs from the last frame.</summary>
+    void Present(IReadOnlyList<DrawCommand> commands, Color clearColor, bool changed);
+
+    /// <summary>Draws the commands over a solid colour into a new image the size of the screen.</summary>
+    Image Render(IReadOnlyList<DrawCommand> commands, Color clearColor);
+
+    /// <summary>Reads back a rectangle of the frame last presented, in screen pixels (origin bottom-left).</summary>
+    Image ReadScreen(int x, int y, int width, int height);
+
+    /// <summary>Saves the frame last presented as a PNG file.</summary>
+    void SaveScreenshot(string path);
+
+    /// <summary>Advances to the next frame's start: sleeps in a window, steps the clock headless.</summary>
+    void WaitForNextFrame(double frameInterval);
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+
+namespace Ninefold.Host;
+
+/// <summary>Resume after this frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resume on the first frame whose game time is at least the wait's start plus <see cref="seconds"/>.</summary>
+public sealed class WaitForSeconds(double seconds)
+{
+    public readonly double seconds = seconds;
+}
+
+/// <summary>Resume on the first frame in which the condition holds; it is tested once a frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public readonly Func<bool> condition = condition;
+}
+
+/// <summary>A running routine. Yielding it from another routine waits until it has ended.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly Component owner;
+    internal readonly List<Coroutine> waiters = [];
+    internal double resumeAt;
+    internal Func<bool>? condition;
+
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    public bool isDone { get; internal set; }
+    public bool isStopped { get; internal set; }
+}
+
+/// <summary>Steps routines at the points of the frame their waits name.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Coroutine> nextFrame = [];
+    private readonly List<Coroutine> endOfFrame = [];
+    private readonly List<Coroutine> timed = [];
+    private readonly List<Coroutine> conditional = [];
+
+    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => nextFrame.Count + endOfFrame.Count + timed.Count + conditional.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            // A hidden object runs no routines.
+            co.isStopped = true;
+            co.isDone = true;
+            return co;
+        }
+        Step(co);
+        return co;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var list in new[] { nextFrame, endOfFrame, timed, conditional })
+        {
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].owner != owner) continue;
+                list[i].isStopped = true;
+                list.RemoveAt(i);
+            }
+        }
+        foreach (var co in running)
+            if (co.owner == owner) co.isStopped = true;
+    }
+
+    // Routines being stepped right now (a routine can start or stop others while it runs).
+    private readonly List<Coroutine> running = [];
+
+    internal void ResumeFrameWaits()
+    {
+        var now = runtime.Time.time;
+        Resume(nextFrame, _ => true);
+        Resume(timed, co => now + 1e-7 >= co.resumeAt);
+        Resume(conditional, co => co.condition!());
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        Resume(endOfFrame, _ => true);
+    }
+
+    private void Resume(List<Coroutine> list, Func<Coroutine, bool> ready)
+    {
+        if (list.Count == 0) return;
+        var snapshot = list.ToArray();
+        list.Clear();
+        var keep = new List<Coroutine>();
+        foreach (var co in snapshot)
+        {
+            if (co.isStopped) continue;
+            if (ready(co)) Step(co);
+            else keep.Add(co);
+        }
+        // Routines that yielded into this same list while it was being resumed wait for the next round.
+        list.InsertRange(0, keep);
+    }
+
+    private void Step(Coroutine co)
+    {
+        running.Add(co);
+        try
+        {
+            Run(co);
+        }
+        finally
+        {
+            running.Remove(co);
+        }
+    }
+
+    private void Run(Coroutine co)
+    {
+        while (true)
+        {
+            var top = co.stack.Peek();
+            var moved = top.MoveNext();
+            if (co.isStopped || co.owner.gameObject.isDestroyed || !co.owner.gameObject.activeInHierarchy)
+            {
+                co.isStopped = true;
+                co.isDone = true;
+                return;
+            }
+            if (!moved)
+            {
+                co.stack.Pop();
+                if (co.stack.Count > 0) continue;
+                Finish(co);
+                return;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    nextFrame.Add(co);
+                    return;
+                case WaitForEndOfFrame:
+                    endOfFrame.Add(co);
+                    return;
+                case WaitForSeconds wait:
+                    co.resumeAt = runtime.Time.time + wait.seconds;
+                    timed.Add(co);
+                    return;
+                case WaitUntil until:
+                    co.condition = until.condition;
+                    conditional.Add(co);
+                    return;
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                case Coroutine other when other.isDone:
+                    continue;
+                case Coroutine other:
+                    other.waiters.Add(co);
+                    return;
+                default:
+                    nextFrame.Add(co);
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine co)
+    {
+        co.isDone = true;
+        foreach (var waiter in co.waiters.ToArray())
+            if (!waiter.isStopped) Step(waiter);
+        co.waiters.Clear();
+    }
+}

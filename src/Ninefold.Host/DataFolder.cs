@@ -1,0 +1,83 @@
+namespace Ninefold.Host;
+
+/// <summary>Where the player's files live, and where the shipped assets are found.</summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "NINEFOLD_DATA_DIR";
+
+    /// <summary>The override, else $XDG_DATA_HOME/ninefold, else ~/.local/share/ninefold (Linux), else local app data.</summary>
+    public static string Resolve(string? overrideDir)
+    {
+        if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "ninefold");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(home, ".local", "share", "ninefold");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "ninefold");
+    }
+
+    /// <summary>
+    /// The shipped Assets folder: NINEFOLD_ASSETS, else the first Assets/ holding Localization.csv
+    /// found beside the program or in a folder above it (a source checkout).
+    /// </summary>
+    public static string FindAssets()
+    {
+        var env = Environment.GetEnvironmentVariable("NINEFOLD_ASSETS");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "Assets");
+            if (File.Exists(Path.Combine(candidate, "Localization.csv"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Assets");
+    }
+}
+
+/// <summary>Writes a file so that a crash or a full disk never leaves it half-written.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Moves a damaged file aside as NAME.damaged (replacing an older one) so it is kept for inspection.</summary>
+    public static string MoveAside(string path)
+    {
+        var aside = path + ".damaged";
+        File.Move(path, aside, overwrite: true);
+        return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,412 @@
+using System.Collections;
+
+namespace Ninefold.Host;
+
+/// <summary>Game time, read by components; the runtime advances it once a frame.</summary>
+public sealed class FrameClock
+{
+    /// <summary>Seconds of game time at the start of this frame.</summary>
+    public double time { get; internal set; }
+    public float deltaTime { get; internal set; }
+    public int frameCount { get; internal set; }
+}
+
+/// <summary>Display facts and settings, as the game sees them.</summary>
+public sealed class Display(IBackend backend)
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public int screenWidth => backend.ScreenWidth;
+    public int screenHeight => backend.ScreenHeight;
+    public float dpi => backend.Dpi;
+    public int displayModeHeight => backend.DisplayModeHeight;
+    public bool fullScreen => backend.FullScreen;
+
+    /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
+    public int targetFrameRate { get; set; } = -1;
+
+    public bool vSync
+    {
+        get => backend.VSync;
+        set => backend.VSync = value;
+    }
+
+    public int sleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>How many windowed resizes were asked for (tests read it).</summary>
+    public int resizeCount { get; private set; }
+
+    public void SetWindowed(int width, int height)
+    {
+        resizeCount++;
+        backend.SetWindowed(width, height);
+    }
+}
+
+/// <summary>A named builder of an object tree (a prefab).</summary>
+public sealed class Template(string name, Action<GameObject> build)
+{
+    public string name { get; } = name;
+    internal Action<GameObject> Build { get; } = build;
+}
+
+/// <summary>
+/// The engine: objects, the frame loop, routines, scenes, messages and the services a game needs.
+/// One runtime runs on one thread; <see cref="Current"/> is the runtime of this thread.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly List<GameObject> roots = [];
+    private readonly List<Component> pendingAwake = [];
+    private readonly List<Component> unstarted = [];
+    private readonly Dictionary<string, Action<Runtime>> scenes = new(StringComparer.Ordinal);
+    private int batchDepth;
+    private string? pendingScene;
+    private List<DrawCommand> lastDrawn = [];
+    private Color lastClear;
+
+    public Runtime(IBackend backend, RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Backend = backend;
+        current = this;
+        DataFolder = options.dataFolder;
+        AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
+        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log);
+        Resources = new TextResources(AssetsFolder);
+        Localization = options.localization ?? Localization.FromFile(Path.Combine(AssetsFolder, "Localization.csv"), Log);
+        Localization.LanguageChanged += RetextLabels;
+        Display = new Display(backend);
+        Random = options.random ?? new SystemRandom();
+        Routines = new RoutineScheduler(this);
+        Time.time = backend.Now;
+    }
+
+    public static Runtime Current => current ?? throw new InvalidOperationException("no runtime on this thread");
+
+    public static Runtime? CurrentOrNone => current;
+
+    public IBackend Backend { get; }
+    public string? DataFolder { get; }
+    public string AssetsFolder { get; }
+    public DebugLog Log { get; }
+    public Prefs Prefs { get; }
+    public TextResources Resources { get; }
+    public Localization Localization { get; }
+    public Display Display { get; }
+    public IRandomSource Random { get; set; }
+    public InputState Input { get; } = new();
+    public FrameClock Time { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public Widgets Widgets { get; } = new();
+
+    public bool isPaused { get; private set; }
+    public bool isQuitting { get; private set; }
+    public string? activeScene { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    // ---- objects -------------------------------------------------------------------------
+
+    internal void Register(GameObject go) { }
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void ComponentAdded(Component c)
+    {
+        if (batchDepth > 0)
+        {
+            pendingAwake.Add(c);
+            return;
+        }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            unstarted.Add(c);
+            c.Awake();
+        }
+        if (!c.gameObject.isDestroyed && c.gameObject.activeInHierarchy && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            c.OnEnable();
+        }
+    }
+
+    internal void ActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var c in ComponentsOfSubtree(go))
+        {
+            if (pendingAwake.Contains(c)) continue;
+            if (nowActive) Wake(c);
+            else if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                Routines.StopAll(c);
+                c.OnDisable();
+            }
+        }
+    }
+
+    // The components of go and of every descendant whose own flag is on (others stay hidden).
+    private static List<Component> ComponentsOfSubtree(GameObject go)
+    {
+        var list = new List<Component>();
+        void Walk(GameObject node)
+        {
+            list.AddRange(node.Components);
+            foreach (var child in node.Children)
+                if (child.activeSelf) Walk(child);
+        }
+        Walk(go);
+        return list;
+    }
+
+    /// <summary>Builds objects whose components wake only once the whole tree exists and is wired.</summary>
+    public T Batch<T>(Func<T> build)
+    {
+        batchDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            batchDepth--;
+        }
+        if (batchDepth == 0) WakePending();
+        return result;
+    }
+
+    private void WakePending()
+    {
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var c in batch)
+                if (!c.gameObject.isDestroyed && c.gameObject.activeInHierarchy) Wake(c);
+        }
+    }
+
+    /// <summary>A fresh copy of a template under <paramref name="parent"/>.</summary>
+    public GameObject Instantiate(Template template, GameObject? parent) =>
+        Batch(() =>
+        {
+            var go = new GameObject(this, template.name, parent);
+            template.Build(go);
+            return go;
+        });
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.parent is not null) go.SetParent(null);
+        go.keptAcrossScenes = true;
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        var all = go.SelfAndDescendants().ToList();
+        foreach (var node in all)
+        {
+            foreach (var c in node.Components)
+            {
+                Routines.StopAll(c);
+                if (c.enabledCalled)
+                {
+                    c.enabledCalled = false;
+                    c.OnDisable();
+                }
+            }
+        }
+        foreach (var node in all)
+        {
+            foreach (var c in node.Components)
+                if (c.awoken) c.OnDestroy();
+            node.isDestroyed = true;
+        }
+        go.DetachForDestroy();
+        Widgets.Forget(all);
+    }
+
+    /// <summary>The object at a hierarchy path from a root ("GameScene/keyMenu"), or none.</summary>
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = roots.LastOrDefault(r => r.name == parts[0] && !r.isDestroyed);
+        if (root is null) return null;
+        return parts.Length == 1 ? root : root.Find(parts[1]);
+    }
+
+    public IEnumerable<GameObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    public IEnumerable<T> FindAll<T>() where T : class =>
+        AllObjects().SelectMany(o => o.Components).OfType<T>();
+
+    // ---- messages ------------------------------------------------------------------------
+
+    /// <summary>Calls the public method <paramref name="method"/> on every component of <paramref name="target"/>.</summary>
+    public void SendMessage(GameObject target, string method, object? argument, bool requireReceiver) =>
+        Messages.Send(target, method, argument, requireReceiver);
+
+    // ---- scenes --------------------------------------------------------------------------
+
+    public void RegisterScene(string name, Action<Runtime> build) => scenes[name] = build;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Loads the scene at the start of the next frame: every object that is not kept is destroyed.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new ArgumentException($"no scene named {name}", nameof(name));
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene right away (the first scene, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!scenes.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named {name}", nameof(name));
+        pendingScene = null;
+        foreach (var root in roots.ToArray())
+            if (!root.keptAcrossScenes) Destroy(root);
+        activeScene = name;
+        Batch(() =>
+        {
+            build(this);
+            return 0;
+        });
+    }
+
+    // ---- frame loop ----------------------------------------------------------------------
+
+    /// <summary>One frame: input, Start, Update, routines, LateUpdate, draw, end-of-frame routines.</summary>
+    public void Tick(Action<InputState>? injectInput = null)
+    {
+        current = this;
+        if (pendingScene is not null) LoadSceneNow(pendingScene);
+
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        injectInput?.Invoke(Input);
+        if (Input.closeRequested)
+        {
+            Quit();
+            return;
+        }
+        Widgets.HandleInput(this);
+
+        foreach (var c in unstarted.ToArray())
+        {
+            if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
+            if (!c.enabledCalled) continue;
+            unstarted.Remove(c);
+            c.started = true;
+            c.Start();
+        }
+
+        foreach (var c in ActiveComponents()) if (c.enabledCalled && c.started) c.Update();
+        Routines.ResumeFrameWaits();
+        foreach (var c in ActiveComponents()) if (c.enabledCalled && c.started) c.LateUpdate();
+
+        Draw();
+        Routines.ResumeEndOfFrame();
+
+        AdvanceClock();
+    }
+
+    private void AdvanceClock()
+    {
+        var rate = Display.targetFrameRate;
+        Backend.WaitForNextFrame(rate > 0 ? 1.0 / rate : 0);
+        var now = Backend.Now;
+        Time.deltaTime = (float)(now - Time.time);
+        Time.time = now;
+        Time.frameCount++;
+    }
+
+    private List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        void Walk(GameObject node)
+        {
+            if (!node.activeSelf || node.isDestroyed) return;
+            list.AddRange(node.Components);
+            foreach (var child in node.Children) Walk(child);
+        }
+        foreach (var root in roots.ToArray()) Walk(root);
+        return list;
+    }
+
+    /// <summary>The draw list of the visible scene, in screen pixels, back to front.</summary>
+    public List<DrawCommand> BuildDrawList(out Color clearColor) => Widgets.BuildDrawList(this, out clearColor);
+
+    private void Draw()
+    {
+        var commands = BuildDrawList(out var clearColor);
+        var changed = clearColor != lastClear || !commands.SequenceEqual(lastDrawn);
+        Backend.Present(commands, clearColor, changed);
+        lastDrawn = commands;
+        lastClear = clearColor;
+    }
+
+    /// <summary>Renders the scene as a camera sees it, over a solid colour, into a new image.</summary>
+    public Image RenderCamera(Color clearColor) => Backend.Render(BuildDrawList(out _), clearColor);
+
+    // ---- application events --------------------------------------------------------------
+
+    public void SetPaused(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        foreach (var c in ActiveComponents().Where(c => c.enabledCalled)) c.OnApplicationPause(paused);
+    }
+
+    /// <summary>Quits as the window's close button does: every component hears it, so saves happen.</summary>
+    public void Quit()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        foreach (var c in AllObjects().SelectMany(o => o.Components).Where(c => c.awoken).ToArray()) c.OnApplicationQuit();
+    }
+
+    /// <summary>Runs frames until the app quits.</summary>
+    public void Run()
+    {
+        while (!isQuitting) Tick();
+    }
+
+    private void RetextLabels()
+    {
+        foreach (var label in FindAll<Label>()) label.ApplyLocalization();
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in roots.ToArray()) Destroy(root);
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    /// <summary>The player's data folder; none keeps preferences and the log in memory only.</summary>
+    public string? dataFolder;
+    public string? assetsFolder;
+    public DebugLog? log;
+    public bool echoLog = true;
+    public Localization? localization;
+    public IRandomSource? random;
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Ninefold.Host;
+
+/// <summary>The top of a UI tree: <see cref="manualWidth"/> design units are scaled to the window width.</summary>
+public sealed class UIRoot : Component
+{
+    public int manualWidth = 800;
+
+    /// <summary>Pixels per UI unit. A window wider than 3:4 fits by height so nothing is cut off.</summary>
+    public float PixelsPerUnit(int screenWidth, int screenHeight) =>
+        MathF.Min(screenWidth / (float)manualWidth, screenHeight / (manualWidth / 0.75f));
+}
+
+/// <summary>The camera that draws a UI tree.</summary>
+public sealed class Camera : Component
+{
+    public Color backgroundColor = Color.black;
+    public bool clearSolid = true;
+    public bool isMain = true;
+
+    public float aspect => runtime.Display.screenHeight == 0 ? 0 : runtime.Display.screenWidth / (float)runtime.Display.screenHeight;
+}
+
+/// <summary>A base for the drawn widgets: a size in UI units at the object's position.</summary>
+public abstract class Widget : Component
+{
+    public float width = 100;
+    public float height = 100;
+    public Color color = Color.white;
+}
+
+/// <summary>A named drawable: "box", "rounded", "frame", "circle", an icon name; unknown names draw nothing.</summary>
+public sealed class Sprite : Widget
+{
+    public string spriteName = "box";
+}
+
+/// <summary>Text with an optional vertical gradient (its upper colour), an outline and a localisation key.</summary>
+public sealed class Label : Widget
+{
+    private string? key;
+
+    public string text = "";
+    public float fontSize = 40;
+    public TextAlign alignment = TextAlign.Center;
+
+    /// <summary>The upper colour of the vertical gradient; the lower colour is <see cref="Widget.color"/>.</summary>
+    public Color? gradientTop;
+    public bool outline;
+    public Color outlineColor = new(0, 0, 0, 1);
+
+    /// <summary>Draws with this language's face whatever the current language is (the language buttons).</summary>
+    public string? face;
+
+    /// <summary>When set, the text follows the localisation table in the current language.</summary>
+    public string? localizationKey
+    {
+        get => key;
+        set
+        {
+            key = value;
+            if (value is not null && isAttached) ApplyLocalization();
+        }
+    }
+
+    internal void ApplyLocalization()
+    {
+        if (key is not null) text = runtime.Localization.Get(key);
+    }
+
+    protected internal override void Awake() => ApplyLocalization();
+}
+
+/// <summary>A tap area bound to a handler, with hover, pressed and keyboard-focus looks.</summary>
+public sealed class Button : Component
+{
+    public float width = 100;
+    public float height = 100;
+    public Action? onClick;
+    public bool focusable = true;
+
+    /// <summary>The sprite shown in the normal state; setting it changes the sprite on this object.</summary>
+    public string? normalSprite
+    {
+        get => gameObject.GetComponent<Sprite>()?.spriteName;
+        set
+        {
+            var sprite = gameObject.GetComponent<Sprite>();
+            if (sprite is not null && value is not null) sprite.spriteName = value;
+        }
+    }
+
+    public bool isHovered => runtime.Widgets.hovered == this;
+    public bool isPressed => isHovered && runtime.Input.pointerDown;
+    public bool isFocused => runtime.Widgets.focused == this;
+
+    public void Press() => onClick?.Invoke();
+}
+
+/// <summary>Drawing, hit testing and keyboard focus for every UI tree of a runtime.</summary>
+public sealed class Widgets
+{
+    public Button? hovered { get; private set; }
+    public Button? focused { get; private set; }
+
+    internal void Forget(IEnumerable<GameObject> destroyed)
+    {
+        foreach (var go in destroyed)
+        {
+            if (hovered?.gameObject == go) hovered = null;
+            if (focused?.gameObject == go) focused = null;
+        }
+    }
+
+    /// <summary>Screen pixels of a point given in UI units of its tree.</summary>
+    public static Vector2 ToScreen(Runtime rt, GameObject go, out float pixelScale)
+    {
+        var root = RootOf(go);
+        var ui = root?.GetComponent<UIRoot>();
+        var ppu = ui?.PixelsPerUnit(rt.Display.screenWidth, rt.Display.screenHeight) ?? 1;
+        var rootPos = root?.worldPosition ?? Vector3.Zero;
+        var local = go.worldPosition - rootPos;
+        pixelScale = ppu * go.worldScale;
+        return new Vector2(rt.Display.screenWidth / 2f + local.X * ppu, rt.Display.screenHeight / 2f - local.Y * ppu);
+    }
+
+    /// <summary>A screen point in UI units of the first visible UI tree.</summary>
+    public static Vector2 ToUi(Runtime rt, float sx, float sy)
+    {
+        var ui = rt.Roots.Select(r => r.GetComponent<UIRoot>()).FirstOrDefault(u => u is not null && u.gameObject.activeInHierarchy);
+        var ppu = ui?.PixelsPerUnit(rt.Display.screenWidth, rt.Display.screenHeight) ?? 1;
+        return new Vector2((sx - rt.Display.screenWidth / 2f) / ppu, (rt.Display.screenHeight / 2f - sy) / ppu);
+    }
+
+    /// <summary>A UI point in screen pixels, for the first visible UI tree.</summary>
+    public static Vector2 UiToScreen(Runtime rt, float ux, float uy)
+    {
+        var ui = rt.Roots.Select(r => r.GetComponent<UIRoot>()).FirstOrDefault(u => u is not null && u.gameObject.activeInHierarchy);
+        var ppu = ui?.PixelsPerUnit(rt.Display.screenWidth, rt.Display.screenHeight) ?? 1;
+        return new Vector2(rt.Display.screenWidth / 2f + ux * ppu, rt.Display.screenHeight / 2f - uy * ppu);
+    }
+
+    private static GameObject? RootOf(GameObject go)
+    {
+        GameObject? found = null;
+        for (var node = go; node is not null; node = node.parent)
+            if (node.GetComponent<UIRoot>() is not null) found = node;
+        return found;
+    }
+
+    /// <summary>Visible buttons, back to front.</summary>
+    public static List<Button> VisibleButtons(Runtime rt)
+    {
+        var list = new List<Button>();
+        foreach (var go in VisibleObjects(rt))
+            foreach (var c in go.Components)
+                if (c is Button b && b.awoken) list.Add(b);
+        return list;
+    }
+
+    private static IEnumerable<GameObject> VisibleObjects(Runtime rt)
+    {
+        foreach (var root in rt.Roots.ToArray())
+        {
+            if (!root.activeSelf || root.GetComponent<UIRoot>() is null) continue;
+            foreach (var go in Visible(root)) yield return go;
+        }
+    }
+
+    private static IEnumerable<GameObject> Visible(GameObject node)
+    {
+        if (!node.activeSelf || node.isDestroyed) yield break;
+        yield return node;
+        foreach (var child in node.Children.ToArray())
+            foreach (var d in Visible(child))
+                yield return d;
+    }
+
+    /// <summary>The topmost visible button under a screen point, or none.</summary>
+    public static Button? HitTest(Runtime rt, float sx, float sy)
+    {
+        var buttons = VisibleButtons(rt);
+        for (var i = buttons.Count - 1; i >= 0; i--)
+        {
+            var b = buttons[i];
+            var centre = ToScreen(rt, b.gameObject, out var scale);
+            var hw = b.width * scale / 2;
+            var hh = b.height * scale / 2;
+            if (hw <= 0 || hh <= 0) continue;
+            if (sx >= centre.X - hw && sx <= centre.X + hw && sy >= centre.Y - hh && sy <= centre.Y + hh) return b;
+        }
+        return null;
+    }
+
+    internal void HandleInput(Runtime rt)
+    {
+        if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
+        hovered = rt.Input.pointerX >= 0 ? HitTest(rt, rt.Input.pointerX, rt.Input.pointerY) : null;
+
+        foreach (var tap in rt.Input.Taps)
+            HitTest(rt, tap.x, tap.y)?.Press();
+
+        if (rt.Input.GetKeyDown(Key.Tab))
+        {
+            var order = VisibleButtons(rt).Where(b => b.focusable && b.width > 0).ToList();
+            if (order.Count > 0)
+            {
+                var back = rt.Input.GetKey(Key.LeftShift) || rt.Input.GetKey(Key.RightShift);
+                var at = focused is null ? (back ? 0 : -1) : order.IndexOf(focused);
+                focused = order[((at + (back ? -1 : 1)) % order.Count + order.Count) % order.Count];
+            }
+        }
+        else if (rt.Input.GetKeyDown(Key.Enter) && focused is not null)
+        {
+            focused.Press();
+        }
+    }
+
+    internal List<DrawCommand> BuildDrawList(Runtime rt, out Color clearColor)
+    {
+        clearColor = Color.black;
+        var list = new List<DrawCommand>();
+        var camera = rt.Roots.Where(r => r.activeSelf).Select(r => r.GetComponentInChildren<Camera>()).FirstOrDefault(c => c is not null);
+        if (camera is not null) clearColor = camera.backgroundColor;
+        foreach (var go in VisibleObjects(rt))
+        {
+            foreach (var c in go.Components)
+            {
+                switch (c)
+                {
+                    case Sprite s:
+                        list.Add(SpriteCommand(rt, s));
+                        break;
+                    case Label l when l.text.Length > 0:
+                        list.Add(TextCommand(rt, l));
+                        break;
+                }
+            }
+            if (focused is not null && focused.gameObject == go)
+            {
+                var p = ToScreen(rt, go, out var scale);
+                list.Add(new DrawCommand(DrawKind.Sprite, p.X, p.Y, focused.width * scale + 8, focused.height * scale + 8,
+                    FocusRingColor, FocusRingColor, "focusring", 0, TextAlign.Center, false, default, ""));
+            }
+        }
+        return list;
+    }
+
+    public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
+
+    private DrawCommand SpriteCommand(Runtime rt, Sprite s)
+    {
+        var p = ToScreen(rt, s.gameObject, out var scale);
+        var color = s.color;
+        var button = s.gameObject.GetComponent<Button>();
+        if (button is not null && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
+        return new DrawCommand(DrawKind.Sprite, p.X, p.Y, s.width * scale, s.height * scale, color, color, s.spriteName, 0,
+            TextAlign.Center, false, default, "");
+    }
+
+    private static DrawCommand TextCommand(Runtime rt, Label l)
+    {
+        var p = ToScreen(rt, l.gameObject, out var scale);
+        return new DrawCommand(DrawKind.Text, p.X, p.Y, l.width * scale, l.height * scale, l.color, l.gradientTop ?? l.color,
+            l.text, l.fontSize * scale, l.alignment, l.outline, l.outlineColor, l.face ?? rt.Localization.language);
+    }
+}

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
+# software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+fc-list 2>/dev/null | grep -qi . || true
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing ${need[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "missing packages: ${need[*]} (install them, or run as root)" >&2
+    exit 1
+  fi
+fi
+
+dotnet build Ninefold.slnx -c Release -warnaserror
+dotnet test tests/Ninefold.Tests -c Release --no-build
+if [ -n "${DISPLAY:-}" ]; then
+  dotnet test tests/Ninefold.WindowTests -c Release --no-build
+else
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build
+fi
