@@ -124,20 +124,20 @@ public static class Solver
     // Places a digit and strikes it from the peers; a peer left with one candidate is queued.
     private static bool Place(ref Board board, int cell, int bit, Span<byte> queue, ref int queued)
     {
-        board.cells[cell] = (ushort)(bit | Placed);
+        ref var cells = ref board.cells[0];
+        Unsafe.Add(ref cells, cell) = (ushort)(bit | Placed);
         board.open--;
-        ref var peer = ref MemoryMarshal.GetArrayDataReference(Geometry.Peers);
-        peer = ref Unsafe.Add(ref peer, cell * 20);
+        ref var peer = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Geometry.Peers), cell * 20);
         for (var k = 0; k < 20; k++)
         {
-            int p = Unsafe.Add(ref peer, k);
-            int mask = board.cells[p];
+            ref var target = ref Unsafe.Add(ref cells, Unsafe.Add(ref peer, k));
+            int mask = target;
             if ((mask & bit) == 0) continue;
             if ((mask & Placed) != 0) return false;
             mask &= ~bit;
             if (mask == 0) return false;
-            board.cells[p] = (ushort)mask;
-            if ((mask & (mask - 1)) == 0) queue[queued++] = (byte)p;
+            target = (ushort)mask;
+            if ((mask & (mask - 1)) == 0) queue[queued++] = (byte)Unsafe.Add(ref peer, k);
         }
         return true;
     }
@@ -145,12 +145,13 @@ public static class Solver
     private static bool Propagate(ref Board board, Span<byte> queue, int queued)
     {
         ref var units = ref MemoryMarshal.GetArrayDataReference(Geometry.Units);
+        ref var cells = ref board.cells[0];
         while (true)
         {
             while (queued > 0)
             {
                 int cell = queue[--queued];
-                int mask = board.cells[cell];
+                int mask = Unsafe.Add(ref cells, cell);
                 if ((mask & Placed) == 0 && !Place(ref board, cell, mask, queue, ref queued)) return false;
             }
             if (board.open == 0) return true;
@@ -163,7 +164,7 @@ public static class Solver
                 int once = 0, twice = 0, done = 0;
                 for (var k = 0; k < 9; k++)
                 {
-                    int mask = board.cells[Unsafe.Add(ref unit, k)];
+                    int mask = Unsafe.Add(ref cells, Unsafe.Add(ref unit, k));
                     if ((mask & Placed) != 0)
                     {
                         done |= mask;
@@ -179,7 +180,7 @@ public static class Solver
                 {
                     var bit = hidden & -hidden;
                     var k = 0;
-                    while (k < 9 && (board.cells[Unsafe.Add(ref unit, k)] & bit) == 0) k++;
+                    while (k < 9 && (Unsafe.Add(ref cells, Unsafe.Add(ref unit, k)) & bit) == 0) k++;
                     if (k == 9) return false;
                     if (!Place(ref board, Unsafe.Add(ref unit, k), bit, queue, ref queued)) return false;
                     progress = true;

@@ -27,6 +27,29 @@ public class ShippedPackTests
         });
     }
 
+    // Rebuilding all of it takes too long for a test; the first attempts of each tier must
+    // still give puzzles that are in the shipped pack, or the builder has drifted from it.
+    [Fact]
+    public void TheBuilderStillMakesTheShippedPuzzles()
+    {
+        for (var t = 0; t < PackTier.All.Count; t++)
+        {
+            var tier = PackTier.All[t];
+            var shipped = Enumerable.Range(0, tier.Count)
+                .Select(level => File.ReadAllText(PackBuilder.RecordPath(resources, tier, level)))
+                .ToHashSet();
+            var found = 0;
+            for (var attempt = 0; attempt < 200 && found < 20; attempt++)
+            {
+                var puzzle = PackBuilder.Attempt(tier, (ulong)t, PackBuilder.ShippedSeed, attempt, out _);
+                if (puzzle is null) continue;
+                Assert.Contains(Json.Serialize(Puzzle.Record(puzzle.Givens, puzzle.Solution)), shipped);
+                found++;
+            }
+            Assert.True(found > 0, tier.Word);
+        }
+    }
+
     [Fact]
     public void TheCommandFailsTheCheckOfAnEmptyFolder()
     {
