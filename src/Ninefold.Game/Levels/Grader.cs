@@ -55,7 +55,7 @@ public sealed class Grader
 
     private Technique NextStep()
     {
-        foreach (var technique in Techniques.All)
+        for (var technique = Technique.NakedSingle; technique <= Technique.XYChain; technique++)
         {
             if (log is not null) struck = [];
             if (!Apply(technique)) continue;

@@ -37,9 +37,10 @@ public static class PackCheck
         foreach (var names in canonical.Values.Where(names => names.Count > 1))
             problems.Add("the same puzzle: " + string.Join(", ", names.Order(StringComparer.Ordinal)));
 
+        var order = tiers.Select((tier, index) => (tier, index)).ToDictionary(p => p.tier, p => p.index);
         return new PackCheckReport(
             problems.Order(StringComparer.Ordinal).ToList(),
-            levels.OrderBy(l => tiers.ToList().IndexOf(l.Tier)).ThenBy(l => l.Level).ToList());
+            levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList());
     }
 
     // The givens of a record that passed the checks of its own, else none.
