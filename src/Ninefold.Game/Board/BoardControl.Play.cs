@@ -29,11 +29,11 @@ public partial class BoardControl
     public GameState state = null!;
     public DeviceCallManager device = null!;
 
-    protected internal override void Awake() => state = GameState.share;
+    protected override void Awake() => state = GameState.share;
 
     // ---- scene start ---------------------------------------------------------------------
 
-    protected internal override void Start()
+    protected override void Start()
     {
         device = DeviceCallManager.share;
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
@@ -116,12 +116,12 @@ public partial class BoardControl
 
     // ---- application events --------------------------------------------------------------
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) SaveCurrentStatus();
     }
 
-    protected internal override void OnApplicationQuit() => SaveCurrentStatus();
+    protected override void OnApplicationQuit() => SaveCurrentStatus();
 
     public void SaveCurrentStatus()
     {
@@ -346,27 +346,15 @@ public partial class BoardControl
 
     private void RecordCompletion()
     {
+        var difficulty = Difficulty.Of(state.difficultType);
         var filename = state.difficultFilename + "Save";
         var record = LevelState.Load(filename);
         if (record is null) return;
         // A record too short for this level is grown to the difficulty's length, never cut.
         if (record.state.Length <= state.currentLevel)
-            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, LevelCount() + 1));
+            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, state.LastLevelOf(difficulty) + 1));
         record.state[state.currentLevel] = 1;
-        var count = record.completedCount();
-        switch (state.difficultType)
-        {
-            case 1: state.NormalCompletedCount = count; break;
-            case 2: state.MasterCompletedCount = count; break;
-            default: state.StarterCompletedCount = count; break;
-        }
+        state.SetCompletedCount(difficulty, record.completedCount());
         LevelState.Save(record, filename);
     }
-
-    private int LevelCount() => state.difficultType switch
-    {
-        1 => state.NormalLastLevel,
-        2 => state.MasterLastLevel,
-        _ => state.StarterLastLevel,
-    };
 }
