@@ -153,4 +153,22 @@ public sealed class SaveAndResumeTests : IDisposable
         var record = Json.Deserialize<GameTmpData>(File.ReadAllText(game.DataFile("lastSave")));
         Assert.Equal(7, record.yourData[0]);
     }
+
+    [Fact]
+    public void A_window_that_loses_focus_or_is_minimised_pauses_the_app_and_the_board_is_saved()
+    {
+        game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(0));
+        game.Open();
+        game.Tap(0, 0);
+        game.Press(Key.Alpha7);
+        game.Runtime.Tick(input => input.windowInactive = true);
+        Assert.True(game.Runtime.isPaused);
+        Assert.Equal(7, Json.Deserialize<GameTmpData>(File.ReadAllText(game.DataFile("lastSave"))).yourData[0]);
+
+        game.Runtime.Tick(input => input.windowInactive = true); // still away: no second pause
+        game.Runtime.Tick(input => input.windowInactive = false);
+        Assert.False(game.Runtime.isPaused);
+        game.Frames(1);
+        Assert.False(game.Runtime.isPaused);
+    }
 }
