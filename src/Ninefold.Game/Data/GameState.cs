@@ -16,7 +16,7 @@ public sealed class GameState : Component
 
     private int _language;
 
-    /// <summary>Number of Starter levels (a count, despite the name).</summary>
+    // Level counts of Starter, Normal and Master, despite the names: levels run from 0 to count - 1.
     public int StarterLastLevel;
     public int NormalLastLevel;
     public int MasterLastLevel;
