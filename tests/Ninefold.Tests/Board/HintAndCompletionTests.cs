@@ -119,8 +119,7 @@ public sealed class HintAndCompletionTests : IDisposable
     {
         game.AddPuzzle(Starter(0), GameSceneHost.Givens(40));
         game.Open();
-        // At 60 frames a second every wait of the sequence is a whole number of frames.
-        game.Runtime.Display.targetFrameRate = 60;
+        Assert.Equal(30, game.Runtime.Display.targetFrameRate);
         game.Tap(4, 4);
         var shownAt = -1.0;
         var flashes = new List<(int[] cells, int frames)>();
@@ -145,10 +144,11 @@ public sealed class HintAndCompletionTests : IDisposable
         for (var y = 0; y < 9; y++) expected.Add(Enumerable.Range(0, 9).Select(x => y * 9 + x).ToArray());
         for (var b = 0; b < 9; b++) expected.Add(Enumerable.Range(0, 81).Where(i => SpecialMap.StandMap[i / 9, i % 9] == b).ToArray());
         Assert.Equal(expected, flashes.Select(f => f.cells));
-        Assert.All(flashes, f => Assert.Equal(9, f.frames)); // 0.15 s each
+        // 0.15 s is 4.5 frames; the waits count from each other's deadlines, so no flash drifts longer.
+        Assert.All(flashes, f => Assert.InRange(f.frames, 4, 5));
 
-        // 6.75 s to the go-down of the checking message, then its seven frames.
-        Assert.Equal(6.75 + 7 / 60.0, shownAt - completedAt, 6);
+        // 6.75 s (rounded up to a whole frame once) to the go-down of the checking message, then its seven frames.
+        Assert.InRange(shownAt - completedAt - 7 / 30.0, 6.75 - 1e-6, 6.75 + 1 / 30.0 + 1e-6);
         Assert.False(game.Shown("checkingMessage"));
         Assert.All(Enumerable.Range(0, 81), i => Assert.Equal(Color.black, game.Cell(i % 9, i / 9).background.color));
     }
