@@ -13,7 +13,9 @@ namespace Ninefold.Menus;
 public class LevelMenu : Component
 {
     public const int ButtonsPerPage = 16;
-    public const string CurrentPageKey = "CurrentPage-";
+
+    /// <summary>The heading's localisation key of each difficulty, by type.</summary>
+    private static readonly string[] headingKeys = ["k_starterLevel", "k_normalLevel", "k_masterLevel"];
 
     public Template buttonTemplate = null!;
     public Label title = null!;
@@ -38,7 +40,7 @@ public class LevelMenu : Component
             if (v < 0) v = maxPage;
             if (v > maxPage) v = 0;
             _currentPage = v;
-            Prefs.SetInt(CurrentPageKey + difficultType.ToString(CultureInfo.InvariantCulture), v);
+            Prefs.SetInt(PrefKeys.CurrentPage(difficultType), v);
             Prefs.Save();
         }
     }
@@ -65,9 +67,11 @@ public class LevelMenu : Component
     {
         state = GameState.share;
         difficultType = state.difficultType;
-        _currentPage = Prefs.GetInt(CurrentPageKey + difficultType.ToString(CultureInfo.InvariantCulture));
-        title.text = GetString(difficultType switch { 1 => "k_normalLevel", 2 => "k_masterLevel", _ => "k_starterLevel" });
-        lastLevel = difficultType switch { 1 => state.NormalLastLevel, 2 => state.MasterLastLevel, _ => state.StarterLastLevel };
+        _currentPage = Prefs.GetInt(PrefKeys.CurrentPage(difficultType));
+        // Any type other than 1 or 2 reads as Starter.
+        var difficulty = Difficulty.Of(difficultType);
+        title.text = GetString(headingKeys[difficulty.type]);
+        lastLevel = state.LastLevelOf(difficulty);
         filename = state.difficultFilename + "Save";
         maxPage = lastLevel / ButtonsPerPage - (lastLevel % ButtonsPerPage == 0 ? 1 : 0);
         // A stored page out of range is clamped for display only; the store keeps it.

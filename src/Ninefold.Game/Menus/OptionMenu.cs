@@ -13,9 +13,8 @@ public class OptionMenu : Component
     protected override void OnEnable()
     {
         var state = GameState.share;
-        score[0].text = Progress(state.StarterCompletedCount, state.StarterLastLevel);
-        score[1].text = Progress(state.NormalCompletedCount, state.NormalLastLevel);
-        score[2].text = Progress(state.MasterCompletedCount, state.MasterLastLevel);
+        foreach (var difficulty in Difficulty.All)
+            score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), state.LastLevelOf(difficulty));
     }
 
     private static string Progress(int completed, int levels) =>

@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Menus;
@@ -15,8 +16,6 @@ public static class MainMenuScene
 
     /// <summary>The design width for phone-shaped screens; wider screens switch to 950 at start.</summary>
     public const int ManualWidth = 720;
-
-    public static readonly string[] LanguageNames = ["English", "Chinese-T", "Chinese-S"];
 
     public static void Build(Runtime rt)
     {
@@ -50,7 +49,7 @@ public static class MainMenuScene
         }
         for (var k = 0; k < 3; k++)
         {
-            var language = LanguageNames[k];
+            var language = GameLanguage.LocalizationNames[k];
             var title = new GameObject("Title" + k, titles);
             var name = AddText(title, "Name", 0, 400, null, 96, Accent, 900);
             name.text = rt.Localization.Get("k_title", language);
@@ -148,8 +147,8 @@ public static class MainMenuScene
             var button = AddButton(go, names[k], 0, 140 - 135 * k, "k_languageName", select[k]);
             var label = button.Find("Label")!.GetComponent<Label>()!;
             label.localizationKey = null;
-            label.text = rt.Localization.Get("k_languageName", LanguageNames[k]);
-            label.face = LanguageNames[k];
+            label.text = rt.Localization.Get("k_languageName", GameLanguage.LocalizationNames[k]);
+            label.face = GameLanguage.LocalizationNames[k];
         }
         return panel;
     }

@@ -1,3 +1,4 @@
+using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Scenes;
 
@@ -16,6 +17,7 @@ internal sealed class MenuHarness : IDisposable
     private bool ownsFolder = true;
     public readonly HeadlessBackend backend;
     public readonly Runtime runtime;
+    public readonly RecordingLinks links = new();
 
     public MenuHarness(int width = 600, int height = 800, string? dataFolder = null, Action<Prefs>? prefs = null,
         IRandomSource? random = null)
@@ -30,6 +32,7 @@ internal sealed class MenuHarness : IDisposable
             random = random,
         });
         prefs?.Invoke(runtime.Prefs);
+        PlatformServices.Install(runtime, new PlatformServices { linkOpener = links });
         GameScenes.RegisterAll(runtime);
         if (!runtime.HasScene("GameScene")) runtime.RegisterScene("GameScene", rt => new GameObject(rt, "GameScene"));
         runtime.LoadSceneNow(MainMenuScene.Name);
@@ -102,4 +105,11 @@ internal sealed class ScriptedRandom(params int[] draws) : IRandomSource
         Assert.InRange(value, min, max - 1);
         return value;
     }
+}
+
+/// <summary>Remembers the addresses the game asked to open instead of starting a browser.</summary>
+internal sealed class RecordingLinks : ILinkOpener
+{
+    public readonly List<string> opened = [];
+    public void Open(string address) => opened.Add(address);
 }
