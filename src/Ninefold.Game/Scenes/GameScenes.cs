@@ -10,5 +10,6 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.RegisterScene(MainMenu, MainMenuScene.Build);
+        runtime.RegisterScene(GameScene.Name, GameScene.Build);
     }
 }
