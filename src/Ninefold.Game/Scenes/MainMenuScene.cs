@@ -23,7 +23,7 @@ public static class MainMenuScene
         var root = scene.AddComponent<UIRoot>();
         root.manualWidth = ManualWidth;
         var camera = scene.AddComponent<Camera>();
-        camera.backgroundColor = Background;
+        camera.backgroundColor = UiKit.Background;
         var control = scene.AddComponent<MainMenuControl>();
         control.root = root;
         control.uiCam = camera;
@@ -45,17 +45,17 @@ public static class MainMenuScene
         var motif = new GameObject("Motif", titles) { localPosition = VectorExtensions.XY(0, 520) };
         for (var i = 0; i < 9; i++)
         {
-            AddBox(motif, "Cell" + i, 34 * (i % 3 - 1), 34 * (1 - i / 3), 28, 28, i == 4 ? Accent : SurfaceRaised);
+            AddBox(motif, "Cell" + i, 34 * (i % 3 - 1), 34 * (1 - i / 3), 28, 28, i == 4 ? UiKit.Accent : UiKit.Tray);
         }
         for (var k = 0; k < 3; k++)
         {
             var language = GameLanguage.LocalizationNames[k];
             var title = new GameObject("Title" + k, titles);
-            var name = AddText(title, "Name", 0, 400, null, 96, Accent, 900);
+            var name = AddText(title, "Name", 0, 400, null, 96, UiKit.Accent, 900);
             name.text = rt.Localization.Get("k_title", language);
             name.gradientTop = AccentLight;
             name.face = language;
-            var tagline = AddText(title, "Tagline", 0, 325, null, 32, MutedColor, 900);
+            var tagline = AddText(title, "Tagline", 0, 325, null, 32, UiKit.TextDim, 900);
             tagline.text = rt.Localization.Get("k_tagline", language);
             tagline.face = language;
             control.title[k] = title;
@@ -82,9 +82,9 @@ public static class MainMenuScene
 
     private static void BuildOtherGames(GameObject panel)
     {
-        var caption = AddText(panel, "OtherGamesCaption", 0, -495, "k_otherGames", 28, MutedColor);
+        var caption = AddText(panel, "OtherGamesCaption", 0, -495, "k_otherGames", 28, UiKit.TextDim);
         var holder = new GameObject("OtherGames", panel);
-        AddBox(holder, "Tile", 0, -570, 96, 96, SurfaceRaised);
+        AddBox(holder, "Tile", 0, -570, 96, 96, UiKit.Tray);
         var icon = AddBox(holder, "Icon", 0, -570, 84, 84, Color.white, "");
         var button = icon.gameObject.AddComponent<Button>();
         button.width = 96;
@@ -98,7 +98,7 @@ public static class MainMenuScene
     {
         var panel = AddPanel(scene, "DifficultyPanel", shown: false);
         var go = panel.gameObject;
-        AddText(go, "Heading", 0, 245, "k_chooseDifficulty", 36, MutedColor);
+        AddText(go, "Heading", 0, 245, "k_chooseDifficulty", 36, UiKit.TextDim);
         DifficultyButton(go, "Starter", 140, "k_starter", "k_starterCount", control.OnClickStarterGame);
         DifficultyButton(go, "Normal", 0, "k_normal", "k_normalCount", control.OnClickNormalGame);
         DifficultyButton(go, "Master", -140, "k_master", "k_masterCount", control.OnClickMasterGame);
@@ -111,7 +111,7 @@ public static class MainMenuScene
         var go = AddButton(panel, name, 0, y, key, onClick, height: 116);
         var label = go.Find("Label")!;
         label.localPosition = VectorExtensions.XY(0, 16);
-        AddText(go, "Count", 0, -28, countKey, 26, MutedColor);
+        AddText(go, "Count", 0, -28, countKey, 26, UiKit.TextDim);
     }
 
     private static MenuEffect BuildOptionsPanel(GameObject scene, MainMenuControl control)
@@ -119,15 +119,15 @@ public static class MainMenuScene
         var panel = AddPanel(scene, "OptionsPanel", shown: false);
         var go = panel.gameObject;
         var options = go.AddComponent<OptionMenu>();
-        AddBox(go, "Card", 0, 105, 560, 330, Surface);
-        AddText(go, "Heading", 0, 225, "k_progress", 34, MutedColor);
+        AddBox(go, "Card", 0, 105, 560, 330, UiKit.Tray);
+        AddText(go, "Heading", 0, 225, "k_progress", 34, UiKit.TextDim);
         string[] names = ["k_starter", "k_normal", "k_master"];
         string[] rows = ["Starter", "Normal", "Master"];
         for (var k = 0; k < 3; k++)
         {
             var y = 145 - 80 * k;
-            AddText(go, rows[k] + "Name", 0, y, names[k], 40, TextColor, 460, TextAlign.Left);
-            options.score[k] = AddText(go, rows[k] + "Score", 0, y, null, 40, Accent, 460, TextAlign.Right);
+            AddText(go, rows[k] + "Name", 0, y, names[k], 40, UiKit.Text, 460, TextAlign.Left);
+            options.score[k] = AddText(go, rows[k] + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
         }
         AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
         AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
@@ -139,7 +139,7 @@ public static class MainMenuScene
     {
         var panel = AddPanel(scene, "LanguagePanel", shown: false);
         var go = panel.gameObject;
-        AddText(go, "Heading", 0, 300, "k_language", 52, TextColor);
+        AddText(go, "Heading", 0, 300, "k_language", 52, UiKit.Text);
         Action[] select = [control.SelectEng, control.SelectTri, control.SelectSim];
         string[] names = ["English", "Traditional", "Simplified"];
         for (var k = 0; k < 3; k++)
@@ -160,8 +160,8 @@ public static class MainMenuScene
         var chooser = new LevelMenu
         {
             buttonTemplate = LevelButtonTemplate,
-            title = AddText(go, "Heading", 0, 470, null, 56, TextColor, 900),
-            pageLabel = AddText(go, "Page", 0, -445, null, 34, MutedColor, 200),
+            title = AddText(go, "Heading", 0, 470, null, 56, UiKit.Text, 900),
+            pageLabel = AddText(go, "Page", 0, -445, null, 34, UiKit.TextDim, 200),
         };
         AddButton(go, "Prev", -265, -445, "k_prevPage", chooser.PrevPage, width: 220, height: 90);
         AddButton(go, "Next", 265, -445, "k_nextPage", chooser.NextPage, width: 220, height: 90);
@@ -178,7 +178,7 @@ public static class MainMenuScene
         face.spriteName = "rounded";
         face.width = size;
         face.height = size;
-        face.color = Surface;
+        face.color = UiKit.Surface;
         var select = go.AddComponent<SelectButton>();
         select.functionName = nameof(LevelMenu.SelectedMap);
         var button = go.AddComponent<Button>();
@@ -186,10 +186,10 @@ public static class MainMenuScene
         button.height = size;
         button.onClick = select.OnClickButton;
 
-        select.largeNumber = AddText(go, "Large", 0, 0, null, 50, TextColor, size);
-        var completed = AddBox(go, "Completed", 0, 0, size, size, Accent).gameObject;
-        AddText(completed, "Mark", 0, -8, "k_completedMark", 64, OnAccent, size);
-        select.smalNumber = AddText(completed, "Small", -34, 48, null, 28, OnAccent, 70, TextAlign.Left);
+        select.largeNumber = AddText(go, "Large", 0, 0, null, 50, UiKit.Text, size);
+        var completed = AddBox(go, "Completed", 0, 0, size, size, UiKit.Accent).gameObject;
+        AddBox(completed, "Mark", 0, -10, 64, 64, UiKit.Text, SpriteNames.Check);
+        select.smalNumber = AddText(completed, "Small", -34, 48, null, 28, UiKit.Text, 70, TextAlign.Left);
         select.completed = completed;
     });
 
@@ -197,8 +197,8 @@ public static class MainMenuScene
     {
         var panel = AddPanel(scene, "QuitPanel", shown: false);
         var go = panel.gameObject;
-        AddBox(go, "Card", 0, 10, 560, 420, Surface);
-        AddText(go, "Question", 0, 140, "k_quitQuestion", 44, TextColor, 520);
+        AddBox(go, "Card", 0, 10, 560, 420, UiKit.Tray);
+        AddText(go, "Question", 0, 140, "k_quitQuestion", 44, UiKit.Text, 520);
         AddButton(go, "Quit", 0, 10, "k_quit", control.OnClickQuitGame, primary: true, width: 420);
         AddButton(go, "Return", 0, -110, "k_stay", control.OnClickReturnFromQuitMenu, width: 420);
         return panel;

@@ -21,8 +21,9 @@ public class MainMenuTests
     public void ResumeHandsTheResumeChoiceToTheGameScene()
     {
         using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", 101));
-        menu.Tap("MainPanel/Resume", frames: 1);
+        menu.Tap("MainPanel/Resume", frames: 0);
         Assert.True(GameState.share.isResume);
+        menu.Frames(1);
         Assert.Equal("GameScene", menu.runtime.activeScene);
     }
 
