@@ -73,12 +73,14 @@ public static class MainMenuScene
         AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true);
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
-        AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half);
-        AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half);
+        SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
+        SmallerText(AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half));
         AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
         BuildOtherGames(go);
         return panel;
     }
+
+    private static void SmallerText(GameObject button) => button.Find("Label")!.GetComponent<Label>()!.fontSize = 34;
 
     private static void BuildOtherGames(GameObject panel)
     {
@@ -142,6 +144,7 @@ public static class MainMenuScene
         AddText(go, "Heading", 0, 300, "k_language", 52, UiKit.Text);
         Action[] select = [control.SelectEng, control.SelectTri, control.SelectSim];
         string[] names = ["English", "Traditional", "Simplified"];
+        var mark = go.AddComponent<LanguageMark>();
         for (var k = 0; k < 3; k++)
         {
             var button = AddButton(go, names[k], 0, 140 - 135 * k, "k_languageName", select[k]);
@@ -149,6 +152,7 @@ public static class MainMenuScene
             label.localizationKey = null;
             label.text = rt.Localization.Get("k_languageName", GameLanguage.LocalizationNames[k]);
             label.face = GameLanguage.LocalizationNames[k];
+            mark.marks[k] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
         }
         return panel;
     }

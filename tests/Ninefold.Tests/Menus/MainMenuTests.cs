@@ -98,6 +98,7 @@ public class MainMenuTests
             Assert.False(menu.Shown("Titles"));
             Assert.Equal("简体中文", menu.Text("LanguagePanel/Simplified/Label"));
             Assert.Equal("繁體中文", menu.Text("LanguagePanel/Traditional/Label"));
+            Assert.Equal([true, false, false], new[] { "English", "Traditional", "Simplified" }.Select(b => menu.Shown($"LanguagePanel/{b}/Current")));
             menu.Tap("LanguagePanel/Simplified");
 
             Assert.Equal("MainPanel", menu.ShownPanel());
