@@ -28,9 +28,14 @@ public class OtherGamesButton : Component
 
     private int rows => gameLink.Length / 2;
 
+    private bool hasOtherGame =>
+        Enumerable.Range(0, rows).Any(r => !string.Equals(gameLink[r, 0], currentGameName, StringComparison.Ordinal));
+
+    // A table holding nothing but this game would make the draw below repeat forever, so it
+    // hides the button just as an empty table does.
     protected override void Awake()
     {
-        if (gameLink.Length == 0) gameObject.SetActive(false);
+        if (!hasOtherGame) gameObject.SetActive(false);
         label.SetActive(true);
     }
 
@@ -42,9 +47,13 @@ public class OtherGamesButton : Component
 
     public void OpenLink(int linkIndex) => DeviceCallManager.share.OpenOtherGameLink(gameLink[linkIndex, 1]);
 
-    // The table holds at least one row besides this game, so the draw always ends.
     internal void UpdateButton()
     {
+        if (!hasOtherGame)
+        {
+            button.gameObject.SetActive(false);
+            return;
+        }
         do index = runtime.Random.Range(0, rows);
         while (string.Equals(gameLink[index, 0], currentGameName, StringComparison.Ordinal));
         button.gameObject.SetActive(true);

@@ -7,8 +7,12 @@ public class OtherGamesButtonTests
 {
     private const string Icon = "MainPanel/OtherGames/Icon";
 
-    [Fact]
-    public void AnEmptyTableHidesTheButtonButShowsTheCaption()
+    // A table of this game alone would never end the draw; it is treated as an empty one.
+    public static TheoryData<string[,]> TablesWithoutAnotherGame => new() { new string[0, 2], new[,] { { "icon-ninefold", "com.corvane.ninefold" } } };
+
+    [Theory]
+    [MemberData(nameof(TablesWithoutAnotherGame))]
+    public void ATableWithoutAnotherGameHidesTheButtonButShowsTheCaption(string[,] table)
     {
         using var rt = new Runtime(new HeadlessBackend(), new RuntimeOptions { echoLog = false });
         var ui = new GameObject(rt, "UI");
@@ -16,9 +20,11 @@ public class OtherGamesButtonTests
         caption.SetActive(false);
         var holder = new GameObject(rt, "OtherGames", ui);
         var icon = new GameObject(rt, "Icon", holder).AddComponent<Sprite>();
-        holder.AddComponent(new OtherGamesButton { label = caption, button = icon, gameLink = new string[0, 2] });
+        holder.AddComponent(new OtherGamesButton { label = caption, button = icon, gameLink = table, currentGameName = "icon-ninefold" });
         Assert.False(holder.activeSelf);
         Assert.True(caption.activeSelf);
+        holder.SetActive(true);
+        Assert.False(icon.gameObject.activeSelf);
     }
 
     [Fact]
