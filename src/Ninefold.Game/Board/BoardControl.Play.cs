@@ -147,9 +147,11 @@ public partial class BoardControl
         else currentSelect = null;
     }
 
+    // Once the board is complete its digits are final: the pad still answers while it goes down,
+    // and a key pressed then must neither change the finished board nor start a second end sequence.
     public void OnClickKeypadNumber(int index)
     {
-        if (currentSelect is null) return;
+        if (currentSelect is null || isGameCompleted) return;
         if (keypad.isNumberMode)
         {
             currentElement.number = index;
@@ -168,7 +170,7 @@ public partial class BoardControl
 
     public void OnClickClearNumber()
     {
-        if (currentSelect is null) return;
+        if (currentSelect is null || isGameCompleted) return;
         currentSelect.ConfigCurrentNumber(0);
         currentElement.number = 0;
         keypad.isNumberMode = true;
@@ -236,7 +238,11 @@ public partial class BoardControl
 
     // ---- panels --------------------------------------------------------------------------
 
-    public void OnClickLoadMenu(KeyControl key) => keyMenu.SwithMenu(mainMenu);
+    /// <summary>The pad's menu button; refused once the board is complete, while the pad is on its way out.</summary>
+    public void OnClickLoadMenu(KeyControl key)
+    {
+        if (!isGameCompleted) keyMenu.SwithMenu(mainMenu);
+    }
 
     public void OnClickBackFromMenu(KeyControl key) => mainMenu.SwithMenu(keyMenu);
 

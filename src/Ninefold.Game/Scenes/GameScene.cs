@@ -18,18 +18,21 @@ public static class GameScene
     // Layout in UI units: the board and the tray share one width, with even gaps between them.
     private const float BoardY = 140;
     private const float TrayY = -387;
-    private const float TrayWidth = 744;
+    private const float TrayWidth = BoardTemplates.BackingSize;
     private const float TrayHeight = 234;
-    private const float KeyPitch = 81;
-    private const float DigitKeyWidth = 75;
+    private const float DigitKeyWidth = 76;
+    private const float KeyPitch = (TrayWidth - DigitKeyWidth) / 8;
     private const float DigitKeyHeight = 100;
     private const float DigitRowY = 67;
     private const float BottomRowY = -73;
     private const float BottomKeyHeight = 88;
-    private const float ButtonWidth = 342;
+    private const float ModeKeyWidth = 440;
+    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - Gap;
+    private const float ButtonWidth = (TrayWidth - 3 * Gap) / 2;
     private const float ButtonHeight = 84;
     private const float RowTop = 52;
-    private const float ColumnX = 181;
+    private const float ColumnX = (ButtonWidth + Gap) / 2;
+    private const float Gap = 20;
 
     public static void Build(Runtime rt)
     {
@@ -75,12 +78,12 @@ public static class GameScene
         }
 
         // The mode key carries the mode text: it names the mode it is in and what a press does next.
-        var modeKey = UiKit.KeyButton(panel, "ModeKey", -144, BottomRowY, 440, BottomKeyHeight, UiKit.Accent, null,
+        var modeKey = UiKit.KeyButton(panel, "ModeKey", (ModeKeyWidth - TrayWidth) / 2, BottomRowY, ModeKeyWidth, BottomKeyHeight, UiKit.Accent, null,
             panel, nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N);
         pad.stateMessage = modeKey.gameObject.Find("Label")!.GetComponent<Label>()!;
         pad.stateMessage.gameObject.name = "ModeText";
 
-        UiKit.KeyButton(panel, "MenuButton", 228, BottomRowY, 272, BottomKeyHeight, UiKit.Surface, "k_menu",
+        UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu",
             scene, nameof(BoardControl.OnClickLoadMenu), Key.Escape);
 
         UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);

@@ -153,6 +153,25 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.All(Enumerable.Range(0, 81), i => Assert.Equal(Color.black, game.Cell(i % 9, i / 9).background.color));
     }
 
+    [Fact]
+    public void Keys_pressed_while_the_pad_goes_down_after_completion_change_nothing()
+    {
+        game.AddPuzzle(Starter(0), GameSceneHost.Givens(40));
+        game.Open();
+        game.Tap(4, 4);
+        game.Press(Key.Alpha9);
+        Assert.True(game.Shown("keyMenu")); // still going down
+        game.Press(Key.Alpha3);
+        game.Press(Key.Space);
+        game.Press(Key.Backspace);
+        game.Press(Key.Escape);
+        game.Frames(16);
+        Assert.Equal(9, game.Control.groups[4, 4].number);
+        Assert.False(game.Shown("keyMenu"));
+        Assert.False(game.Shown("mainMenu"));
+        Assert.True(game.Shown("checkingMessage"));
+    }
+
     private const string StarterSave = "StarterSave";
 
     private static string Progress(int length, params int[] finished) =>
