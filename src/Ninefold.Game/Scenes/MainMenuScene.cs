@@ -62,12 +62,12 @@ public static class MainMenuScene
         }
     }
 
-    // With an unfinished game the resume button sits where the shifted group's first button would be.
+    // The resume button takes the slot above the button group; without it the group moves up towards the title.
     private static MenuEffect BuildMainPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "MainPanel", shown: true);
         var go = panel.gameObject;
-        control.resumeButton = AddButton(go, "Resume", 0, 190, "k_resume", control.StartResumeGame, primary: true);
+        control.resumeButton = AddButton(go, "Resume", 0, 115, "k_resume", control.StartResumeGame, primary: true);
         var shift = new GameObject("Shift", go);
         control.shift = shift;
         AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true);
@@ -76,18 +76,19 @@ public static class MainMenuScene
         SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
         SmallerText(AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half));
         AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
-        BuildOtherGames(go);
+        BuildOtherGames(shift);
         return panel;
     }
 
     private static void SmallerText(GameObject button) => button.Find("Label")!.GetComponent<Label>()!.fontSize = 34;
 
-    private static void BuildOtherGames(GameObject panel)
+    // In the button group, so that it closes up with the other buttons when there is no resume.
+    private static void BuildOtherGames(GameObject group)
     {
-        var caption = AddText(panel, "OtherGamesCaption", 0, -495, "k_otherGames", 28, UiKit.TextDim);
-        var holder = new GameObject("OtherGames", panel);
-        AddBox(holder, "Tile", 0, -570, 96, 96, UiKit.Tray);
-        var icon = AddBox(holder, "Icon", 0, -570, 84, 84, Color.white, "");
+        var caption = AddText(group, "OtherGamesCaption", 0, -480, "k_otherGames", 28, UiKit.TextDim);
+        var holder = new GameObject("OtherGames", group);
+        AddBox(holder, "Tile", 0, -555, 96, 96, UiKit.Tray);
+        var icon = AddBox(holder, "Icon", 0, -555, 84, 84, Color.white, "");
         var button = icon.gameObject.AddComponent<Button>();
         button.width = 96;
         button.height = 96;

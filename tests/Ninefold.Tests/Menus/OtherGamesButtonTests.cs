@@ -5,7 +5,7 @@ namespace Ninefold.Tests.Menus;
 
 public class OtherGamesButtonTests
 {
-    private const string Icon = "MainPanel/OtherGames/Icon";
+    private const string Icon = "MainPanel/Shift/OtherGames/Icon";
 
     // A table of this game alone would never end the draw; it is treated as an empty one.
     public static TheoryData<string[,]> TablesWithoutAnotherGame => new() { new string[0, 2], new[,] { { "icon-ninefold", "com.corvane.ninefold" } } };
@@ -32,14 +32,14 @@ public class OtherGamesButtonTests
     {
         var random = new ScriptedRandom(4, 2);
         using var menu = new MenuHarness(random: random);
-        var button = menu.Find("MainPanel/OtherGames").GetComponent<OtherGamesButton>()!;
+        var button = menu.Find("MainPanel/Shift/OtherGames").GetComponent<OtherGamesButton>()!;
         Assert.Equal("icon-ninefold", button.gameLink[4, 0]);
         Assert.Equal("icon-ninefold", button.currentGameName);
         Assert.Equal(2, random.Count);
         Assert.Equal(2, button.index);
         Assert.Equal("icon-mosaicmind", menu.Find(Icon).GetComponent<Sprite>()!.spriteName);
         Assert.Equal("icon-mosaicmind", menu.Find(Icon).GetComponent<Button>()!.normalSprite);
-        Assert.True(menu.Shown("MainPanel/OtherGamesCaption"));
+        Assert.True(menu.Shown("MainPanel/Shift/OtherGamesCaption"));
     }
 
     [Fact]
