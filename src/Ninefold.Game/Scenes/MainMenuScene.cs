@@ -44,9 +44,7 @@ public static class MainMenuScene
         control.titles = titles;
         var motif = new GameObject("Motif", titles) { localPosition = VectorExtensions.XY(0, 520) };
         for (var i = 0; i < 9; i++)
-        {
             AddBox(motif, "Cell" + i, 34 * (i % 3 - 1), 34 * (1 - i / 3), 28, 28, i == 4 ? UiKit.Accent : UiKit.Tray);
-        }
         for (var k = 0; k < 3; k++)
         {
             var language = GameLanguage.LocalizationNames[k];
@@ -124,13 +122,13 @@ public static class MainMenuScene
         var options = go.AddComponent<OptionMenu>();
         AddBox(go, "Card", 0, 105, 560, 330, UiKit.Tray);
         AddText(go, "Heading", 0, 225, "k_progress", 34, UiKit.TextDim);
-        string[] names = ["k_starter", "k_normal", "k_master"];
-        string[] rows = ["Starter", "Normal", "Master"];
-        for (var k = 0; k < 3; k++)
+        string[] nameKeys = ["k_starter", "k_normal", "k_master"];
+        foreach (var difficulty in Difficulty.All)
         {
+            var k = difficulty.type;
             var y = 145 - 80 * k;
-            AddText(go, rows[k] + "Name", 0, y, names[k], 40, UiKit.Text, 460, TextAlign.Left);
-            options.score[k] = AddText(go, rows[k] + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
+            AddText(go, difficulty.word + "Name", 0, y, nameKeys[k], 40, UiKit.Text, 460, TextAlign.Left);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
         }
         AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
         AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
@@ -176,11 +174,11 @@ public static class MainMenuScene
     }
 
     /// <summary>One level button: the large number, or the finished mark with the small number and a tick.</summary>
-    public static readonly Template LevelButtonTemplate = new("LevelButton", go =>
+    private static readonly Template LevelButtonTemplate = new("LevelButton", go =>
     {
         const float size = 150;
         var face = go.AddComponent<Sprite>();
-        face.spriteName = "rounded";
+        face.spriteName = SpriteNames.Rounded;
         face.width = size;
         face.height = size;
         face.color = UiKit.Surface;

@@ -99,6 +99,9 @@ public class MainMenuTests
             Assert.Equal("简体中文", menu.Text("LanguagePanel/Simplified/Label"));
             Assert.Equal("繁體中文", menu.Text("LanguagePanel/Traditional/Label"));
             Assert.Equal([true, false, false], new[] { "English", "Traditional", "Simplified" }.Select(b => menu.Shown($"LanguagePanel/{b}/Current")));
+            Assert.Equal(["English", "Chinese-T", "Chinese-S"], new[] { "English", "Traditional", "Simplified" }
+                .Select(b => menu.Find($"LanguagePanel/{b}/Label").GetComponent<Label>()!.face));
+            Assert.Equal("Chinese-T", menu.Find("Titles/Title1/Name").GetComponent<Label>()!.face);
             menu.Tap("LanguagePanel/Simplified");
 
             Assert.Equal("MainPanel", menu.ShownPanel());
