@@ -40,9 +40,11 @@ public partial class BoardControl
         maker.Create(true);
         AddCheckGroup();
 
-        var resume = state.isResume ? GameTmpData.Load() : null;
+        GameTmpData? resume = null;
         if (state.isResume)
         {
+            // A missing record, a damaged one or one naming no level: Starter level 0 from scratch.
+            resume = GameTmpData.Load();
             if (resume is not null)
             {
                 state.difficultType = resume.difficult;
@@ -67,7 +69,7 @@ public partial class BoardControl
         }
 
         PlaceGivens();
-        if (state.isResume && resume is not null) RestorePlay(resume);
+        if (state.isResume) RestorePlay(resume!);
 
         // A restored board that was already complete has entered the end sequence, which withdrew
         // the resume offer and keeps the pad away; neither may be undone here.
