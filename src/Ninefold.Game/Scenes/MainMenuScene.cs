@@ -166,8 +166,8 @@ public static class MainMenuScene
             title = AddText(go, "Heading", 0, 470, null, 56, UiKit.Text, 900),
             pageLabel = AddText(go, "Page", 0, -445, null, 34, UiKit.TextDim, 200),
         };
-        AddButton(go, "Prev", -265, -445, "k_prevPage", chooser.PrevPage, width: 220, height: 90);
-        AddButton(go, "Next", 265, -445, "k_nextPage", chooser.NextPage, width: 220, height: 90);
+        AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
+        AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
         AddButton(go, "Back", 0, -560, "k_back", control.BackFromLevelMenu, width: 300, height: 90);
         go.AddComponent(chooser);
         return panel;
