@@ -63,7 +63,7 @@ internal static class PackCommand
                 var seconds = (clock.Elapsed - started).TotalSeconds;
                 started = clock.Elapsed;
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{p.Tier.Word}: {p.Attempts} attempts, {p.Graded} graded, {p.Tier.Count} accepted in {seconds:F1} s; per thread {p.Graded / seconds / jobs:F0} graded/s, {p.Tier.Count / seconds / jobs:F0} accepted/s"));
+                    $"{p.Tier.Word}: {p.Attempts} attempts, {p.Graded} graded, {p.Fitted} fitted the tier, {p.Tier.Count} kept, {seconds:F1} s; per thread {p.Graded / seconds / jobs:F0} graded/s, {p.Fitted / seconds / jobs:F0} fitted/s"));
             }));
             var writing = context.AddTask("Writing", maxValue: 1);
             PackBuilder.Write(folder, PackTier.All, pack, jobs);
