@@ -29,11 +29,11 @@ public partial class BoardControl
     public GameState state = null!;
     public DeviceCallManager device = null!;
 
-    protected internal override void Awake() => state = GameState.share;
+    protected override void Awake() => state = GameState.share;
 
     // ---- scene start ---------------------------------------------------------------------
 
-    protected internal override void Start()
+    protected override void Start()
     {
         device = DeviceCallManager.share;
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
@@ -116,12 +116,12 @@ public partial class BoardControl
 
     // ---- application events --------------------------------------------------------------
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) SaveCurrentStatus();
     }
 
-    protected internal override void OnApplicationQuit() => SaveCurrentStatus();
+    protected override void OnApplicationQuit() => SaveCurrentStatus();
 
     public void SaveCurrentStatus()
     {

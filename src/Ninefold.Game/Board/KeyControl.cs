@@ -18,13 +18,13 @@ public class KeyControl : Component
     public Key keycode2;
     public int index;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (label is not null) label.gradientTop = normalColor;
     }
 
     // Update runs only while the key's panel is shown, so hidden panels never react.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(keycode1) || Input.GetKeyDown(keycode2)) OnButtonClick();
     }

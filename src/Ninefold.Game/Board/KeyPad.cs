@@ -12,7 +12,7 @@ public class KeyPad : Component
     public bool isClearMode;
 
     // Awake is the pad's first showing: its panel starts hidden and is shown when the board is ready.
-    protected internal override void Awake()
+    protected override void Awake()
     {
         isNumberMode = true;
         UpdateNumberModeMessage();
