@@ -10,5 +10,6 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.RegisterScene(MainMenu, rt => new GameObject(rt, MainMenu));
+        runtime.RegisterScene(GeneratorScene.Name, GeneratorScene.Build);
     }
 }
