@@ -40,7 +40,7 @@ public sealed class ScreenCapture : Component
 
     protected override void Awake()
     {
-        if (_share is { gameObject.isDestroyed: false }) runtime.Destroy(gameObject);
+        if (KeptObject.IsLive(_share)) runtime.Destroy(gameObject);
     }
 
     protected override void Start()
