@@ -34,6 +34,7 @@ public static class Program
             Console.Error.WriteLine($"no scene named {options.scene}");
             return 2;
         }
+        if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         runtime.LoadSceneNow(options.scene);
         runtime.Run();
         return 0;
