@@ -132,6 +132,13 @@ public sealed class RoutineScheduler
         {
             var top = co.stack.Peek();
             var moved = top.MoveNext();
+            // A routine whose last step hides its own object has still ended, and its waiters go on.
+            if (!moved && co.stack.Count == 1)
+            {
+                co.stack.Pop();
+                Finish(co);
+                return;
+            }
             if (co.isStopped || co.owner.gameObject.isDestroyed || !co.owner.gameObject.activeInHierarchy)
             {
                 co.isStopped = true;
@@ -141,9 +148,7 @@ public sealed class RoutineScheduler
             if (!moved)
             {
                 co.stack.Pop();
-                if (co.stack.Count > 0) continue;
-                Finish(co);
-                return;
+                continue;
             }
             switch (top.Current)
             {

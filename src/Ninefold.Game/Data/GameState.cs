@@ -16,7 +16,7 @@ public sealed class GameState : Component
 
     private int _language;
 
-    /// <summary>Number of Starter levels (a count, despite the name).</summary>
+    // Level counts of Starter, Normal and Master, despite the names: levels run from 0 to count - 1.
     public int StarterLastLevel;
     public int NormalLastLevel;
     public int MasterLastLevel;
@@ -47,14 +47,8 @@ public sealed class GameState : Component
 
     public int language => _language;
 
-    /// <summary>Where the system language comes from; tests replace it on their own thread.</summary>
-    [ThreadStatic] private static Func<CultureInfo>? systemCultureOverride;
-
-    public static Func<CultureInfo> systemCulture
-    {
-        get => systemCultureOverride ?? (() => CultureInfo.CurrentUICulture);
-        set => systemCultureOverride = value;
-    }
+    /// <summary>Where the system language comes from; none means the current UI culture. Per thread, so a test can replace it.</summary>
+    [ThreadStatic] public static Func<CultureInfo>? systemCulture;
 
     private void Initial()
     {
@@ -72,7 +66,7 @@ public sealed class GameState : Component
             SelectLanguage(n);
             return;
         }
-        SaveGameLanguage(GameLanguage.FromCulture(systemCulture()));
+        SaveGameLanguage(GameLanguage.FromCulture(systemCulture?.Invoke() ?? CultureInfo.CurrentUICulture));
         // Not written out here: it reaches storage with the next write.
         Prefs.SetInt(PrefKeys.GameInitialized, 1);
     }

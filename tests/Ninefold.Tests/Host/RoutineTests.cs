@@ -168,4 +168,25 @@ public class RoutineTests
         host.Frames(2);
         Assert.Equal(["hiding", "after hiding"], probe.events);
     }
+
+    [Fact]
+    public void A_routine_whose_last_step_hides_its_object_has_ended_and_its_waiter_goes_on()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        var panel = new GameObject(host.Runtime, "panel").AddComponent<Probe>();
+        IEnumerator GoDown()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            panel.gameObject.SetActive(false);
+        }
+        IEnumerator Waiter()
+        {
+            yield return panel.StartCoroutine(GoDown());
+            probe.events.Add("went on");
+        }
+        probe.StartCoroutine(Waiter());
+        host.Frames(1);
+        Assert.Contains("went on", probe.events);
+    }
 }
