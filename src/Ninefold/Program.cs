@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Ninefold.Host;
+using Ninefold.Host.Automation;
+using Ninefold.Host.Raylib;
 using Ninefold.Scenes;
 
 namespace Ninefold;
@@ -26,9 +28,31 @@ public static class Program
 
     private static int Play(PlayOptions options)
     {
-        IBackend backend = new HeadlessBackend();
-        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = DataFolder.Resolve(options.dataDir) });
+        // A bad script is reported before any window opens.
+        Script? script = null;
+        if (options.script is not null)
+        {
+            try
+            {
+                script = Script.Parse(File.ReadAllText(options.script.FullName));
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"{options.script.Name}:{e.line}: {e.Message}");
+                return 2;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"cannot read the script: {e.Message}");
+                return 2;
+            }
+        }
+
+        var assets = DataFolder.FindAssets();
+        using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
+        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = DataFolder.Resolve(options.dataDir), assetsFolder = assets });
         GameScenes.RegisterAll(runtime);
+        TestPattern.Register(runtime);
         if (!runtime.HasScene(options.scene))
         {
             Console.Error.WriteLine($"no scene named {options.scene}");
@@ -36,7 +60,20 @@ public static class Program
         }
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         runtime.LoadSceneNow(options.scene);
-        runtime.Run();
+        if (script is null)
+        {
+            runtime.Run();
+            return 0;
+        }
+        try
+        {
+            ScriptRunner.Run(runtime, script);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"{options.script!.Name}:{e.line}: {e.Message}");
+            return 2;
+        }
         return 0;
     }
 }

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ninefold.Host.Raylib;
+
+/// <summary>
+/// The window: a 600 x 800 resizable Raylib window without vertical sync. Frames are paced by
+/// sleeping; the window is redrawn only when the draw list changed, on resize, and once a second,
+/// so a screen at rest costs next to nothing. Every drawn frame goes to an off-screen texture first,
+/// which is what screenshots and screen read-backs read.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    public const string FirstFrameVariable = "NINEFOLD_FIRST_FRAME_LOG";
+
+    private const double SafetyRedraw = 1.0;
+    // Taps are clicks that end near where they began.
+    private const float TapSlop = 12;
+
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly TextPainter text;
+    private RenderTexture2D frame;
+    private RenderTexture2D capture;
+    private IReadOnlyList<DrawCommand> lastCommands = [];
+    private Color lastClear = Color.black;
+    private bool redrawPending = true;
+    private double lastRedraw = double.NegativeInfinity;
+    private double nextFrame;
+    private double frameInterval;
+    private bool vsync;
+    private bool firstFrameLogged;
+    private Vector2? pressAt;
+
+    public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, "Ninefold");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        // Escape belongs to the game, not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        text = new TextPainter(assetsFolder);
+    }
+
+    public bool IsHeadless => false;
+    public double Now => clock.Elapsed.TotalSeconds;
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    public float Dpi
+    {
+        get
+        {
+            var monitor = RL.GetCurrentMonitor();
+            var millimetres = RL.GetMonitorPhysicalWidth(monitor);
+            var pixels = RL.GetMonitorWidth(monitor);
+            return millimetres > 0 && pixels > 0 ? pixels / (millimetres / 25.4f) : 96;
+        }
+    }
+
+    public int DisplayModeHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
+    public bool FullScreen => RL.IsWindowFullscreen();
+
+    public bool VSync
+    {
+        get => vsync;
+        set
+        {
+            vsync = value;
+            if (value) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void SetWindowed(int width, int height)
+    {
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        RL.SetWindowSize(width, height);
+        redrawPending = true;
+    }
+
+    // ---- input ---------------------------------------------------------------------------
+
+    public void PollInput(InputState input)
+    {
+        RL.PollInputEvents();
+        if (RL.WindowShouldClose()) input.closeRequested = true;
+        if (RL.IsWindowResized()) redrawPending = true;
+
+        // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            foreach (var (raylib, key) in KeyMap)
+                if ((int)raylib == k) input.PressKey(key);
+        foreach (var (raylib, key) in KeyMap) input.HoldKey(key, RL.IsKeyDown(raylib));
+
+        input.mousePresent = true;
+        input.touchSupported = false;
+        var mouse = RL.GetMousePosition();
+        var inside = RL.IsCursorOnScreen();
+        input.pointerX = inside ? mouse.X : -1;
+        input.pointerY = inside ? mouse.Y : -1;
+        input.pointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) pressAt = mouse;
+        if (RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            if (pressAt is Vector2 start && Vector2.Distance(start, mouse) <= TapSlop) input.AddTap(new Tap(start.X, start.Y));
+            pressAt = null;
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (var d = 0; d <= 9; d++)
+        {
+            map.Add((KeyboardKey.Zero + d, Keys.Digit(d)));
+            map.Add((KeyboardKey.Kp0 + d, Keys.KeypadDigit(d)));
+        }
+        for (var c = 0; c < 26; c++) map.Add((KeyboardKey.A + c, Key.A + c));
+        map.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.KpDecimal, Key.Delete),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        ]);
+        return [.. map];
+    }
+
+    // ---- drawing -------------------------------------------------------------------------
+
+    public void Present(IReadOnlyList<DrawCommand> commands, Color clearColor, bool changed)
+    {
+        lastCommands = commands;
+        lastClear = clearColor;
+        if (changed) redrawPending = true;
+        var now = Now;
+        var sinceRedraw = now - lastRedraw;
+        if (!redrawPending && sinceRedraw < SafetyRedraw) return;
+        // With no frame rate set the loop runs freely; the window still redraws at most at the display's rate.
+        if (frameInterval <= 0 && sinceRedraw < DisplayInterval()) return;
+        Redraw();
+    }
+
+    private double DisplayInterval()
+    {
+        var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return rate > 0 ? 1.0 / rate : 1.0 / 60;
+    }
+
+    private void Redraw()
+    {
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        Paint(ref frame, lastCommands, lastClear, width, height);
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.DrawTextureRec(frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        // EndDrawing would also poll input, which belongs to the start of the frame.
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+
+        redrawPending = false;
+        lastRedraw = Now;
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            if (Environment.GetEnvironmentVariable(FirstFrameVariable) is { Length: > 0 })
+                Console.Error.WriteLine(FormattableString.Invariant($"first frame at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
+        }
+    }
+
+    private void Paint(ref RenderTexture2D target, IReadOnlyList<DrawCommand> commands, Color clearColor, int width, int height)
+    {
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            target = RL.LoadRenderTexture(width, height);
+        }
+        text.Prepare(commands, Now);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(Shapes.ToRl(clearColor));
+        // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var c in commands)
+        {
+            if (c.kind == DrawKind.Sprite) Shapes.Draw(c);
+            else text.Draw(c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    // ---- images --------------------------------------------------------------------------
+
+    public Image Render(IReadOnlyList<DrawCommand> commands, Color clearColor)
+    {
+        Paint(ref capture, commands, clearColor, ScreenWidth, ScreenHeight);
+        return ReadBack(capture);
+    }
+
+    public Image ReadScreen(int x, int y, int width, int height)
+    {
+        var full = LastFrame();
+        var image = new Image(width, height);
+        for (var j = 0; j < height; j++)
+            for (var i = 0; i < width; i++)
+                if (x + i >= 0 && y + j >= 0 && x + i < full.width && y + j < full.height)
+                    image.SetPixel(i, j, full.GetPixel(x + i, y + j));
+        return image;
+    }
+
+    public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, LastFrame().EncodePng());
+
+    private Image LastFrame()
+    {
+        if (redrawPending || frame.Id == 0) Redraw();
+        return ReadBack(frame);
+    }
+
+    private static Image ReadBack(RenderTexture2D target)
+    {
+        var raylibImage = RL.LoadImageFromTexture(target.Texture);
+        var colors = RL.LoadImageColors(raylibImage);
+        var width = raylibImage.Width;
+        var height = raylibImage.Height;
+        var pixels = new byte[width * height * 4];
+        // Render textures come back bottom row first; images keep the top row first.
+        for (var row = 0; row < height; row++)
+        {
+            var source = (height - 1 - row) * width;
+            for (var col = 0; col < width; col++)
+            {
+                var c = colors[source + col];
+                var o = (row * width + col) * 4;
+                pixels[o] = c.R;
+                pixels[o + 1] = c.G;
+                pixels[o + 2] = c.B;
+                pixels[o + 3] = c.A;
+            }
+        }
+        RL.UnloadImageColors(colors);
+        RL.UnloadImage(raylibImage);
+        return new Image(width, height, pixels);
+    }
+
+    // ---- pacing --------------------------------------------------------------------------
+
+    public void WaitForNextFrame(double interval)
+    {
+        frameInterval = interval;
+        var now = Now;
+        if (interval <= 0)
+        {
+            nextFrame = now;
+            return;
+        }
+        nextFrame += interval;
+        var wait = nextFrame - now;
+        // After a stall, start afresh rather than rushing frames to catch up.
+        if (wait < -interval) nextFrame = now;
+        else if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        if (frame.Id != 0) RL.UnloadRenderTexture(frame);
+        if (capture.Id != 0) RL.UnloadRenderTexture(capture);
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Ninefold.Host.Automation;
+
+public enum ScriptVerb { Frames, Key, Click, Tap, Pause, Resume, Shot, Dump, Quit }
+
+/// <summary>One parsed line: a verb and what it needs (frames, keys, a path or file, a point in UI units).</summary>
+public sealed record ScriptCommand(int line, ScriptVerb verb, int frames = 0, string text = "", Key key = Key.None,
+    IReadOnlyList<Key>? heldKeys = null, float x = 0, float y = 0);
+
+/// <summary>A line of a script that cannot run; <see cref="line"/> counts from 1.</summary>
+public sealed class ScriptException(int line, string message) : Exception(message)
+{
+    public int line { get; } = line;
+}
+
+/// <summary>An automation script, parsed whole before it runs so that a bad line stops it before the first frame.</summary>
+public sealed class Script
+{
+    private Script(List<ScriptCommand> commands) => Commands = commands;
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    public static Script Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var content = lines[i];
+            var hash = content.IndexOf('#');
+            if (hash >= 0) content = content[..hash];
+            var words = content.Split([' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length > 0) commands.Add(ParseLine(i + 1, words));
+        }
+        return new Script(commands);
+    }
+
+    private static ScriptCommand ParseLine(int line, string[] words)
+    {
+        var verb = words[0].ToLowerInvariant();
+        var args = words[1..];
+        void Expect(int count, string usage)
+        {
+            if (args.Length != count) throw new ScriptException(line, $"usage: {usage}");
+        }
+        switch (verb)
+        {
+            case "frames":
+                Expect(1, "frames N");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    throw new ScriptException(line, $"not a frame count: {args[0]}");
+                return new ScriptCommand(line, ScriptVerb.Frames, frames: n);
+            case "key":
+                Expect(1, "key NAME (or a chord such as Shift+Tab)");
+                var names = args[0].Split('+');
+                var keys = new List<Key>();
+                foreach (var name in names)
+                {
+                    if (!Keys.TryParse(name, out var k)) throw new ScriptException(line, $"unknown key: {name}");
+                    keys.Add(k);
+                }
+                return new ScriptCommand(line, ScriptVerb.Key, key: keys[^1], heldKeys: keys.GetRange(0, keys.Count - 1));
+            case "click":
+                Expect(1, "click PATH");
+                return new ScriptCommand(line, ScriptVerb.Click, text: args[0]);
+            case "tap":
+                Expect(2, "tap X Y");
+                if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                    || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    throw new ScriptException(line, $"not a point: {args[0]} {args[1]}");
+                return new ScriptCommand(line, ScriptVerb.Tap, x: x, y: y);
+            case "pause":
+                Expect(0, "pause");
+                return new ScriptCommand(line, ScriptVerb.Pause);
+            case "resume":
+                Expect(0, "resume");
+                return new ScriptCommand(line, ScriptVerb.Resume);
+            case "shot":
+                Expect(1, "shot FILE.png");
+                if (!args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptException(line, "a screenshot file ends in .png");
+                return new ScriptCommand(line, ScriptVerb.Shot, text: args[0]);
+            case "dump":
+                Expect(1, "dump FILE.json");
+                return new ScriptCommand(line, ScriptVerb.Dump, text: args[0]);
+            case "quit":
+                Expect(0, "quit");
+                return new ScriptCommand(line, ScriptVerb.Quit);
+            default:
+                throw new ScriptException(line, $"unknown command: {words[0]}");
+        }
+    }
+}
+
+/// <summary>
+/// Runs a script against a runtime through the same input path as a player: keys and taps are
+/// injected into a frame's input, taps are hit-tested by the widgets. The run always ends with the
+/// quit sequence of the window's close button, so quit notifications (and saves) happen.
+/// </summary>
+public static class ScriptRunner
+{
+    /// <summary>Runs the script; a line that fails at run time stops it with an <see cref="ScriptException"/>, after the quit sequence.</summary>
+    public static void Run(Runtime rt, Script script)
+    {
+        try
+        {
+            foreach (var command in script.Commands)
+            {
+                if (rt.isQuitting || command.verb == ScriptVerb.Quit) break;
+                Execute(rt, command);
+            }
+        }
+        finally
+        {
+            if (!rt.isQuitting) rt.Tick(input => input.closeRequested = true);
+        }
+    }
+
+    private static void Execute(Runtime rt, ScriptCommand command)
+    {
+        switch (command.verb)
+        {
+            case ScriptVerb.Frames:
+                for (var i = 0; i < command.frames && !rt.isQuitting; i++) rt.Tick();
+                break;
+            case ScriptVerb.Key:
+                var held = command.heldKeys ?? [];
+                rt.Tick(input =>
+                {
+                    foreach (var k in held) input.HoldKey(k, true);
+                    input.PressKey(command.key);
+                });
+                foreach (var k in held) rt.Input.HoldKey(k, false);
+                break;
+            case ScriptVerb.Click:
+                var target = rt.Find(command.text);
+                if (target is null || !target.activeInHierarchy)
+                    throw new ScriptException(command.line, $"no visible object at {command.text}");
+                var centre = Widgets.ToScreen(rt, target, out _);
+                rt.Tick(input => input.AddTap(new Tap(centre.X, centre.Y)));
+                break;
+            case ScriptVerb.Tap:
+                var point = Widgets.UiToScreen(rt, command.x, command.y);
+                rt.Tick(input => input.AddTap(new Tap(point.X, point.Y)));
+                break;
+            case ScriptVerb.Pause:
+                rt.SetPaused(true);
+                break;
+            case ScriptVerb.Resume:
+                rt.SetPaused(false);
+                break;
+            case ScriptVerb.Shot:
+                rt.Backend.SaveScreenshot(command.text);
+                break;
+            case ScriptVerb.Dump:
+                AtomicFile.WriteAllText(command.text, SceneDump.ToJson(rt));
+                break;
+        }
+    }
+}

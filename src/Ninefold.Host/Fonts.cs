@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+
+namespace Ninefold.Host;
+
+/// <summary>Which shipped font draws which language: the simplified face also serves English.</summary>
+public static class FontFaces
+{
+    public const string Simplified = "NotoSansSC-Subset.otf";
+    public const string Traditional = "NotoSansTC-Subset.otf";
+
+    /// <summary>The font file (in Assets/fonts) for a language column name; unknown names get the simplified face.</summary>
+    public static string FileFor(string language) => language == "Chinese-T" ? Traditional : Simplified;
+
+    public static string PathFor(string assetsFolder, string language) => Path.Combine(assetsFolder, "fonts", FileFor(language));
+}
+
+/// <summary>
+/// The little of an OpenType file that layout needs: which characters it maps (cmap formats 4 and 12)
+/// and the vertical metrics in font units.
+/// </summary>
+public sealed class OpenTypeFont
+{
+    private readonly HashSet<int> codepoints = [];
+
+    private OpenTypeFont(byte[] data)
+    {
+        var tables = ReadTableDirectory(data);
+        var head = Table(tables, "head");
+        unitsPerEm = U16(data, head + 18);
+        var hhea = Table(tables, "hhea");
+        ascent = (short)U16(data, hhea + 4);
+        descent = (short)U16(data, hhea + 6);
+        if (tables.TryGetValue("OS/2", out var os2))
+        {
+            typoAscent = (short)U16(data, os2 + 68);
+            typoDescent = (short)U16(data, os2 + 70);
+        }
+        else
+        {
+            typoAscent = ascent;
+            typoDescent = descent;
+        }
+        ReadCmap(data, Table(tables, "cmap"));
+    }
+
+    public readonly int unitsPerEm;
+    /// <summary>The line box used to rasterise: hhea ascent and descent (descent is negative).</summary>
+    public readonly int ascent, descent;
+    /// <summary>The ideographic em box: OS/2 typographic ascent and descent.</summary>
+    public readonly int typoAscent, typoDescent;
+
+    public static OpenTypeFont Load(string path) => Parse(File.ReadAllBytes(path));
+
+    public static OpenTypeFont Parse(byte[] data)
+    {
+        try
+        {
+            return new OpenTypeFont(data);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            throw new InvalidDataException("truncated font file");
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("truncated font file");
+        }
+    }
+
+    public bool HasGlyph(int codepoint) => codepoints.Contains(codepoint);
+
+    public IReadOnlyCollection<int> Codepoints => codepoints;
+
+    private static Dictionary<string, int> ReadTableDirectory(byte[] data)
+    {
+        var version = U32(data, 0);
+        if (version != 0x00010000 && version != 0x4F54544F) throw new InvalidDataException("not a single OpenType font");
+        var count = U16(data, 4);
+        var tables = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var record = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
+            tables[tag] = (int)U32(data, record + 8);
+        }
+        return tables;
+    }
+
+    private static int Table(Dictionary<string, int> tables, string tag) =>
+        tables.TryGetValue(tag, out var offset) ? offset : throw new InvalidDataException($"font has no {tag} table");
+
+    // Unicode subtables only: platform 0, or platform 3 with encoding 1 (BMP) or 10 (full repertoire).
+    private void ReadCmap(byte[] data, int cmap)
+    {
+        var count = U16(data, cmap + 2);
+        for (var i = 0; i < count; i++)
+        {
+            var record = cmap + 4 + i * 8;
+            var platform = U16(data, record);
+            var encoding = U16(data, record + 2);
+            if (platform != 0 && !(platform == 3 && encoding is 1 or 10)) continue;
+            var sub = cmap + (int)U32(data, record + 4);
+            switch (U16(data, sub))
+            {
+                case 4: ReadFormat4(data, sub); break;
+                case 12: ReadFormat12(data, sub); break;
+            }
+        }
+    }
+
+    private void ReadFormat4(byte[] data, int sub)
+    {
+        var segments = U16(data, sub + 6) / 2;
+        var ends = sub + 14;
+        var starts = ends + segments * 2 + 2;
+        var deltas = starts + segments * 2;
+        var rangeOffsets = deltas + segments * 2;
+        for (var s = 0; s < segments; s++)
+        {
+            var end = U16(data, ends + s * 2);
+            var start = U16(data, starts + s * 2);
+            var delta = U16(data, deltas + s * 2);
+            var rangeOffsetAt = rangeOffsets + s * 2;
+            var rangeOffset = U16(data, rangeOffsetAt);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    glyph = U16(data, rangeOffsetAt + rangeOffset + (c - start) * 2);
+                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0) codepoints.Add(c);
+            }
+        }
+    }
+
+    private void ReadFormat12(byte[] data, int sub)
+    {
+        var groups = (int)U32(data, sub + 12);
+        for (var g = 0; g < groups; g++)
+        {
+            var group = sub + 16 + g * 12;
+            var start = (int)U32(data, group);
+            var end = (int)U32(data, group + 4);
+            var firstGlyph = U32(data, group + 8);
+            for (var c = start; c <= end; c++)
+                if (firstGlyph + (uint)(c - start) != 0) codepoints.Add(c);
+        }
+    }
+
+    private static int U16(byte[] data, int offset) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset, 2));
+
+    private static uint U32(byte[] data, int offset) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(offset, 4));
+}

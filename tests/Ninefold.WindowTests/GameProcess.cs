@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Ninefold.WindowTests;
+
+/// <summary>What one run of the game left behind: its exit status, its error output and its folder.</summary>
+internal sealed record GameRun(int exitCode, string errors, string folder)
+{
+    public string PathOf(string name) => Path.Combine(folder, name);
+
+    public Png Shot(string name) => Png.Load(PathOf(name));
+}
+
+/// <summary>
+/// Starts the game as a child process (Raylib opens one window per process) in a real window,
+/// under xvfb-run when this machine has no display. A missing display and no xvfb-run is a failure,
+/// never a skip: these tests exist to prove the window works.
+/// </summary>
+internal static class GameProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false)
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
+        var scriptPath = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptPath, script.Replace("{dir}", folder, StringComparison.Ordinal));
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var game = Path.Combine(AppContext.BaseDirectory, "ninefold.dll");
+        var args = new List<string> { dotnet, game, "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
+        if (headless) args.Add("--headless");
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+
+        var start = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
+        foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {args[0]}");
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {Limit.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, errors.Result + output.Result, folder);
+    }
+}
