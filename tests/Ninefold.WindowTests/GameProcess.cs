@@ -19,7 +19,7 @@ internal static class GameProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false)
+    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, params string[] options)
     {
         var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -28,6 +28,7 @@ internal static class GameProcess
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var game = Path.Combine(AppContext.BaseDirectory, "ninefold.dll");
         var args = new List<string> { dotnet, game, "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
+        args.AddRange(options);
         if (headless) args.Add("--headless");
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
