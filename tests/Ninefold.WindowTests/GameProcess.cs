@@ -19,7 +19,7 @@ internal static class GameProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, params string[] options)
+    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? assets = null, params string[] options)
     {
         var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -35,6 +35,7 @@ internal static class GameProcess
 
         var start = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
         foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        if (assets is not null) start.Environment["NINEFOLD_ASSETS"] = assets;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {args[0]}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -47,7 +47,7 @@ public class GeneratorWindowTests
             frames 2
             key c
             frames 2
-            """, scene: "Generator", headless: false, "--capture");
+            """, scene: "Generator", options: "--capture");
         Assert.True(run.exitCode == 0, run.errors);
 
         var transparent = run.Shot("Capture-0.png");

@@ -40,9 +40,11 @@ public partial class BoardControl
         maker.Create(true);
         AddCheckGroup();
 
-        var resume = state.isResume ? GameTmpData.Load() : null;
+        GameTmpData? resume = null;
         if (state.isResume)
         {
+            // A missing record, a damaged one or one naming no level: Starter level 0 from scratch.
+            resume = GameTmpData.Load();
             if (resume is not null)
             {
                 state.difficultType = resume.difficult;
@@ -67,7 +69,7 @@ public partial class BoardControl
         }
 
         PlaceGivens();
-        if (state.isResume && resume is not null) RestorePlay(resume);
+        if (state.isResume) RestorePlay(resume!);
 
         // A restored board that was already complete has entered the end sequence, which withdrew
         // the resume offer and keeps the pad away; neither may be undone here.
@@ -147,9 +149,11 @@ public partial class BoardControl
         else currentSelect = null;
     }
 
+    // Once the board is complete its digits are final: the pad still answers while it goes down,
+    // and a key pressed then must neither change the finished board nor start a second end sequence.
     public void OnClickKeypadNumber(int index)
     {
-        if (currentSelect is null) return;
+        if (currentSelect is null || isGameCompleted) return;
         if (keypad.isNumberMode)
         {
             currentElement.number = index;
@@ -168,7 +172,7 @@ public partial class BoardControl
 
     public void OnClickClearNumber()
     {
-        if (currentSelect is null) return;
+        if (currentSelect is null || isGameCompleted) return;
         currentSelect.ConfigCurrentNumber(0);
         currentElement.number = 0;
         keypad.isNumberMode = true;
@@ -236,7 +240,11 @@ public partial class BoardControl
 
     // ---- panels --------------------------------------------------------------------------
 
-    public void OnClickLoadMenu(KeyControl key) => keyMenu.SwithMenu(mainMenu);
+    /// <summary>The pad's menu button; refused once the board is complete, while the pad is on its way out.</summary>
+    public void OnClickLoadMenu(KeyControl key)
+    {
+        if (!isGameCompleted) keyMenu.SwithMenu(mainMenu);
+    }
 
     public void OnClickBackFromMenu(KeyControl key) => mainMenu.SwithMenu(keyMenu);
 
@@ -346,27 +354,15 @@ public partial class BoardControl
 
     private void RecordCompletion()
     {
+        var difficulty = Difficulty.Of(state.difficultType);
         var filename = state.difficultFilename + "Save";
         var record = LevelState.Load(filename);
         if (record is null) return;
         // A record too short for this level is grown to the difficulty's length, never cut.
         if (record.state.Length <= state.currentLevel)
-            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, LevelCount() + 1));
+            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, state.LastLevelOf(difficulty) + 1));
         record.state[state.currentLevel] = 1;
-        var count = record.completedCount();
-        switch (state.difficultType)
-        {
-            case 1: state.NormalCompletedCount = count; break;
-            case 2: state.MasterCompletedCount = count; break;
-            default: state.StarterCompletedCount = count; break;
-        }
+        state.SetCompletedCount(difficulty, record.completedCount());
         LevelState.Save(record, filename);
     }
-
-    private int LevelCount() => state.difficultType switch
-    {
-        1 => state.NormalLastLevel,
-        2 => state.MasterLastLevel,
-        _ => state.StarterLastLevel,
-    };
 }

@@ -23,7 +23,7 @@ public static class BoardTemplates
     public static readonly Color OutlineColor = new(0.35f, 0.75f, 1f, 1);
 
     private const float DigitSize = 54;
-    private const float NoteSize = 21;
+    private const float NoteSize = 23;
     private const float NoteSpacing = 24;
 
     /// <summary>One 3 x 3 box frame, centred on the middle cell of its box.</summary>

@@ -11,34 +11,26 @@ public static class GeneratorScene
 {
     public const string Name = "Generator";
 
-    private static readonly Color Background = new(0.075f, 0.08f, 0.1f, 1);
-    private static readonly Color Accent = new(0.26f, 0.47f, 0.9f, 1);
-    private static readonly Color ButtonColor = new(0.17f, 0.19f, 0.24f, 1);
-    private static readonly Color TextColor = new(0.93f, 0.94f, 0.96f, 1);
-    private static readonly Color QuietText = new(0.62f, 0.66f, 0.72f, 1);
-
     private const float BoardY = 90;
     private const float ButtonY = -350;
     private const float ButtonWidth = 176;
     private const float ButtonHeight = 76;
     private const float ButtonPitch = 190;
+    private const float CaptionFont = 30;
 
     public static void Build(Runtime rt)
     {
-        var root = new GameObject(rt, Name);
-        root.AddComponent<UIRoot>().manualWidth = 800;
-        new GameObject(rt, "Camera", root).AddComponent<Camera>().backgroundColor = Background;
+        var scene = new GameObject(rt, Name);
+        scene.AddComponent<UIRoot>().manualWidth = 800;
+        scene.AddComponent<Camera>().backgroundColor = UiKit.Background;
 
-        AddLabel(root, "Title", 490, "Puzzle generator", 44, TextColor);
+        UiKit.Caption(UiKit.Child(scene, "Title", 0, 490), null, 44, UiKit.Text, 760, 60).text = "Puzzle generator";
 
-        var board = new GameObject(rt, "Board", root) { localPosition = VectorExtensions.XY(0, BoardY) };
-        var backing = new GameObject(rt, "Backing", board).AddComponent<Sprite>();
-        backing.width = BoardTemplates.BackingSize;
-        backing.height = BoardTemplates.BackingSize;
-        backing.color = BoardTemplates.BackingColor;
+        var board = UiKit.Child(scene, "Board", 0, BoardY);
+        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
         var generator = new GeneratorControl { maker = BoardTemplates.AddBuilder(board, null) };
 
-        var buttons = new GameObject(rt, "Buttons", root) { localPosition = VectorExtensions.XY(0, ButtonY) };
+        var buttons = UiKit.Child(scene, "Buttons", 0, ButtonY);
         (string name, string caption, Action onClick)[] controls =
         [
             ("GenerateButton", "Generate", generator.GenerateMap),
@@ -49,41 +41,16 @@ public static class GeneratorScene
         for (var i = 0; i < controls.Length; i++)
         {
             var (name, caption, onClick) = controls[i];
-            AddButton(buttons, name, (i - (controls.Length - 1) / 2f) * ButtonPitch, caption, onClick, i == 0 ? Accent : ButtonColor);
+            var go = UiKit.Child(buttons, name, (i - (controls.Length - 1) / 2f) * ButtonPitch);
+            UiKit.Box(go, "rounded", ButtonWidth, ButtonHeight, i == 0 ? UiKit.Accent : UiKit.Surface);
+            UiKit.Caption(UiKit.Child(go, "Label"), null, CaptionFont, UiKit.Text, ButtonWidth - 12, ButtonHeight).text = caption;
+            var button = go.AddComponent<Button>();
+            button.width = ButtonWidth;
+            button.height = ButtonHeight;
+            button.onClick = onClick;
         }
 
-        generator.currentFilenameLabel = AddLabel(root, "CurrentFilename", -450, "", 34, QuietText);
+        generator.currentFilenameLabel = UiKit.Caption(UiKit.Child(scene, "CurrentFilename", 0, -450), null, 34, UiKit.TextDim, 760, 48);
         board.AddComponent(generator);
-    }
-
-    private static Label AddLabel(GameObject parent, string name, float y, string text, float size, Color color)
-    {
-        var label = new GameObject(parent.runtime, name, parent) { localPosition = VectorExtensions.XY(0, y) }.AddComponent<Label>();
-        label.text = text;
-        label.width = 760;
-        label.height = size * 1.4f;
-        label.fontSize = size;
-        label.color = color;
-        return label;
-    }
-
-    private static void AddButton(GameObject parent, string name, float x, string caption, Action onClick, Color color)
-    {
-        var go = new GameObject(parent.runtime, name, parent) { localPosition = VectorExtensions.XY(x, 0) };
-        var sprite = go.AddComponent<Sprite>();
-        sprite.spriteName = "rounded";
-        sprite.width = ButtonWidth;
-        sprite.height = ButtonHeight;
-        sprite.color = color;
-        var button = go.AddComponent<Button>();
-        button.width = ButtonWidth;
-        button.height = ButtonHeight;
-        button.onClick = onClick;
-        var label = new GameObject(parent.runtime, "Caption", go).AddComponent<Label>();
-        label.text = caption;
-        label.width = ButtonWidth - 12;
-        label.height = ButtonHeight;
-        label.fontSize = 30;
-        label.color = TextColor;
     }
 }

@@ -1,5 +1,6 @@
 using Ninefold.Board;
 using Ninefold.Host;
+using Ninefold.Menus;
 
 namespace Ninefold.Tests.Board;
 
@@ -17,6 +18,11 @@ public class BoardModelTests
         public Board(string digits, string? givens = null)
         {
             control = new GameObject(host.Runtime, "control").AddComponent<BoardControl>();
+            // Completion hands over to the game scene's panels; hidden stand-ins take their place.
+            control.keyMenu = Panel(host.Runtime, "keyMenu");
+            control.mainMenu = Panel(host.Runtime, "mainMenu");
+            control.checkingMessage = Panel(host.Runtime, "checkingMessage");
+            control.completedMenu = Panel(host.Runtime, "completedMenu");
             for (var y = 0; y < 9; y++)
             {
                 for (var x = 0; x < 9; x++)
@@ -37,6 +43,13 @@ public class BoardModelTests
         public int[] Marked() => Enumerable.Range(0, 81).Where(i => control.displayBuffer[i / 9, i % 9]).ToArray();
 
         public void Dispose() => host.Dispose();
+    }
+
+    private static MenuEffect Panel(Runtime rt, string name)
+    {
+        var go = new GameObject(rt, name);
+        go.SetActive(false);
+        return go.AddComponent<MenuEffect>();
     }
 
     internal static SmallSquare MakeCell(Runtime rt, int x, int y)

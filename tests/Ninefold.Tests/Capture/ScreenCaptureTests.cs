@@ -94,7 +94,7 @@ public sealed class ScreenCaptureTests : IDisposable
         host.Runtime.LoadSceneNow(GeneratorScene.Name);
         host.Frames(1);
         var first = ScreenCapture.share;
-        var firstCamera = host.Runtime.Find("Generator/Camera")!;
+        var firstCamera = host.Runtime.Find("Generator")!;
         Assert.NotNull(firstCamera.GetComponent<CameraImage>());
         host.Runtime.LoadSceneNow(GeneratorScene.Name);
         host.Frames(1);
@@ -102,8 +102,8 @@ public sealed class ScreenCaptureTests : IDisposable
         Assert.NotNull(first);
         Assert.Same(first, ScreenCapture.share);
         Assert.Single(host.Runtime.FindAll<ScreenCapture>());
-        Assert.NotSame(firstCamera, host.Runtime.Find("Generator/Camera"));
-        Assert.NotNull(host.Runtime.Find("Generator/Camera")!.GetComponent<CameraImage>());
+        Assert.NotSame(firstCamera, host.Runtime.Find("Generator"));
+        Assert.NotNull(host.Runtime.Find("Generator")!.GetComponent<CameraImage>());
     }
 
     [Fact]

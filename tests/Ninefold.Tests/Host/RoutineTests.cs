@@ -102,6 +102,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Successive_seconds_waits_count_from_each_other_s_deadline()
+    {
+        var (host, probe) = Make();
+        using var _ = host;
+        host.Runtime.Display.targetFrameRate = 30;
+        IEnumerator Flashes()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                yield return new WaitForSeconds(0.15);
+                probe.events.Add("flash at frame " + probe.Time.frameCount);
+            }
+        }
+        probe.StartCoroutine(Flashes());
+        host.Frames(20);
+        // 4.5 frames each: 0.6 s in all is frame 18, not four waits rounded up to 5 frames.
+        Assert.Equal(["flash at frame 5", "flash at frame 9", "flash at frame 14", "flash at frame 18"],
+            probe.events.Where(e => e.StartsWith("flash", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_condition_wait_is_tested_once_a_frame()
     {
         var (host, probe) = Make();
