@@ -19,9 +19,15 @@ internal static class GameProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? assets = null, params string[] options)
+    /// <summary>
+    /// Runs one script. A given <paramref name="folder"/> is reused, so a second run is the game
+    /// started again on the first one's data; <paramref name="assets"/> replaces the shipped assets;
+    /// <paramref name="options"/> are further command-line options.
+    /// </summary>
+    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? folder = null,
+        string? assets = null, params string[] options)
     {
-        var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
+        folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptPath, script.Replace("{dir}", folder, StringComparison.Ordinal));
 
