@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Tests.Board;
 using GeneratorData = Ninefold.Generator.Generator.GeneratorData;
 
 namespace Ninefold.Tests.Generator;
@@ -76,7 +77,7 @@ public sealed class SolutionSearchTests
     [Fact]
     public void A_column_search_at_row_8_takes_the_first_shuffled_candidate_without_nesting()
     {
-        var random = new ScriptedRandom([1]);
+        var random = new ScriptedRandom(1);
         using var scene = new GeneratorHarness(random);
         var g = scene.Generator;
         // Column 4 holds all but 3 and 5 above row 8.
