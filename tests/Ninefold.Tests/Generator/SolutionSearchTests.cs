@@ -183,4 +183,20 @@ public sealed class SolutionSearchTests
 
         Assert.Equal(new string('0', 81), scene.Shown());
     }
+
+    [Fact]
+    public void Column_0_holds_the_shuffled_digits_and_the_columns_follow_the_shuffled_candidates()
+    {
+        // The 3 walks to the front of column 0; every later draw is 0, which moves nothing, so each
+        // level tries its candidates in ascending order and the first attempt succeeds.
+        var random = new ScriptedRandom(0, -1, -1, 0, 0, 0, 0, 0);
+        using var scene = new GeneratorHarness(random);
+
+        scene.Generator.GenerateMap();
+        scene.RunUntil(() => !scene.Generator.isGenerating, maxFrames: 100);
+
+        Assert.Equal([3, 1, 2, 4, 5, 6, 7, 8, 9], scene.Generator.data.checkGroup[0, 0].elements.Select(e => e.number));
+        Assert.True(scene.AllGroupsPass(scene.Generator.data));
+        Assert.Equal(4, scene.Runtime.Time.frameCount - 1);
+    }
 }
