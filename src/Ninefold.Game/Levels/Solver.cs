@@ -12,12 +12,14 @@ namespace Ninefold.Levels;
 /// 0 for an empty cell.
 /// </summary>
 /// <remarks>
-/// The shipped pack's grids come from <see cref="RandomGrid"/>, so the order of the search (the
-/// cell it branches on, the digits in ascending order before shuffling) is part of the pack and
-/// must not change; the test that rebuilds the first shipped puzzles guards it.
+/// The shipped pack's grids come from <see cref="RandomGrid"/>, so the course of the search
+/// (what propagation settles before a branch, the cell it branches on, its digits in ascending
+/// order before the shuffle) is part of the pack and must not change; the test that rebuilds
+/// the first shipped puzzles guards it.
 /// </remarks>
 public static class Solver
 {
+    // Masks within a band: all of it, its first row, its first box, its first column.
     private const uint Band = 0x7FFFFFF;
     private const uint RowMask = 0x1FF;
     private const uint BoxMask = 0x1C0E07;
