@@ -7,8 +7,9 @@ namespace Ninefold.Host.Raylib;
 
 /// <summary>
 /// Text at the exact pixel size it is drawn: each face and size gets its own glyph atlas, rasterised
-/// from the shipped font with the characters in use (grown when a new one appears), so no atlas is
-/// ever scaled up. Atlases that no frame has used for a while are let go.
+/// from the shipped font with only the characters in use (grown when a new one appears), so no atlas
+/// is ever scaled up and start-up rasterises a few dozen glyphs. Atlases that no frame has used for
+/// a while are let go.
 /// </summary>
 internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 {
@@ -79,7 +80,6 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     private void Load(Atlas atlas, string file, int size, HashSet<int> wanted)
     {
         if (atlas.glyphIndex.Count > 0) RL.UnloadFont(atlas.font);
-        for (var c = 32; c < 127; c++) atlas.codepoints.Add(c);
         atlas.codepoints.UnionWith(wanted);
         var codepoints = atlas.codepoints.ToArray();
         var face = FaceOf(file);

@@ -23,6 +23,8 @@ public static class TestPattern
 
     private static void Build(Runtime rt)
     {
+        // The pace the game itself sets, so the pattern idles as the game does.
+        rt.Display.targetFrameRate = 30;
         var root = new GameObject(rt, Name);
         root.AddComponent(new UIRoot { manualWidth = 600 });
         root.AddComponent(new Camera { backgroundColor = Background });
