@@ -8,7 +8,6 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
-fc-list 2>/dev/null | grep -qi . || true
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing ${need[*]}"
@@ -21,9 +20,19 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Ninefold.slnx -c Release -warnaserror
-dotnet test tests/Ninefold.Tests -c Release --no-build
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test tests/Ninefold.Tests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 if [ -n "${DISPLAY:-}" ]; then
-  dotnet test tests/Ninefold.WindowTests -c Release --no-build
+  dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 else
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 fi
+
+# One closing line for every test project together.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "tests: ${passed:-0} passed, ${failed:-0} failed"
+exit $status

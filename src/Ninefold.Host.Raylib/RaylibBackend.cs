@@ -88,6 +88,7 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
         if (RL.IsWindowResized()) redrawPending = true;
+        input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
 
         // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())

@@ -27,6 +27,7 @@ public sealed class Coroutine
     internal readonly Component owner;
     internal readonly List<Coroutine> waiters = [];
     internal double resumeAt;
+    internal double? timeBase;
     internal Func<bool>? condition;
 
     internal Coroutine(Component owner, IEnumerator routine)
@@ -81,6 +82,8 @@ public sealed class RoutineScheduler
             if (co.owner == owner) co.isStopped = true;
     }
 
+    private const double MaxCatchUp = 0.1;
+
     // Routines being stepped right now (a routine can start or stop others while it runs).
     private readonly List<Coroutine> running = [];
 
@@ -88,7 +91,14 @@ public sealed class RoutineScheduler
     {
         var now = runtime.Time.time;
         Resume(nextFrame, _ => true);
-        Resume(timed, co => now + 1e-7 >= co.resumeAt);
+        Resume(timed, co =>
+        {
+            if (now + 1e-7 < co.resumeAt) return false;
+            // The next seconds wait counts from this one's deadline, so a run of waits lasts their
+            // sum rather than each rounding up to a whole frame; a late resume (a stall) starts afresh.
+            if (now - co.resumeAt <= MaxCatchUp) co.timeBase = co.resumeAt;
+            return true;
+        });
         Resume(conditional, co => co.condition!());
     }
 
@@ -122,6 +132,7 @@ public sealed class RoutineScheduler
         }
         finally
         {
+            co.timeBase = null;
             running.Remove(co);
         }
     }
@@ -132,6 +143,13 @@ public sealed class RoutineScheduler
         {
             var top = co.stack.Peek();
             var moved = top.MoveNext();
+            // A routine whose last step hides its own object has still ended, and its waiters go on.
+            if (!moved && co.stack.Count == 1)
+            {
+                co.stack.Pop();
+                Finish(co);
+                return;
+            }
             if (co.isStopped || co.owner.gameObject.isDestroyed || !co.owner.gameObject.activeInHierarchy)
             {
                 co.isStopped = true;
@@ -141,9 +159,7 @@ public sealed class RoutineScheduler
             if (!moved)
             {
                 co.stack.Pop();
-                if (co.stack.Count > 0) continue;
-                Finish(co);
-                return;
+                continue;
             }
             switch (top.Current)
             {
@@ -154,7 +170,7 @@ public sealed class RoutineScheduler
                     endOfFrame.Add(co);
                     return;
                 case WaitForSeconds wait:
-                    co.resumeAt = runtime.Time.time + wait.seconds;
+                    co.resumeAt = (co.timeBase ?? runtime.Time.time) + wait.seconds;
                     timed.Add(co);
                     return;
                 case WaitUntil until:

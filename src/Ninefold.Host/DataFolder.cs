@@ -41,6 +41,9 @@ public static class DataFolder
 /// <summary>Writes a file so that a crash or a full disk never leaves it half-written.</summary>
 public static class AtomicFile
 {
+    // Tests stand in a crash between the write and the rename here.
+    [ThreadStatic] internal static Action<string>? beforeRename;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
@@ -54,6 +57,7 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            beforeRename?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
         }
         catch

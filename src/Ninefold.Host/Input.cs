@@ -54,6 +54,9 @@ public sealed class InputState
     public bool simulateMouseWithTouches = true;
     public bool closeRequested;
 
+    /// <summary>The window is minimised or has lost focus; the runtime pauses the app while it holds.</summary>
+    public bool windowInactive;
+
     /// <summary>True when the key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => down.Contains(key);
 

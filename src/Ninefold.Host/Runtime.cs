@@ -67,6 +67,7 @@ public sealed class Runtime : IDisposable
     private string? pendingScene;
     private List<DrawCommand> lastDrawn = [];
     private Color lastClear;
+    private bool wasInactive;
 
     public Runtime(IBackend backend, RuntimeOptions? options = null)
     {
@@ -304,6 +305,12 @@ public sealed class Runtime : IDisposable
         {
             Quit();
             return;
+        }
+        // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
+        if (Input.windowInactive != wasInactive)
+        {
+            wasInactive = Input.windowInactive;
+            SetPaused(wasInactive);
         }
         Widgets.HandleInput(this);
 

@@ -19,9 +19,14 @@ internal static class GameProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false)
+    /// <summary>
+    /// Runs one script. A given <paramref name="folder"/> is reused, so a second run is the game
+    /// started again on the first one's data; <paramref name="assets"/> replaces the shipped assets.
+    /// </summary>
+    public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? folder = null,
+        string? assets = null)
     {
-        var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
+        folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptPath, script.Replace("{dir}", folder, StringComparison.Ordinal));
 
@@ -34,6 +39,7 @@ internal static class GameProcess
 
         var start = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
         foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        if (assets is not null) start.Environment["NINEFOLD_ASSETS"] = assets;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {args[0]}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -1,18 +1,368 @@
+using System.Collections;
+using GameDefine;
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+using Ninefold.Menus;
+
 namespace Ninefold.Board;
 
 public partial class BoardControl
 {
-    public SmallSquare? currentSelect;
+    /// <summary>Above this camera aspect (width / height) the UI root is laid out 950 units wide.</summary>
+    public const float WideAspect = 0.57f;
+    public const int WideManualWidth = 950;
 
-    /// <summary>Selects a cell; the full play rules come with the game scene.</summary>
+    public UIRoot root = null!;
+    public Camera uiCam = null!;
+    public CreateBoard maker = null!;
+    public KeyPad keypad = null!;
+    public MenuEffect mainMenu = null!;
+    public MenuEffect keyMenu = null!;
+    public MenuEffect loadHintMenu = null!;
+    public MenuEffect completedMenu = null!;
+    public MenuEffect resetMenu = null!;
+    public MenuEffect checkingMessage = null!;
+    public SmallSquare? currentSelect;
+    public Element currentElement = null!;
+    public BoardData? currentBoardData;
+    public GameState state = null!;
+    public DeviceCallManager device = null!;
+
+    protected override void Awake() => state = GameState.share;
+
+    // ---- scene start ---------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        device = DeviceCallManager.share;
+        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        maker.Create(true);
+        AddCheckGroup();
+
+        GameTmpData? resume = null;
+        if (state.isResume)
+        {
+            // A missing record, a damaged one or one naming no level: Starter level 0 from scratch.
+            resume = GameTmpData.Load();
+            if (resume is not null)
+            {
+                state.difficultType = resume.difficult;
+                state.currentLevel = resume.level;
+            }
+            if (resume is null || !state.hasCurrentLevel())
+            {
+                state.difficultType = 0;
+                state.currentLevel = 0;
+                state.isResume = false;
+            }
+        }
+
+        var name = BoardData.ResourceName(state.difficultFilename, state.currentLevel);
+        currentBoardData = BoardData.Load(name);
+        if (currentBoardData is null)
+        {
+            // Every offered level ships a record; if one is missing, go back rather than show an empty board.
+            Log.Write($"Puzzle record {name} is missing; returning to the main menu");
+            device.ChangeScene("MainMenu");
+            return;
+        }
+
+        PlaceGivens();
+        if (state.isResume) RestorePlay(resume!);
+
+        // A restored board that was already complete has entered the end sequence, which withdrew
+        // the resume offer and keeps the pad away; neither may be undone here.
+        if (isGameCompleted) return;
+        state.isNotCompleted = true;
+        keyMenu.gameObject.SetActive(true);
+    }
+
+    private void PlaceGivens()
+    {
+        for (var x = 0; x < 9; x++)
+        {
+            for (var y = 0; y < 9; y++)
+            {
+                var g = currentBoardData!.GetGameData(y, x);
+                var view = groupsImage[y, x];
+                if (g != 0)
+                {
+                    groups[y, x].number = g;
+                    view.isSelectable = false;
+                    view.ConfigCurrentNumber(g);
+                }
+                else view.isSelectable = true;
+            }
+        }
+    }
+
+    // Digits saved for givens are ignored: a given always comes from the puzzle record.
+    private void RestorePlay(GameTmpData resume)
+    {
+        for (var x = 0; x < 9; x++)
+        {
+            for (var y = 0; y < 9; y++)
+            {
+                var element = groups[y, x];
+                if (element.number != 0) continue;
+                var view = groupsImage[y, x];
+                element.number = resume.GetNumber(y, x);
+                view.ConfigCurrentNumber(element.number);
+                element.notes = resume.GetNotes(y, x);
+                for (var i = 0; i < 9; i++) view.ConfigNoteNumber(i, element.notes[i]);
+            }
+        }
+        UpdateBoardDisplay();
+    }
+
+    // ---- application events --------------------------------------------------------------
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveCurrentStatus();
+    }
+
+    protected override void OnApplicationQuit() => SaveCurrentStatus();
+
+    public void SaveCurrentStatus()
+    {
+        // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
+        if (currentBoardData is null) return;
+        var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
+        data.SaveData(groups, state);
+    }
+
+    // ---- play ----------------------------------------------------------------------------
+
     public void OnElementSelected(SmallSquare square)
     {
         if (isGameCompleted || square == currentSelect) return;
         currentSelect?.UnSelected();
-        currentSelect = square.isSelectable ? square : null;
-        currentSelect?.Selected();
+        if (square.isSelectable)
+        {
+            currentSelect = square;
+            square.Selected();
+            currentElement = groups[square.y, square.x];
+            keypad.ConfigKeypadState(currentElement.number);
+        }
+        else currentSelect = null;
+    }
+
+    // Once the board is complete its digits are final: the pad still answers while it goes down,
+    // and a key pressed then must neither change the finished board nor start a second end sequence.
+    public void OnClickKeypadNumber(int index)
+    {
+        if (currentSelect is null || isGameCompleted) return;
+        if (keypad.isNumberMode)
+        {
+            currentElement.number = index;
+            currentSelect.ConfigCurrentNumber(index);
+            keypad.ConfigKeypadState(index);
+            UpdateBoardDisplay();
+        }
+        else
+        {
+            var value = !currentElement.notes[index - 1];
+            currentElement.notes[index - 1] = value;
+            currentSelect.ConfigNoteNumber(index - 1, value);
+            keypad.HighLightKey(index - 1, value);
+        }
+    }
+
+    public void OnClickClearNumber()
+    {
+        if (currentSelect is null || isGameCompleted) return;
+        currentSelect.ConfigCurrentNumber(0);
+        currentElement.number = 0;
+        keypad.isNumberMode = true;
+        keypad.ConfigKeypadState(0);
+        UpdateBoardDisplay();
+    }
+
+    public void OnUpdateNoteNumberOnKeypad()
+    {
+        if (currentSelect is null) return;
+        for (var i = 0; i < 9; i++) keypad.HighLightKey(i, currentElement.notes[i]);
+    }
+
+    /// <summary>The Backspace and Delete keys: clear the selected cell when it holds a digit.</summary>
+    public void OnClickClearKey(KeyControl key)
+    {
+        if (currentSelect is not null && currentElement.number != 0) OnClickClearNumber();
+    }
+
+    // Arrow keys carry their direction as the key's index: 0 up, 1 right, 2 down, 3 left.
+    private static readonly (int dx, int dy)[] Directions = [(0, -1), (1, 0), (0, 1), (-1, 0)];
+
+    /// <summary>
+    /// An arrow key: selects the nearest open cell in the key's direction, staying in the same line
+    /// when it can; with nothing selected, the first open cell in reading order.
+    /// </summary>
+    public void OnClickMoveSelection(KeyControl key)
+    {
+        if (isGameCompleted) return;
+        var target = currentSelect is null ? FirstOpenCell() : NearestOpenCell(currentSelect, Directions[key.index]);
+        if (target is not null) OnElementSelected(target);
+    }
+
+    private SmallSquare? FirstOpenCell()
+    {
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+                if (groupsImage[y, x].isSelectable) return groupsImage[y, x];
+        return null;
+    }
+
+    private SmallSquare? NearestOpenCell(SmallSquare from, (int dx, int dy) direction)
+    {
+        SmallSquare? best = null;
+        (int across, int along) bestKey = (int.MaxValue, int.MaxValue);
+        for (var y = 0; y < 9; y++)
+        {
+            for (var x = 0; x < 9; x++)
+            {
+                var cell = groupsImage[y, x];
+                if (!cell.isSelectable) continue;
+                int ox = x - from.x, oy = y - from.y;
+                var along = ox * direction.dx + oy * direction.dy;
+                if (along <= 0) continue;
+                var key = (Math.Abs(ox * direction.dy + oy * direction.dx), along);
+                if (key.CompareTo(bestKey) < 0)
+                {
+                    best = cell;
+                    bestKey = key;
+                }
+            }
+        }
+        return best;
+    }
+
+    // ---- panels --------------------------------------------------------------------------
+
+    /// <summary>The pad's menu button; refused once the board is complete, while the pad is on its way out.</summary>
+    public void OnClickLoadMenu(KeyControl key)
+    {
+        if (!isGameCompleted) keyMenu.SwithMenu(mainMenu);
+    }
+
+    public void OnClickBackFromMenu(KeyControl key) => mainMenu.SwithMenu(keyMenu);
+
+    public void OnClickLoadResetMenu(KeyControl key) => mainMenu.SwithMenu(resetMenu);
+
+    public void OnClickBackFromResetMenu(KeyControl key) => resetMenu.SwithMenu(mainMenu);
+
+    public void OnClickLoadHintMenu(KeyControl key) => mainMenu.SwithMenu(loadHintMenu);
+
+    public void OnClickBackFromHintMenu() => loadHintMenu.SwithMenu(mainMenu);
+
+    /// <summary>Clears every open cell's digit and notes; marks wait for the next digit change.</summary>
+    public void OnClickResetBoard(KeyControl key)
+    {
+        for (var x = 0; x < 9; x++)
+        {
+            for (var y = 0; y < 9; y++)
+            {
+                if (currentBoardData!.GetGameData(y, x) != 0) continue;
+                var element = groups[y, x];
+                var view = groupsImage[y, x];
+                element.number = 0;
+                view.ConfigCurrentNumber(0);
+                for (var i = 0; i < 9; i++)
+                {
+                    element.notes[i] = false;
+                    view.ConfigNoteNumber(i, false);
+                }
+            }
+        }
+        keypad.ConfigKeypadState(0);
+        resetMenu.SwithMenu(keyMenu);
+    }
+
+    public void OnClickBackToMainMenu(KeyControl key)
+    {
+        if (isGameCompleted) state.isNotCompleted = false;
+        else SaveCurrentStatus();
+        device.ChangeScene("MainMenu");
+    }
+
+    // ---- hints and completion ------------------------------------------------------------
+
+    public void OnClickShowHint()
+    {
+        ShowHint();
+        if (isGameCompleted) loadHintMenu.gameObject.SetActive(false);
+        else OnClickBackFromHintMenu();
+    }
+
+    /// <summary>Fills one empty cell, visited in a random column order and the same row order, from the solution.</summary>
+    public void ShowHint()
+    {
+        var order = RandomOrder.Of(9, runtime.Random);
+        for (var i = 0; i < 9; i++)
+        {
+            for (var j = 0; j < 9; j++)
+            {
+                var element = checkGroup[0, order[i]].elements[order[j]];
+                if (element.number != 0) continue;
+                OnElementSelected(groupsImage[element.y, element.x]);
+                var n = currentBoardData!.GetSolution(element.y, element.x);
+                element.number = n;
+                currentSelect!.ConfigCurrentNumber(n);
+                UpdateBoardDisplay();
+                return;
+            }
+        }
     }
 
     /// <summary>Entered when a recomputation finds all 27 groups complete.</summary>
-    public void GameCompleted() => isGameCompleted = true;
+    public void GameCompleted()
+    {
+        isGameCompleted = true;
+        currentSelect?.UnSelected();
+        if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
+        if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
+        StartCoroutine(GameCompletedSequence());
+    }
+
+    public const float FirstFlashDelay = 0.75f;
+    public const float FlashOn = 0.15f;
+    public const float FlashOff = 0.05f;
+    public const float LastFlashDelay = 0.6f;
+
+    /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
+    public IEnumerator GameCompletedSequence()
+    {
+        state.isNotCompleted = false;
+        checkingMessage.PopUp();
+        RecordCompletion();
+        yield return new WaitForSeconds(FirstFlashDelay);
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 9; i++)
+            {
+                var cells = checkGroup[j, i].elements;
+                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(true);
+                yield return new WaitForSeconds(FlashOn);
+                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(false);
+                yield return new WaitForSeconds(FlashOff);
+            }
+        }
+        yield return new WaitForSeconds(LastFlashDelay);
+        checkingMessage.SwithMenu(completedMenu);
+    }
+
+    private void RecordCompletion()
+    {
+        var difficulty = Difficulty.Of(state.difficultType);
+        var filename = state.difficultFilename + "Save";
+        var record = LevelState.Load(filename);
+        if (record is null) return;
+        // A record too short for this level is grown to the difficulty's length, never cut.
+        if (record.state.Length <= state.currentLevel)
+            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, state.LastLevelOf(difficulty) + 1));
+        record.state[state.currentLevel] = 1;
+        state.SetCompletedCount(difficulty, record.completedCount());
+        LevelState.Save(record, filename);
+    }
 }

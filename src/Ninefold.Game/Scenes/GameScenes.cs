@@ -9,6 +9,7 @@ public static class GameScenes
 
     public static void RegisterAll(Runtime runtime)
     {
-        runtime.RegisterScene(MainMenu, rt => new GameObject(rt, MainMenu));
+        runtime.RegisterScene(MainMenu, MainMenuScene.Build);
+        runtime.RegisterScene(GameScene.Name, GameScene.Build);
     }
 }

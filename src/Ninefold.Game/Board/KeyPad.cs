@@ -1,0 +1,69 @@
+using Ninefold.Host;
+
+namespace Ninefold.Board;
+
+/// <summary>The number pad: number, notes and clear modes, the mode text and the note highlights.</summary>
+public class KeyPad : Component
+{
+    public BoardControl control = null!;
+    public KeyControl[] numberKey = [];
+    public Label stateMessage = null!;
+    public bool isNumberMode;
+    public bool isClearMode;
+
+    // Awake is the pad's first showing: its panel starts hidden and is shown when the board is ready.
+    protected override void Awake()
+    {
+        isNumberMode = true;
+        UpdateNumberModeMessage();
+    }
+
+    public string GetString(string text) => runtime.Localization.Get(text);
+
+    public void ConfigKeypadState(int number)
+    {
+        if (number != 0)
+        {
+            isClearMode = true;
+            stateMessage.text = GetString("k_clear");
+        }
+        else
+        {
+            isClearMode = false;
+            UpdateNumberModeMessage();
+        }
+    }
+
+    public void UpdateNumberModeMessage()
+    {
+        if (isNumberMode)
+        {
+            stateMessage.text = GetString("k_number");
+            DisableKeysHighLight();
+        }
+        else
+        {
+            stateMessage.text = GetString("k_notes");
+            control.OnUpdateNoteNumberOnKeypad();
+        }
+    }
+
+    public void HighLightKey(int index, bool state) => numberKey[index].HighLight(state);
+
+    public void DisableKeysHighLight()
+    {
+        foreach (var key in numberKey) key.HighLight(false);
+    }
+
+    public void OnClickNumberButton(KeyControl key) => control.OnClickKeypadNumber(key.index);
+
+    public void OnClickMultiButton(KeyControl key)
+    {
+        if (isClearMode) control.OnClickClearNumber();
+        else
+        {
+            isNumberMode = !isNumberMode;
+            UpdateNumberModeMessage();
+        }
+    }
+}

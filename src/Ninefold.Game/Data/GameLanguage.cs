@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Ninefold.Data;
+
+/// <summary>The three languages: 0 English, 1 Chinese in traditional characters, 2 in simplified.</summary>
+public static class GameLanguage
+{
+    public const int English = 0;
+    public const int ChineseTraditional = 1;
+    public const int ChineseSimplified = 2;
+
+    /// <summary>The localisation table's column of each language, indexed by number.</summary>
+    public static readonly IReadOnlyList<string> LocalizationNames = ["English", "Chinese-T", "Chinese-S"];
+
+    private static readonly string[] simplifiedCultures = ["zh-Hans", "zh-CN", "zh-SG", "zh-CHS"];
+    private static readonly string[] traditionalCultures = ["zh-Hant", "zh-TW", "zh-HK", "zh-MO", "zh-CHT"];
+
+    /// <summary>The localisation name of a language number; a number outside 0..2 reads as English.</summary>
+    public static string LocalizationName(int number) =>
+        number is >= 0 and < 3 ? LocalizationNames[number] : LocalizationNames[English];
+
+    /// <summary>
+    /// The game's language for a system culture. Parents are followed, so "zh-Hans-HK" is
+    /// simplified and "zh-Hant-CN" traditional: the script decides before the region does.
+    /// </summary>
+    public static int FromCulture(CultureInfo culture)
+    {
+        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+        {
+            if (IsOneOf(c.Name, simplifiedCultures)) return ChineseSimplified;
+            if (IsOneOf(c.Name, traditionalCultures)) return ChineseTraditional;
+            if (ReferenceEquals(c, c.Parent)) break;
+        }
+        return English;
+    }
+
+    private static bool IsOneOf(string name, string[] names) =>
+        names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+}

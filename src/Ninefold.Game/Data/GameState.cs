@@ -1,0 +1,137 @@
+using System.Globalization;
+using Ninefold.Device;
+using Ninefold.Host;
+
+namespace Ninefold.Data;
+
+/// <summary>
+/// The player's choices carried from the main menu to the game scene and back (difficulty,
+/// level, resume), the level counts and the language. One per process, on an object kept
+/// across scenes, made on the first read of <see cref="share"/>.
+/// </summary>
+public sealed class GameState : Component
+{
+    // One runtime per thread, so one shared state per thread.
+    [ThreadStatic] private static GameState? _share;
+
+    private int _language;
+
+    // Level counts of Starter, Normal and Master, despite the names: levels run from 0 to count - 1.
+    public int StarterLastLevel;
+    public int NormalLastLevel;
+    public int MasterLastLevel;
+
+    public int difficultType;
+    public int currentLevel;
+    public bool isResume;
+
+    public GameState()
+    {
+        StarterLastLevel = Difficulty.Starter.levelCount;
+        NormalLastLevel = Difficulty.Normal.levelCount;
+        MasterLastLevel = Difficulty.Master.levelCount;
+    }
+
+    public static GameState share
+    {
+        get
+        {
+            if (KeptObject.IsLive(_share)) return _share;
+            var created = KeptObject.Create<GameState>("GameState");
+            // Registered before set-up, so a read of share during it returns this same object.
+            _share = created;
+            created.Initial();
+            return created;
+        }
+    }
+
+    public int language => _language;
+
+    /// <summary>Where the system language comes from; none means the current UI culture. Per thread, so a test can replace it.</summary>
+    [ThreadStatic] public static Func<CultureInfo>? systemCulture;
+
+    private void Initial()
+    {
+        LoadLanguage();
+        DeviceCallManager.Setup();
+    }
+
+    private void LoadLanguage()
+    {
+        if (Prefs.GetInt(PrefKeys.GameInitialized) != 0)
+        {
+            var n = Prefs.GetInt(PrefKeys.GameLanguage);
+            if (n is < 0 or > 2) n = GameLanguage.English;
+            _language = n;
+            SelectLanguage(n);
+            return;
+        }
+        SaveGameLanguage(GameLanguage.FromCulture(systemCulture?.Invoke() ?? CultureInfo.CurrentUICulture));
+        // Not written out here: it reaches storage with the next write.
+        Prefs.SetInt(PrefKeys.GameInitialized, 1);
+    }
+
+    private void SelectLanguage(int number) => runtime.Localization.SetLanguage(GameLanguage.LocalizationName(number));
+
+    public void SaveGameLanguage(int number)
+    {
+        SelectLanguage(number);
+        _language = number;
+        Prefs.SetInt(PrefKeys.GameLanguage, number);
+        Prefs.Save();
+    }
+
+    public int StarterCompletedCount
+    {
+        get => GetCompletedCount(Difficulty.Starter);
+        set => SetCompletedCount(Difficulty.Starter, value);
+    }
+
+    public int NormalCompletedCount
+    {
+        get => GetCompletedCount(Difficulty.Normal);
+        set => SetCompletedCount(Difficulty.Normal, value);
+    }
+
+    public int MasterCompletedCount
+    {
+        get => GetCompletedCount(Difficulty.Master);
+        set => SetCompletedCount(Difficulty.Master, value);
+    }
+
+    /// <summary>The stored number of finished levels of a difficulty.</summary>
+    public int GetCompletedCount(Difficulty difficulty) => Prefs.GetInt(PrefKeys.Completed(difficulty));
+
+    /// <summary>Stores the number of finished levels of a difficulty and writes the store out.</summary>
+    public void SetCompletedCount(Difficulty difficulty, int count)
+    {
+        Prefs.SetInt(PrefKeys.Completed(difficulty), count);
+        Prefs.Save();
+    }
+
+    /// <summary>True while an unfinished game can be resumed.</summary>
+    public bool isNotCompleted
+    {
+        get => Prefs.GetInt(PrefKeys.isNotCompletd) == PrefKeys.ResumableGame;
+        set
+        {
+            Prefs.SetInt(PrefKeys.isNotCompletd, value ? PrefKeys.ResumableGame : 0);
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>The difficulty word of <see cref="difficultType"/>; any unknown type reads as "Starter".</summary>
+    public string difficultFilename => Difficulty.Of(difficultType).word;
+
+    /// <summary>The level count of a difficulty as this state holds it.</summary>
+    public int LastLevelOf(Difficulty difficulty) => difficulty.type switch
+    {
+        1 => NormalLastLevel,
+        2 => MasterLastLevel,
+        _ => StarterLastLevel,
+    };
+
+    /// <summary>True when <see cref="currentLevel"/> is a level of <see cref="difficultType"/>.</summary>
+    public bool hasCurrentLevel() =>
+        currentLevel >= 0 && Difficulty.Find(difficultType) is { } difficulty && currentLevel < LastLevelOf(difficulty);
+}

@@ -1,0 +1,66 @@
+using GameDefine;
+
+namespace Ninefold.Data;
+
+/// <summary>
+/// The resume record: the board of the one unfinished game, digits and note masks, in the
+/// document file "lastSave". Cell (y, x) is entry y * 9 + x; bit i of a mask is the note for digit i + 1.
+/// </summary>
+public sealed class GameTmpData
+{
+    public const string FileName = "lastSave";
+    private const int Cells = 81;
+    private const int AllNotes = 511;
+
+    public int difficult;
+    public int level;
+    public int[] yourData = null!;
+    public int[] yourNotes = null!;
+
+    /// <summary>The resume record, or none when there is none (or it was damaged and moved aside).</summary>
+    public static GameTmpData? Load() => SavedRecord.Load<GameTmpData>(FileName, Problem);
+
+    /// <summary>Fills the record from the board and the state, then replaces the stored one. The caller gives the two 81-entry arrays.</summary>
+    public void SaveData(Element[,] data, GameState state)
+    {
+        difficult = state.difficultType;
+        level = state.currentLevel;
+        for (var y = 0; y < 9; y++)
+        {
+            for (var x = 0; x < 9; x++)
+            {
+                yourData[y * 9 + x] = data[y, x].number;
+                WriteNotes(data[y, x].notes, y, x);
+            }
+        }
+        SavedRecord.Save(this, FileName);
+    }
+
+    public int GetNumber(int y, int x) => yourData[y * 9 + x];
+
+    /// <summary>A new array of the nine note flags of a cell; bits above bit 8 are ignored.</summary>
+    public bool[] GetNotes(int y, int x)
+    {
+        var mask = yourNotes[y * 9 + x];
+        var notes = new bool[9];
+        for (var i = 0; i < 9; i++) notes[i] = (mask & (1 << i)) != 0;
+        return notes;
+    }
+
+    private void WriteNotes(bool[] notes, int y, int x)
+    {
+        var mask = 0;
+        for (var i = 0; i < 9; i++)
+            if (notes[i]) mask += 1 << i;
+        yourNotes[y * 9 + x] = mask;
+    }
+
+    private static string? Problem(GameTmpData r)
+    {
+        if (r.yourData is null || r.yourData.Length != Cells) return "yourData is not 81 digits";
+        if (r.yourNotes is null || r.yourNotes.Length != Cells) return "yourNotes is not 81 masks";
+        if (r.yourData.Any(d => d is < 0 or > 9)) return "a digit lies outside 0..9";
+        if (r.yourNotes.Any(m => m is < 0 or > AllNotes)) return "a note mask lies outside 0..511";
+        return null;
+    }
+}

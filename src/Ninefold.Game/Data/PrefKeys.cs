@@ -1,0 +1,33 @@
+namespace Ninefold.Data;
+
+/// <summary>Every preference key of the game. Each holds an integer; a key never written reads as 0.</summary>
+public static class PrefKeys
+{
+    /// <summary>1 once the language has been chosen the first time.</summary>
+    public const string GameInitialized = "GameInitialized";
+
+    /// <summary>The chosen language, 0..2; anything else reads as English.</summary>
+    public const string GameLanguage = "GameLanguage";
+
+    /// <summary>101 while an unfinished game can be resumed; any other value means none. The spelling is the stored one.</summary>
+    public const string isNotCompletd = "isNotCompletd";
+
+    /// <summary>The value of <see cref="isNotCompletd"/> that means a game can be resumed.</summary>
+    public const int ResumableGame = 101;
+
+    /// <summary>1 once the window shape has been corrected the first time.</summary>
+    public const string InitialResetResolution = "InitialResetResolution";
+
+    /// <summary>Number of the next picture of the transparent view capture.</summary>
+    public const string Capture = "Capture-";
+
+    /// <summary>Number of finished levels of a difficulty: "StarterCompleted".</summary>
+    public static string Completed(Difficulty difficulty) => difficulty.completedKey;
+
+    /// <summary>The last page the level chooser showed for a difficulty type: "CurrentPage-1".</summary>
+    public static string CurrentPage(int difficultType) =>
+        "CurrentPage-" + difficultType.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Number of the next store screenshot of a screen type: "ScreenCapture-iPad".</summary>
+    public static string ScreenCapture(string screenTypeName) => "ScreenCapture-" + screenTypeName;
+}

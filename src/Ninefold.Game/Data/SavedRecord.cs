@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Ninefold.Host;
+
+namespace Ninefold.Data;
+
+/// <summary>
+/// Loading of the player's own records (resume and progress). A record that exists but cannot
+/// be parsed, or breaks its own limits, is moved aside as NAME.damaged and read as no record:
+/// the caller then starts afresh, and the player's old file is still there to be rescued.
+/// </summary>
+public static class SavedRecord
+{
+    /// <summary>
+    /// The record in document file <paramref name="filename"/>, or none when it is missing or
+    /// damaged. <paramref name="problem"/> names what is wrong with a parsed record, or gives none.
+    /// </summary>
+    public static T? Load<T>(string filename, Func<T, string?> problem) where T : class
+    {
+        var path = FileManager.DocumentPath(filename);
+        if (!FileManager.isFileExit(path)) return null;
+        string? fault;
+        T? record = null;
+        try
+        {
+            record = FileManager.Load<T>(path, false);
+            fault = problem(record);
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+        }
+        if (fault is null) return record;
+        var aside = AtomicFile.MoveAside(path);
+        Runtime.Current.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
+        return null;
+    }
+
+    public static void Save<T>(T record, string filename) => FileManager.Save(record, FileManager.DocumentPath(filename), false);
+}

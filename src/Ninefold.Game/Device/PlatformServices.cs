@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Ninefold.Host;
+
+namespace Ninefold.Device;
+
+/// <summary>
+/// What the platform offers the device services of one runtime: a plug-in bridge (none on
+/// desktop) and a link opener. Tests install fakes for their own runtime.
+/// </summary>
+public sealed class PlatformServices
+{
+    private static readonly ConditionalWeakTable<Runtime, PlatformServices> installed = [];
+
+    public IPluginBridge? pluginBridge { get; init; }
+
+    public required ILinkOpener linkOpener { get; init; }
+
+    public static void Install(Runtime runtime, PlatformServices services) => installed.AddOrUpdate(runtime, services);
+
+    /// <summary>The services installed for <paramref name="runtime"/>; the desktop ones when none were.</summary>
+    public static PlatformServices For(Runtime runtime) =>
+        installed.GetValue(runtime, rt => new PlatformServices { linkOpener = new SystemLinkOpener(rt.Log) });
+}

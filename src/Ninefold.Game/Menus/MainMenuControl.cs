@@ -1,0 +1,123 @@
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+
+namespace Ninefold.Menus;
+
+/// <summary>
+/// The main menu scene's controller: fits the layout to the screen and the language, offers the
+/// unfinished game, moves between the panels and hands the player's choice to the game state.
+/// </summary>
+public class MainMenuControl : Component
+{
+    public UIRoot root = null!;
+    public Camera uiCam = null!;
+    public MenuEffect MainMenu = null!;
+    public MenuEffect GameMenu = null!;
+    public MenuEffect OptionMenu = null!;
+    public MenuEffect LanguageMenu = null!;
+    public MenuEffect LevelMenu = null!;
+    public MenuEffect quitMenu = null!;
+    public GameObject[] title = new GameObject[3];
+    public GameObject resumeButton = null!;
+    public GameObject shift = null!;
+    public GameObject titles = null!;
+    public GameState state = null!;
+    public DeviceCallManager device = null!;
+
+    /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
+    public const float WideAspect = 0.57f;
+    public const int WideManualWidth = 950;
+
+    protected override void Awake() => state = GameState.share;
+
+    protected override void Start()
+    {
+        device = DeviceCallManager.share;
+        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        SelectTitle(state.language);
+        if (!state.isNotCompleted)
+        {
+            shift.localPosition = VectorExtensions.XY(0, 200);
+            resumeButton.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (MainMenu.gameObject.activeInHierarchy) LoadQuitMenu();
+        else if (quitMenu.gameObject.activeInHierarchy) OnClickReturnFromQuitMenu();
+    }
+
+    public void StartResumeGame()
+    {
+        state.isResume = true;
+        device.ChangeScene("GameScene");
+    }
+
+    public void LoadGameMenu() => MainMenu.SwithMenu(GameMenu);
+
+    public void LoadOptionMenu() => MainMenu.SwithMenu(OptionMenu);
+
+    /// <summary>Main panel to quit panel: the Escape key, and the main panel's quit button.</summary>
+    public void LoadQuitMenu() => MainMenu.SwithMenu(quitMenu);
+
+    public void LoadMoreGame() => device.OpenAllOtherGameLinks();
+
+    public void LoadReviewGame() => device.OpenStoreReview();
+
+    public void ChangeLanguage()
+    {
+        titles.SetActive(false);
+        OptionMenu.SwithMenu(LanguageMenu);
+    }
+
+    public void SelectEng() => SelectLanguage(0);
+
+    public void SelectTri() => SelectLanguage(1);
+
+    public void SelectSim() => SelectLanguage(2);
+
+    public void OnClickStarterGame() => ChooseDifficulty(0);
+
+    public void OnClickNormalGame() => ChooseDifficulty(1);
+
+    public void OnClickMasterGame() => ChooseDifficulty(2);
+
+    public void BackFromOptionMenu() => OptionMenu.SwithMenu(MainMenu);
+
+    public void BackFromGameMenu() => GameMenu.SwithMenu(MainMenu);
+
+    public void BackFromLevelMenu()
+    {
+        titles.SetActive(true);
+        LevelMenu.SwithMenu(GameMenu);
+    }
+
+    public void OnClickQuitGame() => device.ApplicationExit();
+
+    public void OnClickReturnFromQuitMenu() => quitMenu.SwithMenu(MainMenu);
+
+    // The difficulty is set before the go-down, so the chooser sees it when it pops up.
+    private void ChooseDifficulty(int difficultType)
+    {
+        titles.SetActive(false);
+        state.difficultType = difficultType;
+        GameMenu.SwithMenu(LevelMenu);
+    }
+
+    private void SelectTitle(int number)
+    {
+        for (var k = 0; k < 3; k++) title[k].SetActive(false);
+        title[number].SetActive(true);
+    }
+
+    private void SelectLanguage(int number)
+    {
+        state.SaveGameLanguage(number);
+        SelectTitle(number);
+        titles.SetActive(true);
+        LanguageMenu.SwithMenu(MainMenu);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Ninefold.Host;
+
+namespace Ninefold.Menus;
+
+/// <summary>
+/// The two transitions of every panel: a pop-up that grows it from nothing, and a go-down
+/// that shrinks it away and then pops up the next panel. They step once per drawn frame, in
+/// 32-bit floats, so the scales are the same on every machine.
+/// </summary>
+public sealed class MenuEffect : Component
+{
+    private const float PopUpStep = 0.2f;
+    private const float GoDownStep = 0.15f;
+
+    /// <summary>Shows the panel (its when-shown logic runs now) and grows it from scale 0.</summary>
+    public void PopUp()
+    {
+        gameObject.SetActive(true);
+        StartCoroutine(PopUpLoop());
+    }
+
+    /// <summary>Shrinks this panel away and hides it; <paramref name="next"/>, when given, then pops up.</summary>
+    public void SwithMenu(MenuEffect? next) => StartCoroutine(GoDownLoop(next));
+
+    private IEnumerator PopUpLoop()
+    {
+        gameObject.localScale = 0f;
+        for (var i = 0f; i <= 1f; i += PopUpStep)
+        {
+            gameObject.localScale = i;
+            yield return WaitForEndOfFrame.Instance;
+        }
+        gameObject.localScale = 1f;
+    }
+
+    private IEnumerator GoDownLoop(MenuEffect? next)
+    {
+        for (var i = 1f; i >= 0f; i -= GoDownStep)
+        {
+            gameObject.localScale = i;
+            yield return WaitForEndOfFrame.Instance;
+        }
+        gameObject.localScale = 0f;
+        next?.PopUp();
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Ninefold.Host;
+
+namespace Ninefold.Menus;
+
+/// <summary>One level button of the chooser: the level's number, large, or small beside the finished mark.</summary>
+public class SelectButton : Component
+{
+    public GameObject completed = null!;
+    public Label smalNumber = null!;
+    public Label largeNumber = null!;
+    public GameObject? target;
+    public string functionName = "";
+    public int index;
+
+    public void ConfigNumber(int number, bool isCompleted)
+    {
+        index = number;
+        var shown = (number + 1).ToString(CultureInfo.InvariantCulture);
+        if (isCompleted)
+        {
+            completed.SetActive(true);
+            smalNumber.text = shown;
+            largeNumber.gameObject.SetActive(false);
+        }
+        else
+        {
+            completed.SetActive(false);
+            largeNumber.text = shown;
+            largeNumber.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Hands the level to the target by name; a target without that method is left alone.</summary>
+    public void OnClickButton()
+    {
+        if (target is not null) runtime.SendMessage(target, functionName, index, requireReceiver: false);
+    }
+}

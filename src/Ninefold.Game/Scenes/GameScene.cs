@@ -1,0 +1,148 @@
+using Ninefold.Board;
+using Ninefold.Host;
+using Ninefold.Menus;
+
+namespace Ninefold.Scenes;
+
+/// <summary>
+/// The scene file of "GameScene": the board above, and in the tray below it the number pad
+/// or one of the panels that take its place. Object names are listed in docs/scenes.md.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    /// <summary>The UI root's width on tall screens; wider screens get the controller's 950.</summary>
+    public const int ManualWidth = 800;
+
+    // Layout in UI units: the board and the tray share one width, with even gaps between them.
+    private const float BoardY = 140;
+    private const float TrayY = -387;
+    private const float TrayWidth = BoardTemplates.BackingSize;
+    private const float TrayHeight = 234;
+    private const float DigitKeyWidth = 76;
+    private const float KeyPitch = (TrayWidth - DigitKeyWidth) / 8;
+    private const float DigitKeyHeight = 100;
+    private const float DigitRowY = 67;
+    private const float BottomRowY = -73;
+    private const float BottomKeyHeight = 88;
+    private const float ModeKeyWidth = 440;
+    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - Gap;
+    private const float ButtonWidth = (TrayWidth - 3 * Gap) / 2;
+    private const float ButtonHeight = 84;
+    private const float RowTop = 52;
+    private const float ColumnX = (ButtonWidth + Gap) / 2;
+    private const float Gap = 20;
+
+    public static void Build(Runtime rt)
+    {
+        var scene = new GameObject(rt, Name);
+        var root = scene.AddComponent<UIRoot>();
+        root.manualWidth = ManualWidth;
+        var camera = scene.AddComponent<Camera>();
+        camera.backgroundColor = UiKit.Background;
+        var control = scene.AddComponent<BoardControl>();
+        control.root = root;
+        control.uiCam = camera;
+
+        var board = UiKit.Child(scene, "Board", 0, BoardY);
+        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
+        control.maker = BoardTemplates.AddBuilder(board, control);
+
+        control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
+        control.mainMenu = BuildMainMenu(scene);
+        control.resetMenu = BuildResetMenu(scene);
+        control.loadHintMenu = BuildHintMenu(scene, control);
+        control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
+        UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
+        control.completedMenu = BuildCompletedMenu(scene);
+    }
+
+    private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)
+    {
+        keyMenu = UiKit.Panel(scene, "keyMenu", 0, TrayY);
+        var panel = keyMenu.gameObject;
+        var pad = panel.AddComponent<KeyPad>();
+        pad.control = control;
+
+        pad.numberKey = new KeyControl[9];
+        for (var d = 1; d <= 9; d++)
+        {
+            var key = UiKit.KeyButton(panel, "Digit" + d, KeyPitch * (d - 5), DigitRowY, DigitKeyWidth, DigitKeyHeight,
+                UiKit.Surface, null, panel, nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d));
+            key.index = d;
+            key.label = key.gameObject.Find("Label")!.GetComponent<Label>()!;
+            key.label.text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            key.label.fontSize = 56;
+            pad.numberKey[d - 1] = key;
+        }
+
+        // The mode key carries the mode text: it names the mode it is in and what a press does next.
+        var modeKey = UiKit.KeyButton(panel, "ModeKey", (ModeKeyWidth - TrayWidth) / 2, BottomRowY, ModeKeyWidth, BottomKeyHeight, UiKit.Accent, null,
+            panel, nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N);
+        pad.stateMessage = modeKey.gameObject.Find("Label")!.GetComponent<Label>()!;
+        pad.stateMessage.gameObject.name = "ModeText";
+
+        UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu",
+            scene, nameof(BoardControl.OnClickLoadMenu), Key.Escape);
+
+        UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);
+        var arrows = new[] { ("UpKey", Key.Up), ("RightKey", Key.Right), ("DownKey", Key.Down), ("LeftKey", Key.Left) };
+        for (var i = 0; i < arrows.Length; i++)
+            UiKit.HiddenKey(panel, arrows[i].Item1, scene, nameof(BoardControl.OnClickMoveSelection), arrows[i].Item2, arrows[i].Item2, i);
+        return pad;
+    }
+
+    private static MenuEffect BuildMainMenu(GameObject scene)
+    {
+        var menu = UiKit.Panel(scene, "mainMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = menu.gameObject;
+        UiKit.KeyButton(go, "ResetButton", -ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_reset",
+            scene, nameof(BoardControl.OnClickLoadResetMenu));
+        UiKit.KeyButton(go, "HintButton", ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_hint",
+            scene, nameof(BoardControl.OnClickLoadHintMenu));
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
+            scene, nameof(BoardControl.OnClickBackToMainMenu));
+        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard",
+            scene, nameof(BoardControl.OnClickBackFromMenu), Key.Escape);
+        return menu;
+    }
+
+    private static MenuEffect BuildResetMenu(GameObject scene)
+    {
+        var menu = UiKit.Panel(scene, "resetMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = menu.gameObject;
+        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_resetQuestion", 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
+        UiKit.KeyButton(go, "ResetButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_reset",
+            scene, nameof(BoardControl.OnClickResetBoard));
+        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
+            scene, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape);
+        return menu;
+    }
+
+    private static MenuEffect BuildHintMenu(GameObject scene, BoardControl control)
+    {
+        var menu = UiKit.Panel(scene, "loadHintMenu", 0, TrayY);
+        var go = menu.gameObject;
+        var reward = go.AddComponent<RewardMenu>();
+        reward.control = control;
+        reward.showMenu = UiKit.Panel(go, "showMenu", 0, 0, TrayWidth, TrayHeight);
+        var show = reward.showMenu.gameObject;
+        UiKit.Caption(UiKit.Child(show, "Text", 0, RowTop), "k_hintQuestion", 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
+        UiKit.KeyButton(show, "HintButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_hint",
+            go, nameof(RewardMenu.ShowHint));
+        UiKit.KeyButton(show, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
+            go, nameof(RewardMenu.BackToPreviousMenu), Key.Escape);
+        return menu;
+    }
+
+    private static MenuEffect BuildCompletedMenu(GameObject scene)
+    {
+        var menu = UiKit.Panel(scene, "completedMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = menu.gameObject;
+        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_completed", 48, UiKit.Text, TrayWidth - 40, ButtonHeight);
+        UiKit.KeyButton(go, "MainMenuButton", 0, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_mainMenu",
+            scene, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape);
+        return menu;
+    }
+}

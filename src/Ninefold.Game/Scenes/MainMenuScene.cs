@@ -1,0 +1,209 @@
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+using Ninefold.Menus;
+using static Ninefold.Scenes.MenuLook;
+
+namespace Ninefold.Scenes;
+
+/// <summary>
+/// The "MainMenu" scene: the title in each language and the six panels of the main menu, wired
+/// to <see cref="MainMenuControl"/>. Positions are design units of the UI root (y grows upwards).
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    /// <summary>The design width for phone-shaped screens; wider screens switch to 950 at start.</summary>
+    public const int ManualWidth = 720;
+
+    public static void Build(Runtime rt)
+    {
+        var scene = new GameObject(rt, Name);
+        var root = scene.AddComponent<UIRoot>();
+        root.manualWidth = ManualWidth;
+        var camera = scene.AddComponent<Camera>();
+        camera.backgroundColor = UiKit.Background;
+        var control = scene.AddComponent<MainMenuControl>();
+        control.root = root;
+        control.uiCam = camera;
+
+        BuildTitles(rt, scene, control);
+        control.MainMenu = BuildMainPanel(scene, control);
+        control.GameMenu = BuildDifficultyPanel(scene, control);
+        control.OptionMenu = BuildOptionsPanel(scene, control);
+        control.LanguageMenu = BuildLanguagePanel(rt, scene, control);
+        control.LevelMenu = BuildLevelPanel(scene, control);
+        control.quitMenu = BuildQuitPanel(scene, control);
+    }
+
+    // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
+    private static void BuildTitles(Runtime rt, GameObject scene, MainMenuControl control)
+    {
+        var titles = new GameObject("Titles", scene);
+        control.titles = titles;
+        var motif = new GameObject("Motif", titles) { localPosition = VectorExtensions.XY(0, 520) };
+        for (var i = 0; i < 9; i++)
+            AddBox(motif, "Cell" + i, 34 * (i % 3 - 1), 34 * (1 - i / 3), 28, 28, i == 4 ? UiKit.Accent : UiKit.Tray);
+        for (var k = 0; k < 3; k++)
+        {
+            var language = GameLanguage.LocalizationNames[k];
+            var title = new GameObject("Title" + k, titles);
+            var name = AddText(title, "Name", 0, 400, null, 96, UiKit.Accent, 900);
+            name.text = rt.Localization.Get("k_title", language);
+            name.gradientTop = AccentLight;
+            name.face = language;
+            var tagline = AddText(title, "Tagline", 0, 325, null, 32, UiKit.TextDim, 900);
+            tagline.text = rt.Localization.Get("k_tagline", language);
+            tagline.face = language;
+            control.title[k] = title;
+        }
+    }
+
+    // The resume button takes the slot above the button group; without it the group moves up towards the title.
+    private static MenuEffect BuildMainPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "MainPanel", shown: true);
+        var go = panel.gameObject;
+        control.resumeButton = AddButton(go, "Resume", 0, 115, "k_resume", control.StartResumeGame, primary: true);
+        var shift = new GameObject("Shift", go);
+        control.shift = shift;
+        AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true);
+        AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
+        const float half = (ButtonWidth - 20) / 2;
+        SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
+        SmallerText(AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half));
+        AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
+        BuildOtherGames(shift);
+        return panel;
+    }
+
+    private static void SmallerText(GameObject button) => button.Find("Label")!.GetComponent<Label>()!.fontSize = 34;
+
+    // In the button group, so that it closes up with the other buttons when there is no resume.
+    private static void BuildOtherGames(GameObject group)
+    {
+        var caption = AddText(group, "OtherGamesCaption", 0, -480, "k_otherGames", 28, UiKit.TextDim);
+        var holder = new GameObject("OtherGames", group);
+        AddBox(holder, "Tile", 0, -555, 96, 96, UiKit.Tray);
+        var icon = AddBox(holder, "Icon", 0, -555, 84, 84, Color.white, "");
+        var button = icon.gameObject.AddComponent<Button>();
+        button.width = 96;
+        button.height = 96;
+        var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = "icon-ninefold" };
+        button.onClick = otherGames.OnClickButton;
+        holder.AddComponent(otherGames);
+    }
+
+    private static MenuEffect BuildDifficultyPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "DifficultyPanel", shown: false);
+        var go = panel.gameObject;
+        AddText(go, "Heading", 0, 245, "k_chooseDifficulty", 36, UiKit.TextDim);
+        DifficultyButton(go, "Starter", 140, "k_starter", "k_starterCount", control.OnClickStarterGame);
+        DifficultyButton(go, "Normal", 0, "k_normal", "k_normalCount", control.OnClickNormalGame);
+        DifficultyButton(go, "Master", -140, "k_master", "k_masterCount", control.OnClickMasterGame);
+        AddButton(go, "Back", 0, -330, "k_back", control.BackFromGameMenu, width: 300);
+        return panel;
+    }
+
+    private static void DifficultyButton(GameObject panel, string name, float y, string key, string countKey, Action onClick)
+    {
+        var go = AddButton(panel, name, 0, y, key, onClick, height: 116);
+        var label = go.Find("Label")!;
+        label.localPosition = VectorExtensions.XY(0, 16);
+        AddText(go, "Count", 0, -28, countKey, 26, UiKit.TextDim);
+    }
+
+    private static MenuEffect BuildOptionsPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "OptionsPanel", shown: false);
+        var go = panel.gameObject;
+        var options = go.AddComponent<OptionMenu>();
+        AddBox(go, "Card", 0, 105, 560, 330, UiKit.Tray);
+        AddText(go, "Heading", 0, 225, "k_progress", 34, UiKit.TextDim);
+        string[] nameKeys = ["k_starter", "k_normal", "k_master"];
+        foreach (var difficulty in Difficulty.All)
+        {
+            var k = difficulty.type;
+            var y = 145 - 80 * k;
+            AddText(go, difficulty.word + "Name", 0, y, nameKeys[k], 40, UiKit.Text, 460, TextAlign.Left);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
+        }
+        AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
+        AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
+        return panel;
+    }
+
+    // Each language's button is drawn in that language's own face, whatever the current language.
+    private static MenuEffect BuildLanguagePanel(Runtime rt, GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "LanguagePanel", shown: false);
+        var go = panel.gameObject;
+        AddText(go, "Heading", 0, 300, "k_language", 52, UiKit.Text);
+        Action[] select = [control.SelectEng, control.SelectTri, control.SelectSim];
+        string[] names = ["English", "Traditional", "Simplified"];
+        var mark = go.AddComponent<LanguageMark>();
+        for (var k = 0; k < 3; k++)
+        {
+            var button = AddButton(go, names[k], 0, 140 - 135 * k, "k_languageName", select[k]);
+            var label = button.Find("Label")!.GetComponent<Label>()!;
+            label.localizationKey = null;
+            label.text = rt.Localization.Get("k_languageName", GameLanguage.LocalizationNames[k]);
+            label.face = GameLanguage.LocalizationNames[k];
+            mark.marks[k] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
+        }
+        return panel;
+    }
+
+    private static MenuEffect BuildLevelPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "LevelPanel", shown: false);
+        var go = panel.gameObject;
+        var chooser = new LevelMenu
+        {
+            buttonTemplate = LevelButtonTemplate,
+            title = AddText(go, "Heading", 0, 470, null, 56, UiKit.Text, 900),
+            pageLabel = AddText(go, "Page", 0, -445, null, 34, UiKit.TextDim, 200),
+        };
+        AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
+        AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
+        AddButton(go, "Back", 0, -560, "k_back", control.BackFromLevelMenu, width: 300, height: 90);
+        go.AddComponent(chooser);
+        return panel;
+    }
+
+    /// <summary>One level button: the large number, or the finished mark with the small number and a tick.</summary>
+    private static readonly Template LevelButtonTemplate = new("LevelButton", go =>
+    {
+        const float size = 150;
+        var face = go.AddComponent<Sprite>();
+        face.spriteName = SpriteNames.Rounded;
+        face.width = size;
+        face.height = size;
+        face.color = UiKit.Surface;
+        var select = go.AddComponent<SelectButton>();
+        select.functionName = nameof(LevelMenu.SelectedMap);
+        var button = go.AddComponent<Button>();
+        button.width = size;
+        button.height = size;
+        button.onClick = select.OnClickButton;
+
+        select.largeNumber = AddText(go, "Large", 0, 0, null, 50, UiKit.Text, size);
+        var completed = AddBox(go, "Completed", 0, 0, size, size, UiKit.Accent).gameObject;
+        AddBox(completed, "Mark", 0, -10, 64, 64, UiKit.Text, SpriteNames.Check);
+        select.smalNumber = AddText(completed, "Small", -34, 48, null, 28, UiKit.Text, 70, TextAlign.Left);
+        select.completed = completed;
+    });
+
+    private static MenuEffect BuildQuitPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "QuitPanel", shown: false);
+        var go = panel.gameObject;
+        AddBox(go, "Card", 0, 10, 560, 420, UiKit.Tray);
+        AddText(go, "Question", 0, 140, "k_quitQuestion", 44, UiKit.Text, 520);
+        AddButton(go, "Quit", 0, 10, "k_quit", control.OnClickQuitGame, primary: true, width: 420);
+        AddButton(go, "Return", 0, -110, "k_stay", control.OnClickReturnFromQuitMenu, width: 420);
+        return panel;
+    }
+}

@@ -1,0 +1,49 @@
+using Ninefold.Host;
+using Ninefold.Menus;
+
+namespace Ninefold.Scenes;
+
+/// <summary>The main menu's widget shapes, in the shared look of <see cref="UiKit"/>.</summary>
+public static class MenuLook
+{
+    /// <summary>The upper colour of the title's gradient: the accent, lighter.</summary>
+    public static readonly Color AccentLight = UiKit.Accent.Shade(0.55f);
+
+    public const float ButtonWidth = 480;
+    public const float ButtonHeight = 100;
+    public const float ButtonText = 40;
+
+    /// <summary>A label centred at (x, y); with a key it follows the current language.</summary>
+    public static Label AddText(GameObject parent, string name, float x, float y, string? key, float size, Color color,
+        float width = ButtonWidth, TextAlign align = TextAlign.Center)
+    {
+        var label = UiKit.Caption(UiKit.Child(parent, name, x, y), key, size, color, width, size * 1.4f);
+        label.alignment = align;
+        return label;
+    }
+
+    public static Sprite AddBox(GameObject parent, string name, float x, float y, float width, float height, Color color,
+        string sprite = SpriteNames.Rounded) =>
+        UiKit.Box(UiKit.Child(parent, name, x, y), sprite, width, height, color);
+
+    /// <summary>A rounded button with a localised caption; primary buttons wear the accent colour.</summary>
+    public static GameObject AddButton(GameObject parent, string name, float x, float y, string key, Action onClick,
+        bool primary = false, float width = ButtonWidth, float height = ButtonHeight)
+    {
+        var go = AddBox(parent, name, x, y, width, height, primary ? UiKit.Accent : UiKit.Surface).gameObject;
+        var button = go.AddComponent<Button>();
+        button.width = width;
+        button.height = height;
+        button.onClick = onClick;
+        AddText(go, "Label", 0, 0, key, ButtonText, UiKit.Text, width - 24);
+        return go;
+    }
+
+    /// <summary>A panel that pops up and goes down with the menu transitions.</summary>
+    public static MenuEffect AddPanel(GameObject parent, string name, bool shown)
+    {
+        var go = UiKit.Child(parent, name);
+        go.SetActive(shown);
+        return go.AddComponent<MenuEffect>();
+    }
+}

@@ -1,0 +1,87 @@
+using Ninefold.Board;
+using Ninefold.Host;
+using Ninefold.Menus;
+
+namespace Ninefold.Scenes;
+
+/// <summary>The look shared by the scene files: one accent colour, rounded buttons, and the parts built from them.</summary>
+public static class UiKit
+{
+    public static readonly Color Background = new(0.07f, 0.075f, 0.09f, 1);
+    public static readonly Color Tray = new(0.12f, 0.13f, 0.16f, 1);
+    public static readonly Color Surface = new(0.19f, 0.2f, 0.24f, 1);
+    public static readonly Color Accent = new(0.1f, 0.58f, 0.6f, 1);
+    public static readonly Color Text = new(0.94f, 0.95f, 0.97f, 1);
+    public static readonly Color TextDim = new(0.68f, 0.71f, 0.76f, 1);
+
+    public const float ButtonFont = 34;
+
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) =>
+        new(parent.runtime, name, parent) { localPosition = VectorExtensions.XY(x, y) };
+
+    public static Sprite Box(GameObject go, string spriteName, float width, float height, Color color)
+    {
+        var sprite = go.AddComponent<Sprite>();
+        sprite.spriteName = spriteName;
+        sprite.width = width;
+        sprite.height = height;
+        sprite.color = color;
+        return sprite;
+    }
+
+    /// <summary>A line of text; with a key it follows the localisation table.</summary>
+    public static Label Caption(GameObject go, string? key, float fontSize, Color color, float width, float height)
+    {
+        var label = go.AddComponent<Label>();
+        label.fontSize = fontSize;
+        label.color = color;
+        label.width = width;
+        label.height = height;
+        if (key is not null) label.localizationKey = key;
+        return label;
+    }
+
+    /// <summary>A hidden panel that pops up and goes down, with an optional rounded tray behind it.</summary>
+    public static MenuEffect Panel(GameObject parent, string name, float x, float y, float trayWidth = 0, float trayHeight = 0)
+    {
+        var go = Child(parent, name, x, y);
+        if (trayWidth > 0) Box(go, "rounded", trayWidth, trayHeight, Tray);
+        var panel = go.AddComponent<MenuEffect>();
+        go.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// A rounded button driven by a <see cref="KeyControl"/>: a tap, Enter while focused, or either
+    /// keyboard key sends <paramref name="function"/> to <paramref name="target"/>.
+    /// </summary>
+    public static KeyControl KeyButton(GameObject parent, string name, float x, float y, float width, float height,
+        Color fill, string? captionKey, GameObject target, string function, Key keycode1 = Key.None, Key keycode2 = Key.None)
+    {
+        var go = Child(parent, name, x, y);
+        Box(go, "rounded", width, height, fill);
+        Caption(Child(go, "Label"), captionKey, ButtonFont, Text, width, height);
+        var key = go.AddComponent<KeyControl>();
+        key.message = target;
+        key.function = function;
+        key.keycode1 = keycode1;
+        key.keycode2 = keycode2;
+        var button = go.AddComponent<Button>();
+        button.width = width;
+        button.height = height;
+        button.onClick = key.OnButtonClick;
+        return key;
+    }
+
+    /// <summary>A keyboard-only key: no tap area, nothing drawn.</summary>
+    public static KeyControl HiddenKey(GameObject parent, string name, GameObject target, string function, Key keycode1, Key keycode2, int index = 0)
+    {
+        var key = Child(parent, name).AddComponent<KeyControl>();
+        key.message = target;
+        key.function = function;
+        key.keycode1 = keycode1;
+        key.keycode2 = keycode2;
+        key.index = index;
+        return key;
+    }
+}

@@ -1,0 +1,272 @@
+using Ninefold.Board;
+using Ninefold.Host;
+using Ninefold.Scenes;
+
+namespace Ninefold.Tests.Board;
+
+/// <summary>Playing a level through taps and keys: selection, digits, notes, modes, reset, keys.</summary>
+public sealed class GamePlayTests : IDisposable
+{
+    // Open cells of the fixture level: (0,0)=1, (1,0)=2, (1,1)=5, (4,4)=9, (8,8)=8 in the solution.
+    private static readonly int[] Open = [0, 1, 10, 40, 80];
+    private readonly GameSceneHost game = new();
+
+    public GamePlayTests()
+    {
+        game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(Open));
+        game.Open();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_level_starts_with_its_givens_no_selection_and_the_pad_in_number_mode()
+    {
+        var c = game.Control;
+        Assert.Equal("3", game.Cell(2, 0).realNumber.text);
+        Assert.False(game.Cell(2, 0).isSelectable);
+        Assert.Equal(SmallSquare.GivenBackground, game.Cell(2, 0).background.color);
+        Assert.True(game.Cell(1, 0).isSelectable);
+        Assert.Equal("", game.Cell(1, 0).realNumber.text);
+        Assert.Null(c.currentSelect);
+        Assert.True(game.Shown("keyMenu"));
+        Assert.Equal(1f, game.Find("keyMenu").localScale);
+        Assert.False(game.Shown("mainMenu"));
+        Assert.Equal("Number", game.ModeText);
+        Assert.Empty(game.LitKeys());
+        Assert.True(game.State.isNotCompleted);
+        Assert.Equal(BoardControl.WideManualWidth, c.root.manualWidth);
+    }
+
+    [Theory]
+    [InlineData(571, 1000, 950)]
+    [InlineData(570, 1000, GameScene.ManualWidth)]
+    [InlineData(450, 800, GameScene.ManualWidth)]
+    public void The_ui_root_is_laid_out_wide_only_above_aspect_0_57(int width, int height, int manualWidth)
+    {
+        using var other = new GameSceneHost(width, height);
+        other.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(Open));
+        other.Open();
+        Assert.Equal(manualWidth, other.Control.root.manualWidth);
+    }
+
+    [Fact]
+    public void Tapping_a_given_ends_the_selection_and_digits_then_do_nothing()
+    {
+        game.Tap(1, 0);
+        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
+        Assert.Equal(SmallSquare.SelectedBackground, game.Cell(1, 0).background.color);
+
+        game.Tap(2, 0);
+        Assert.Null(game.Control.currentSelect);
+        Assert.Equal(Color.black, game.Cell(1, 0).background.color);
+        Assert.Equal(SmallSquare.GivenBackground, game.Cell(2, 0).background.color);
+
+        game.Press(Key.Alpha4);
+        Assert.All(Open, i => Assert.Equal("", game.Cell(i % 9, i / 9).realNumber.text));
+    }
+
+    [Fact]
+    public void A_digit_hides_the_notes_the_mode_key_in_clear_mode_clears_and_the_notes_come_back()
+    {
+        game.Tap(4, 4);
+        game.Press(Key.Space);
+        Assert.Equal("Notes", game.ModeText);
+        game.Press(Key.Alpha2);
+        game.Press(Key.Keypad7);
+        Assert.Equal([2, 7], game.ShownNotes(4, 4));
+        Assert.Equal([2, 7], game.LitKeys());
+
+        game.Press(Key.N); // back to number mode
+        Assert.Equal("Number", game.ModeText);
+        Assert.Empty(game.LitKeys());
+        game.Press(Key.Alpha5);
+        Assert.Equal("5", game.Cell(4, 4).realNumber.text);
+        Assert.Empty(game.ShownNotes(4, 4));
+        Assert.Equal("Clear", game.ModeText);
+        Assert.True(game.Control.groups[4, 4].notes[1]);
+
+        // In clear mode the mode key clears, and never switches to notes mode.
+        game.Press(Key.Space);
+        Assert.Equal("", game.Cell(4, 4).realNumber.text);
+        Assert.Equal(0, game.Control.groups[4, 4].number);
+        Assert.Equal([2, 7], game.ShownNotes(4, 4));
+        Assert.Equal("Number", game.ModeText);
+        Assert.True(game.Control.keypad.isNumberMode);
+        Assert.False(game.Control.keypad.isClearMode);
+    }
+
+    [Fact]
+    public void In_notes_mode_a_digit_twice_turns_its_note_on_then_off_and_selecting_lights_that_cells_notes()
+    {
+        game.Tap(0, 0);
+        game.Press(Key.Space);
+        game.Press(Key.Alpha5);
+        Assert.Equal([5], game.ShownNotes(0, 0));
+        Assert.Equal([5], game.LitKeys());
+        game.Press(Key.Alpha5);
+        Assert.Empty(game.ShownNotes(0, 0));
+        Assert.Empty(game.LitKeys());
+
+        game.Tap(1, 1);
+        game.Press(Key.Alpha2);
+        game.Press(Key.Alpha7);
+        game.Tap(0, 0);
+        Assert.Empty(game.LitKeys());
+        game.Tap(1, 1);
+        Assert.Equal([2, 7], game.LitKeys());
+        Assert.DoesNotContain(true, game.Control.displayBuffer.Cast<bool>()); // notes never recompute marks
+    }
+
+    [Fact]
+    public void The_mode_key_without_a_selection_only_swaps_the_mode_text()
+    {
+        game.Click("keyMenu/ModeKey");
+        Assert.Equal("Notes", game.ModeText);
+        game.Click("keyMenu/ModeKey");
+        Assert.Equal("Number", game.ModeText);
+        Assert.All(Open, i => Assert.Equal(0, game.Control.groups[i / 9, i % 9].number));
+    }
+
+    [Fact]
+    public void A_digit_that_repeats_a_given_turns_red_and_the_given_does_not()
+    {
+        game.Tap(1, 0);
+        game.Click("keyMenu/Digit8"); // column 1 holds a given 8 at row 2
+        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.True(game.Control.displayBuffer[2, 1]);
+        Assert.Equal(SmallSquare.GivenLabelColor, game.Cell(1, 2).realNumber.color);
+
+        game.Press(Key.Alpha2);
+        Assert.Equal(SmallSquare.NormalLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.DoesNotContain(true, game.Control.displayBuffer.Cast<bool>());
+    }
+
+    [Fact]
+    public void Tapping_the_selected_cell_again_changes_nothing()
+    {
+        game.Tap(0, 0);
+        game.Press(Key.Alpha3);
+        game.Press(Key.Space); // clears: the pad back in number mode
+        game.Press(Key.Alpha3);
+        game.Tap(0, 0);
+        Assert.Equal("3", game.Cell(0, 0).realNumber.text);
+        Assert.Equal("Clear", game.ModeText);
+        Assert.Equal(SmallSquare.SelectedBackground, game.Cell(0, 0).background.color);
+    }
+
+    [Theory]
+    [InlineData(Key.Backspace)]
+    [InlineData(Key.Delete)]
+    public void Backspace_and_delete_clear_a_digit_and_do_nothing_on_an_empty_cell(Key key)
+    {
+        game.Tap(0, 0);
+        game.Press(Key.Space); // notes mode on an empty cell
+        game.Press(Alpha(4));
+        game.Press(key);
+        Assert.Equal("Notes", game.ModeText);
+        Assert.Equal([4], game.ShownNotes(0, 0));
+
+        game.Press(Key.Space);
+        game.Press(Alpha(6));
+        game.Press(key);
+        Assert.Equal(0, game.Control.groups[0, 0].number);
+        Assert.Equal([4], game.ShownNotes(0, 0));
+        Assert.Equal("Number", game.ModeText);
+    }
+
+    private static Key Alpha(int d) => Keys.Digit(d);
+
+    [Fact]
+    public void Arrow_keys_move_to_the_nearest_open_cell_in_their_direction()
+    {
+        game.Press(Key.Down); // nothing selected: the first open cell in reading order
+        Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
+        game.Press(Key.Right);
+        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
+        game.Press(Key.Down);
+        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
+        game.Press(Key.Right); // nothing further in row 1: the nearest row that has one
+        Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
+        game.Press(Key.Down);
+        Assert.Same(game.Cell(8, 8), game.Control.currentSelect);
+        game.Press(Key.Down); // nothing below: the selection stays
+        Assert.Same(game.Cell(8, 8), game.Control.currentSelect);
+        game.Press(Key.Left);
+        Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
+        game.Press(Key.Up); // (1, 1) and (1, 0) are equally far across; (1, 1) is nearer
+        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
+        game.Press(Key.Up);
+        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
+    }
+
+    [Fact]
+    public void A_key_with_both_codes_down_in_one_frame_presses_once()
+    {
+        game.Tap(0, 0);
+        game.Press(Key.Space, Key.N); // notes mode, not a double swap
+        Assert.Equal("Notes", game.ModeText);
+        game.Press(Key.Alpha3, Key.Keypad3); // one toggle: on
+        Assert.Equal([3], game.ShownNotes(0, 0));
+    }
+
+    [Fact]
+    public void The_pads_keys_do_not_react_while_the_in_game_menu_is_shown()
+    {
+        game.Tap(0, 0);
+        game.PressAndSettle(Key.Escape);
+        Assert.True(game.Shown("mainMenu"));
+        Assert.False(game.Shown("keyMenu"));
+        game.Press(Key.Alpha5);
+        Assert.Equal(0, game.Control.groups[0, 0].number);
+
+        game.PressAndSettle(Key.Escape);
+        Assert.True(game.Shown("keyMenu"));
+        Assert.False(game.Shown("mainMenu"));
+    }
+
+    [Fact]
+    public void Reset_clears_every_open_cell_keeps_the_givens_and_does_not_recompute_marks()
+    {
+        game.Tap(1, 0);
+        game.Press(Key.Alpha8); // a conflict
+        game.Tap(0, 0);
+        game.Press(Key.Space);
+        game.Press(Key.Alpha9);
+        game.Press(Key.Space);
+        Assert.True(game.Control.displayBuffer[0, 1]);
+
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.ClickAndSettle("mainMenu/ResetButton");
+        Assert.True(game.Shown("resetMenu"));
+        game.ClickAndSettle("resetMenu/ResetButton");
+
+        Assert.True(game.Shown("keyMenu"));
+        Assert.All(Open, i => Assert.Equal(0, game.Control.groups[i / 9, i % 9].number));
+        Assert.Empty(game.ShownNotes(0, 0));
+        Assert.All(game.Control.groups[0, 0].notes, Assert.False);
+        Assert.Equal("3", game.Cell(2, 0).realNumber.text);
+        Assert.True(game.Control.displayBuffer[0, 1]);
+        Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
+        Assert.Equal("Number", game.ModeText);
+    }
+
+    [Fact]
+    public void The_panels_move_as_their_buttons_and_escape_say()
+    {
+        game.ClickAndSettle("keyMenu/MenuButton");
+        Assert.True(game.Shown("mainMenu"));
+        game.ClickAndSettle("mainMenu/ResetButton");
+        Assert.True(game.Shown("resetMenu"));
+        game.PressAndSettle(Key.Escape);
+        Assert.True(game.Shown("mainMenu"));
+        game.ClickAndSettle("mainMenu/HintButton");
+        Assert.True(game.Shown("loadHintMenu/showMenu"));
+        game.PressAndSettle(Key.Escape);
+        Assert.True(game.Shown("mainMenu"));
+        Assert.False(game.Shown("loadHintMenu"));
+        game.ClickAndSettle("mainMenu/BackButton");
+        Assert.True(game.Shown("keyMenu"));
+        Assert.Equal(new[] { "keyMenu" }, new[] { "keyMenu", "mainMenu", "resetMenu", "loadHintMenu", "checkingMessage", "completedMenu" }.Where(game.Shown));
+    }
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+
+namespace Ninefold.Tests.Data;
+
+public class GameStateTests
+{
+    // Creates the shared state on a runtime whose system culture is the given one.
+    private static GameState StartIn(string culture)
+    {
+        GameState.systemCulture = () => CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            return GameState.share;
+        }
+        finally
+        {
+            GameState.systemCulture = null;
+        }
+    }
+
+    [Fact]
+    public void First_start_in_a_simplified_chinese_culture_chooses_simplified_chinese()
+    {
+        using var host = new TestRuntime();
+        var state = StartIn("zh-CN");
+        var prefs = host.Runtime.Prefs;
+        Assert.Equal(2, state.language);
+        Assert.Equal(2, prefs.GetInt("GameLanguage"));
+        Assert.Equal(1, prefs.GetInt("GameInitialized"));
+        Assert.Equal("Chinese-S", host.Runtime.Localization.language);
+        // The first-start mark is not written out by itself; it goes with the next write.
+        var stored = File.ReadAllText(Path.Combine(host.DataFolder, Prefs.FileName));
+        Assert.Contains("\"GameLanguage\": 2", stored, StringComparison.Ordinal);
+        Assert.DoesNotContain("GameInitialized", stored, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("zh-CN", 2)]
+    [InlineData("zh-SG", 2)]
+    [InlineData("zh-Hans", 2)]
+    [InlineData("zh-Hans-HK", 2)]
+    [InlineData("zh-TW", 1)]
+    [InlineData("zh-HK", 1)]
+    [InlineData("zh-MO", 1)]
+    [InlineData("zh-Hant", 1)]
+    [InlineData("en-US", 0)]
+    [InlineData("ja-JP", 0)]
+    [InlineData("", 0)]
+    public void The_system_culture_gives_the_first_language(string culture, int language) =>
+        Assert.Equal(language, GameLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
+
+    [Fact]
+    public void The_system_culture_is_the_current_ui_culture_unless_replaced()
+    {
+        var saved = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("zh-TW");
+            using var host = new TestRuntime();
+            Assert.Equal(1, GameState.share.language);
+            Assert.Equal("Chinese-T", host.Runtime.Localization.language);
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_stored_language_out_of_range_reads_as_english_and_stays_stored(int stored)
+    {
+        using var host = new TestRuntime();
+        host.Runtime.Prefs.SetInt("GameInitialized", 1);
+        host.Runtime.Prefs.SetInt("GameLanguage", stored);
+        var state = StartIn("zh-CN");
+        Assert.Equal(0, state.language);
+        Assert.Equal("English", host.Runtime.Localization.language);
+        Assert.Equal(stored, host.Runtime.Prefs.GetInt("GameLanguage"));
+    }
+
+    [Fact]
+    public void A_stored_language_wins_over_the_system_culture_and_switching_stores_it_at_once()
+    {
+        using var host = new TestRuntime();
+        host.Runtime.Prefs.SetInt("GameInitialized", 1);
+        host.Runtime.Prefs.SetInt("GameLanguage", 1);
+        var state = StartIn("en-US");
+        Assert.Equal(1, state.language);
+
+        var saves = host.Runtime.Prefs.SaveCount;
+        state.SaveGameLanguage(2);
+        Assert.Equal(2, state.language);
+        Assert.Equal("Chinese-S", host.Runtime.Localization.language);
+        Assert.Equal(2, host.Runtime.Prefs.GetInt("GameLanguage"));
+        Assert.Equal(saves + 1, host.Runtime.Prefs.SaveCount);
+    }
+
+    [Fact]
+    public void Share_is_made_once_kept_across_scenes_and_brings_the_device_manager()
+    {
+        using var host = new TestRuntime();
+        host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
+        var state = StartIn("en-US");
+        var saves = host.Runtime.Prefs.SaveCount;
+        Assert.Same(state, GameState.share);
+        Assert.Equal(saves, host.Runtime.Prefs.SaveCount);
+
+        host.Runtime.LoadSceneNow("Other");
+        Assert.Same(state, GameState.share);
+        Assert.Single(host.Runtime.Roots, r => r.name == "GameState");
+        Assert.Single(host.Runtime.Roots, r => r.name == DeviceCallManager.ObjectName);
+        Assert.Equal((160, 10000, 4000), (state.StarterLastLevel, state.NormalLastLevel, state.MasterLastLevel));
+        Assert.Equal((0, 0, false), (state.difficultType, state.currentLevel, state.isResume));
+
+        host.Runtime.Destroy(state.gameObject);
+        Assert.NotSame(state, GameState.share);
+    }
+
+    [Fact]
+    public void The_resume_flag_is_true_only_for_101()
+    {
+        using var host = new TestRuntime();
+        var state = GameState.share;
+        var prefs = host.Runtime.Prefs;
+        Assert.False(state.isNotCompleted);
+        prefs.SetInt("isNotCompletd", 1);
+        Assert.False(state.isNotCompleted);
+
+        var saves = prefs.SaveCount;
+        state.isNotCompleted = true;
+        Assert.Equal(101, prefs.GetInt("isNotCompletd"));
+        Assert.True(state.isNotCompleted);
+        state.isNotCompleted = false;
+        Assert.Equal(0, prefs.GetInt("isNotCompletd"));
+        Assert.Equal(saves + 2, prefs.SaveCount);
+    }
+
+    [Fact]
+    public void Completed_counts_are_stored_per_difficulty_and_written_out()
+    {
+        using var host = new TestRuntime();
+        var state = GameState.share;
+        var saves = host.Runtime.Prefs.SaveCount;
+        state.StarterCompletedCount = 3;
+        state.NormalCompletedCount = 10000;
+        state.MasterCompletedCount = 1;
+        Assert.Equal(saves + 3, host.Runtime.Prefs.SaveCount);
+        Assert.Equal((3, 10000, 1), (host.Runtime.Prefs.GetInt("StarterCompleted"), host.Runtime.Prefs.GetInt("NormalCompleted"), host.Runtime.Prefs.GetInt("MasterCompleted")));
+        Assert.Equal((3, 10000, 1), (state.StarterCompletedCount, state.NormalCompletedCount, state.MasterCompletedCount));
+    }
+
+    [Theory]
+    [InlineData(0, 159, true)]
+    [InlineData(0, 160, false)]
+    [InlineData(0, -1, false)]
+    [InlineData(1, 9999, true)]
+    [InlineData(1, 10000, false)]
+    [InlineData(2, 3999, true)]
+    [InlineData(2, 4000, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(-1, 0, false)]
+    public void hasCurrentLevel_holds_only_for_a_level_of_the_difficulty(int difficulty, int level, bool valid)
+    {
+        using var host = new TestRuntime();
+        var state = GameState.share;
+        state.difficultType = difficulty;
+        state.currentLevel = level;
+        Assert.Equal(valid, state.hasCurrentLevel());
+    }
+
+    [Theory]
+    [InlineData(0, "Starter")]
+    [InlineData(1, "Normal")]
+    [InlineData(2, "Master")]
+    [InlineData(5, "Starter")]
+    [InlineData(-1, "Starter")]
+    public void The_difficulty_word_names_every_record_of_a_difficulty(int type, string word)
+    {
+        using var host = new TestRuntime();
+        var state = GameState.share;
+        state.difficultType = type;
+        Assert.Equal(word, state.difficultFilename);
+        var difficulty = Difficulty.Of(type);
+        Assert.Equal(word + "Save", difficulty.saveFile);
+        Assert.Equal(word + "Completed", difficulty.completedKey);
+        Assert.Equal(word + "Level/" + word + "-00041", difficulty.ResourceName(41));
+    }
+}

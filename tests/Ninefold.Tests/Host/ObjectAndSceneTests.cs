@@ -1,0 +1,133 @@
+using Ninefold.Host;
+
+namespace Ninefold.Tests.Host;
+
+public class ObjectAndSceneTests
+{
+    private sealed class Receiver : Component
+    {
+        public readonly List<string> calls = [];
+        public void Ping(string text) => calls.Add("ping " + text);
+        public void Bare() => calls.Add("bare");
+    }
+
+    private sealed class Life : Component
+    {
+        public static readonly List<string> log = [];
+        public string tag = "";
+        protected internal override void Awake() => log.Add(tag + " awake");
+        protected internal override void OnEnable() => log.Add(tag + " enable");
+        protected internal override void Start() => log.Add(tag + " start");
+        protected internal override void Update() => log.Add(tag + " update");
+        protected internal override void LateUpdate() => log.Add(tag + " late");
+        protected internal override void OnDisable() => log.Add(tag + " disable");
+        protected internal override void OnDestroy() => log.Add(tag + " destroy");
+        protected internal override void OnApplicationPause(bool paused) => log.Add(tag + (paused ? " paused" : " resumed"));
+        protected internal override void OnApplicationQuit() => log.Add(tag + " quit");
+    }
+
+    [Fact]
+    public void Messages_reach_public_methods_by_name_and_fail_only_when_a_receiver_is_required()
+    {
+        using var host = new TestRuntime();
+        var go = new GameObject(host.Runtime, "target");
+        var receiver = go.AddComponent<Receiver>();
+        host.Runtime.SendMessage(go, "Ping", "a", requireReceiver: true);
+        host.Runtime.SendMessage(go, "Bare", null, requireReceiver: true);
+        host.Runtime.SendMessage(go, "Missing", "x", requireReceiver: false);
+        Assert.Equal(["ping a", "bare"], receiver.calls);
+        Assert.Throws<MissingMethodException>(() => host.Runtime.SendMessage(go, "Missing", "x", requireReceiver: true));
+    }
+
+    [Fact]
+    public void A_kept_object_survives_a_scene_change_and_the_others_do_not()
+    {
+        using var host = new TestRuntime();
+        var rt = host.Runtime;
+        rt.RegisterScene("A", r => new GameObject(r, "fromA"));
+        rt.RegisterScene("B", r => new GameObject(r, "fromB"));
+        rt.LoadSceneNow("A");
+        var kept = new GameObject(rt, "kept");
+        rt.DontDestroyOnLoad(kept);
+        var fromA = rt.Find("fromA")!;
+        rt.LoadScene("B");
+        Assert.NotNull(rt.Find("fromA")); // loading waits for the next frame
+        host.Frames(1);
+        Assert.True(fromA.isDestroyed);
+        Assert.Null(rt.Find("fromA"));
+        Assert.Same(kept, rt.Find("kept"));
+        Assert.NotNull(rt.Find("fromB"));
+        Assert.Equal("B", rt.activeScene);
+    }
+
+    [Fact]
+    public void Components_follow_the_life_cycle_in_frame_order()
+    {
+        using var host = new TestRuntime();
+        var rt = host.Runtime;
+        Life.log.Clear();
+        GameObject panel = null!;
+        rt.Batch(() =>
+        {
+            panel = new GameObject(rt, "panel");
+            panel.AddComponent(new Life { tag = "p" });
+            var hidden = new GameObject(rt, "hidden", panel);
+            hidden.AddComponent(new Life { tag = "h" });
+            hidden.SetActive(false);
+            Assert.Empty(Life.log); // nothing wakes until the tree is built
+            return 0;
+        });
+        Assert.Equal(["p awake", "p enable"], Life.log);
+        host.Frames(1);
+        Assert.Equal(["p awake", "p enable", "p start", "p update", "p late"], Life.log);
+
+        Life.log.Clear();
+        panel.Find("hidden")!.SetActive(true);
+        Assert.Equal(["h awake", "h enable"], Life.log);
+        Life.log.Clear();
+        rt.SetPaused(true);
+        rt.SetPaused(false);
+        panel.SetActive(false);
+        Assert.Equal(["p paused", "h paused", "p resumed", "h resumed", "p disable", "h disable"], Life.log);
+        Life.log.Clear();
+        rt.Quit();
+        rt.Destroy(panel);
+        Assert.Equal(["p quit", "h quit", "p destroy", "h destroy"], Life.log);
+    }
+
+    [Fact]
+    public void A_template_makes_a_fresh_copy_each_time()
+    {
+        using var host = new TestRuntime();
+        var template = new Template("Cell", go => new GameObject(go.runtime, "Label", go).AddComponent<Label>().text = "7");
+        var parent = new GameObject(host.Runtime, "Board");
+        var a = host.Runtime.Instantiate(template, parent);
+        var b = host.Runtime.Instantiate(template, parent);
+        a.Find("Label")!.GetComponent<Label>()!.text = "1";
+        Assert.Equal("7", b.Find("Label")!.GetComponent<Label>()!.text);
+        Assert.Equal(["Cell", "Cell"], parent.Children.Select(c => c.name));
+    }
+
+    [Fact]
+    public void A_tap_hits_the_topmost_visible_button_only()
+    {
+        using var host = new TestRuntime();
+        var rt = host.Runtime;
+        var root = new GameObject(rt, "UI");
+        root.AddComponent<UIRoot>().manualWidth = 600;
+        var hits = new List<string>();
+        GameObject MakeButton(string name)
+        {
+            var go = new GameObject(rt, name, root);
+            go.AddComponent<Button>().onClick = () => hits.Add(name);
+            return go;
+        }
+        MakeButton("under");
+        var over = MakeButton("over");
+        rt.Tick(input => input.AddTap(new Tap(300, 400)));
+        over.SetActive(false);
+        rt.Tick(input => input.AddTap(new Tap(300, 400)));
+        rt.Tick(input => input.AddTap(new Tap(10, 10)));
+        Assert.Equal(["over", "under"], hits);
+    }
+}

@@ -1,0 +1,156 @@
+using Ninefold.Data;
+using Ninefold.Menus;
+
+namespace Ninefold.Tests.Menus;
+
+public class LevelMenuTests
+{
+    private static void OpenChooser(MenuHarness menu, string difficulty)
+    {
+        menu.Tap("MainPanel/Shift/Play");
+        menu.Tap("DifficultyPanel/" + difficulty);
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+    }
+
+    private static string[] Numbers(MenuHarness menu) =>
+        Enumerable.Range(0, 16).Select(i =>
+            menu.Shown($"LevelPanel/Button{i}/Large") ? menu.Text($"LevelPanel/Button{i}/Large")
+            : "*" + menu.Text($"LevelPanel/Button{i}/Completed/Small")).ToArray();
+
+    private static string[] Expected(int first) =>
+        Enumerable.Range(first, 16).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string SaveText(MenuHarness menu, string file) => File.ReadAllText(Path.Combine(menu.dataFolder, file));
+
+    private static string StateText(IEnumerable<int> entries) => "{\"state\":[" + string.Join(",", entries) + "]}";
+
+    [Fact]
+    public void FirstStarterChooserCreatesAnEmptyProgressRecord()
+    {
+        using var menu = new MenuHarness();
+        OpenChooser(menu, "Starter");
+        Assert.Equal(StateText(new int[161]), SaveText(menu, "StarterSave"));
+        Assert.Contains("Create New File", menu.runtime.Log.Lines);
+        Assert.Equal(Expected(1), Numbers(menu));
+        Assert.Equal("Starter levels", menu.Text("LevelPanel/Heading"));
+        Assert.Equal("1 / 10", menu.Text("LevelPanel/Page"));
+    }
+
+    [Fact]
+    public void ButtonsSitInAFourByFourGridInReadingOrder()
+    {
+        using var menu = new MenuHarness();
+        OpenChooser(menu, "Starter");
+        for (var r = 0; r < 4; r++)
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                var go = menu.Find("LevelPanel/Button" + (c + 4 * r));
+                Assert.Equal((180f * c - 270, 270f - 180 * r), (go.localPosition.X, go.localPosition.Y));
+                Assert.Equal(1, go.localScale);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("Normal", 0, "Prev", 624, 9985)]
+    [InlineData("Master", 249, "Next", 0, 1)]
+    [InlineData("Starter", 9, "Next", 0, 1)]
+    [InlineData("Normal", 3, "Next", 4, 65)]
+    public void PageTurnsWrapAroundAndAreStored(string difficulty, int storedPage, string turn, int page, int firstNumber)
+    {
+        var type = Difficulty.All.First(d => d.word == difficulty).type;
+        using var menu = new MenuHarness(prefs: p => p.SetInt(PrefKeys.CurrentPage(type), storedPage));
+        OpenChooser(menu, difficulty);
+        menu.Tap("LevelPanel/" + turn, frames: 1);
+        Assert.Equal(Expected(firstNumber), Numbers(menu));
+        Assert.Equal(page, menu.runtime.Prefs.GetInt(PrefKeys.CurrentPage(type)));
+    }
+
+    [Theory]
+    [InlineData(700, 9985)]
+    [InlineData(-3, 1)]
+    public void AStoredPageOutOfRangeIsClampedForDisplayOnly(int stored, int firstNumber)
+    {
+        using var menu = new MenuHarness(prefs: p => p.SetInt(PrefKeys.CurrentPage(1), stored));
+        OpenChooser(menu, "Normal");
+        Assert.Equal(Expected(firstNumber), Numbers(menu));
+        Assert.Equal(stored, menu.runtime.Prefs.GetInt(PrefKeys.CurrentPage(1)));
+
+        // Going back and in again reads the store afresh: nothing was written.
+        menu.Tap("LevelPanel/Back");
+        menu.Tap("DifficultyPanel/Normal");
+        Assert.Equal(stored, menu.runtime.Prefs.GetInt(PrefKeys.CurrentPage(1)));
+    }
+
+    [Fact]
+    public void AShortProgressRecordIsGrownKeepingItsEntries()
+    {
+        var old = Enumerable.Range(0, 100).Select(k => k % 3 == 0 ? 1 : 0).ToArray();
+        using var menu = new MenuHarness();
+        File.WriteAllText(Path.Combine(menu.dataFolder, "NormalSave"), StateText(old));
+        OpenChooser(menu, "Normal");
+        Assert.Equal(StateText(old.Concat(new int[10001 - 100])), SaveText(menu, "NormalSave"));
+        Assert.Contains("Add New Data", menu.runtime.Log.Lines);
+        Assert.DoesNotContain("Create New File", menu.runtime.Log.Lines);
+        Assert.Equal(["*1", "2", "3", "*4", "5", "6", "*7"], Numbers(menu).Take(7));
+    }
+
+    [Fact]
+    public void ALongerProgressRecordIsUsedUnchanged()
+    {
+        var entries = new int[170];
+        entries[0] = 1;
+        entries[165] = 1;
+        var text = StateText(entries);
+        using var menu = new MenuHarness();
+        File.WriteAllText(Path.Combine(menu.dataFolder, "StarterSave"), text);
+        OpenChooser(menu, "Starter");
+        Assert.Equal(text, SaveText(menu, "StarterSave"));
+        Assert.DoesNotContain("Add New Data", menu.runtime.Log.Lines);
+        Assert.Equal("*1", Numbers(menu)[0]);
+    }
+
+    [Fact]
+    public void OnlyEntriesHoldingOneShowTheFinishedMark()
+    {
+        var entries = new int[161];
+        entries[16] = 1;
+        entries[17] = 2;
+        entries[18] = -1;
+        using var menu = new MenuHarness(prefs: p => p.SetInt(PrefKeys.CurrentPage(0), 1));
+        File.WriteAllText(Path.Combine(menu.dataFolder, "StarterSave"), StateText(entries));
+        OpenChooser(menu, "Starter");
+        Assert.Equal(["*17", "18", "19"], Numbers(menu).Take(3));
+        Assert.True(menu.Shown("LevelPanel/Button0/Completed"));
+        Assert.False(menu.Shown("LevelPanel/Button0/Large"));
+        Assert.False(menu.Shown("LevelPanel/Button1/Completed"));
+    }
+
+    [Fact]
+    public void ChoosingALevelStartsTheGameSceneOnIt()
+    {
+        using var menu = new MenuHarness(prefs: p => p.SetInt(PrefKeys.CurrentPage(0), 2));
+        OpenChooser(menu, "Starter");
+        GameState.share.isResume = true;
+        Assert.Equal("33", menu.Text("LevelPanel/Button0/Large"));
+        menu.Tap("LevelPanel/Button0", frames: 0);
+        Assert.False(GameState.share.isResume);
+        Assert.Equal(32, GameState.share.currentLevel);
+        Assert.Equal(0, GameState.share.difficultType);
+        menu.Frames(1);
+        Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    [Fact]
+    public void AButtonWhoseTargetLacksTheMethodDoesNothing()
+    {
+        using var menu = new MenuHarness();
+        OpenChooser(menu, "Starter");
+        var button = menu.Find("LevelPanel/Button5").GetComponent<SelectButton>()!;
+        button.functionName = "NoSuchMethod";
+        menu.Tap("LevelPanel/Button5", frames: 1);
+        Assert.Equal("MainMenu", menu.runtime.activeScene);
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+    }
+}

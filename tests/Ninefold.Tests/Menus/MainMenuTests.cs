@@ -1,0 +1,164 @@
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.Menus;
+
+namespace Ninefold.Tests.Menus;
+
+public class MainMenuTests
+{
+    [Theory]
+    [InlineData(false, 200, false)]
+    [InlineData(true, 0, true)]
+    public void ResumeButtonFollowsTheUnfinishedGameFlag(bool unfinished, float shiftY, bool resumeShown)
+    {
+        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", unfinished ? 101 : 0));
+        Assert.Equal(shiftY, menu.Find("MainPanel/Shift").localPosition.Y);
+        Assert.Equal(0, menu.Find("MainPanel/Shift").localPosition.X);
+        Assert.Equal(resumeShown, menu.Shown("MainPanel/Resume"));
+    }
+
+    [Fact]
+    public void ResumeHandsTheResumeChoiceToTheGameScene()
+    {
+        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", 101));
+        menu.Tap("MainPanel/Resume", frames: 0);
+        Assert.True(GameState.share.isResume);
+        menu.Frames(1);
+        Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    [Theory]
+    [InlineData(450, 800, 720)]   // 9:16 keeps the scene's design width
+    [InlineData(600, 800, 950)]   // 3:4
+    [InlineData(456, 800, 720)]   // 0.57 exactly keeps it; just above switches
+    [InlineData(457, 800, 950)]
+    public void WideScreensGetTheWiderDesignWidth(int width, int height, int manualWidth)
+    {
+        using var menu = new MenuHarness(width, height);
+        Assert.Equal(manualWidth, menu.runtime.Find("MainMenu")!.GetComponent<UIRoot>()!.manualWidth);
+    }
+
+    [Fact]
+    public void EscapeMovesOnlyBetweenTheMainAndQuitPanels()
+    {
+        using var menu = new MenuHarness();
+        menu.Press(Key.Escape);
+        Assert.Equal("QuitPanel", menu.ShownPanel());
+        menu.Press(Key.Escape);
+        Assert.Equal("MainPanel", menu.ShownPanel());
+
+        foreach (var (open, panel, back) in new[]
+        {
+            ("MainPanel/Shift/Play", "DifficultyPanel", "DifficultyPanel/Back"),
+            ("MainPanel/Shift/Options", "OptionsPanel", "OptionsPanel/Back"),
+        })
+        {
+            menu.Tap(open);
+            menu.Press(Key.Escape);
+            Assert.Equal(panel, menu.ShownPanel());
+            menu.Tap(back);
+        }
+
+        menu.Tap("MainPanel/Shift/Play");
+        menu.Tap("DifficultyPanel/Starter");
+        menu.Press(Key.Escape);
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+
+        menu.Tap("LevelPanel/Back");
+        menu.Tap("DifficultyPanel/Back");
+        menu.Tap("MainPanel/Shift/Options");
+        menu.Tap("OptionsPanel/Language");
+        menu.Press(Key.Escape);
+        Assert.Equal("LanguagePanel", menu.ShownPanel());
+    }
+
+    [Fact]
+    public void QuitPanelEndsTheAppOrReturns()
+    {
+        using var menu = new MenuHarness();
+        menu.Tap("MainPanel/Shift/Quit");
+        Assert.Equal("QuitPanel", menu.ShownPanel());
+        menu.Tap("QuitPanel/Return");
+        Assert.Equal("MainPanel", menu.ShownPanel());
+        Assert.False(menu.runtime.isQuitting);
+        menu.Tap("MainPanel/Shift/Quit");
+        menu.Tap("QuitPanel/Quit", frames: 0);
+        Assert.True(menu.runtime.isQuitting);
+    }
+
+    [Fact]
+    public void ChoosingALanguageRetextsTheMenuStoresItAndShowsItsTitleNextStart()
+    {
+        var menu = new MenuHarness();
+        try
+        {
+            Assert.True(menu.Shown("Titles/Title0"));
+            menu.Tap("MainPanel/Shift/Options");
+            menu.Tap("OptionsPanel/Language");
+            Assert.False(menu.Shown("Titles"));
+            Assert.Equal("简体中文", menu.Text("LanguagePanel/Simplified/Label"));
+            Assert.Equal("繁體中文", menu.Text("LanguagePanel/Traditional/Label"));
+            Assert.Equal([true, false, false], new[] { "English", "Traditional", "Simplified" }.Select(b => menu.Shown($"LanguagePanel/{b}/Current")));
+            Assert.Equal(["English", "Chinese-T", "Chinese-S"], new[] { "English", "Traditional", "Simplified" }
+                .Select(b => menu.Find($"LanguagePanel/{b}/Label").GetComponent<Label>()!.face));
+            Assert.Equal("Chinese-T", menu.Find("Titles/Title1/Name").GetComponent<Label>()!.face);
+            menu.Tap("LanguagePanel/Simplified");
+
+            Assert.Equal("MainPanel", menu.ShownPanel());
+            Assert.True(menu.Shown("Titles"));
+            Assert.Equal([false, false, true], new[] { 0, 1, 2 }.Select(k => menu.Shown("Titles/Title" + k)));
+            Assert.Equal("开始游戏", menu.Text("MainPanel/Shift/Play/Label"));
+            Assert.Equal(2, menu.runtime.Prefs.GetInt("GameLanguage"));
+
+            menu = menu.Restart();
+            Assert.Equal([false, false, true], new[] { 0, 1, 2 }.Select(k => menu.Shown("Titles/Title" + k)));
+            Assert.Equal("九宫数独", menu.Text("Titles/Title2/Name"));
+            Assert.Equal("Chinese-S", menu.runtime.Localization.language);
+        }
+        finally
+        {
+            menu.Dispose();
+        }
+    }
+
+    [Fact]
+    public void DifficultyIsSetForTheChooserAndKeptWhenGoingBack()
+    {
+        using var menu = new MenuHarness();
+        menu.Tap("MainPanel/Shift/Play");
+        Assert.True(menu.Shown("Titles"));
+        menu.Tap("DifficultyPanel/Master");
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+        Assert.False(menu.Shown("Titles"));
+        Assert.Equal("Master levels", menu.Text("LevelPanel/Heading"));
+        menu.Tap("LevelPanel/Back");
+        Assert.Equal("DifficultyPanel", menu.ShownPanel());
+        Assert.True(menu.Shown("Titles"));
+        Assert.Equal(2, GameState.share.difficultType);
+    }
+
+    [Fact]
+    public void OptionsShowTheStoredCountsOverTheLevelCounts()
+    {
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            p.SetInt("StarterCompleted", 12);
+            p.SetInt("MasterCompleted", 4000);
+        });
+        menu.Tap("MainPanel/Shift/Options");
+        Assert.Equal("12/160", menu.Text("OptionsPanel/StarterScore"));
+        Assert.Equal("0/10000", menu.Text("OptionsPanel/NormalScore"));
+        Assert.Equal("4000/4000", menu.Text("OptionsPanel/MasterScore"));
+    }
+
+    [Fact]
+    public void EveryPanelButtonCanBeReachedWithTabAndPressedWithEnter()
+    {
+        using var menu = new MenuHarness();
+        var play = menu.Find("MainPanel/Shift/Play").GetComponent<Button>()!;
+        for (var i = 0; i < 10 && menu.runtime.Widgets.focused != play; i++) menu.Press(Key.Tab, frames: 0);
+        Assert.Same(play, menu.runtime.Widgets.focused);
+        menu.Press(Key.Enter);
+        Assert.Equal("DifficultyPanel", menu.ShownPanel());
+    }
+}

@@ -1,0 +1,38 @@
+using Ninefold.Host;
+
+namespace Ninefold.Tests.Menus;
+
+public class MenuLayoutTests
+{
+    // Every panel, reached as a player reaches it.
+    private static readonly string[][] routes =
+    [
+        [],
+        ["MainPanel/Shift/Play"],
+        ["MainPanel/Shift/Play", "DifficultyPanel/Starter"],
+        ["MainPanel/Shift/Options"],
+        ["MainPanel/Shift/Options", "OptionsPanel/Language"],
+        ["MainPanel/Shift/Quit"],
+    ];
+
+    [Theory]
+    [InlineData(450, 800)]   // 9:16, the scene's own design width
+    [InlineData(600, 800)]   // 3:4, the wider design width
+    public void EveryPanelFitsTheScreen(int width, int height)
+    {
+        foreach (var route in routes)
+        {
+            using var menu = new MenuHarness(width, height, prefs: p => p.SetInt("isNotCompletd", 101));
+            foreach (var step in route) menu.Tap(step);
+            var root = menu.runtime.Find("MainMenu")!.GetComponent<UIRoot>()!;
+            var halfWidth = root.manualWidth / 2f;
+            var halfHeight = height / root.PixelsPerUnit(width, height) / 2;
+            foreach (var sprite in menu.runtime.FindAll<Sprite>().Where(s => s.gameObject.activeInHierarchy))
+            {
+                var at = sprite.gameObject.worldPosition;
+                Assert.True(Math.Abs(at.X) + sprite.width / 2 <= halfWidth && Math.Abs(at.Y) + sprite.height / 2 <= halfHeight,
+                    $"{sprite.gameObject.path} at ({at.X}, {at.Y}) leaves the {halfWidth * 2:0} x {halfHeight * 2:0} screen");
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Ninefold.Host;
+
+namespace Ninefold.Tests;
+
+/// <summary>A headless runtime over a fresh temporary data folder, removed afterwards.</summary>
+public sealed class TestRuntime : IDisposable
+{
+    public TestRuntime(int width = 600, int height = 800, string? assetsFolder = null, IRandomSource? random = null)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("ninefold-test-").FullName;
+        Backend = new HeadlessBackend(width, height);
+        Runtime = new Runtime(Backend, new RuntimeOptions
+        {
+            dataFolder = DataFolder,
+            assetsFolder = assetsFolder ?? RepoAssets,
+            echoLog = false,
+            random = random,
+        });
+    }
+
+    public static string RepoAssets { get; } = Ninefold.Host.DataFolder.FindAssets();
+
+    public string DataFolder { get; }
+    public HeadlessBackend Backend { get; }
+    public Runtime Runtime { get; }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Runtime.Tick();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+    }
+}
