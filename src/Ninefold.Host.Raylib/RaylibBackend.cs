@@ -35,7 +35,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, "Ninefold");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
