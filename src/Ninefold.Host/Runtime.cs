@@ -266,6 +266,9 @@ public sealed class Runtime : IDisposable
 
     public void RegisterScene(string name, Action<Runtime> build) => scenes[name] = build;
 
+    /// <summary>After a scene has been built and its objects woken; tools that join every scene listen here.</summary>
+    public event Action<string>? SceneLoaded;
+
     public bool HasScene(string name) => scenes.ContainsKey(name);
 
     /// <summary>Loads the scene at the start of the next frame: every object that is not kept is destroyed.</summary>
@@ -288,6 +291,7 @@ public sealed class Runtime : IDisposable
             build(this);
             return 0;
         });
+        SceneLoaded?.Invoke(name);
     }
 
     // ---- frame loop ----------------------------------------------------------------------

@@ -58,6 +58,7 @@ public static class Program
             Console.Error.WriteLine($"no scene named {options.scene}");
             return 2;
         }
+        if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         runtime.LoadSceneNow(options.scene);
         if (script is null)
         {

@@ -21,10 +21,11 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs one script. A given <paramref name="folder"/> is reused, so a second run is the game
-    /// started again on the first one's data; <paramref name="assets"/> replaces the shipped assets.
+    /// started again on the first one's data; <paramref name="assets"/> replaces the shipped assets;
+    /// <paramref name="options"/> are further command-line options.
     /// </summary>
     public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? folder = null,
-        string? assets = null)
+        string? assets = null, params string[] options)
     {
         folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -33,6 +34,7 @@ internal static class GameProcess
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var game = Path.Combine(AppContext.BaseDirectory, "ninefold.dll");
         var args = new List<string> { dotnet, game, "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
+        args.AddRange(options);
         if (headless) args.Add("--headless");
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);

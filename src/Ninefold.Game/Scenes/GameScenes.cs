@@ -11,5 +11,6 @@ public static class GameScenes
     {
         runtime.RegisterScene(MainMenu, MainMenuScene.Build);
         runtime.RegisterScene(GameScene.Name, GameScene.Build);
+        runtime.RegisterScene(GeneratorScene.Name, GeneratorScene.Build);
     }
 }

@@ -1,0 +1,54 @@
+using Ninefold.Host;
+using GeneratorControl = Ninefold.Generator.Generator;
+
+namespace Ninefold.Scenes;
+
+/// <summary>
+/// The authors' generator scene: the board (its builder and the generator share one object, so
+/// the builder's "AddElement" messages reach the generator), four controls and the record label.
+/// </summary>
+public static class GeneratorScene
+{
+    public const string Name = "Generator";
+
+    private const float BoardY = 90;
+    private const float ButtonY = -350;
+    private const float ButtonWidth = 176;
+    private const float ButtonHeight = 76;
+    private const float ButtonPitch = 190;
+    private const float CaptionFont = 30;
+
+    public static void Build(Runtime rt)
+    {
+        var (scene, _, _) = UiKit.SceneRoot(rt, Name, 800);
+
+        UiKit.Caption(UiKit.Child(scene, "Title", 0, 490), null, 44, UiKit.Text, 760, 60).text = "Puzzle generator";
+
+        var board = UiKit.Child(scene, "Board", 0, BoardY);
+        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
+        var generator = new GeneratorControl { maker = BoardTemplates.AddBuilder(board, null) };
+
+        var buttons = UiKit.Child(scene, "Buttons", 0, ButtonY);
+        (string name, string caption, Action onClick)[] controls =
+        [
+            ("GenerateButton", "Generate", generator.GenerateMap),
+            ("BatchButton", "Batch", generator.StartGenerateSequene),
+            ("LoadButton", "Load next", generator.LoadMap),
+            ("SwitchButton", "Switch view", generator.SwitchDisplay),
+        ];
+        for (var i = 0; i < controls.Length; i++)
+        {
+            var (name, caption, onClick) = controls[i];
+            var go = UiKit.Child(buttons, name, (i - (controls.Length - 1) / 2f) * ButtonPitch);
+            UiKit.Box(go, "rounded", ButtonWidth, ButtonHeight, i == 0 ? UiKit.Accent : UiKit.Surface);
+            UiKit.Caption(UiKit.Child(go, "Label"), null, CaptionFont, UiKit.Text, ButtonWidth - 12, ButtonHeight).text = caption;
+            var button = go.AddComponent<Button>();
+            button.width = ButtonWidth;
+            button.height = ButtonHeight;
+            button.onClick = onClick;
+        }
+
+        generator.currentFilenameLabel = UiKit.Caption(UiKit.Child(scene, "CurrentFilename", 0, -450), null, 34, UiKit.TextDim, 760, 48);
+        board.AddComponent(generator);
+    }
+}
