@@ -11,7 +11,7 @@ idle_seconds=10
 settle_seconds=5
 hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
-dotnet publish src/Ninefold -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+dotnet publish src/Ninefold -c Release -r linux-x64 --self-contained false \
   -o "$work/app" -nologo -v q >/dev/null
 game=$work/app/ninefold.dll
 export NINEFOLD_ASSETS=$PWD/Assets
