@@ -50,7 +50,11 @@ public static class TestPattern
 
         var icons = SpriteNames.Icons.Order(StringComparer.Ordinal).ToArray();
         for (var i = 0; i < icons.Length; i++)
-            Shape(root, "Icon-" + icons[i], -273 + i * 42, -175, 36, 36, icons[i], Color.white);
+            Shape(root, "Icon-" + icons[i], -273 + i * 42, -160, 36, 36, icons[i], Color.white);
+
+        var badges = SpriteNames.GameBadges.Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < badges.Length; i++)
+            Shape(root, "Badge-" + badges[i], -243 + i * 54, -208, 40, 40, badges[i], Color.white);
 
         var toggle = Shape(root, "Toggle", -150, -280, 200, 80, SpriteNames.Rounded, ToggleOff);
         var toggleSprite = toggle.GetComponent<Sprite>()!;
