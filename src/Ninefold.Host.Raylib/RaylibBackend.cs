@@ -32,6 +32,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool vsync;
     private bool firstFrameLogged;
     private Vector2? pressAt;
+    private readonly HashSet<Key> held = [];
 
     public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
     {
@@ -95,7 +96,11 @@ public sealed unsafe class RaylibBackend : IBackend
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             foreach (var (raylib, key) in KeyMap)
                 if ((int)raylib == k) input.PressKey(key);
-        foreach (var (raylib, key) in KeyMap) input.HoldKey(key, RL.IsKeyDown(raylib));
+        // Two keys can stand for one (Enter and keypad Enter): either held holds it.
+        held.Clear();
+        foreach (var (raylib, key) in KeyMap)
+            if (RL.IsKeyDown(raylib)) held.Add(key);
+        foreach (var (_, key) in KeyMap) input.HoldKey(key, held.Contains(key));
 
         input.mousePresent = true;
         input.touchSupported = false;
