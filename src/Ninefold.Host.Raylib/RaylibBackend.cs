@@ -199,6 +199,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         var width = ScreenWidth;
         var height = ScreenHeight;
+        if (width <= 0 || height <= 0) return new Image(0, 0);
         var target = RL.LoadRenderTexture(width, height);
         try
         {
