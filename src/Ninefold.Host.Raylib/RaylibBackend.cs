@@ -176,7 +176,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
     {
-        text.Prepare(commands, Now);
+        text.Prepare(commands);
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
