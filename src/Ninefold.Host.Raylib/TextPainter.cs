@@ -1,18 +1,22 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Ninefold.Host.Raylib;
 
 /// <summary>
-/// Text at the exact pixel size it is drawn: each face and size gets its own glyph atlas, rasterised
-/// from the shipped font with the characters in use (grown when a new one appears), so no atlas is
-/// ever scaled up. Atlases that no frame has used for a while are let go.
+/// Text at the exact pixel size it is drawn: glyphs are rasterised from the shipped font for each
+/// face and size in use, only the characters on screen, so no glyph is ever scaled up. Every glyph
+/// lives in one grey-alpha atlas texture that also holds the white block shapes draw with (see
+/// <see cref="Shapes.White"/>). When the atlas is full it starts afresh with what the frame needs,
+/// growing if that alone does not fit.
 /// </summary>
 internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 {
-    private const double KeepUnused = 3;
+    private const int Pad = 1;
+    private const int WhiteBlock = 4;
+    private const int MaxSide = 4096;
 
     private sealed class Face(byte[] bytes, OpenTypeFont metrics)
     {
@@ -20,19 +24,38 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         public readonly OpenTypeFont metrics = metrics;
     }
 
-    private sealed class Atlas
-    {
-        public RlFont font;
-        public readonly HashSet<int> codepoints = [];
-        public readonly Dictionary<int, int> glyphIndex = [];
-        public double lastUsed;
-    }
+    private readonly record struct Glyph(int offsetX, int offsetY, int advance, int x, int y, int width, int height);
 
     private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string file, int size), Atlas> atlases = [];
+    private readonly Dictionary<(string file, int size, int codepoint), Glyph> glyphs = [];
+    private Texture2D texture;
+    private byte[] pixels = [];
+    private int side = 512;
+    private int shelfX, shelfY, shelfHeight;
+    private bool dirty;
 
-    /// <summary>Makes sure every text of the list has its atlas, before drawing starts.</summary>
-    public void Prepare(IReadOnlyList<DrawCommand> commands, double now)
+    /// <summary>Makes sure every glyph of the list is in the atlas and the texture is current, before drawing starts.</summary>
+    public void Prepare(IReadOnlyList<DrawCommand> commands)
+    {
+        if (pixels.Length == 0) Clear();
+        var needed = Needed(commands);
+        if (!TryAdd(needed))
+        {
+            // Start afresh with only this frame's glyphs, in a larger atlas when those alone overflow.
+            do
+            {
+                Clear();
+                if (TryAdd(needed)) break;
+                side *= 2;
+            }
+            while (side <= MaxSide);
+            side = Math.Min(side, MaxSide);
+        }
+        Upload();
+        Shapes.White = (texture.Id, WhiteBlock / 2f / side, WhiteBlock / 2f / side);
+    }
+
+    private Dictionary<(string file, int size), HashSet<int>> Needed(IReadOnlyList<DrawCommand> commands)
     {
         var needed = new Dictionary<(string, int), HashSet<int>>();
         foreach (var c in commands)
@@ -45,18 +68,103 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
             foreach (var rune in c.name.EnumerateRunes())
                 if (rune.Value >= 32) set.Add(rune.Value);
         }
+        return needed;
+    }
+
+    private void Clear()
+    {
+        if (pixels.Length != side * side * 2)
+        {
+            pixels = new byte[side * side * 2];
+            if (texture.Id != 0) RL.UnloadTexture(texture);
+            texture = default;
+        }
+        else Array.Clear(pixels);
+        glyphs.Clear();
+        for (var y = 0; y < WhiteBlock; y++)
+            for (var x = 0; x < WhiteBlock; x++)
+            {
+                pixels[(y * side + x) * 2] = 255;
+                pixels[(y * side + x) * 2 + 1] = 255;
+            }
+        shelfX = WhiteBlock + Pad;
+        shelfY = 0;
+        shelfHeight = WhiteBlock + Pad;
+        dirty = true;
+    }
+
+    private bool TryAdd(Dictionary<(string file, int size), HashSet<int>> needed)
+    {
         foreach (var ((file, size), set) in needed)
         {
-            if (!atlases.TryGetValue((file, size), out var atlas)) atlases[(file, size)] = atlas = new Atlas();
-            if (!atlas.codepoints.IsSupersetOf(set) || atlas.glyphIndex.Count == 0) Load(atlas, file, size, set);
-            atlas.lastUsed = now;
+            var missing = set.Where(c => !glyphs.ContainsKey((file, size, c))).ToArray();
+            if (missing.Length > 0 && !Rasterise(file, size, missing)) return false;
         }
-        foreach (var (key, atlas) in atlases.ToArray())
+        return true;
+    }
+
+    // Rasterises glyphs and packs them on shelves; false when the atlas has no room left.
+    private bool Rasterise(string file, int size, int[] codepoints)
+    {
+        var face = FaceOf(file);
+        GlyphInfo* rasters;
+        fixed (byte* bytes = face.bytes)
+        fixed (int* points = codepoints)
+            rasters = RL.LoadFontData(bytes, face.bytes.Length, size, points, codepoints.Length, FontType.Default);
+        if (rasters is null) return true;
+        try
         {
-            if (now - atlas.lastUsed <= KeepUnused) continue;
-            RL.UnloadFont(atlas.font);
-            atlases.Remove(key);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var image = rasters[i].Image;
+                var w = image.Width + 2 * Pad;
+                var h = image.Height + 2 * Pad;
+                if (shelfX + w > side)
+                {
+                    shelfX = 0;
+                    shelfY += shelfHeight;
+                    shelfHeight = 0;
+                }
+                if (w > side || shelfY + h > side) return false;
+                var gx = shelfX + Pad;
+                var gy = shelfY + Pad;
+                shelfX += w;
+                shelfHeight = Math.Max(shelfHeight, h);
+                var source = (byte*)image.Data;
+                for (var y = 0; y < image.Height && source is not null; y++)
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var o = ((gy + y) * side + gx + x) * 2;
+                        pixels[o] = 255;
+                        pixels[o + 1] = source[y * image.Width + x];
+                    }
+                var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
+                glyphs[(file, size, rasters[i].Value)] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, gx, gy, image.Width, image.Height);
+            }
+            dirty = true;
+            return true;
         }
+        finally
+        {
+            RL.UnloadFontData(rasters, codepoints.Length);
+        }
+    }
+
+    private void Upload()
+    {
+        if (!dirty) return;
+        fixed (byte* data = pixels)
+        {
+            if (texture.Id != 0 && texture.Width == side) RL.UpdateTexture(texture, data);
+            else
+            {
+                if (texture.Id != 0) RL.UnloadTexture(texture);
+                var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
+        }
+        dirty = false;
     }
 
     private Face FaceOf(string file)
@@ -76,26 +184,13 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return (int)MathF.Round(em * (m.ascent - m.descent) / m.unitsPerEm);
     }
 
-    private void Load(Atlas atlas, string file, int size, HashSet<int> wanted)
-    {
-        if (atlas.glyphIndex.Count > 0) RL.UnloadFont(atlas.font);
-        for (var c = 32; c < 127; c++) atlas.codepoints.Add(c);
-        atlas.codepoints.UnionWith(wanted);
-        var codepoints = atlas.codepoints.ToArray();
-        var face = FaceOf(file);
-        atlas.font = RL.LoadFontFromMemory(".otf", face.bytes, size, codepoints, codepoints.Length);
-        RL.SetTextureFilter(atlas.font.Texture, TextureFilter.Bilinear);
-        atlas.glyphIndex.Clear();
-        for (var i = 0; i < atlas.font.GlyphCount; i++) atlas.glyphIndex[atlas.font.Glyphs[i].Value] = i;
-    }
-
     /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
     public void Draw(in DrawCommand c)
     {
         var file = FontFaces.FileFor(c.face);
         var face = FaceOf(file);
         var size = LineBox(face, c.fontSize);
-        if (size <= 0 || !atlases.TryGetValue((file, size), out var atlas)) return;
+        if (size <= 0) return;
         var m = face.metrics;
         var lineScale = size / (float)(m.ascent - m.descent);
         var ascentPx = (int)(m.ascent * lineScale);
@@ -112,7 +207,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         for (var li = 0; li < lines.Length; li++)
         {
             var baseline = c.y + emCentre + (li - (lines.Length - 1) / 2f) * size;
-            var width = Measure(atlas, lines[li]);
+            var width = Measure(file, size, lines[li]);
             var left = c.align switch
             {
                 TextAlign.Left => c.x - c.width / 2,
@@ -128,29 +223,23 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 for (var dy = -1; dy <= 1; dy++)
                     for (var dx = -1; dx <= 1; dx++)
                         if (dx != 0 || dy != 0)
-                            DrawLine(atlas, lines[li], x + dx * outlineOffset, lineTop + dy * outlineOffset, outline, outline, 0, 1);
+                            DrawLine(file, size, lines[li], x + dx * outlineOffset, lineTop + dy * outlineOffset, outline, outline, 0, 1);
             }
-            DrawLine(atlas, lines[li], x, lineTop, top, bottom, gradientTop, gradientBottom);
+            DrawLine(file, size, lines[li], x, lineTop, top, bottom, gradientTop, gradientBottom);
         }
     }
 
-    private static float Measure(Atlas atlas, string line)
+    private float Measure(string file, int size, string line)
     {
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
-            if (atlas.glyphIndex.TryGetValue(rune.Value, out var i)) width += Advance(atlas.font, i);
+            if (glyphs.TryGetValue((file, size, rune.Value), out var g)) width += g.advance;
         return width;
     }
 
-    private static float Advance(RlFont font, int i) =>
-        font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
-
-    private static void DrawLine(Atlas atlas, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
+    private void DrawLine(string file, int size, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
     {
-        var font = atlas.font;
-        var pad = font.GlyphPadding;
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
+        var scale = 1f / side;
         RlColor At(float y)
         {
             var t = gradientBottom > gradientTop ? Math.Clamp((y - gradientTop) / (gradientBottom - gradientTop), 0, 1) : 1;
@@ -160,48 +249,42 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 (byte)MathF.Round(top.B + (bottom.B - top.B) * t),
                 (byte)MathF.Round(top.A + (bottom.A - top.A) * t));
         }
+        void Corner(float px, float py, float u, float v, RlColor color)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(px, py);
+        }
 
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         foreach (var rune in line.EnumerateRunes())
         {
-            if (!atlas.glyphIndex.TryGetValue(rune.Value, out var i)) continue;
-            var rec = font.Recs[i];
-            var glyph = font.Glyphs[i];
-            if (rune.Value != ' ' && rec.Width > 0)
+            if (!glyphs.TryGetValue((file, size, rune.Value), out var g)) continue;
+            if (g.width > 0 && g.height > 0)
             {
-                var x0 = x + glyph.OffsetX - pad;
-                var y0 = lineTop + glyph.OffsetY - pad;
-                var x1 = x0 + rec.Width + 2 * pad;
-                var y1 = y0 + rec.Height + 2 * pad;
-                var u0 = (rec.X - pad) / tw;
-                var v0 = (rec.Y - pad) / th;
-                var u1 = (rec.X + rec.Width + pad) / tw;
-                var v1 = (rec.Y + rec.Height + pad) / th;
+                var x0 = x + g.offsetX;
+                var y0 = lineTop + g.offsetY;
+                var x1 = x0 + g.width;
+                var y1 = y0 + g.height;
+                var (u0, v0, u1, v1) = (g.x * scale, g.y * scale, (g.x + g.width) * scale, (g.y + g.height) * scale);
                 var ct = At(y0);
                 var cb = At(y1);
-                Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0, y0);
-                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1, y1);
-                Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1, y0);
+                Corner(x0, y0, u0, v0, ct);
+                Corner(x0, y1, u0, v1, cb);
+                Corner(x1, y1, u1, v1, cb);
+                Corner(x0, y0, u0, v0, ct);
+                Corner(x1, y1, u1, v1, cb);
+                Corner(x1, y0, u1, v0, ct);
             }
-            x += Advance(font, i);
+            x += g.advance;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
-        foreach (var atlas in atlases.Values)
-            if (atlas.glyphIndex.Count > 0) RL.UnloadFont(atlas.font);
-        atlases.Clear();
+        if (texture.Id != 0) RL.UnloadTexture(texture);
+        texture = default;
     }
 }
