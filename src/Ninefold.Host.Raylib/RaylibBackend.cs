@@ -27,6 +27,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private IReadOnlyList<DrawCommand> lastCommands = [];
     private Color lastClear = Color.black;
     private bool redrawPending = true;
+    // The last frame drawn, kept off-screen: a redraw with nothing changed only shows it again.
+    private RenderTexture2D frame;
+    private bool frameStale = true;
     private double lastRedraw = double.NegativeInfinity;
     private double nextFrame;
     private double frameInterval;
@@ -97,7 +100,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         RL.SetWindowSize(width, height);
-        redrawPending = true;
+        redrawPending = frameStale = true;
     }
 
     // ---- input ---------------------------------------------------------------------------
@@ -106,7 +109,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
-        if (RL.IsWindowResized()) redrawPending = true;
+        if (RL.IsWindowResized()) redrawPending = frameStale = true;
         input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
 
         // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
@@ -159,7 +162,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         lastCommands = commands;
         lastClear = clearColor;
-        if (changed) redrawPending = true;
+        if (changed) redrawPending = frameStale = true;
         var now = Now;
         var sinceRedraw = now - lastRedraw;
         if (!redrawPending && sinceRedraw < SafetyRedraw) return;
@@ -174,10 +177,31 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return rate > 0 ? 1.0 / rate : 1.0 / 60;
     }
 
+    // Painting a full board in a software renderer costs far more than showing one texture, so the
+    // once-a-second safety redraw of an unchanged screen only shows the kept frame again.
     private void Redraw()
     {
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        if (width <= 0 || height <= 0) return;
+        if (frame.Id == 0 || frame.Texture.Width != width || frame.Texture.Height != height)
+        {
+            if (frame.Id != 0) RL.UnloadRenderTexture(frame);
+            frame = RL.LoadRenderTexture(width, height);
+            frameStale = true;
+        }
+        if (frameStale)
+        {
+            RL.BeginTextureMode(frame);
+            Paint(lastCommands, lastClear);
+            RL.EndTextureMode();
+            frameStale = false;
+        }
         RL.BeginDrawing();
-        Paint(lastCommands, lastClear);
+        RL.ClearBackground(Shapes.ToRl(lastClear));
+        // Render textures are stored bottom row first, hence the negative height.
+        RL.DrawTextureRec(frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
         // EndDrawing would also poll input, which belongs to the start of the frame.
         RL.SwapScreenBuffer();
 
@@ -292,6 +316,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        if (frame.Id != 0) RL.UnloadRenderTexture(frame);
         text.Dispose();
         RL.CloseWindow();
     }
