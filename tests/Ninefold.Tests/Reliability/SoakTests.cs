@@ -23,11 +23,30 @@ public sealed class SoakTests(ITestOutputHelper output)
         Key.Up, Key.Down, Key.Left, Key.Right, Key.Escape, Key.Tab, Key.Enter,
     ];
 
+    // Four players, each with a data folder of their own, share the inputs so the run uses four cores.
+    private const int Players = 4;
+
     [Fact]
     public void Random_play_keeps_marks_records_and_progress_sound()
     {
         var inputs = Stress.Scale(100_000, 1_000_000);
         var seed = Stress.Seed(output, "soak");
+        var reports = new string[Players];
+        var failures = new Exception?[Players];
+        var threads = Enumerable.Range(0, Players).Select(p => new Thread(() =>
+        {
+            try { reports[p] = Play(inputs / Players, seed + p); }
+            catch (Exception e) { failures[p] = e; }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        foreach (var report in reports.Where(r => r is not null)) output.WriteLine(report);
+        if (failures.FirstOrDefault(f => f is not null) is { } failure) throw new InvalidOperationException("a player failed", failure);
+    }
+
+    // One player's share of the run; gives the figures of the run.
+    private static string Play(int inputs, int seed)
+    {
         var random = new Random(seed);
         var folder = Directory.CreateTempSubdirectory("ninefold-soak-").FullName;
         var run = new Run(folder, seed);
@@ -114,9 +133,9 @@ public sealed class SoakTests(ITestOutputHelper output)
                 run.Tap(MainMenuScene.Name + "/MainPanel/Resume");
                 Assert.Equal(kept, Snapshot(run.Board ?? throw new InvalidOperationException("resume did not open the board")));
             }
-            output.WriteLine($"soak: {inputs} inputs ({keys} keys, {taps} taps; {gameInputs} in the game scene), {pauses} pauses, " +
+            return $"soak player seed {seed}: {inputs} inputs ({keys} keys, {taps} taps; {gameInputs} in the game scene), {pauses} pauses, " +
                              $"{restarts} restarts by the quit button, {finished} levels finished, {checks} record checks; " +
-                             $"unfinished board at the end: {(kept is null ? "none" : "restored")}; nothing lost");
+                             $"unfinished board at the end: {(kept is null ? "none" : "restored")}; nothing lost";
         }
         finally
         {
