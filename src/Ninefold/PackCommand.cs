@@ -16,11 +16,13 @@ internal static class PackCommand
         {
             Description = "Seed of the build. The same seed gives the same files, whatever --jobs is. The default is the shipped pack's seed.",
             DefaultValueFactory = _ => PackBuilder.ShippedSeed,
+            HelpName = "N",
         };
         var jobs = new Option<int>("--jobs", "-j")
         {
-            Description = "Threads to use (default: every processor).",
+            Description = "Threads to use; every processor unless given.",
             DefaultValueFactory = _ => Environment.ProcessorCount,
+            HelpName = "N",
         };
         var check = new Option<bool>("--check")
         {
@@ -28,13 +30,15 @@ internal static class PackCommand
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/ (default: Assets/Resources of this checkout).",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/ (default: Assets/Resources of this checkout, the shipped pack).",
+            HelpName = "DIR",
         };
 
         var command = new Command("pack",
             "Build the level pack: 160 Starter, 10000 Normal and 4000 Master puzzles, each with exactly one solution and graded by the techniques a person needs. "
             + "Starter (36-45 givens) needs singles only; Normal (28-34) locked candidates or pairs/triples; Master (22-28) X-Wing, Swordfish, XY/XYZ-Wing, colouring or a chain, never a guess. "
-            + "Levels are ordered by score within each tier and written as puzzle records to --out.")
+            + "Levels are ordered by score within each tier and written as puzzle records to --out. "
+            + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
             seed, jobs, check, output,
         };
@@ -63,7 +67,7 @@ internal static class PackCommand
                 var seconds = (clock.Elapsed - started).TotalSeconds;
                 started = clock.Elapsed;
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{p.Tier.Word}: {p.Attempts} attempts, {p.Graded} graded, {p.Tier.Count} accepted in {seconds:F1} s; per thread {p.Graded / seconds / jobs:F0} graded/s, {p.Tier.Count / seconds / jobs:F0} accepted/s"));
+                    $"{p.Tier.Word}: {p.Attempts} attempts, {p.Graded} graded, {p.Fitted} fitted the tier, {p.Tier.Count} kept, {seconds:F1} s; per thread {p.Graded / seconds / jobs:F0} graded/s, {p.Fitted / seconds / jobs:F0} fitted/s"));
             }));
             var writing = context.AddTask("Writing", maxValue: 1);
             PackBuilder.Write(folder, PackTier.All, pack, jobs);

@@ -57,7 +57,9 @@ public class GeneratorWindowTests
         Assert.Equal((0, 0, 0, 255), transparent[45, 80]); // an empty black cell of the board
         var screen = run.Shot("Mac-0.png");            // 600 x 800 is no phone or tablet size
         Assert.Equal(255, screen[5, 5].a);
-        Assert.Equal((19, 20, 26), (screen[5, 5].r, screen[5, 5].g, screen[5, 5].b));
+        var background = Ninefold.Scenes.UiKit.Background;
+        Assert.Equal(((int)MathF.Round(background.r * 255), (int)MathF.Round(background.g * 255), (int)MathF.Round(background.b * 255)),
+            (screen[5, 5].r, screen[5, 5].g, screen[5, 5].b));
 
         var prefs = File.ReadAllText(run.PathOf("data/prefs.json"));
         Assert.Contains("\"Capture-\": 1", prefs, StringComparison.Ordinal);

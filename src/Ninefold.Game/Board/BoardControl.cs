@@ -25,25 +25,8 @@ public partial class BoardControl : Component
     /// <summary>Builds the 27 groups once all 81 cells are registered: columns, rows, then boxes.</summary>
     public void AddCheckGroup()
     {
-        for (var kind = 0; kind < 3; kind++)
-            for (var index = 0; index < 9; index++)
-                checkGroup[kind, index] = new ElementGroup();
-        for (var x = 0; x < 9; x++)
-            for (var y = 0; y < 9; y++)
-                checkGroup[0, x].elements.Add(groups[y, x]);
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-                checkGroup[1, y].elements.Add(groups[y, x]);
-        for (var y = 0; y < 9; y++)
-        {
-            for (var x = 0; x < 9; x++)
-            {
-                var b = SpecialMap.StandMap[y, x];
-                checkGroup[2, b].elements.Add(groups[y, x]);
-                groups[y, x].z = b;
-                groupsImage[y, x].z = b;
-            }
-        }
+        RuleGroups.Build(groups, checkGroup, SpecialMap.StandMap);
+        foreach (var e in groups) groupsImage[e.y, e.x].z = e.z;
     }
 
     /// <summary>Marks every pair of equal digits in the group; true when it holds nine different digits.</summary>

@@ -46,27 +46,7 @@ public partial class Generator : Component
         }
 
         /// <summary>Columns (rows 0..8), rows (columns 0..8), then boxes row by row; each cell learns its box.</summary>
-        public void AddCheckGroup(int[,] specialMap)
-        {
-            for (var kind = 0; kind < 3; kind++)
-                for (var index = 0; index < 9; index++)
-                    checkGroup[kind, index] = new ElementGroup();
-            for (var x = 0; x < 9; x++)
-                for (var y = 0; y < 9; y++)
-                    checkGroup[0, x].elements.Add(groups[y, x]);
-            for (var y = 0; y < 9; y++)
-                for (var x = 0; x < 9; x++)
-                    checkGroup[1, y].elements.Add(groups[y, x]);
-            for (var y = 0; y < 9; y++)
-            {
-                for (var x = 0; x < 9; x++)
-                {
-                    var box = specialMap[y, x];
-                    checkGroup[2, box].elements.Add(groups[y, x]);
-                    groups[y, x].z = box;
-                }
-            }
-        }
+        public void AddCheckGroup(int[,] specialMap) => RuleGroups.Build(groups, checkGroup, specialMap);
     }
 
     protected override void Start()

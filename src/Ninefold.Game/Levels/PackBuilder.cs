@@ -8,8 +8,11 @@ public sealed record PackPuzzle(byte[] Givens, byte[] Solution, Grade Grade, lon
     public int GivenCount => Puzzle.Givens(Givens);
 }
 
-/// <summary>How far the build has come in one tier.</summary>
-public readonly record struct PackProgress(PackTier Tier, int Accepted, long Attempts, long Graded);
+/// <summary>
+/// How far the build has come in one tier: levels kept so far, attempts made, attempts that
+/// reached grading, and attempts whose puzzle fitted the tier (kept or not).
+/// </summary>
+public readonly record struct PackProgress(PackTier Tier, int Accepted, long Attempts, long Graded, long Fitted);
 
 /// <summary>
 /// Builds the level pack. Every attempt draws from its own generator, seeded by the pack seed,
@@ -43,17 +46,18 @@ public static class PackBuilder
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs), CancellationToken = cancel };
         var results = new PackPuzzle?[BatchSize];
         var graded = new bool[BatchSize];
-        long next = 0, gradedCount = 0;
+        long next = 0, gradedCount = 0, fitted = 0;
         while (accepted.Count < tier.Count)
         {
             var first = next;
             Parallel.For(0, BatchSize, options, i => results[i] = Attempt(tier, stream, seed, first + i, out graded[i]));
             gradedCount += graded.Count(g => g);
+            fitted += results.Count(r => r is not null);
             foreach (var puzzle in results)
                 if (puzzle is not null && accepted.Count < tier.Count && seen.Add(Puzzle.Canonical(puzzle.Givens)))
                     accepted.Add(puzzle);
             next += BatchSize;
-            progress?.Report(new PackProgress(tier, accepted.Count, next, gradedCount));
+            progress?.Report(new PackProgress(tier, accepted.Count, next, gradedCount, fitted));
         }
         // Level 1 is the gentlest; within a score, the earlier attempt first.
         return accepted.OrderBy(p => p.Grade.Score).ThenBy(p => p.Attempt).ToList();

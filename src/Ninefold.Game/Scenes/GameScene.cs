@@ -36,11 +36,7 @@ public static class GameScene
 
     public static void Build(Runtime rt)
     {
-        var scene = new GameObject(rt, Name);
-        var root = scene.AddComponent<UIRoot>();
-        root.manualWidth = ManualWidth;
-        var camera = scene.AddComponent<Camera>();
-        camera.backgroundColor = UiKit.Background;
+        var (scene, root, camera) = UiKit.SceneRoot(rt, Name, ManualWidth);
         var control = scene.AddComponent<BoardControl>();
         control.root = root;
         control.uiCam = camera;

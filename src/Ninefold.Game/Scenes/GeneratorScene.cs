@@ -20,9 +20,7 @@ public static class GeneratorScene
 
     public static void Build(Runtime rt)
     {
-        var scene = new GameObject(rt, Name);
-        scene.AddComponent<UIRoot>().manualWidth = 800;
-        scene.AddComponent<Camera>().backgroundColor = UiKit.Background;
+        var (scene, _, _) = UiKit.SceneRoot(rt, Name, 800);
 
         UiKit.Caption(UiKit.Child(scene, "Title", 0, 490), null, 44, UiKit.Text, 760, 60).text = "Puzzle generator";
 

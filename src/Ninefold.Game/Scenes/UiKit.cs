@@ -16,6 +16,17 @@ public static class UiKit
 
     public const float ButtonFont = 34;
 
+    /// <summary>A scene's top object: the UI root of <paramref name="manualWidth"/> design units and its camera.</summary>
+    public static (GameObject scene, UIRoot root, Camera camera) SceneRoot(Runtime rt, string name, int manualWidth)
+    {
+        var scene = new GameObject(rt, name);
+        var root = scene.AddComponent<UIRoot>();
+        root.manualWidth = manualWidth;
+        var camera = scene.AddComponent<Camera>();
+        camera.backgroundColor = Background;
+        return (scene, root, camera);
+    }
+
     public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) =>
         new(parent.runtime, name, parent) { localPosition = VectorExtensions.XY(x, y) };
 

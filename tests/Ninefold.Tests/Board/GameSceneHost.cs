@@ -9,7 +9,14 @@ namespace Ninefold.Tests.Board;
 public sealed class ScriptedRandom(params int[] draws) : IRandomSource
 {
     private readonly Queue<int> queue = new(draws);
-    public int Range(int min, int max) => queue.Count > 0 ? queue.Dequeue() : 0;
+
+    public int Draws { get; private set; }
+
+    public int Range(int min, int max)
+    {
+        Draws++;
+        return queue.Count > 0 ? queue.Dequeue() : 0;
+    }
 }
 
 /// <summary>

@@ -26,10 +26,13 @@ public class RandomOrderTests
         { [0, 1, 2], [1, 0, 0], [1, 0, 2] },
         { [0, 1, 2], [1, 1, 1], [2, 1, 0] },
         { [0, 1, 2], [-1, 0, 1], [0, 2, 1] },
+        { [0, 1, 2], [-1, 0, -1], [0, 1, 2] },
         // Insertion: value 1 walks to the front (no draw there), 2 stays, 3 walks two places and stops on +1.
         { [0, 1, 2, 3], [-1, 0, -1, -1, 1], [1, 3, 0, 2] },
         // Every value walks all the way: reversed, with 1 + 2 + ... + 8 draws.
         { [0, 1, 2, 3, 4, 5, 6, 7, 8], Enumerable.Repeat(-1, 36).ToArray(), [8, 7, 6, 5, 4, 3, 2, 1, 0] },
+        // No value walks: one draw for each of positions 1 to 8.
+        { [1, 2, 3, 4, 5, 6, 7, 8, 9], [0, 1, 0, 1, 0, 1, 0, 1], [1, 2, 3, 4, 5, 6, 7, 8, 9] },
     };
 
     [Theory]

@@ -5,30 +5,10 @@ using GeneratorControl = Ninefold.Generator.Generator;
 
 namespace Ninefold.Tests.Generator;
 
-/// <summary>Draws from a script (then from a seeded generator) and counts them.</summary>
-public sealed class ScriptedRandom(IEnumerable<int> script, int seed = 1) : IRandomSource
-{
-    private readonly Queue<int> next = new(script);
-    private readonly Random fallback = new(seed);
-
-    public int Draws { get; private set; }
-
-    public static ScriptedRandom Always(int value) => new(Enumerable.Repeat(value, 10000));
-
-    public int Range(int min, int max)
-    {
-        Draws++;
-        if (next.Count == 0) return fallback.Next(min, max);
-        var value = next.Dequeue();
-        Assert.InRange(value, min, max - 1);
-        return value;
-    }
-}
-
 /// <summary>The generator scene, started, in a headless runtime.</summary>
 public sealed class GeneratorHarness : IDisposable
 {
-    public const string Solution = "123456789456789123789123456234567891567891234891234567345678912678912345912345678";
+    public const string Solution = Board.GameSceneHost.Solution;
 
     public GeneratorHarness(IRandomSource? random = null, string? assetsFolder = null)
     {

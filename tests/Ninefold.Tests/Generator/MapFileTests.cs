@@ -36,7 +36,7 @@ public sealed class MapFileTests : IDisposable
         var assets = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
         try
         {
-            var original = Fixtures.WriteMasterRecord(assets, 1622);
+            var original = RecordFixtures.WriteMasterRecord(assets, 1622);
             using var scene = new GeneratorHarness(assetsFolder: assets);
 
             scene.Generator.LoadMapData("MasterLevel/Master-01622");
@@ -73,7 +73,7 @@ public sealed class MapFileTests : IDisposable
             var holes = string.Concat(record.gameData).Count(c => c == '0');
             if (i == 7) Assert.Equal(56, holes);
             else Assert.InRange(holes, 56, 59);
-            Fixtures.AssertPuzzleOf(record);
+            RecordFixtures.AssertPuzzleOf(record);
         }
         var lines = scene.Log.ToList();
         Assert.DoesNotContain("Start", lines.Skip(lines.IndexOf("Saved Master-00010")));
@@ -90,7 +90,7 @@ public sealed class MapFileTests : IDisposable
         g.StartGenerateSequene();
         scene.RunUntil(() => scene.Log.Contains("Saved Master-00005"));
 
-        for (var i = 0; i < 6; i++) Fixtures.AssertPuzzleOf(ReadRecord("Master-0000" + i));
+        for (var i = 0; i < 6; i++) RecordFixtures.AssertPuzzleOf(ReadRecord("Master-0000" + i));
         Assert.Equal(56, string.Concat(ReadRecord("Master-00000").gameData).Count(c => c == '0'));
     }
 
@@ -100,9 +100,9 @@ public sealed class MapFileTests : IDisposable
         var assets = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
         try
         {
-            Fixtures.WriteMasterRecord(assets, 1622);
-            Fixtures.WriteMasterRecord(assets, 1623, shiftRows: 1);
-            Fixtures.WriteMasterRecord(assets, 1624, shiftRows: 2);
+            RecordFixtures.WriteMasterRecord(assets, 1622);
+            RecordFixtures.WriteMasterRecord(assets, 1623, shiftRows: 1);
+            RecordFixtures.WriteMasterRecord(assets, 1624, shiftRows: 2);
             using var scene = new GeneratorHarness(assetsFolder: assets);
             var g = scene.Generator;
 
@@ -112,7 +112,7 @@ public sealed class MapFileTests : IDisposable
 
             Assert.Equal(1625, g.currentNumber);
             Assert.Equal("Master-01624", g.currentFilenameLabel.text);
-            var expected = Fixtures.Shifted(2);
+            var expected = RecordFixtures.Shifted(2);
             Assert.Equal(expected, GeneratorHarness.Digits(g.data.groups));
             Assert.Equal(expected, scene.Shown());
 
@@ -155,7 +155,7 @@ public sealed class MapFileTests : IDisposable
     }
 }
 
-internal static class Fixtures
+internal static class RecordFixtures
 {
     /// <summary>The test solution with its rows rotated, so each fixture record differs.</summary>
     public static string Shifted(int shiftRows) =>

@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Tests.Board;
 using GeneratorData = Ninefold.Generator.Generator.GeneratorData;
 
 namespace Ninefold.Tests.Generator;
@@ -76,7 +77,7 @@ public sealed class SolutionSearchTests
     [Fact]
     public void A_column_search_at_row_8_takes_the_first_shuffled_candidate_without_nesting()
     {
-        var random = new ScriptedRandom([1]);
+        var random = new ScriptedRandom(1);
         using var scene = new GeneratorHarness(random);
         var g = scene.Generator;
         // Column 4 holds all but 3 and 5 above row 8.
@@ -181,5 +182,21 @@ public sealed class SolutionSearchTests
         scene.Generator.SwitchDisplay();
 
         Assert.Equal(new string('0', 81), scene.Shown());
+    }
+
+    [Fact]
+    public void Column_0_holds_the_shuffled_digits_and_the_columns_follow_the_shuffled_candidates()
+    {
+        // The 3 walks to the front of column 0; every later draw is 0, which moves nothing, so each
+        // level tries its candidates in ascending order and the first attempt succeeds.
+        var random = new ScriptedRandom(0, -1, -1, 0, 0, 0, 0, 0);
+        using var scene = new GeneratorHarness(random);
+
+        scene.Generator.GenerateMap();
+        scene.RunUntil(() => !scene.Generator.isGenerating, maxFrames: 100);
+
+        Assert.Equal([3, 1, 2, 4, 5, 6, 7, 8, 9], scene.Generator.data.checkGroup[0, 0].elements.Select(e => e.number));
+        Assert.True(scene.AllGroupsPass(scene.Generator.data));
+        Assert.Equal(4, scene.Runtime.Time.frameCount - 1);
     }
 }

@@ -18,6 +18,24 @@ public class GraderTests
         Assert.Equal(steps.Count, grade.Steps);
     }
 
+    // Minimal puzzles of every kind, many beyond the grader, so that every technique also
+    // runs on boards where it finds nothing or where the grader ends stuck.
+    [Fact]
+    public void NoStepOnRandomMinimalPuzzlesContradictsTheSolution()
+    {
+        var stuck = 0;
+        Parallel.For(0, 400, i =>
+        {
+            var random = new PuzzleRandom((ulong)i);
+            var solution = new byte[81];
+            Solver.RandomGrid(ref random, solution);
+            var givens = (byte[])solution.Clone();
+            PackBuilder.RemoveClues(givens, solution, ref random, 17, 17);
+            if (!GradeChecked(givens, solution).grade.Solved) Interlocked.Increment(ref stuck);
+        });
+        Assert.InRange(stuck, 1, 399);
+    }
+
     [Fact]
     public void EveryTechniqueHasAFixture()
     {

@@ -51,8 +51,9 @@ public class ShippedPackTests
     }
 
     [Fact]
-    public void TheCommandFailsTheCheckOfAnEmptyFolder()
+    public void TheCommandPassesTheShippedPackAndFailsAnEmptyFolder()
     {
+        Assert.Equal(0, Program.Main(["pack", "--check"]));
         var empty = Directory.CreateTempSubdirectory("ninefold-empty-").FullName;
         try
         {
