@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
-# software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run.
+# software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
+# sends the real mouse and key events of the input tests.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 if [ ${#need[@]} -gt 0 ]; then

@@ -8,8 +8,8 @@ namespace Ninefold.Host.Raylib;
 /// <summary>
 /// The window: a 600 x 800 resizable Raylib window without vertical sync. Frames are paced by
 /// sleeping; the window is redrawn only when the draw list changed, on resize, and once a second,
-/// so a screen at rest costs next to nothing. Every drawn frame goes to an off-screen texture first,
-/// which is what screenshots and screen read-backs read.
+/// so a screen at rest costs next to nothing. Screenshots and read-backs draw the last frame's list
+/// again into an off-screen texture, which is cheaper than keeping every frame off-screen.
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -23,8 +23,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly TextPainter text;
-    private RenderTexture2D frame;
-    private RenderTexture2D capture;
     private IReadOnlyList<DrawCommand> lastCommands = [];
     private Color lastClear = Color.black;
     private bool redrawPending = true;
@@ -34,10 +32,12 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool vsync;
     private bool firstFrameLogged;
     private Vector2? pressAt;
+    private readonly HashSet<Key> held = [];
 
     public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, "Ninefold");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
@@ -96,7 +96,11 @@ public sealed unsafe class RaylibBackend : IBackend
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             foreach (var (raylib, key) in KeyMap)
                 if ((int)raylib == k) input.PressKey(key);
-        foreach (var (raylib, key) in KeyMap) input.HoldKey(key, RL.IsKeyDown(raylib));
+        // Two keys can stand for one (Enter and keypad Enter): either held holds it.
+        held.Clear();
+        foreach (var (raylib, key) in KeyMap)
+            if (RL.IsKeyDown(raylib)) held.Add(key);
+        foreach (var (_, key) in KeyMap) input.HoldKey(key, held.Contains(key));
 
         input.mousePresent = true;
         input.touchSupported = false;
@@ -155,15 +159,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void Redraw()
     {
-        var width = ScreenWidth;
-        var height = ScreenHeight;
-        Paint(ref frame, lastCommands, lastClear, width, height);
-
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.DrawTextureRec(frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Paint(lastCommands, lastClear);
         // EndDrawing would also poll input, which belongs to the start of the frame.
-        Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
 
         redrawPending = false;
@@ -176,15 +174,9 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
-    private void Paint(ref RenderTexture2D target, IReadOnlyList<DrawCommand> commands, Color clearColor, int width, int height)
+    private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
     {
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0) RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture(width, height);
-        }
         text.Prepare(commands, Now);
-        RL.BeginTextureMode(target);
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -198,20 +190,35 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndBlendMode();
-        RL.EndTextureMode();
     }
 
     // ---- images --------------------------------------------------------------------------
 
+    /// <summary>Draws into an off-screen texture of the window's size and reads it back.</summary>
     public Image Render(IReadOnlyList<DrawCommand> commands, Color clearColor)
     {
-        Paint(ref capture, commands, clearColor, ScreenWidth, ScreenHeight);
-        return ReadBack(capture);
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        if (width <= 0 || height <= 0) return new Image(0, 0);
+        var target = RL.LoadRenderTexture(width, height);
+        try
+        {
+            RL.BeginTextureMode(target);
+            Paint(commands, clearColor);
+            RL.EndTextureMode();
+            return ReadBack(target);
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
     }
 
+    // The window shows the last list presented (or is about to, once a pending redraw is due), so
+    // drawing that list again off-screen gives exactly what is on the screen.
     public Image ReadScreen(int x, int y, int width, int height)
     {
-        var full = LastFrame();
+        var full = Render(lastCommands, lastClear);
         var image = new Image(width, height);
         for (var j = 0; j < height; j++)
             for (var i = 0; i < width; i++)
@@ -220,13 +227,7 @@ public sealed unsafe class RaylibBackend : IBackend
         return image;
     }
 
-    public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, LastFrame().EncodePng());
-
-    private Image LastFrame()
-    {
-        if (redrawPending || frame.Id == 0) Redraw();
-        return ReadBack(frame);
-    }
+    public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, Render(lastCommands, lastClear).EncodePng());
 
     private static Image ReadBack(RenderTexture2D target)
     {
@@ -275,8 +276,6 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         text.Dispose();
-        if (frame.Id != 0) RL.UnloadRenderTexture(frame);
-        if (capture.Id != 0) RL.UnloadRenderTexture(capture);
         RL.CloseWindow();
     }
 }

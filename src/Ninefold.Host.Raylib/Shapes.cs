@@ -39,6 +39,7 @@ internal static class Shapes
                 break;
             default:
                 if (SpriteNames.Icons.Contains(c.name)) Icons.Draw(c.name, rect, color);
+                else if (SpriteNames.GameBadges.Contains(c.name)) Icons.DrawBadge(c.name, rect, color);
                 break;
         }
     }

@@ -1,14 +1,15 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Ninefold.Host.Raylib;
 
 /// <summary>
 /// Text at the exact pixel size it is drawn: each face and size gets its own glyph atlas, rasterised
-/// from the shipped font with the characters in use (grown when a new one appears), so no atlas is
-/// ever scaled up. Atlases that no frame has used for a while are let go.
+/// from the shipped font with only the characters in use (grown when a new one appears), so no atlas
+/// is ever scaled up and start-up rasterises a few dozen glyphs. Atlases that no frame has used for
+/// a while are let go.
 /// </summary>
 internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 {
@@ -20,11 +21,13 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         public readonly OpenTypeFont metrics = metrics;
     }
 
+    private readonly record struct Glyph(int offsetX, int offsetY, int advance, int x, int y, int width, int height);
+
     private sealed class Atlas
     {
-        public RlFont font;
+        public Texture2D texture;
         public readonly HashSet<int> codepoints = [];
-        public readonly Dictionary<int, int> glyphIndex = [];
+        public readonly Dictionary<int, Glyph> glyphs = [];
         public double lastUsed;
     }
 
@@ -48,13 +51,13 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         foreach (var ((file, size), set) in needed)
         {
             if (!atlases.TryGetValue((file, size), out var atlas)) atlases[(file, size)] = atlas = new Atlas();
-            if (!atlas.codepoints.IsSupersetOf(set) || atlas.glyphIndex.Count == 0) Load(atlas, file, size, set);
+            if (!atlas.codepoints.IsSupersetOf(set) || atlas.texture.Id == 0) Load(atlas, file, size, set);
             atlas.lastUsed = now;
         }
         foreach (var (key, atlas) in atlases.ToArray())
         {
             if (now - atlas.lastUsed <= KeepUnused) continue;
-            RL.UnloadFont(atlas.font);
+            if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
             atlases.Remove(key);
         }
     }
@@ -76,17 +79,76 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return (int)MathF.Round(em * (m.ascent - m.descent) / m.unitsPerEm);
     }
 
+    // Rasterises the glyphs and packs them in rows into a grey-alpha texture; rows are sized from
+    // the glyphs themselves, so any set fits (the rasteriser's own packer can run out of room).
     private void Load(Atlas atlas, string file, int size, HashSet<int> wanted)
     {
-        if (atlas.glyphIndex.Count > 0) RL.UnloadFont(atlas.font);
-        for (var c = 32; c < 127; c++) atlas.codepoints.Add(c);
+        if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
         atlas.codepoints.UnionWith(wanted);
+        atlas.glyphs.Clear();
         var codepoints = atlas.codepoints.ToArray();
         var face = FaceOf(file);
-        atlas.font = RL.LoadFontFromMemory(".otf", face.bytes, size, codepoints, codepoints.Length);
-        RL.SetTextureFilter(atlas.font.Texture, TextureFilter.Bilinear);
-        atlas.glyphIndex.Clear();
-        for (var i = 0; i < atlas.font.GlyphCount; i++) atlas.glyphIndex[atlas.font.Glyphs[i].Value] = i;
+        GlyphInfo* rasters;
+        fixed (byte* bytes = face.bytes)
+        fixed (int* points = codepoints)
+            rasters = RL.LoadFontData(bytes, face.bytes.Length, size, points, codepoints.Length, FontType.Default);
+        if (rasters is null) return;
+        try
+        {
+            const int pad = 1;
+            var area = 0;
+            var widest = 0;
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                area += (rasters[i].Image.Width + 2 * pad) * (rasters[i].Image.Height + 2 * pad);
+                widest = Math.Max(widest, rasters[i].Image.Width + 2 * pad);
+            }
+            var width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)MathF.Sqrt(area) + 1));
+            var placed = new (int x, int y)[codepoints.Length];
+            int cx = 0, cy = 0, rowHeight = 0;
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var w = rasters[i].Image.Width + 2 * pad;
+                var h = rasters[i].Image.Height + 2 * pad;
+                if (cx + w > width)
+                {
+                    cx = 0;
+                    cy += rowHeight;
+                    rowHeight = 0;
+                }
+                placed[i] = (cx + pad, cy + pad);
+                cx += w;
+                rowHeight = Math.Max(rowHeight, h);
+            }
+            var height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, cy + rowHeight));
+            var pixels = new byte[width * height * 2];
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var image = rasters[i].Image;
+                var source = (byte*)image.Data;
+                for (var y = 0; y < image.Height && source is not null; y++)
+                {
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var o = ((placed[i].y + y) * width + placed[i].x + x) * 2;
+                        pixels[o] = 255;
+                        pixels[o + 1] = source[y * image.Width + x];
+                    }
+                }
+                var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
+                atlas.glyphs[rasters[i].Value] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, placed[i].x, placed[i].y, image.Width, image.Height);
+            }
+            fixed (byte* data = pixels)
+            {
+                var atlasImage = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                atlas.texture = RL.LoadTextureFromImage(atlasImage);
+            }
+            RL.SetTextureFilter(atlas.texture, TextureFilter.Bilinear);
+        }
+        finally
+        {
+            RL.UnloadFontData(rasters, codepoints.Length);
+        }
     }
 
     /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
@@ -138,19 +200,14 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     {
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
-            if (atlas.glyphIndex.TryGetValue(rune.Value, out var i)) width += Advance(atlas.font, i);
+            if (atlas.glyphs.TryGetValue(rune.Value, out var g)) width += g.advance;
         return width;
     }
 
-    private static float Advance(RlFont font, int i) =>
-        font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
-
     private static void DrawLine(Atlas atlas, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
     {
-        var font = atlas.font;
-        var pad = font.GlyphPadding;
-        var tw = (float)font.Texture.Width;
-        var th = (float)font.Texture.Height;
+        var tw = (float)atlas.texture.Width;
+        var th = (float)atlas.texture.Height;
         RlColor At(float y)
         {
             var t = gradientBottom > gradientTop ? Math.Clamp((y - gradientTop) / (gradientBottom - gradientTop), 0, 1) : 1;
@@ -161,23 +218,21 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 (byte)MathF.Round(top.A + (bottom.A - top.A) * t));
         }
 
-        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.SetTexture(atlas.texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var rune in line.EnumerateRunes())
         {
-            if (!atlas.glyphIndex.TryGetValue(rune.Value, out var i)) continue;
-            var rec = font.Recs[i];
-            var glyph = font.Glyphs[i];
-            if (rune.Value != ' ' && rec.Width > 0)
+            if (!atlas.glyphs.TryGetValue(rune.Value, out var g)) continue;
+            if (g.width > 0 && g.height > 0)
             {
-                var x0 = x + glyph.OffsetX - pad;
-                var y0 = lineTop + glyph.OffsetY - pad;
-                var x1 = x0 + rec.Width + 2 * pad;
-                var y1 = y0 + rec.Height + 2 * pad;
-                var u0 = (rec.X - pad) / tw;
-                var v0 = (rec.Y - pad) / th;
-                var u1 = (rec.X + rec.Width + pad) / tw;
-                var v1 = (rec.Y + rec.Height + pad) / th;
+                var x0 = x + g.offsetX;
+                var y0 = lineTop + g.offsetY;
+                var x1 = x0 + g.width;
+                var y1 = y0 + g.height;
+                var u0 = g.x / tw;
+                var v0 = g.y / th;
+                var u1 = (g.x + g.width) / tw;
+                var v1 = (g.y + g.height) / th;
                 var ct = At(y0);
                 var cb = At(y1);
                 Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
@@ -192,7 +247,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 Rlgl.TexCoord2f(u1, v0);
                 Rlgl.Vertex2f(x1, y0);
             }
-            x += Advance(font, i);
+            x += g.advance;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -201,7 +256,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     public void Dispose()
     {
         foreach (var atlas in atlases.Values)
-            if (atlas.glyphIndex.Count > 0) RL.UnloadFont(atlas.font);
+            if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
         atlases.Clear();
     }
 }

@@ -34,6 +34,16 @@ public static class SpriteNames
     public const string Lock = "lock";
     public const string Play = "play";
 
+    /// <summary>
+    /// The badges of the maker's games (the other-games button): a rounded tile in the game's own
+    /// colour with its emblem drawn in the sprite's colour.
+    /// </summary>
+    public static readonly IReadOnlySet<string> GameBadges = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "icon-lanternfall", "icon-tidewright", "icon-mosaicmind", "icon-kakurolane", "icon-ninefold",
+        "icon-orbitknot", "icon-pebblepath", "icon-wordgarden", "icon-hexharbor", "icon-starloom",
+    };
+
     public static readonly IReadOnlySet<string> Icons = new HashSet<string>(StringComparer.Ordinal)
     {
         Back, Previous, Next, Close, Check, Menu, Gear, Pencil, Eraser, Bulb, Home, Star, Lock, Play,

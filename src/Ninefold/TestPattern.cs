@@ -23,6 +23,8 @@ public static class TestPattern
 
     private static void Build(Runtime rt)
     {
+        // The pace the game itself sets, so the pattern idles as the game does.
+        rt.Display.targetFrameRate = 30;
         var root = new GameObject(rt, Name);
         root.AddComponent(new UIRoot { manualWidth = 600 });
         root.AddComponent(new Camera { backgroundColor = Background });
@@ -48,7 +50,11 @@ public static class TestPattern
 
         var icons = SpriteNames.Icons.Order(StringComparer.Ordinal).ToArray();
         for (var i = 0; i < icons.Length; i++)
-            Shape(root, "Icon-" + icons[i], -273 + i * 42, -175, 36, 36, icons[i], Color.white);
+            Shape(root, "Icon-" + icons[i], -273 + i * 42, -160, 36, 36, icons[i], Color.white);
+
+        var badges = SpriteNames.GameBadges.Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < badges.Length; i++)
+            Shape(root, "Badge-" + badges[i], -243 + i * 54, -208, 40, 40, badges[i], Color.white);
 
         var toggle = Shape(root, "Toggle", -150, -280, 200, 80, SpriteNames.Rounded, ToggleOff);
         var toggleSprite = toggle.GetComponent<Sprite>()!;
@@ -75,14 +81,18 @@ public static class TestPattern
         go.AddComponent(label);
     }
 
-    /// <summary>Shows the last key by colour, saves a camera render and a screen read-back, and logs the quit notification.</summary>
+    /// <summary>Shows the last key by colour, logs each Space press and the quit notification, and saves a camera render and a screen read-back.</summary>
     private sealed class KeyProbe : Component
     {
         protected override void Update()
         {
             var sprite = gameObject.GetComponent<Sprite>()!;
             if (Input.GetKeyDown(Key.Alpha5) || Input.GetKeyDown(Key.Keypad5)) sprite.color = ProbeDigit;
-            if (Input.GetKeyDown(Key.Space)) sprite.color = ProbeSpace;
+            if (Input.GetKeyDown(Key.Space))
+            {
+                sprite.color = ProbeSpace;
+                Log.Write("TestPattern: Space went down");
+            }
             if (Input.GetKeyDown(Key.R) && runtime.DataFolder is string data)
                 AtomicFile.WriteAllBytes(Path.Combine(data, "render.png"), runtime.RenderCamera(Color.clear).EncodePng());
             if (Input.GetKeyDown(Key.S) && runtime.DataFolder is string folder)

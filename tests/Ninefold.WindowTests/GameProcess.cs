@@ -25,7 +25,18 @@ internal static class GameProcess
     /// <paramref name="options"/> are further command-line options.
     /// </summary>
     public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? folder = null,
-        string? assets = null, params string[] options)
+        string? assets = null, params string[] options) =>
+        Launch(script, scene, headless, folder, assets, options, display: null, alongside: null);
+
+    /// <summary>
+    /// Runs a script in a window on <paramref name="display"/> and meanwhile calls
+    /// <paramref name="alongside"/>, which drives the window from outside (real input events).
+    /// </summary>
+    public static GameRun RunAlongside(string script, string display, Action alongside) =>
+        Launch(script, "TestPattern", headless: false, folder: null, assets: null, [], display, alongside);
+
+    private static GameRun Launch(string script, string scene, bool headless, string? folder, string? assets, string[] options,
+        string? display, Action? alongside)
     {
         folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -36,15 +47,25 @@ internal static class GameProcess
         var args = new List<string> { dotnet, game, "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
         args.AddRange(options);
         if (headless) args.Add("--headless");
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        else if (display is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
 
         var start = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
         foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
         if (assets is not null) start.Environment["NINEFOLD_ASSETS"] = assets;
+        if (display is not null) start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {args[0]}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            alongside?.Invoke();
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Ninefold.Host;
+
+namespace Ninefold.WindowTests;
+
+/// <summary>
+/// A private X server for driving a window from outside: real input goes to whatever window has
+/// the focus, so it must not share a display with the other window tests running beside it.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process server;
+
+    public XDisplay()
+    {
+        // Xvfb picks a free display number and writes it to the given descriptor (its output).
+        server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("could not start Xvfb");
+        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb did not come up");
+        name = ":" + line.Trim();
+    }
+
+    public readonly string name;
+
+    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+    public string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = name;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start xdotool");
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)}: {errors}");
+        return output.Trim();
+    }
+
+    public void Dispose()
+    {
+        server.Kill();
+        server.Dispose();
+    }
+}
+
+/// <summary>
+/// Real mouse and keyboard events from the X server (xdotool), through the window back end's own
+/// input edge: a press and release make one tap, quick key presses are not lost, and a held key's
+/// auto-repeats are not new presses.
+/// </summary>
+public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
+{
+    [Fact]
+    public void A_click_taps_a_button_a_quick_key_counts_and_a_held_key_counts_once()
+    {
+        var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, () =>
+        {
+            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
+            display.Xdotool("windowfocus", "--sync", window);
+            Thread.Sleep(300);
+            // The toggle's centre: (-150, -280) in the pattern is (150, 680) in the window.
+            display.Xdotool("mousemove", "--window", window, "150", "680");
+            display.Xdotool("mousedown", "1");
+            Thread.Sleep(120);
+            display.Xdotool("mouseup", "1");
+            // Away, so the toggle is not drawn in its hover shade; a frame later, as a hand would.
+            Thread.Sleep(150);
+            display.Xdotool("mousemove", "--window", window, "300", "790");
+            // A press and release shorter than a frame.
+            display.Xdotool("key", "--window", window, "5");
+            Thread.Sleep(200);
+            // Held long enough for the server's auto-repeat.
+            display.Xdotool("keydown", "space");
+            Thread.Sleep(1200);
+            display.Xdotool("keyup", "space");
+        });
+        Assert.True(run.exitCode == 0, run.errors);
+
+        var after = run.Shot("after.png");
+        var toggle = after[100, 680];
+        var probe = after[450, 680];
+        Assert.Equal(Rgb(TestPattern.ToggleOn), (toggle.r, toggle.g, toggle.b));
+        Assert.Equal(Rgb(TestPattern.ProbeSpace), (probe.r, probe.g, probe.b));
+        var log = File.ReadAllLines(Path.Combine(run.folder, "data", "ninefold.log"));
+        Assert.Single(log, l => l.Contains("Space went down", StringComparison.Ordinal));
+    }
+
+    private static (byte, byte, byte) Rgb(Color c) =>
+        ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+}
