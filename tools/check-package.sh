@@ -52,11 +52,11 @@ echo "pack --check: every shipped record passes"
 
 echo "shot $work/window.png" >>"$work/play.txt"
 if [ -n "${DISPLAY:-}" ]; then
-  player --script "$work/play.txt" --data-dir "$work/window-data" 2>"$work/window.log"
+  player --script "$work/play.txt" --data-dir "$work/window-data" >"$work/window.log" 2>&1
 else
   command -v xvfb-run >/dev/null || { echo "needs xvfb-run for the window run" >&2; exit 1; }
   (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin:/bin xvfb-run -a -s "-screen 0 1280x1024x24" \
-    env PATH=/usr/bin/env-does-not-exist "$app" --script "$work/play.txt" --data-dir "$work/window-data" 2>"$work/window.log")
+    env PATH=/usr/bin/env-does-not-exist "$app" --script "$work/play.txt" --data-dir "$work/window-data" >"$work/window.log" 2>&1)
 fi
 [ -s "$work/window.png" ] && grep -q '"StarterCompleted": 1' "$work/window-data/prefs.json" \
   || { cat "$work/window.log" >&2; echo "the window run did not finish the level" >&2; exit 1; }

@@ -33,6 +33,9 @@ else
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 fi
 
+# The player's build, published and run from a folder of its own with no SDK on the PATH.
+if bash tools/check-package.sh 2>&1 | tee -a "$log"; then echo "Passed: 1 (published build)" | tee -a "$log"; else echo "Failed: 1 (published build)" | tee -a "$log"; status=1; fi
+
 # One closing line for every test project together.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
