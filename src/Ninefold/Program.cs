@@ -17,6 +17,7 @@ public static class Program
         var capture = new Option<bool>("--capture") { Description = "Add the two screenshot tools to every scene." };
 
         var root = new RootCommand("Ninefold: a sudoku game.") { scene, dataDir, headless, script, capture };
+        root.Subcommands.Add(PackCommand.Create());
         root.SetAction(result => Play(new PlayOptions(
             result.GetValue(scene)!,
             result.GetValue(dataDir),

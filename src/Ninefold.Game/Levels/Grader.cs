@@ -1,0 +1,556 @@
+using System.Numerics;
+
+namespace Ninefold.Levels;
+
+/// <summary>What the grader found: the hardest technique needed, the score (sum of step weights),
+/// whether it solved the puzzle without guessing, and the number of steps.</summary>
+public readonly record struct Grade(Technique Hardest, int Score, bool Solved, int Steps);
+
+/// <summary>One step of the grader: a digit placed (Digit 1..9), or candidates struck (Digit 0).</summary>
+public sealed record GradeStep(Technique Technique, int Cell, int Digit, IReadOnlyList<(int Cell, int Digit)> Struck);
+
+/// <summary>
+/// Solves a puzzle as a person does: at every step it applies the cheapest technique that
+/// makes progress, then starts again from the cheapest. It never guesses, so a puzzle that
+/// needs more than the techniques it knows is reported as not solved.
+/// </summary>
+public sealed class Grader
+{
+    private readonly ushort[] candidates = new ushort[Geometry.Cells];
+    private readonly byte[] values = new byte[Geometry.Cells];
+    private int open;
+    private bool broken;
+    private readonly List<GradeStep>? log;
+    private List<(int, int)>? struck;
+
+    private Grader(List<GradeStep>? log) => this.log = log;
+
+    /// <summary>Grades a puzzle (81 digits, 0 for empty); every step goes to <paramref name="steps"/> when given.</summary>
+    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null) => new Grader(steps).Solve(puzzle);
+
+    private Grade Solve(ReadOnlySpan<byte> puzzle)
+    {
+        Array.Fill(candidates, (ushort)Geometry.AllDigits);
+        open = Geometry.Cells;
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+        {
+            var digit = puzzle[cell];
+            if (digit == 0) continue;
+            if (values[cell] != 0 || (candidates[cell] & (1 << (digit - 1))) == 0) return new Grade(Technique.None, 0, false, 0);
+            Place(cell, digit);
+        }
+
+        var hardest = Technique.None;
+        int score = 0, steps = 0;
+        while (open > 0 && !broken)
+        {
+            var used = NextStep();
+            if (used == Technique.None) break;
+            if (used > hardest) hardest = used;
+            score += used.Weight();
+            steps++;
+        }
+        return new Grade(hardest, score, open == 0 && !broken, steps);
+    }
+
+    private Technique NextStep()
+    {
+        for (var technique = Technique.NakedSingle; technique <= Technique.XYChain; technique++)
+        {
+            if (log is not null) struck = [];
+            if (!Apply(technique)) continue;
+            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck));
+            return technique;
+        }
+        return Technique.None;
+    }
+
+    private bool Apply(Technique technique) => technique switch
+    {
+        Technique.NakedSingle => NakedSingle(),
+        Technique.HiddenSingle => HiddenSingle(),
+        Technique.Pointing => Pointing(),
+        Technique.Claiming => Claiming(),
+        Technique.NakedPair => NakedSubset(2),
+        Technique.HiddenPair => HiddenSubset(2),
+        Technique.NakedTriple => NakedSubset(3),
+        Technique.HiddenTriple => HiddenSubset(3),
+        Technique.NakedQuad => NakedSubset(4),
+        Technique.HiddenQuad => HiddenSubset(4),
+        Technique.XWing => Fish(2),
+        Technique.Swordfish => Fish(3),
+        Technique.XYWing => XYWing(),
+        Technique.XYZWing => XYZWing(),
+        Technique.SimpleColouring => SimpleColouring(),
+        Technique.XChain => XChain(),
+        Technique.XYChain => XYChain(),
+        _ => false,
+    };
+
+    private void Place(int cell, int digit)
+    {
+        values[cell] = (byte)digit;
+        candidates[cell] = 0;
+        open--;
+        var bit = 1 << (digit - 1);
+        foreach (var peer in Geometry.PeersOf(cell))
+            if ((candidates[peer] & bit) != 0)
+            {
+                candidates[peer] &= (ushort)~bit;
+                if (candidates[peer] == 0 && values[peer] == 0) broken = true;
+            }
+    }
+
+    private void Place(Technique technique, int cell, int digit)
+    {
+        Place(cell, digit);
+        log?.Add(new GradeStep(technique, cell, digit, []));
+    }
+
+    // Strikes candidate bits from an open cell; true when any was there.
+    private bool Strike(int cell, int bits)
+    {
+        bits &= candidates[cell];
+        if (bits == 0) return false;
+        candidates[cell] &= (ushort)~bits;
+        if (candidates[cell] == 0) broken = true;
+        if (struck is not null)
+            for (var rest = bits; rest != 0; rest &= rest - 1)
+                struck.Add((cell, BitOperations.TrailingZeroCount(rest) + 1));
+        return true;
+    }
+
+    private static int Count(int mask) => BitOperations.PopCount((uint)mask);
+
+    private static int DigitOf(int bit) => BitOperations.TrailingZeroCount(bit) + 1;
+
+    // The positions (0..8) within a unit of the open cells that still take a digit.
+    private int Positions(int unit, int bit)
+    {
+        var positions = 0;
+        var cells = Geometry.Unit(unit);
+        for (var k = 0; k < 9; k++)
+            if ((candidates[cells[k]] & bit) != 0) positions |= 1 << k;
+        return positions;
+    }
+
+    // ---- Singles ----
+
+    private bool NakedSingle()
+    {
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            if (values[cell] == 0 && Count(candidates[cell]) == 1)
+            {
+                Place(Technique.NakedSingle, cell, DigitOf(candidates[cell]));
+                return true;
+            }
+        return false;
+    }
+
+    private bool HiddenSingle()
+    {
+        for (var unit = 0; unit < 27; unit++)
+        for (var d = 0; d < 9; d++)
+        {
+            var positions = Positions(unit, 1 << d);
+            if (Count(positions) != 1) continue;
+            Place(Technique.HiddenSingle, Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)], d + 1);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- Locked candidates ----
+
+    // A digit that a box holds on one line only cannot stand elsewhere on that line.
+    private bool Pointing()
+    {
+        for (var box = 18; box < 27; box++)
+        for (var d = 0; d < 9; d++)
+        {
+            var bit = 1 << d;
+            var positions = Positions(box, bit);
+            if (Count(positions) < 2) continue;
+            var first = Geometry.Unit(box)[BitOperations.TrailingZeroCount(positions)];
+            bool sameRow = true, sameColumn = true;
+            for (var rest = positions; rest != 0; rest &= rest - 1)
+            {
+                var cell = Geometry.Unit(box)[BitOperations.TrailingZeroCount(rest)];
+                sameRow &= Geometry.Row(cell) == Geometry.Row(first);
+                sameColumn &= Geometry.Column(cell) == Geometry.Column(first);
+            }
+            if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return true;
+            if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return true;
+        }
+        return false;
+    }
+
+    // A digit that a line holds inside one box only cannot stand elsewhere in that box.
+    private bool Claiming()
+    {
+        for (var line = 0; line < 18; line++)
+        for (var d = 0; d < 9; d++)
+        {
+            var bit = 1 << d;
+            var positions = Positions(line, bit);
+            if (Count(positions) < 2) continue;
+            var box = -1;
+            for (var rest = positions; rest != 0; rest &= rest - 1)
+            {
+                var cellBox = Geometry.Box(Geometry.Unit(line)[BitOperations.TrailingZeroCount(rest)]);
+                box = box == -1 || box == cellBox ? cellBox : -2;
+            }
+            if (box >= 0 && StrikeOutside(18 + box, line, bit)) return true;
+        }
+        return false;
+    }
+
+    // Strikes bits from the cells of one unit that are not in another.
+    private bool StrikeOutside(int unit, int keep, int bits)
+    {
+        var any = false;
+        foreach (var cell in Geometry.Unit(unit))
+            if (!Geometry.Unit(keep).Contains(cell)) any |= Strike(cell, bits);
+        return any;
+    }
+
+    // ---- Subsets and fish ----
+    // Each finds n items (cells, digits or lines) whose masks together cover exactly n
+    // values, then strikes what that rules out. The search over items is shared.
+
+    private enum SubsetKind { Naked, Hidden, RowFish, ColumnFish }
+
+    private SubsetKind subsetKind;
+    private int subsetOwner;
+
+    private bool NakedSubset(int n)
+    {
+        Span<int> masks = stackalloc int[9];
+        for (var unit = 0; unit < 27; unit++)
+        {
+            var cells = Geometry.Unit(unit);
+            var openCells = 0;
+            for (var k = 0; k < 9; k++)
+            {
+                masks[k] = candidates[cells[k]];
+                if (masks[k] != 0) openCells++;
+            }
+            if (openCells <= n) continue;
+            subsetKind = SubsetKind.Naked;
+            subsetOwner = unit;
+            if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
+        }
+        return false;
+    }
+
+    private bool HiddenSubset(int n)
+    {
+        Span<int> masks = stackalloc int[9];
+        for (var unit = 0; unit < 27; unit++)
+        {
+            var openDigits = 0;
+            for (var d = 0; d < 9; d++)
+            {
+                masks[d] = Positions(unit, 1 << d);
+                if (masks[d] != 0) openDigits++;
+            }
+            if (openDigits <= n) continue;
+            subsetKind = SubsetKind.Hidden;
+            subsetOwner = unit;
+            if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
+        }
+        return false;
+    }
+
+    private bool Fish(int n)
+    {
+        Span<int> masks = stackalloc int[9];
+        for (var d = 0; d < 9; d++)
+        {
+            subsetOwner = d;
+            foreach (var kind in (ReadOnlySpan<SubsetKind>)[SubsetKind.RowFish, SubsetKind.ColumnFish])
+            {
+                var lines = 0;
+                for (var line = 0; line < 9; line++)
+                {
+                    masks[line] = Positions(kind == SubsetKind.RowFish ? line : 9 + line, 1 << d);
+                    if (masks[line] != 0) lines++;
+                }
+                if (lines <= n) continue;
+                subsetKind = kind;
+                if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
+            }
+        }
+        return false;
+    }
+
+    private bool FindSubset(ReadOnlySpan<int> masks, int n, int start, int depth, int chosen, int union)
+    {
+        if (depth == n) return Count(union) == n && StrikeSubset(chosen, union);
+        for (var i = start; i < 9; i++)
+        {
+            var size = Count(masks[i]);
+            if (size < 2 || size > n) continue;
+            var next = union | masks[i];
+            if (Count(next) > n) continue;
+            if (FindSubset(masks, n, i + 1, depth + 1, chosen | 1 << i, next)) return true;
+        }
+        return false;
+    }
+
+    private bool StrikeSubset(int chosen, int union)
+    {
+        var any = false;
+        switch (subsetKind)
+        {
+            case SubsetKind.Naked:
+                // chosen: positions in the unit; union: the digits they share out.
+                for (var k = 0; k < 9; k++)
+                    if ((chosen & 1 << k) == 0) any |= Strike(Geometry.Unit(subsetOwner)[k], union);
+                break;
+            case SubsetKind.Hidden:
+                // chosen: digits; union: the only positions that take them.
+                for (var rest = union; rest != 0; rest &= rest - 1)
+                    any |= Strike(Geometry.Unit(subsetOwner)[BitOperations.TrailingZeroCount(rest)], Geometry.AllDigits & ~chosen);
+                break;
+            default:
+                // chosen: base lines; union: the cover lines, cleared outside the base.
+                var rows = subsetKind == SubsetKind.RowFish;
+                for (var line = 0; line < 9; line++)
+                {
+                    if ((chosen & 1 << line) != 0) continue;
+                    for (var rest = union; rest != 0; rest &= rest - 1)
+                    {
+                        var cover = BitOperations.TrailingZeroCount(rest);
+                        any |= Strike(rows ? line * 9 + cover : cover * 9 + line, 1 << subsetOwner);
+                    }
+                }
+                break;
+        }
+        return any;
+    }
+
+    // ---- Wings ----
+
+    // A pivot {x,y} with pincers {x,z} and {y,z}: one pincer is z, so whatever sees both is not z.
+    private bool XYWing()
+    {
+        for (var pivot = 0; pivot < Geometry.Cells; pivot++)
+        {
+            int p = candidates[pivot];
+            if (Count(p) != 2) continue;
+            foreach (var a in Geometry.PeersOf(pivot))
+            {
+                int ca = candidates[a];
+                if (Count(ca) != 2 || Count(ca & p) != 1) continue;
+                var z = ca & ~p;
+                var wanted = (p & ~ca) | z;
+                foreach (var b in Geometry.PeersOf(pivot))
+                    if (candidates[b] == wanted && StrikeSeenBy(z, a, b, -1)) return true;
+            }
+        }
+        return false;
+    }
+
+    // A pivot {x,y,z} with pincers {x,z} and {y,z}: one of the three is z.
+    private bool XYZWing()
+    {
+        for (var pivot = 0; pivot < Geometry.Cells; pivot++)
+        {
+            int p = candidates[pivot];
+            if (Count(p) != 3) continue;
+            foreach (var a in Geometry.PeersOf(pivot))
+            {
+                int ca = candidates[a];
+                if (Count(ca) != 2 || (ca & ~p) != 0) continue;
+                foreach (var b in Geometry.PeersOf(pivot))
+                {
+                    int cb = candidates[b];
+                    if (b <= a || Count(cb) != 2 || (cb & ~p) != 0 || cb == ca) continue;
+                    if (StrikeSeenBy(ca & cb, a, b, pivot)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // Strikes bits from every cell that sees a and b (and c, when c is a cell).
+    private bool StrikeSeenBy(int bits, int a, int b, int c)
+    {
+        var any = false;
+        foreach (var cell in Geometry.PeersOf(a))
+            if (cell != b && cell != c && Geometry.Sees(cell, b) && (c < 0 || Geometry.Sees(cell, c)))
+                any |= Strike(cell, bits);
+        return any;
+    }
+
+    // ---- Colouring and chains ----
+
+    // The cells that share a unit with cell and are the only other place of the digit there.
+    private int StrongLinks(int cell, int bit, Span<int> links)
+    {
+        var n = 0;
+        for (var kind = 0; kind < 3; kind++)
+        {
+            var unit = kind switch { 0 => Geometry.Row(cell), 1 => 9 + Geometry.Column(cell), _ => 18 + Geometry.Box(cell) };
+            var positions = Positions(unit, bit);
+            if (Count(positions) != 2) continue;
+            foreach (var k in (ReadOnlySpan<int>)[BitOperations.TrailingZeroCount(positions), 31 - BitOperations.LeadingZeroCount((uint)positions)])
+            {
+                var other = Geometry.Unit(unit)[k];
+                if (other != cell && !links[..n].Contains(other)) links[n++] = other;
+            }
+        }
+        return n;
+    }
+
+    // Conjugate pairs of one digit are two-coloured; a colour that meets itself is false, and a
+    // cell that sees both colours cannot hold the digit.
+    private bool SimpleColouring()
+    {
+        Span<int> colour = stackalloc int[Geometry.Cells];
+        Span<int> component = stackalloc int[Geometry.Cells];
+        Span<int> links = stackalloc int[6];
+        for (var d = 0; d < 9; d++)
+        {
+            var bit = 1 << d;
+            colour.Fill(-1);
+            for (var root = 0; root < Geometry.Cells; root++)
+            {
+                if (colour[root] >= 0 || (candidates[root] & bit) == 0 || StrongLinks(root, bit, links) == 0) continue;
+                var size = 0;
+                component[size++] = root;
+                colour[root] = 0;
+                for (var head = 0; head < size; head++)
+                {
+                    var cell = component[head];
+                    var n = StrongLinks(cell, bit, links);
+                    for (var i = 0; i < n; i++)
+                        if (colour[links[i]] < 0)
+                        {
+                            colour[links[i]] = 1 - colour[cell];
+                            component[size++] = links[i];
+                        }
+                }
+                if (size < 3) continue;
+                var members = component[..size];
+
+                for (var side = 0; side < 2; side++)
+                {
+                    var clash = false;
+                    foreach (var a in members)
+                        foreach (var b in members)
+                            clash |= a < b && colour[a] == side && colour[b] == side && Geometry.Sees(a, b);
+                    if (!clash) continue;
+                    var any = false;
+                    foreach (var cell in members)
+                        if (colour[cell] == side) any |= Strike(cell, bit);
+                    return any;
+                }
+
+                var trapped = false;
+                for (var cell = 0; cell < Geometry.Cells; cell++)
+                {
+                    if ((candidates[cell] & bit) == 0 || members.Contains(cell)) continue;
+                    bool sees0 = false, sees1 = false;
+                    foreach (var m in members)
+                        if (Geometry.Sees(cell, m))
+                        {
+                            sees0 |= colour[m] == 0;
+                            sees1 |= colour[m] == 1;
+                        }
+                    if (sees0 && sees1) trapped |= Strike(cell, bit);
+                }
+                if (trapped) return true;
+            }
+        }
+        return false;
+    }
+
+    // One digit, links alternating strong and weak, strong at both ends: if the start is not the
+    // digit the end is, so a cell that sees both ends is not. Breadth first, so the shortest chain.
+    private bool XChain()
+    {
+        Span<bool> seen = stackalloc bool[Geometry.Cells * 2];
+        Span<int> queue = stackalloc int[Geometry.Cells * 2];
+        Span<int> links = stackalloc int[6];
+        for (var d = 0; d < 9; d++)
+        {
+            var bit = 1 << d;
+            for (var start = 0; start < Geometry.Cells; start++)
+            {
+                if ((candidates[start] & bit) == 0) continue;
+                seen.Clear();
+                var size = 0;
+                // State 2 * cell + 1: "the cell is the digit if the start is not"; + 0: "is not".
+                queue[size++] = 2 * start;
+                seen[2 * start] = true;
+                for (var head = 0; head < size; head++)
+                {
+                    var cell = queue[head] >> 1;
+                    var isDigit = (queue[head] & 1) == 1;
+                    if (isDigit && cell != start && StrikeSeenBy(bit, start, cell, -1)) return true;
+                    if (isDigit)
+                    {
+                        foreach (var peer in Geometry.PeersOf(cell))
+                            if ((candidates[peer] & bit) != 0 && !seen[2 * peer])
+                            {
+                                seen[2 * peer] = true;
+                                queue[size++] = 2 * peer;
+                            }
+                    }
+                    else
+                    {
+                        var n = StrongLinks(cell, bit, links);
+                        for (var i = 0; i < n; i++)
+                            if (!seen[2 * links[i] + 1])
+                            {
+                                seen[2 * links[i] + 1] = true;
+                                queue[size++] = 2 * links[i] + 1;
+                            }
+                    }
+                }
+            }
+        }
+        return false;
+    }
+
+    // Cells of two candidates, each the other digit if not the one it shares with the last: if
+    // the start is not z the end is, so a cell that sees both ends is not z.
+    private bool XYChain()
+    {
+        Span<bool> seen = stackalloc bool[Geometry.Cells * 9];
+        Span<int> queue = stackalloc int[Geometry.Cells * 9];
+        for (var start = 0; start < Geometry.Cells; start++)
+        {
+            int startMask = candidates[start];
+            if (Count(startMask) != 2) continue;
+            for (var rest = startMask; rest != 0; rest &= rest - 1)
+            {
+                var z = rest & -rest;
+                seen.Clear();
+                var size = 0;
+                // State 9 * cell + d: "the cell is digit d + 1 if the start is not z".
+                var first = 9 * start + BitOperations.TrailingZeroCount(startMask & ~z);
+                queue[size++] = first;
+                seen[first] = true;
+                for (var head = 0; head < size; head++)
+                {
+                    var cell = queue[head] / 9;
+                    var value = 1 << (queue[head] % 9);
+                    if (value == z && cell != start && StrikeSeenBy(z, start, cell, -1)) return true;
+                    foreach (var peer in Geometry.PeersOf(cell))
+                    {
+                        int peerMask = candidates[peer];
+                        if (Count(peerMask) != 2 || (peerMask & value) == 0) continue;
+                        var state = 9 * peer + BitOperations.TrailingZeroCount(peerMask & ~value);
+                        if (seen[state]) continue;
+                        seen[state] = true;
+                        queue[size++] = state;
+                    }
+                }
+            }
+        }
+        return false;
+    }
+}

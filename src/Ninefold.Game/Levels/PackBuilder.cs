@@ -1,0 +1,132 @@
+using Ninefold.Host;
+
+namespace Ninefold.Levels;
+
+/// <summary>A shipped puzzle: givens, solution and grade, with the attempt that made it.</summary>
+public sealed record PackPuzzle(byte[] Givens, byte[] Solution, Grade Grade, long Attempt)
+{
+    public int GivenCount => Puzzle.Givens(Givens);
+}
+
+/// <summary>
+/// How far the build has come in one tier: levels kept so far, attempts made, attempts that
+/// reached grading, and attempts whose puzzle fitted the tier (kept or not).
+/// </summary>
+public readonly record struct PackProgress(PackTier Tier, int Accepted, long Attempts, long Graded, long Fitted);
+
+/// <summary>
+/// Builds the level pack. Every attempt draws from its own generator, seeded by the pack seed,
+/// the tier and the attempt number, and attempts are taken in number order; so the same seed
+/// gives the same pack however many threads share the work.
+/// </summary>
+public static class PackBuilder
+{
+    /// <summary>The seed of the shipped pack; a level's puzzle never changes once shipped.</summary>
+    public const ulong ShippedSeed = 20261222;
+
+    // Attempts run in batches; the batch size sets only how often progress is shown.
+    private const int BatchSize = 512;
+
+    /// <summary>Builds the tiers of the shipped pack.</summary>
+    public static IReadOnlyList<PackPuzzle>[] Build(ulong seed, int jobs, IProgress<PackProgress>? progress = null, CancellationToken cancel = default) =>
+        Build(PackTier.All, seed, jobs, progress, cancel);
+
+    /// <summary>Builds the given tiers; tier t of the list draws its attempts from stream t of the seed.</summary>
+    public static IReadOnlyList<PackPuzzle>[] Build(IReadOnlyList<PackTier> tiers, ulong seed, int jobs, IProgress<PackProgress>? progress = null, CancellationToken cancel = default)
+    {
+        var pack = new IReadOnlyList<PackPuzzle>[tiers.Count];
+        for (var t = 0; t < pack.Length; t++) pack[t] = BuildTier(tiers[t], (ulong)t, seed, jobs, progress, cancel);
+        return pack;
+    }
+
+    private static List<PackPuzzle> BuildTier(PackTier tier, ulong stream, ulong seed, int jobs, IProgress<PackProgress>? progress, CancellationToken cancel)
+    {
+        var accepted = new List<PackPuzzle>(tier.Count);
+        var seen = new HashSet<string>();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs), CancellationToken = cancel };
+        var results = new PackPuzzle?[BatchSize];
+        var graded = new bool[BatchSize];
+        long next = 0, gradedCount = 0, fitted = 0;
+        while (accepted.Count < tier.Count)
+        {
+            var first = next;
+            Parallel.For(0, BatchSize, options, i => results[i] = Attempt(tier, stream, seed, first + i, out graded[i]));
+            gradedCount += graded.Count(g => g);
+            fitted += results.Count(r => r is not null);
+            foreach (var puzzle in results)
+                if (puzzle is not null && accepted.Count < tier.Count && seen.Add(Puzzle.Canonical(puzzle.Givens)))
+                    accepted.Add(puzzle);
+            next += BatchSize;
+            progress?.Report(new PackProgress(tier, accepted.Count, next, gradedCount, fitted));
+        }
+        // Level 1 is the gentlest; within a score, the earlier attempt first.
+        return accepted.OrderBy(p => p.Grade.Score).ThenBy(p => p.Attempt).ToList();
+    }
+
+    /// <summary>
+    /// One attempt at a puzzle of a tier: a random full grid, clues taken away down to a target
+    /// within the tier's range, then graded when the removal reached the range. None when the
+    /// result does not belong to the tier.
+    /// </summary>
+    internal static PackPuzzle? Attempt(PackTier tier, ulong stream, ulong seed, long attempt, out bool graded)
+    {
+        graded = false;
+        var random = PuzzleRandom.ForItem(seed, stream, (ulong)attempt);
+        var solution = new byte[Geometry.Cells];
+        Solver.RandomGrid(ref random, solution);
+        var givens = (byte[])solution.Clone();
+        // The rare tier wants few clues, so it goes as low as its range allows; the others stop
+        // at a random count to spread their sizes over the range.
+        var target = tier.FewestGivens ? tier.MinGivens : random.Between(tier.MinGivens, tier.MaxGivens);
+        var count = RemoveClues(givens, solution, ref random, tier.MinGivens, target);
+        if (count > tier.MaxGivens) return null;
+
+        graded = true;
+        var grade = Grader.Run(givens);
+        return tier.Accepts(count, grade) ? new PackPuzzle(givens, solution, grade, attempt) : null;
+    }
+
+    /// <summary>
+    /// Empties cells of a full grid in the pairs that the half turn of the board swaps, in random
+    /// order, keeping each pair out only while the solution stays unique; stops at
+    /// <paramref name="target"/> givens and never goes below <paramref name="minGivens"/>.
+    /// Returns the number of givens left.
+    /// </summary>
+    internal static int RemoveClues(Span<byte> givens, ReadOnlySpan<byte> solution, ref PuzzleRandom random, int minGivens, int target)
+    {
+        Span<byte> order = stackalloc byte[Geometry.Cells / 2 + 1];
+        for (var i = 0; i < order.Length; i++) order[i] = (byte)i;
+        random.Shuffle(order);
+
+        var count = Geometry.Cells;
+        foreach (var cell in order)
+        {
+            if (count <= target) break;
+            var opposite = Geometry.Opposite(cell);
+            var removed = cell == opposite ? 1 : 2;
+            if (count - removed < minGivens) continue;
+            givens[cell] = givens[opposite] = 0;
+            if (Solver.IsUnique(givens))
+            {
+                count -= removed;
+            }
+            else
+            {
+                givens[cell] = solution[cell];
+                givens[opposite] = solution[opposite];
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Writes every level's record to its resource file under <paramref name="resourcesFolder"/>.</summary>
+    public static void Write(string resourcesFolder, IReadOnlyList<PackTier> tiers, IReadOnlyList<PackPuzzle>[] pack, int jobs)
+    {
+        var files = pack.SelectMany((puzzles, t) => puzzles.Select((puzzle, level) => (path: RecordPath(resourcesFolder, tiers[t], level), puzzle)));
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) },
+            file => AtomicFile.WriteAllText(file.path, Json.Serialize(Puzzle.Record(file.puzzle.Givens, file.puzzle.Solution))));
+    }
+
+    public static string RecordPath(string resourcesFolder, PackTier tier, int level) =>
+        Path.Combine(resourcesFolder, tier.ResourceName(level).Replace('/', Path.DirectorySeparatorChar) + ".json");
+}

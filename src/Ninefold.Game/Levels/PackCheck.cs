@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Ninefold.Data;
+using Ninefold.Host;
+
+namespace Ninefold.Levels;
+
+/// <summary>One level as the check found it.</summary>
+public sealed record CheckedLevel(PackTier Tier, int Level, int Givens, Grade Grade);
+
+/// <summary>What the check found wrong (nothing, for a sound pack) and every level that it read.</summary>
+public sealed record PackCheckReport(IReadOnlyList<string> Problems, IReadOnlyList<CheckedLevel> Levels);
+
+/// <summary>
+/// Proves a pack on disk: every record present, parsing and in its exact text form, each
+/// solution a valid grid that agrees with the givens, exactly one solution, graded to its tier,
+/// and no two puzzles alike even when turned, mirrored or with digits renamed.
+/// </summary>
+public static class PackCheck
+{
+    public static PackCheckReport Run(string resourcesFolder, int jobs, IProgress<int>? progress = null, IReadOnlyList<PackTier>? tiers = null)
+    {
+        tiers ??= PackTier.All;
+        var problems = new ConcurrentBag<string>();
+        var levels = new ConcurrentBag<CheckedLevel>();
+        var canonical = new ConcurrentDictionary<string, ConcurrentBag<string>>();
+        var all = tiers.SelectMany(tier => Enumerable.Range(0, tier.Count).Select(level => (tier, level)));
+        var done = 0;
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, item =>
+        {
+            var name = item.tier.ResourceName(item.level);
+            var givens = CheckRecord(resourcesFolder, item.tier, item.level, problems.Add, levels.Add);
+            if (givens is not null) canonical.GetOrAdd(Puzzle.Canonical(givens), _ => []).Add(name);
+            var count = Interlocked.Increment(ref done);
+            if (count % 100 == 0) progress?.Report(count);
+        });
+        foreach (var names in canonical.Values.Where(names => names.Count > 1))
+            problems.Add("the same puzzle: " + string.Join(", ", names.Order(StringComparer.Ordinal)));
+
+        var order = tiers.Select((tier, index) => (tier, index)).ToDictionary(p => p.tier, p => p.index);
+        return new PackCheckReport(
+            problems.Order(StringComparer.Ordinal).ToList(),
+            levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList());
+    }
+
+    // The givens of a record that passed the checks of its own, else none.
+    private static byte[]? CheckRecord(string resourcesFolder, PackTier tier, int level, Action<string> problem, Action<CheckedLevel> found)
+    {
+        var name = tier.ResourceName(level);
+        var path = PackBuilder.RecordPath(resourcesFolder, tier, level);
+        if (!File.Exists(path))
+        {
+            problem(name + ": missing");
+            return null;
+        }
+        var text = File.ReadAllText(path);
+        BoardData record;
+        try
+        {
+            record = Json.Deserialize<BoardData>(text);
+        }
+        catch (JsonException)
+        {
+            problem(name + ": does not parse");
+            return null;
+        }
+        var givens = Puzzle.Cells(record.gameData);
+        var solution = Puzzle.Cells(record.solution);
+        if (givens is null || solution is null)
+        {
+            problem(name + ": rows are not nine strings of nine digits");
+            return null;
+        }
+        if (record.type != 0) problem(name + ": type is not 0");
+        if (text != Json.Serialize(record)) problem(name + ": not in the exact record text");
+        if (!Puzzle.IsValidGrid(solution))
+        {
+            problem(name + ": the solution is not a valid grid");
+            return null;
+        }
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            if (givens[cell] != 0 && givens[cell] != solution[cell])
+            {
+                problem(name + ": a given disagrees with the solution");
+                return null;
+            }
+
+        var solutions = Solver.CountSolutions(givens, 2);
+        if (solutions != 1) problem($"{name}: {(solutions == 0 ? "no" : "more than one")} solution");
+        var count = Puzzle.Givens(givens);
+        var grade = Grader.Run(givens);
+        if (!tier.Accepts(count, grade))
+            problem($"{name}: {count} givens, hardest {grade.Hardest}{(grade.Solved ? "" : " and not solved")}, which is not {tier.Word}");
+        found(new CheckedLevel(tier, level, count, grade));
+        return givens;
+    }
+}

@@ -1,0 +1,114 @@
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.Levels;
+
+namespace Ninefold.Tests.Levels;
+
+public sealed class PackBuilderTests : IDisposable
+{
+    // The shipped tiers, cut down to a few levels each.
+    private static readonly IReadOnlyList<PackTier> smallTiers = PackTier.All.Select(t => t with { Count = 6 }).ToList();
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ninefold-pack-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSamePackWhateverTheThreads()
+    {
+        var one = PackBuilder.Build(smallTiers, 5, jobs: 1);
+        var many = PackBuilder.Build(smallTiers, 5, jobs: 4);
+        var other = PackBuilder.Build(smallTiers, 6, jobs: 4);
+        static IEnumerable<string> Texts(IReadOnlyList<PackPuzzle>[] pack) =>
+            pack.SelectMany(puzzles => puzzles.Select(p => Json.Serialize(Puzzle.Record(p.Givens, p.Solution))));
+        Assert.Equal(Texts(one), Texts(many));
+        Assert.NotEqual(Texts(one), Texts(other));
+    }
+
+    [Fact]
+    public void PuzzlesAreUniqueSymmetricInTheirTierAndOrderedByScore()
+    {
+        var pack = PackBuilder.Build(smallTiers, 9, jobs: 4);
+        for (var t = 0; t < smallTiers.Count; t++)
+        {
+            Assert.Equal(6, pack[t].Count);
+            foreach (var puzzle in pack[t])
+            {
+                Assert.True(Solver.IsUnique(puzzle.Givens));
+                for (var cell = 0; cell < 81; cell++)
+                    Assert.Equal(puzzle.Givens[cell] == 0, puzzle.Givens[80 - cell] == 0);
+                Assert.True(smallTiers[t].Accepts(puzzle.GivenCount, Grader.Run(puzzle.Givens)));
+            }
+            Assert.Equal(pack[t].Select(p => p.Grade.Score).Order(), pack[t].Select(p => p.Grade.Score));
+        }
+    }
+
+    [Fact]
+    public void WrittenRecordsAreTheExactRecordTextAndPassTheCheck()
+    {
+        var pack = PackBuilder.Build(smallTiers, 5, jobs: 4);
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        var text = File.ReadAllText(Path.Combine(folder, "NormalLevel", "Normal-00003.json"));
+        Assert.Matches("""^\{"type":0,"solution":\["[1-9]{9}"(,"[1-9]{9}"){8}\],"gameData":\["[0-9]{9}"(,"[0-9]{9}"){8}\]\}$""", text);
+
+        var report = PackCheck.Run(folder, 4, tiers: smallTiers);
+        Assert.Empty(report.Problems);
+        Assert.Equal(18, report.Levels.Count);
+    }
+
+    [Fact]
+    public void TheCheckNamesEveryFaultyRecord()
+    {
+        var pack = PackBuilder.Build(smallTiers, 5, jobs: 4);
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        string PathOf(string word, int level) => Path.Combine(folder, word + "Level", $"{word}-{level:00000}.json");
+        BoardData Read(string word, int level) => Json.Deserialize<BoardData>(File.ReadAllText(PathOf(word, level)));
+        void Write(string word, int level, BoardData record) => File.WriteAllText(PathOf(word, level), Json.Serialize(record));
+
+        File.Delete(PathOf("Starter", 0));
+        File.WriteAllText(PathOf("Starter", 1), "{\"type\":0,");
+        File.WriteAllText(PathOf("Starter", 2), File.ReadAllText(PathOf("Starter", 2)).Replace(",", ", "));
+
+        var wrongGiven = Read("Normal", 0);
+        var row = wrongGiven.gameData[Array.FindIndex(wrongGiven.gameData, r => r.Trim('0').Length > 0)];
+        var at = row.IndexOfAny("123456789".ToCharArray());
+        var index = Array.IndexOf(wrongGiven.gameData, row);
+        wrongGiven.gameData[index] = row[..at] + (char)('1' + (row[at] - '0') % 9) + row[(at + 1)..];
+        Write("Normal", 0, wrongGiven);
+
+        var openedUp = Read("Normal", 1);
+        var givens = Puzzle.Cells(openedUp.gameData)!;
+        for (var cell = 0; cell < 81 && Solver.IsUnique(givens); cell++) givens[cell] = 0;
+        openedUp.gameData = Puzzle.Rows(givens);
+        Write("Normal", 1, openedUp);
+
+        var badSolution = Read("Normal", 2);
+        badSolution.solution[0] = badSolution.solution[1];
+        Write("Normal", 2, badSolution);
+
+        Write("Master", 0, Read("Starter", 3));
+
+        // Master 2 again, turned a quarter and with every digit renamed d -> 10 - d.
+        var copy = Read("Master", 2);
+        static string[] TurnAndRename(string[] rows) => Enumerable.Range(0, 9)
+            .Select(y => string.Concat(Enumerable.Range(0, 9).Select(x => rows[8 - x][y] is var c && c == '0' ? '0' : (char)('0' + 10 - (c - '0')))))
+            .ToArray();
+        Write("Master", 1, new BoardData { type = 0, solution = TurnAndRename(copy.solution), gameData = TurnAndRename(copy.gameData) });
+
+        var problems = PackCheck.Run(folder, 4, tiers: smallTiers).Problems;
+        Assert.Contains("StarterLevel/Starter-00000: missing", problems);
+        Assert.Contains("StarterLevel/Starter-00001: does not parse", problems);
+        Assert.Contains("StarterLevel/Starter-00002: not in the exact record text", problems);
+        Assert.Contains("NormalLevel/Normal-00000: a given disagrees with the solution", problems);
+        Assert.Contains(problems, p => p.StartsWith("NormalLevel/Normal-00001: more than one solution", StringComparison.Ordinal));
+        Assert.Contains("NormalLevel/Normal-00002: the solution is not a valid grid", problems);
+        Assert.Contains(problems, p => p.StartsWith("MasterLevel/Master-00000: ", StringComparison.Ordinal) && p.EndsWith("which is not Master", StringComparison.Ordinal));
+        Assert.Contains("the same puzzle: MasterLevel/Master-00001, MasterLevel/Master-00002", problems);
+        Assert.Contains("the same puzzle: MasterLevel/Master-00000, StarterLevel/Starter-00003", problems);
+        // The opened-up puzzle also fails its grade.
+        Assert.True(problems.Count == 10, string.Join("\n", problems));
+    }
+}
