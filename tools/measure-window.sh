@@ -14,7 +14,7 @@ work=$(mktemp -d)
 dotnet publish src/Ninefold -c Release -r linux-x64 --self-contained false \
   -o "$work/app" -nologo -v q >/dev/null
 game=$work/app/ninefold.dll
-export NINEFOLD_ASSETS=$PWD/Assets
+export NINEFOLD_ASSETS=${NINEFOLD_ASSETS:-$PWD/Assets}
 xvfb_pid=""
 game_pid=""
 cleanup() {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -11,7 +12,7 @@ namespace Ninefold.Host.Raylib;
 /// so a screen at rest costs next to nothing. Screenshots and read-backs draw the last frame's list
 /// again into an off-screen texture, which is cheaper than keeping every frame off-screen.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe partial class RaylibBackend : IBackend
 {
     public const string FirstFrameVariable = "NINEFOLD_FIRST_FRAME_LOG";
 
@@ -38,6 +39,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        LimitSoftwareRendererThreads();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, "Ninefold");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
@@ -45,6 +47,21 @@ public sealed unsafe class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(assetsFolder);
     }
+
+    // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
+    // for that, and waking a dozen threads for each redraw costs more at rest than it saves. Four
+    // threads keep transitions smooth. The driver reads this once, as it loads; a value the user
+    // set wins, and hardware drivers ignore it. (.NET's own environment is not the C library's,
+    // hence setenv.)
+    private static void LimitSoftwareRendererThreads()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
+            _ = setenv("LP_NUM_THREADS", "4", 0);
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     public bool IsHeadless => false;
     public double Now => clock.Elapsed.TotalSeconds;
@@ -176,7 +193,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
     {
-        text.Prepare(commands, Now);
+        text.Prepare(commands);
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);

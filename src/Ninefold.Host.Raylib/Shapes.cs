@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace Ninefold.Host.Raylib;
@@ -54,8 +53,24 @@ internal static class Shapes
 
     public static RlColor Scale(RlColor c, float alpha) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * Math.Clamp(alpha, 0, 1)));
 
-    public static void FillBox(Rect r, RlColor color) =>
-        RL.DrawRectangleRec(new Rectangle(r.x, r.y, r.w, r.h), color);
+    public static void FillBox(Rect r, RlColor color)
+    {
+        Begin();
+        Band(new Vector2(r.x, r.y), new Vector2(r.x + r.w, r.y), color, new Vector2(r.x, r.y + r.h), new Vector2(r.x + r.w, r.y + r.h), color);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// Where shapes take their colour from: a white block inside the glyph atlas, so shapes and text
+    /// share one texture and one primitive mode and a whole frame goes out as one draw call.
+    /// </summary>
+    public static (uint texture, float u, float v) White;
+
+    private static void Begin()
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(White.texture);
+    }
 
     private static void StrokeBox(Rect r, float t, RlColor color)
     {
@@ -139,7 +154,7 @@ internal static class Shapes
         foreach (var p in path) centre += p;
         centre /= n;
         var clear = Transparent(color);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin();
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -166,7 +181,7 @@ internal static class Shapes
             color = Scale(color, t);
             t = 1;
         }
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin();
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -189,7 +204,7 @@ internal static class Shapes
             var clear = Transparent(color);
             var inner = MathF.Max(0, w / 2 - 0.5f);
             var outer = w / 2 + 0.5f;
-            Rlgl.Begin(DrawMode.Triangles);
+            Begin();
             Band(a - n * outer, b - n * outer, clear, a - n * inner, b - n * inner, color);
             Band(a - n * inner, b - n * inner, color, a + n * inner, b + n * inner, color);
             Band(a + n * inner, b + n * inner, color, a + n * outer, b + n * outer, clear);
@@ -208,7 +223,7 @@ internal static class Shapes
     /// <summary>Fills a path that every ray from its centre crosses once (a star), without a feather.</summary>
     public static void FillFan(Vector2 centre, IReadOnlyList<Vector2> path, RlColor color)
     {
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin();
         for (var i = 0; i < path.Count; i++) Triangle(centre, color, path[i], color, path[(i + 1) % path.Count], color);
         Rlgl.End();
     }
@@ -230,6 +245,7 @@ internal static class Shapes
     private static void Vertex(Vector2 p, RlColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(White.u, White.v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 }

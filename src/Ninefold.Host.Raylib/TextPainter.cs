@@ -6,14 +6,17 @@ using RlColor = Raylib_cs.Color;
 namespace Ninefold.Host.Raylib;
 
 /// <summary>
-/// Text at the exact pixel size it is drawn: each face and size gets its own glyph atlas, rasterised
-/// from the shipped font with only the characters in use (grown when a new one appears), so no atlas
-/// is ever scaled up and start-up rasterises a few dozen glyphs. Atlases that no frame has used for
-/// a while are let go.
+/// Text at the exact pixel size it is drawn: glyphs are rasterised from the shipped font for each
+/// face and size in use, only the characters on screen, so no glyph is ever scaled up. Every glyph
+/// lives in one grey-alpha atlas texture that also holds the white block shapes draw with (see
+/// <see cref="Shapes.White"/>). When the atlas is full it starts afresh with what the frame needs,
+/// growing if that alone does not fit.
 /// </summary>
 internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 {
-    private const double KeepUnused = 3;
+    private const int Pad = 1;
+    private const int WhiteBlock = 4;
+    private const int MaxSide = 4096;
 
     private sealed class Face(byte[] bytes, OpenTypeFont metrics)
     {
@@ -23,19 +26,36 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 
     private readonly record struct Glyph(int offsetX, int offsetY, int advance, int x, int y, int width, int height);
 
-    private sealed class Atlas
+    private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string file, int size, int codepoint), Glyph> glyphs = [];
+    private Texture2D texture;
+    private byte[] pixels = [];
+    private int side = 512;
+    private int shelfX, shelfY, shelfHeight;
+    private bool dirty;
+
+    /// <summary>Makes sure every glyph of the list is in the atlas and the texture is current, before drawing starts.</summary>
+    public void Prepare(IReadOnlyList<DrawCommand> commands)
     {
-        public Texture2D texture;
-        public readonly HashSet<int> codepoints = [];
-        public readonly Dictionary<int, Glyph> glyphs = [];
-        public double lastUsed;
+        if (pixels.Length == 0) Clear();
+        var needed = Needed(commands);
+        if (!TryAdd(needed))
+        {
+            // Start afresh with only this frame's glyphs, in a larger atlas when those alone overflow.
+            do
+            {
+                Clear();
+                if (TryAdd(needed)) break;
+                side *= 2;
+            }
+            while (side <= MaxSide);
+            side = Math.Min(side, MaxSide);
+        }
+        Upload();
+        Shapes.White = (texture.Id, WhiteBlock / 2f / side, WhiteBlock / 2f / side);
     }
 
-    private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string file, int size), Atlas> atlases = [];
-
-    /// <summary>Makes sure every text of the list has its atlas, before drawing starts.</summary>
-    public void Prepare(IReadOnlyList<DrawCommand> commands, double now)
+    private Dictionary<(string file, int size), HashSet<int>> Needed(IReadOnlyList<DrawCommand> commands)
     {
         var needed = new Dictionary<(string, int), HashSet<int>>();
         foreach (var c in commands)
@@ -48,18 +68,103 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
             foreach (var rune in c.name.EnumerateRunes())
                 if (rune.Value >= 32) set.Add(rune.Value);
         }
+        return needed;
+    }
+
+    private void Clear()
+    {
+        if (pixels.Length != side * side * 2)
+        {
+            pixels = new byte[side * side * 2];
+            if (texture.Id != 0) RL.UnloadTexture(texture);
+            texture = default;
+        }
+        else Array.Clear(pixels);
+        glyphs.Clear();
+        for (var y = 0; y < WhiteBlock; y++)
+            for (var x = 0; x < WhiteBlock; x++)
+            {
+                pixels[(y * side + x) * 2] = 255;
+                pixels[(y * side + x) * 2 + 1] = 255;
+            }
+        shelfX = WhiteBlock + Pad;
+        shelfY = 0;
+        shelfHeight = WhiteBlock + Pad;
+        dirty = true;
+    }
+
+    private bool TryAdd(Dictionary<(string file, int size), HashSet<int>> needed)
+    {
         foreach (var ((file, size), set) in needed)
         {
-            if (!atlases.TryGetValue((file, size), out var atlas)) atlases[(file, size)] = atlas = new Atlas();
-            if (!atlas.codepoints.IsSupersetOf(set) || atlas.texture.Id == 0) Load(atlas, file, size, set);
-            atlas.lastUsed = now;
+            var missing = set.Where(c => !glyphs.ContainsKey((file, size, c))).ToArray();
+            if (missing.Length > 0 && !Rasterise(file, size, missing)) return false;
         }
-        foreach (var (key, atlas) in atlases.ToArray())
+        return true;
+    }
+
+    // Rasterises glyphs and packs them on shelves; false when the atlas has no room left.
+    private bool Rasterise(string file, int size, int[] codepoints)
+    {
+        var face = FaceOf(file);
+        GlyphInfo* rasters;
+        fixed (byte* bytes = face.bytes)
+        fixed (int* points = codepoints)
+            rasters = RL.LoadFontData(bytes, face.bytes.Length, size, points, codepoints.Length, FontType.Default);
+        if (rasters is null) return true;
+        try
         {
-            if (now - atlas.lastUsed <= KeepUnused) continue;
-            if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
-            atlases.Remove(key);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var image = rasters[i].Image;
+                var w = image.Width + 2 * Pad;
+                var h = image.Height + 2 * Pad;
+                if (shelfX + w > side)
+                {
+                    shelfX = 0;
+                    shelfY += shelfHeight;
+                    shelfHeight = 0;
+                }
+                if (w > side || shelfY + h > side) return false;
+                var gx = shelfX + Pad;
+                var gy = shelfY + Pad;
+                shelfX += w;
+                shelfHeight = Math.Max(shelfHeight, h);
+                var source = (byte*)image.Data;
+                for (var y = 0; y < image.Height && source is not null; y++)
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        var o = ((gy + y) * side + gx + x) * 2;
+                        pixels[o] = 255;
+                        pixels[o + 1] = source[y * image.Width + x];
+                    }
+                var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
+                glyphs[(file, size, rasters[i].Value)] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, gx, gy, image.Width, image.Height);
+            }
+            dirty = true;
+            return true;
         }
+        finally
+        {
+            RL.UnloadFontData(rasters, codepoints.Length);
+        }
+    }
+
+    private void Upload()
+    {
+        if (!dirty) return;
+        fixed (byte* data = pixels)
+        {
+            if (texture.Id != 0 && texture.Width == side) RL.UpdateTexture(texture, data);
+            else
+            {
+                if (texture.Id != 0) RL.UnloadTexture(texture);
+                var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
+        }
+        dirty = false;
     }
 
     private Face FaceOf(string file)
@@ -79,85 +184,13 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return (int)MathF.Round(em * (m.ascent - m.descent) / m.unitsPerEm);
     }
 
-    // Rasterises the glyphs and packs them in rows into a grey-alpha texture; rows are sized from
-    // the glyphs themselves, so any set fits (the rasteriser's own packer can run out of room).
-    private void Load(Atlas atlas, string file, int size, HashSet<int> wanted)
-    {
-        if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
-        atlas.codepoints.UnionWith(wanted);
-        atlas.glyphs.Clear();
-        var codepoints = atlas.codepoints.ToArray();
-        var face = FaceOf(file);
-        GlyphInfo* rasters;
-        fixed (byte* bytes = face.bytes)
-        fixed (int* points = codepoints)
-            rasters = RL.LoadFontData(bytes, face.bytes.Length, size, points, codepoints.Length, FontType.Default);
-        if (rasters is null) return;
-        try
-        {
-            const int pad = 1;
-            var area = 0;
-            var widest = 0;
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                area += (rasters[i].Image.Width + 2 * pad) * (rasters[i].Image.Height + 2 * pad);
-                widest = Math.Max(widest, rasters[i].Image.Width + 2 * pad);
-            }
-            var width = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)MathF.Sqrt(area) + 1));
-            var placed = new (int x, int y)[codepoints.Length];
-            int cx = 0, cy = 0, rowHeight = 0;
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                var w = rasters[i].Image.Width + 2 * pad;
-                var h = rasters[i].Image.Height + 2 * pad;
-                if (cx + w > width)
-                {
-                    cx = 0;
-                    cy += rowHeight;
-                    rowHeight = 0;
-                }
-                placed[i] = (cx + pad, cy + pad);
-                cx += w;
-                rowHeight = Math.Max(rowHeight, h);
-            }
-            var height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, cy + rowHeight));
-            var pixels = new byte[width * height * 2];
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                var image = rasters[i].Image;
-                var source = (byte*)image.Data;
-                for (var y = 0; y < image.Height && source is not null; y++)
-                {
-                    for (var x = 0; x < image.Width; x++)
-                    {
-                        var o = ((placed[i].y + y) * width + placed[i].x + x) * 2;
-                        pixels[o] = 255;
-                        pixels[o + 1] = source[y * image.Width + x];
-                    }
-                }
-                var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
-                atlas.glyphs[rasters[i].Value] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, placed[i].x, placed[i].y, image.Width, image.Height);
-            }
-            fixed (byte* data = pixels)
-            {
-                var atlasImage = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                atlas.texture = RL.LoadTextureFromImage(atlasImage);
-            }
-            RL.SetTextureFilter(atlas.texture, TextureFilter.Bilinear);
-        }
-        finally
-        {
-            RL.UnloadFontData(rasters, codepoints.Length);
-        }
-    }
-
     /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
     public void Draw(in DrawCommand c)
     {
         var file = FontFaces.FileFor(c.face);
         var face = FaceOf(file);
         var size = LineBox(face, c.fontSize);
-        if (size <= 0 || !atlases.TryGetValue((file, size), out var atlas)) return;
+        if (size <= 0) return;
         var m = face.metrics;
         var lineScale = size / (float)(m.ascent - m.descent);
         var ascentPx = (int)(m.ascent * lineScale);
@@ -174,7 +207,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         for (var li = 0; li < lines.Length; li++)
         {
             var baseline = c.y + emCentre + (li - (lines.Length - 1) / 2f) * size;
-            var width = Measure(atlas, lines[li]);
+            var width = Measure(file, size, lines[li]);
             var left = c.align switch
             {
                 TextAlign.Left => c.x - c.width / 2,
@@ -190,24 +223,23 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 for (var dy = -1; dy <= 1; dy++)
                     for (var dx = -1; dx <= 1; dx++)
                         if (dx != 0 || dy != 0)
-                            DrawLine(atlas, lines[li], x + dx * outlineOffset, lineTop + dy * outlineOffset, outline, outline, 0, 1);
+                            DrawLine(file, size, lines[li], x + dx * outlineOffset, lineTop + dy * outlineOffset, outline, outline, 0, 1);
             }
-            DrawLine(atlas, lines[li], x, lineTop, top, bottom, gradientTop, gradientBottom);
+            DrawLine(file, size, lines[li], x, lineTop, top, bottom, gradientTop, gradientBottom);
         }
     }
 
-    private static float Measure(Atlas atlas, string line)
+    private float Measure(string file, int size, string line)
     {
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
-            if (atlas.glyphs.TryGetValue(rune.Value, out var g)) width += g.advance;
+            if (glyphs.TryGetValue((file, size, rune.Value), out var g)) width += g.advance;
         return width;
     }
 
-    private static void DrawLine(Atlas atlas, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
+    private void DrawLine(string file, int size, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
     {
-        var tw = (float)atlas.texture.Width;
-        var th = (float)atlas.texture.Height;
+        var scale = 1f / side;
         RlColor At(float y)
         {
             var t = gradientBottom > gradientTop ? Math.Clamp((y - gradientTop) / (gradientBottom - gradientTop), 0, 1) : 1;
@@ -217,46 +249,42 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 (byte)MathF.Round(top.B + (bottom.B - top.B) * t),
                 (byte)MathF.Round(top.A + (bottom.A - top.A) * t));
         }
+        void Corner(float px, float py, float u, float v, RlColor color)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(px, py);
+        }
 
-        Rlgl.SetTexture(atlas.texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         foreach (var rune in line.EnumerateRunes())
         {
-            if (!atlas.glyphs.TryGetValue(rune.Value, out var g)) continue;
+            if (!glyphs.TryGetValue((file, size, rune.Value), out var g)) continue;
             if (g.width > 0 && g.height > 0)
             {
                 var x0 = x + g.offsetX;
                 var y0 = lineTop + g.offsetY;
                 var x1 = x0 + g.width;
                 var y1 = y0 + g.height;
-                var u0 = g.x / tw;
-                var v0 = g.y / th;
-                var u1 = (g.x + g.width) / tw;
-                var v1 = (g.y + g.height) / th;
+                var (u0, v0, u1, v1) = (g.x * scale, g.y * scale, (g.x + g.width) * scale, (g.y + g.height) * scale);
                 var ct = At(y0);
                 var cb = At(y1);
-                Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
-                Rlgl.TexCoord2f(u0, v0);
-                Rlgl.Vertex2f(x0, y0);
-                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-                Rlgl.TexCoord2f(u0, v1);
-                Rlgl.Vertex2f(x0, y1);
-                Rlgl.TexCoord2f(u1, v1);
-                Rlgl.Vertex2f(x1, y1);
-                Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
-                Rlgl.TexCoord2f(u1, v0);
-                Rlgl.Vertex2f(x1, y0);
+                Corner(x0, y0, u0, v0, ct);
+                Corner(x0, y1, u0, v1, cb);
+                Corner(x1, y1, u1, v1, cb);
+                Corner(x0, y0, u0, v0, ct);
+                Corner(x1, y1, u1, v1, cb);
+                Corner(x1, y0, u1, v0, ct);
             }
             x += g.advance;
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
-        foreach (var atlas in atlases.Values)
-            if (atlas.texture.Id != 0) RL.UnloadTexture(atlas.texture);
-        atlases.Clear();
+        if (texture.Id != 0) RL.UnloadTexture(texture);
+        texture = default;
     }
 }
