@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Publishes the player's Linux build (self-contained, single file, trimmed) and proves it from a
+# Publishes the player's Linux build (Native AOT, self-contained) and proves it from a
 # folder of its own with no SDK on the PATH: it plays Starter level 1 to its end headless, the
 # finish reaches the progress record and survives a restart, the level pack checks out, and the
 # same play runs in a window (under xvfb-run when there is no display).
@@ -39,10 +39,10 @@ printf 'frames 3\ndump %s/menu.json\n' "$work" >"$work/restart.txt"
 player() { (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist DISPLAY="${DISPLAY:-}" "$app" "$@"); }
 if env -i PATH=/usr/bin/env-does-not-exist bash -c 'command -v dotnet' >/dev/null 2>&1; then echo "dotnet is still on the PATH" >&2; exit 1; fi
 
-player --headless --script "$work/play.txt" --data-dir "$work/data" >/dev/null
+player --headless --script "$work/play.txt" --data-dir "$work/data" >"$work/headless.log" 2>&1 || { cat "$work/headless.log" >&2; exit 1; }
 grep -q '"StarterCompleted": 1' "$work/data/prefs.json" || { echo "the finished level was not counted" >&2; cat "$work/data/prefs.json" >&2; exit 1; }
 grep -q '^{"state":\[1,' "$work/data/StarterSave" || { echo "the finished level is not in StarterSave" >&2; exit 1; }
-player --headless --script "$work/restart.txt" --data-dir "$work/data" >/dev/null
+player --headless --script "$work/restart.txt" --data-dir "$work/data" >>"$work/headless.log" 2>&1 || { cat "$work/headless.log" >&2; exit 1; }
 [ ! -e "$work/data/StarterSave.damaged" ] && [ ! -e "$work/data/prefs.json.damaged" ] || { echo "a record was damaged" >&2; exit 1; }
 echo "headless: Starter level 1 finished and counted; records read back after a restart"
 
