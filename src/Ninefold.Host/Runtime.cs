@@ -327,9 +327,9 @@ public sealed class Runtime : IDisposable
             c.Start();
         }
 
-        foreach (var c in ActiveComponents()) if (c.enabledCalled && c.started) c.Update();
+        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
-        foreach (var c in ActiveComponents()) if (c.enabledCalled && c.started) c.LateUpdate();
+        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
 
         Draw();
         Routines.ResumeEndOfFrame();
@@ -347,17 +347,24 @@ public sealed class Runtime : IDisposable
         Time.frameCount++;
     }
 
-    private List<Component> ActiveComponents()
+    // Reused by Update and LateUpdate, so a frame at rest allocates no component list.
+    private readonly List<Component> frameComponents = [];
+
+    /// <summary>The components of every shown object, in tree order, as a snapshot the frame can iterate.</summary>
+    private List<Component> ActiveComponents(List<Component>? into = null)
     {
-        var list = new List<Component>();
-        void Walk(GameObject node)
-        {
-            if (!node.activeSelf || node.isDestroyed) return;
-            list.AddRange(node.Components);
-            foreach (var child in node.Children) Walk(child);
-        }
-        foreach (var root in roots.ToArray()) Walk(root);
+        var list = into ?? [];
+        list.Clear();
+        for (var i = 0; i < roots.Count; i++) CollectActive(roots[i], list);
         return list;
+    }
+
+    private static void CollectActive(GameObject node, List<Component> list)
+    {
+        if (!node.activeSelf || node.isDestroyed) return;
+        list.AddRange(node.Components);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) CollectActive(children[i], list);
     }
 
     /// <summary>The draw list of the visible scene, in screen pixels, back to front.</summary>

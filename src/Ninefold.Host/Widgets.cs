@@ -149,46 +149,72 @@ public sealed class Widgets
         return found;
     }
 
+    /// <summary>A visible object and where it lands on screen, in draw order.</summary>
+    private readonly record struct Placed(GameObject go, Vector2 centre, float pixelScale);
+
+    // Rebuilt by each walk; reused so a frame at rest allocates nothing for it.
+    private readonly List<Placed> visible = [];
+
+    /// <summary>
+    /// Every visible object of every UI tree, back to front, with its screen centre and pixel scale
+    /// carried down the tree instead of recomputed from the root for each object.
+    /// </summary>
+    private List<Placed> Walk(Runtime rt)
+    {
+        visible.Clear();
+        var roots = rt.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.activeSelf || root.isDestroyed) continue;
+            var ui = root.GetComponent<UIRoot>();
+            if (ui is null) continue;
+            var ppu = ui.PixelsPerUnit(rt.Display.screenWidth, rt.Display.screenHeight);
+            var centre = new Vector2(rt.Display.screenWidth / 2f, rt.Display.screenHeight / 2f);
+            Place(root, centre, ppu, root.localScale);
+        }
+        return visible;
+    }
+
+    private void Place(GameObject node, Vector2 centre, float ppu, float scale)
+    {
+        visible.Add(new Placed(node, centre, ppu * scale));
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.activeSelf || child.isDestroyed) continue;
+            var offset = child.localPosition * (scale * ppu);
+            Place(child, new Vector2(centre.X + offset.X, centre.Y - offset.Y), ppu, scale * child.localScale);
+        }
+    }
+
     /// <summary>Visible buttons, back to front.</summary>
     public static List<Button> VisibleButtons(Runtime rt)
     {
         var list = new List<Button>();
-        foreach (var go in VisibleObjects(rt))
-            foreach (var c in go.Components)
+        foreach (var placed in rt.Widgets.Walk(rt))
+            foreach (var c in placed.go.Components)
                 if (c is Button b && b.awoken) list.Add(b);
         return list;
-    }
-
-    private static IEnumerable<GameObject> VisibleObjects(Runtime rt)
-    {
-        foreach (var root in rt.Roots.ToArray())
-        {
-            if (!root.activeSelf || root.GetComponent<UIRoot>() is null) continue;
-            foreach (var go in Visible(root)) yield return go;
-        }
-    }
-
-    private static IEnumerable<GameObject> Visible(GameObject node)
-    {
-        if (!node.activeSelf || node.isDestroyed) yield break;
-        yield return node;
-        foreach (var child in node.Children.ToArray())
-            foreach (var d in Visible(child))
-                yield return d;
     }
 
     /// <summary>The topmost visible button under a screen point, or none.</summary>
     public static Button? HitTest(Runtime rt, float sx, float sy)
     {
-        var buttons = VisibleButtons(rt);
-        for (var i = buttons.Count - 1; i >= 0; i--)
+        var placed = rt.Widgets.Walk(rt);
+        for (var i = placed.Count - 1; i >= 0; i--)
         {
-            var b = buttons[i];
-            var centre = ToScreen(rt, b.gameObject, out var scale);
-            var hw = b.width * scale / 2;
-            var hh = b.height * scale / 2;
-            if (hw <= 0 || hh <= 0) continue;
-            if (sx >= centre.X - hw && sx <= centre.X + hw && sy >= centre.Y - hh && sy <= centre.Y + hh) return b;
+            var (go, centre, scale) = placed[i];
+            var components = go.Components;
+            for (var k = components.Count - 1; k >= 0; k--)
+            {
+                if (components[k] is not Button { awoken: true } b) continue;
+                var hw = b.width * scale / 2;
+                var hh = b.height * scale / 2;
+                if (hw <= 0 || hh <= 0) continue;
+                if (sx >= centre.X - hw && sx <= centre.X + hw && sy >= centre.Y - hh && sy <= centre.Y + hh) return b;
+            }
         }
         return null;
     }
@@ -220,28 +246,27 @@ public sealed class Widgets
     internal List<DrawCommand> BuildDrawList(Runtime rt, out Color clearColor)
     {
         clearColor = Color.black;
-        var list = new List<DrawCommand>();
+        var list = new List<DrawCommand>(visible.Count + 8);
         var camera = rt.Roots.Where(r => r.activeSelf).Select(r => r.GetComponentInChildren<Camera>()).FirstOrDefault(c => c is not null);
         if (camera is not null) clearColor = camera.backgroundColor;
-        foreach (var go in VisibleObjects(rt))
+        foreach (var (go, centre, scale) in Walk(rt))
         {
             foreach (var c in go.Components)
             {
                 switch (c)
                 {
                     case Sprite s:
-                        list.Add(SpriteCommand(rt, s));
+                        list.Add(SpriteCommand(rt, s, centre, scale));
                         break;
                     case Label l when l.text.Length > 0:
-                        list.Add(TextCommand(rt, l));
+                        list.Add(TextCommand(rt, l, centre, scale));
                         break;
                 }
             }
             if (focused is not null && focused.gameObject == go)
             {
-                var p = ToScreen(rt, go, out var scale);
-                list.Add(new DrawCommand(DrawKind.Sprite, p.X, p.Y, focused.width * scale + 8, focused.height * scale + 8,
-                    FocusRingColor, FocusRingColor, "focusring", 0, TextAlign.Center, false, default, ""));
+                list.Add(new DrawCommand(DrawKind.Sprite, centre.X, centre.Y, focused.width * scale + 8, focused.height * scale + 8,
+                    FocusRingColor, FocusRingColor, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, ""));
             }
         }
         return list;
@@ -249,9 +274,8 @@ public sealed class Widgets
 
     public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
 
-    private DrawCommand SpriteCommand(Runtime rt, Sprite s)
+    private DrawCommand SpriteCommand(Runtime rt, Sprite s, Vector2 p, float scale)
     {
-        var p = ToScreen(rt, s.gameObject, out var scale);
         var color = s.color;
         var button = s.gameObject.GetComponent<Button>();
         if (button is not null && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
@@ -259,9 +283,8 @@ public sealed class Widgets
             TextAlign.Center, false, default, "");
     }
 
-    private static DrawCommand TextCommand(Runtime rt, Label l)
+    private static DrawCommand TextCommand(Runtime rt, Label l, Vector2 p, float scale)
     {
-        var p = ToScreen(rt, l.gameObject, out var scale);
         return new DrawCommand(DrawKind.Text, p.X, p.Y, l.width * scale, l.height * scale, l.color, l.gradientTop ?? l.color,
             l.text, l.fontSize * scale, l.alignment, l.outline, l.outlineColor, l.face ?? rt.Localization.language);
     }

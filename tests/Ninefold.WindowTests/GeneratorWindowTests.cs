@@ -21,6 +21,9 @@ public class GeneratorWindowTests
             """, scene: "Generator");
         Assert.True(run.exitCode == 0, run.errors);
 
+        // The load shares the working board with the batch, so the record in the making when it
+        // lands may be the loaded one; every other record has the batch's removal count.
+        var loaded = Read(Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources", "MasterLevel", "Master-01622.json"));
         var records = Directory.GetFiles(run.PathOf("Assets/Resources"), "Master-*.json").Order(StringComparer.Ordinal).ToArray();
         Assert.True(records.Length >= 5, $"only {records.Length} records written");
         for (var i = 0; i < records.Length; i++)
@@ -28,6 +31,7 @@ public class GeneratorWindowTests
             Assert.Equal($"Master-{i:00000}.json", Path.GetFileName(records[i]));
             var (solution, game) = Read(records[i]);
             AssertPuzzleOf(solution, game);
+            if ((solution, game) == loaded) continue;
             if (i == 0) Assert.Equal(56, game.Count(c => c == '0'));
             else Assert.InRange(game.Count(c => c == '0'), 56, 59);
         }
