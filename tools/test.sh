@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
 # software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
-# sends the real mouse and key events of the input tests.
+# sends the real mouse and key events of the input tests. Last, the player's build is published
+# and checked from a folder of its own (tools/check-package.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -10,6 +11,9 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+# The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
+command -v clang >/dev/null 2>&1 || need+=(clang)
+[ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing ${need[*]}"
@@ -32,6 +36,9 @@ if [ -n "${DISPLAY:-}" ]; then
 else
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 fi
+
+# The player's build, published and run from a folder of its own with no SDK on the PATH.
+if bash tools/check-package.sh 2>&1 | tee -a "$log"; then echo "Passed: 1 (published build)" | tee -a "$log"; else echo "Failed: 1 (published build)" | tee -a "$log"; status=1; fi
 
 # One closing line for every test project together.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

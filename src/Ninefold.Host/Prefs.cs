@@ -65,7 +65,8 @@ public sealed class Prefs
                     log?.Write($"prefs.json: skipped {member.Name}, not an integer");
             }
         }
-        catch (JsonException e)
+        // Invalid UTF-8 in a key is only found when the key is read, as an InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             var aside = AtomicFile.MoveAside(path);
             log?.Write($"prefs.json is damaged ({e.Message}); kept as {Path.GetFileName(aside)}, starting from defaults");

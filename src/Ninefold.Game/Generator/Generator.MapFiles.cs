@@ -93,8 +93,8 @@ public partial class Generator
     public void LoadMapData(string filename)
     {
         var record = BoardData.Load(filename);
-        // A damaged record is treated as none, so a load never leaves a half-changed board.
-        if (record is null || !IsWellFormed(record)) return;
+        // A damaged record reads as none, so a load never leaves a half-changed board.
+        if (record is null) return;
         for (var y = 0; y < 9; y++)
         {
             for (var x = 0; x < 9; x++)
@@ -106,10 +106,4 @@ public partial class Generator
         isChopDisplay = false;
         DisplayMap();
     }
-
-    private static bool IsWellFormed(BoardData record) =>
-        HasNineDigitRows(record.solution) && HasNineDigitRows(record.gameData);
-
-    private static bool HasNineDigitRows(string[]? rows) =>
-        rows is { Length: 9 } && rows.All(row => row is { Length: 9 } && row.All(char.IsAsciiDigit));
 }

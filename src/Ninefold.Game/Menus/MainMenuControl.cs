@@ -29,11 +29,15 @@ public class MainMenuControl : Component
     public const float WideAspect = 0.57f;
     public const int WideManualWidth = 950;
 
-    protected override void Awake() => state = GameState.share;
+    // Taps are handled before Start in a scene's first frame, so the buttons' helpers are ready from Awake.
+    protected override void Awake()
+    {
+        state = GameState.share;
+        device = DeviceCallManager.share;
+    }
 
     protected override void Start()
     {
-        device = DeviceCallManager.share;
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
         SelectTitle(state.language);
         if (!state.isNotCompleted)

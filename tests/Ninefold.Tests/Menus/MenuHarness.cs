@@ -20,7 +20,7 @@ internal sealed class MenuHarness : IDisposable
     public readonly RecordingLinks links = new();
 
     public MenuHarness(int width = 600, int height = 800, string? dataFolder = null, Action<Prefs>? prefs = null,
-        IRandomSource? random = null)
+        IRandomSource? random = null, Localization? localization = null)
     {
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("ninefold-menus-").FullName;
         backend = new HeadlessBackend(width, height);
@@ -30,6 +30,7 @@ internal sealed class MenuHarness : IDisposable
             assetsFolder = DataFolder.FindAssets(),
             echoLog = false,
             random = random,
+            localization = localization,
         });
         prefs?.Invoke(runtime.Prefs);
         PlatformServices.Install(runtime, new PlatformServices { linkOpener = links });

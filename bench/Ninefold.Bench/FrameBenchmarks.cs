@@ -1,0 +1,112 @@
+using BenchmarkDotNet.Attributes;
+using Ninefold.Board;
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.Scenes;
+
+namespace Ninefold.Bench;
+
+/// <summary>
+/// The cost of one frame of the player's scenes, headless: everything the host and the game do in
+/// a frame (input, components, routines, the draw list and its comparison with the last one) except
+/// the back end's drawing. Starter level 1 of the shipped pack, on a scratch data folder.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    // A panel change there and back: the pad goes down, the in-game menu pops up, and back again.
+    private const int PanelFrames = 32;
+    private const int EndSequenceFrames = 200;
+
+    private string folder = "";
+    private Runtime runtime = null!;
+    private BoardControl board = null!;
+
+    [GlobalSetup(Targets = [nameof(MainMenuAtRest)])]
+    public void OpenMainMenu() => Open(MainMenuScene.Name);
+
+    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition)])]
+    public void OpenGameScene() => OpenLevel();
+
+    [IterationSetup(Target = nameof(GameSceneEndSequence))]
+    public void FinishLevel()
+    {
+        OpenLevel();
+        // Every open cell but one gets its answer; the last digit, entered through the pad, ends the level.
+        var record = board.currentBoardData!;
+        SmallSquare? last = null;
+        for (var y = 0; y < 9; y++)
+        {
+            for (var x = 0; x < 9; x++)
+            {
+                if (record.GetGameData(y, x) != 0) continue;
+                if (last is null) { last = board.groupsImage[y, x]; continue; }
+                board.groups[y, x].number = record.GetSolution(y, x);
+                board.groupsImage[y, x].ConfigCurrentNumber(record.GetSolution(y, x));
+            }
+        }
+        board.OnElementSelected(last!);
+        board.OnClickKeypadNumber(record.GetSolution(last!.y, last.x));
+    }
+
+    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition)])]
+    public void Close()
+    {
+        runtime.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [IterationCleanup(Target = nameof(GameSceneEndSequence))]
+    public void CloseLevel() => Close();
+
+    [Benchmark]
+    public void MainMenuAtRest() => runtime.Tick();
+
+    [Benchmark]
+    public void GameSceneAtRest() => runtime.Tick();
+
+    [Benchmark(OperationsPerInvoke = PanelFrames)]
+    public void GameScenePanelTransition()
+    {
+        runtime.Tick(input => input.PressKey(Key.Escape));
+        for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
+        runtime.Tick(input => input.PressKey(Key.Escape));
+        for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
+    }
+
+    [Benchmark(OperationsPerInvoke = EndSequenceFrames)]
+    [InvocationCount(1)]
+    public void GameSceneEndSequence()
+    {
+        for (var f = 0; f < EndSequenceFrames; f++) runtime.Tick();
+    }
+
+    private void OpenLevel()
+    {
+        Open(null);
+        var state = GameState.share;
+        state.difficultType = 0;
+        state.currentLevel = 0;
+        state.isResume = false;
+        runtime.LoadSceneNow(GameScene.Name);
+        Settle();
+        board = runtime.Find(GameScene.Name)!.GetComponent<BoardControl>()!;
+        board.OnElementSelected(board.groupsImage.Cast<SmallSquare>().First(c => c.isSelectable));
+        Settle();
+    }
+
+    private void Open(string? scene)
+    {
+        folder = Directory.CreateTempSubdirectory("ninefold-bench-").FullName;
+        runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = folder, echoLog = false });
+        GameScenes.RegisterAll(runtime);
+        if (scene is null) return;
+        runtime.LoadSceneNow(scene);
+        Settle();
+    }
+
+    private void Settle()
+    {
+        for (var f = 0; f < 40; f++) runtime.Tick();
+    }
+}

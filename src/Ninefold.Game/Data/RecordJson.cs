@@ -1,0 +1,18 @@
+using System.Text.Json.Serialization;
+using Ninefold.Host;
+
+namespace Ninefold.Data;
+
+/// <summary>
+/// Generated JSON metadata of every record type, so that a trimmed build reads and writes records
+/// exactly as a full one does (the reflection reader is not available there).
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(BoardData))]
+[JsonSerializable(typeof(GameTmpData))]
+[JsonSerializable(typeof(LevelState))]
+public sealed partial class RecordJson : JsonSerializerContext
+{
+    /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>
+    public static void Register() => Json.AddContext(Default);
+}

@@ -1,0 +1,25 @@
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.SaveChild;
+
+// Saves every kind of record through the game's own code, alternating two contents, until killed.
+// Usage: dotnet Ninefold.SaveChild.dll DATA_FOLDER ASSETS_FOLDER
+using var runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = args[0], assetsFolder = args[1], echoLog = false });
+var state = GameState.share;
+state.difficultType = 0;
+var resume = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
+for (var round = 0; ; round++)
+{
+    var version = round % 2;
+    runtime.Prefs.DeleteAll();
+    foreach (var (key, value) in SaveVersions.Prefs(version)) runtime.Prefs.SetInt(key, value);
+    runtime.Prefs.Save();
+    state.currentLevel = SaveVersions.Level(version);
+    resume.SaveData(SaveVersions.Board(version), state);
+    LevelState.Save(SaveVersions.Progress(version), SaveVersions.ProgressFile);
+    if (round == 0)
+    {
+        Console.Out.WriteLine(SaveVersions.ReadyLine);
+        Console.Out.Flush();
+    }
+}
