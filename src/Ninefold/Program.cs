@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Host.Automation;
 using Ninefold.Host.Raylib;
@@ -55,6 +56,8 @@ public static class Program
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = DataFolder.Resolve(options.dataDir), assetsFolder = assets });
         GameScenes.RegisterAll(runtime);
         TestPattern.Register(runtime);
+        if (script is not null)
+            PlatformServices.Install(runtime, new PlatformServices { linkOpener = new LoggedLinkOpener(runtime.Log) });
         if (!runtime.HasScene(options.scene))
         {
             Console.Error.WriteLine($"no scene named {options.scene}");

@@ -57,3 +57,9 @@ public sealed class SystemLinkOpener(DebugLog? log = null) : ILinkOpener
     private static string OpenerProgram =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 }
+
+/// <summary>Writes the address to the log instead of opening it: scripted runs never start a browser.</summary>
+public sealed class LoggedLinkOpener(DebugLog log) : ILinkOpener
+{
+    public void Open(string address) => log.Write("Link: " + address);
+}
