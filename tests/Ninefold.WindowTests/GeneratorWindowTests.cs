@@ -83,13 +83,8 @@ public class GeneratorWindowTests
     {
         Assert.Equal(81, solution.Length);
         Assert.Equal(81, game.Length);
-        for (var i = 0; i < 81; i++) Assert.True(game[i] == '0' || game[i] == solution[i], $"clue {i} differs from the solution");
-        for (var k = 0; k < 9; k++)
-        {
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(x => solution[k * 9 + x]).Order()));
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(y => solution[y * 9 + k]).Order()));
-            var (by, bx) = (k / 3 * 3, k % 3 * 3);
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(i => solution[(by + i / 3) * 9 + bx + i % 3]).Order()));
-        }
+        var digits = solution.Select(c => (byte)(c - '0')).ToArray();
+        Assert.True(Ninefold.Levels.Puzzle.IsValidGrid(digits), "the solution is not a valid grid");
+        Assert.True(Ninefold.Levels.Puzzle.AgreesWith(game.Select(c => (byte)(c - '0')).ToArray(), digits), "a clue differs from the solution");
     }
 }

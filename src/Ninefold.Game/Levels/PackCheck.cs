@@ -78,12 +78,11 @@ public static class PackCheck
             problem(name + ": the solution is not a valid grid");
             return null;
         }
-        for (var cell = 0; cell < Geometry.Cells; cell++)
-            if (givens[cell] != 0 && givens[cell] != solution[cell])
-            {
-                problem(name + ": a given disagrees with the solution");
-                return null;
-            }
+        if (!Puzzle.AgreesWith(givens, solution))
+        {
+            problem(name + ": a given disagrees with the solution");
+            return null;
+        }
 
         var solutions = Solver.CountSolutions(givens, 2);
         if (solutions != 1) problem($"{name}: {(solutions == 0 ? "no" : "more than one")} solution");

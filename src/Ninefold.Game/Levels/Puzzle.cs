@@ -52,6 +52,14 @@ public static class Puzzle
         return true;
     }
 
+    /// <summary>Whether every given is the solution's digit in its cell.</summary>
+    public static bool AgreesWith(ReadOnlySpan<byte> givens, ReadOnlySpan<byte> solution)
+    {
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            if (givens[cell] != 0 && givens[cell] != solution[cell]) return false;
+        return true;
+    }
+
     /// <summary>
     /// The same text for every puzzle that is this one turned, mirrored or with its digits
     /// renamed: the least, over the eight symmetries of the square, of the givens read in order

@@ -107,12 +107,8 @@ public static class GameScene
     private static MenuEffect BuildResetMenu(GameObject scene)
     {
         var menu = UiKit.Panel(scene, "resetMenu", 0, TrayY, TrayWidth, TrayHeight);
-        var go = menu.gameObject;
-        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_resetQuestion", 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(go, "ResetButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_reset",
-            scene, nameof(BoardControl.OnClickResetBoard));
-        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
-            scene, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape);
+        Question(menu.gameObject, "k_resetQuestion", "ResetButton", "k_reset", scene,
+            nameof(BoardControl.OnClickResetBoard), nameof(BoardControl.OnClickBackFromResetMenu));
         return menu;
     }
 
@@ -123,13 +119,19 @@ public static class GameScene
         var reward = go.AddComponent<RewardMenu>();
         reward.control = control;
         reward.showMenu = UiKit.Panel(go, "showMenu", 0, 0, TrayWidth, TrayHeight);
-        var show = reward.showMenu.gameObject;
-        UiKit.Caption(UiKit.Child(show, "Text", 0, RowTop), "k_hintQuestion", 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(show, "HintButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_hint",
-            go, nameof(RewardMenu.ShowHint));
-        UiKit.KeyButton(show, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
-            go, nameof(RewardMenu.BackToPreviousMenu), Key.Escape);
+        Question(reward.showMenu.gameObject, "k_hintQuestion", "HintButton", "k_hint", go,
+            nameof(RewardMenu.ShowHint), nameof(RewardMenu.BackToPreviousMenu));
         return menu;
+    }
+
+    /// <summary>A question over two buttons: the accent one does it, the back one (also Escape) does not.</summary>
+    private static void Question(GameObject panel, string questionKey, string doName, string doKey, GameObject target,
+        string doFunction, string backFunction)
+    {
+        UiKit.Caption(UiKit.Child(panel, "Text", 0, RowTop), questionKey, 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
+        UiKit.KeyButton(panel, doName, -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, doKey, target, doFunction);
+        UiKit.KeyButton(panel, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
+            target, backFunction, Key.Escape);
     }
 
     private static MenuEffect BuildCompletedMenu(GameObject scene)

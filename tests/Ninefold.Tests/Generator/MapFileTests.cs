@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ninefold.Data;
+using Ninefold.Levels;
 
 namespace Ninefold.Tests.Generator;
 
@@ -177,17 +178,11 @@ internal static class RecordFixtures
     /// <summary>A valid solution, and a starting board whose clues are that solution's digits.</summary>
     public static void AssertPuzzleOf(BoardData record)
     {
-        var solution = string.Concat(record.solution);
-        var game = string.Concat(record.gameData);
-        Assert.Equal(81, solution.Length);
-        Assert.Equal(81, game.Length);
-        for (var i = 0; i < 81; i++) Assert.True(game[i] == '0' || game[i] == solution[i], $"clue {i} differs from the solution");
-        for (var k = 0; k < 9; k++)
-        {
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(x => solution[k * 9 + x]).Order()));
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(y => solution[y * 9 + k]).Order()));
-            var (by, bx) = (k / 3 * 3, k % 3 * 3);
-            Assert.Equal("123456789", string.Concat(Enumerable.Range(0, 9).Select(i => solution[(by + i / 3) * 9 + bx + i % 3]).Order()));
-        }
+        var solution = Puzzle.Cells(record.solution);
+        var givens = Puzzle.Cells(record.gameData);
+        Assert.NotNull(solution);
+        Assert.NotNull(givens);
+        Assert.True(Puzzle.IsValidGrid(solution), "the solution is not a valid grid");
+        Assert.True(Puzzle.AgreesWith(givens, solution), "a clue differs from the solution");
     }
 }
