@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Measures the game in a real window under Xvfb: time from start to the first drawn frame, resident
 # memory, and CPU share over 10 idle seconds (after 5 s of settling). Three runs; prints each and
-# the median. The game is measured as shipped: published with ReadyToRun code.
+# the median. The game is measured as shipped: the linux-x64 publish profile (Native AOT).
 #   bash tools/measure-window.sh [game options, e.g. --scene TestPattern]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,9 +11,8 @@ idle_seconds=10
 settle_seconds=5
 hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
-dotnet publish src/Ninefold -c Release -r linux-x64 --self-contained false \
-  -o "$work/app" -nologo -v q >/dev/null
-game=$work/app/ninefold.dll
+dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/app/" -nologo -v q >/dev/null
+game=$work/app/ninefold
 export NINEFOLD_ASSETS=${NINEFOLD_ASSETS:-$PWD/Assets}
 xvfb_pid=""
 game_pid=""
@@ -35,7 +34,7 @@ results=()
 for run in 1 2 3; do
   rm -rf "$work/data"
   start=$(date +%s.%N)
-  DISPLAY=$display NINEFOLD_FIRST_FRAME_LOG=1 dotnet "$game" --data-dir "$work/data" "$@" 2>"$work/err" &
+  DISPLAY=$display NINEFOLD_FIRST_FRAME_LOG=1 "$game" --data-dir "$work/data" "$@" 2>"$work/err" &
   game_pid=$!
   first=""
   for _ in $(seq 200); do
