@@ -77,6 +77,7 @@ public sealed class Runtime : IDisposable
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
         Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
         Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log);
         Resources = new TextResources(AssetsFolder);
         Localization = options.localization ?? Localization.FromFile(Path.Combine(AssetsFolder, "Localization.csv"), Log);

@@ -52,6 +52,20 @@ public class StoreTests
     }
 
     [Fact]
+    public void Temporary_files_of_writes_cut_short_by_a_crash_are_removed_at_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-leftovers-").FullName;
+        File.WriteAllText(Path.Combine(dir, "StarterSave"), "record");
+        File.WriteAllText(Path.Combine(dir, ".StarterSave.2147483600.tmp"), "cut short"); // no such process
+        var ours = Path.Combine(dir, $".lastSave.{Environment.ProcessId}.tmp");
+        File.WriteAllText(ours, "being written");
+        AtomicFile.RemoveLeftovers(dir);
+        Assert.Equal([".lastSave." + Environment.ProcessId + ".tmp", "StarterSave"],
+            Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Text_resources_give_none_for_missing_or_escaping_names()
     {
         var assets = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
