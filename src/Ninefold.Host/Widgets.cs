@@ -200,9 +200,10 @@ public sealed class Widgets
     }
 
     /// <summary>The topmost visible button under a screen point, or none.</summary>
-    public static Button? HitTest(Runtime rt, float sx, float sy)
+    public static Button? HitTest(Runtime rt, float sx, float sy) => TopmostAt(rt.Widgets.Walk(rt), sx, sy);
+
+    private static Button? TopmostAt(List<Placed> placed, float sx, float sy)
     {
-        var placed = rt.Widgets.Walk(rt);
         for (var i = placed.Count - 1; i >= 0; i--)
         {
             var (go, centre, scale) = placed[i];
@@ -213,7 +214,9 @@ public sealed class Widgets
                 var hw = b.width * scale / 2;
                 var hh = b.height * scale / 2;
                 if (hw <= 0 || hh <= 0) continue;
-                if (sx >= centre.X - hw && sx <= centre.X + hw && sy >= centre.Y - hh && sy <= centre.Y + hh) return b;
+                if (sx < centre.X - hw || sx > centre.X + hw || sy < centre.Y - hh || sy > centre.Y + hh) continue;
+                // The last frame's places may hold an object hidden or destroyed since.
+                if (go.activeInHierarchy) return b;
             }
         }
         return null;
@@ -222,7 +225,8 @@ public sealed class Widgets
     internal void HandleInput(Runtime rt)
     {
         if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
-        hovered = rt.Input.pointerX >= 0 ? HitTest(rt, rt.Input.pointerX, rt.Input.pointerY) : null;
+        // Hover is only a look: the places of the last frame drawn are good enough, and save a walk a frame.
+        hovered = rt.Input.pointerX >= 0 ? TopmostAt(visible, rt.Input.pointerX, rt.Input.pointerY) : null;
 
         foreach (var tap in rt.Input.Taps)
             HitTest(rt, tap.x, tap.y)?.Press();
