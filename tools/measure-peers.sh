@@ -10,6 +10,8 @@
 #   bash tools/measure-peers.sh            (needs xvfb, xdotool, sgt-puzzles, gnome-sudoku)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# shellcheck source=tools/lib/measuring.sh
+. tools/lib/measuring.sh
 
 for tool in Xvfb xdotool /usr/games/sgt-solo /usr/games/gnome-sudoku; do
   command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install xvfb xdotool sgt-puzzles gnome-sudoku)" >&2; exit 1; }
@@ -29,14 +31,10 @@ trap cleanup EXIT
 
 dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/ninefold/" -nologo -v q >/dev/null
 
-display=:$((90 + RANDOM % 400))
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+start_xvfb
 export DISPLAY=$display
 
 now() { date +%s.%N; }
-cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 
 # measure NAME WINDOW-NAME COMMAND...: prints "start_s rss_mb cpu_percent".
 measure() {

@@ -5,6 +5,8 @@
 #   bash tools/measure-window.sh [game options, e.g. --scene TestPattern]
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# shellcheck source=tools/lib/measuring.sh
+. tools/lib/measuring.sh
 
 command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
 idle_seconds=10
@@ -23,12 +25,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
-display=:$((90 + RANDOM % 400))
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+start_xvfb
 
-cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 
 results=()
 for run in 1 2 3; do

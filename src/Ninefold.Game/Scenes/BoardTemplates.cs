@@ -87,11 +87,7 @@ public static class BoardTemplates
         square.noteNumber = marks;
         square.outline = outline;
 
-        var button = go.AddComponent<Button>();
-        button.width = CellPitch;
-        button.height = CellPitch;
-        button.focusable = false;
-        button.onClick = square.OnSelectSquare;
+        UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare).focusable = false;
     });
 
     /// <summary>A board view builder on <paramref name="go"/> with both templates assigned.</summary>

@@ -42,10 +42,7 @@ public static class GeneratorScene
             var go = UiKit.Child(buttons, name, (i - (controls.Length - 1) / 2f) * ButtonPitch);
             UiKit.Box(go, "rounded", ButtonWidth, ButtonHeight, i == 0 ? UiKit.Accent : UiKit.Surface);
             UiKit.Caption(UiKit.Child(go, "Label"), null, CaptionFont, UiKit.Text, ButtonWidth - 12, ButtonHeight).text = caption;
-            var button = go.AddComponent<Button>();
-            button.width = ButtonWidth;
-            button.height = ButtonHeight;
-            button.onClick = onClick;
+            UiKit.TapArea(go, ButtonWidth, ButtonHeight, onClick);
         }
 
         generator.currentFilenameLabel = UiKit.Caption(UiKit.Child(scene, "CurrentFilename", 0, -450), null, 34, UiKit.TextDim, 760, 48);

@@ -83,11 +83,8 @@ public static class MainMenuScene
         var holder = new GameObject("OtherGames", group);
         AddBox(holder, "Tile", 0, -555, 96, 96, UiKit.Tray);
         var icon = AddBox(holder, "Icon", 0, -555, 84, 84, Color.white, "");
-        var button = icon.gameObject.AddComponent<Button>();
-        button.width = 96;
-        button.height = 96;
         var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = "icon-ninefold" };
-        button.onClick = otherGames.OnClickButton;
+        UiKit.TapArea(icon.gameObject, 96, 96, otherGames.OnClickButton);
         holder.AddComponent(otherGames);
     }
 
@@ -180,10 +177,7 @@ public static class MainMenuScene
         face.color = UiKit.Surface;
         var select = go.AddComponent<SelectButton>();
         select.functionName = nameof(LevelMenu.SelectedMap);
-        var button = go.AddComponent<Button>();
-        button.width = size;
-        button.height = size;
-        button.onClick = select.OnClickButton;
+        UiKit.TapArea(go, size, size, select.OnClickButton);
 
         select.largeNumber = AddText(go, "Large", 0, 0, null, 50, UiKit.Text, size);
         var completed = AddBox(go, "Completed", 0, 0, size, size, UiKit.Accent).gameObject;

@@ -31,10 +31,7 @@ public static class MenuLook
         bool primary = false, float width = ButtonWidth, float height = ButtonHeight)
     {
         var go = AddBox(parent, name, x, y, width, height, primary ? UiKit.Accent : UiKit.Surface).gameObject;
-        var button = go.AddComponent<Button>();
-        button.width = width;
-        button.height = height;
-        button.onClick = onClick;
+        UiKit.TapArea(go, width, height, onClick);
         AddText(go, "Label", 0, 0, key, ButtonText, UiKit.Text, width - 24);
         return go;
     }

@@ -40,6 +40,16 @@ public static class UiKit
         return sprite;
     }
 
+    /// <summary>A tap area of the given size on <paramref name="go"/>, bound to <paramref name="onClick"/>.</summary>
+    public static Button TapArea(GameObject go, float width, float height, Action onClick)
+    {
+        var button = go.AddComponent<Button>();
+        button.width = width;
+        button.height = height;
+        button.onClick = onClick;
+        return button;
+    }
+
     /// <summary>A line of text; with a key it follows the localisation table.</summary>
     public static Label Caption(GameObject go, string? key, float fontSize, Color color, float width, float height)
     {
@@ -77,10 +87,7 @@ public static class UiKit
         key.function = function;
         key.keycode1 = keycode1;
         key.keycode2 = keycode2;
-        var button = go.AddComponent<Button>();
-        button.width = width;
-        button.height = height;
-        button.onClick = key.OnButtonClick;
+        TapArea(go, width, height, key.OnButtonClick);
         return key;
     }
 
