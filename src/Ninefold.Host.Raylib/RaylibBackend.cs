@@ -152,6 +152,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.KpDecimal, Key.Delete),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         ]);
         return [.. map];
     }

@@ -306,7 +306,7 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         Backend.PollInput(Input);
         injectInput?.Invoke(Input);
-        if (Input.closeRequested)
+        if (Input.closeRequested || quitRequested)
         {
             Quit();
             return;
@@ -399,6 +399,14 @@ public sealed class Runtime : IDisposable
         isQuitting = true;
         foreach (var c in AllObjects().SelectMany(o => o.Components).Where(c => c.awoken).ToArray()) c.OnApplicationQuit();
     }
+
+    private volatile bool quitRequested;
+
+    /// <summary>
+    /// Asks for the quit of the close button at the start of the next frame; safe from any thread,
+    /// so a signal handler can call it.
+    /// </summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()

@@ -64,6 +64,7 @@ public static class Program
             return 2;
         }
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
+        using var signals = new QuitSignals(runtime);
         runtime.LoadSceneNow(options.scene);
         if (script is null)
         {

@@ -35,5 +35,22 @@ public static class SavedRecord
         return null;
     }
 
-    public static void Save<T>(T record, string filename) => FileManager.Save(record, FileManager.DocumentPath(filename), false);
+    /// <summary>
+    /// Replaces the record in document file <paramref name="filename"/>; false, with a log line,
+    /// when it could not be written (a full disk, a read-only folder, a folder in its place):
+    /// play goes on and the old record stays whole.
+    /// </summary>
+    public static bool Save<T>(T record, string filename)
+    {
+        try
+        {
+            FileManager.Save(record, FileManager.DocumentPath(filename), false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Current.Log.Write($"{filename} could not be saved: {e.Message}");
+            return false;
+        }
+    }
 }

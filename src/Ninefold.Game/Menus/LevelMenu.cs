@@ -31,6 +31,17 @@ public class LevelMenu : Component
     /// <summary>Shows "page / pages" under the grid; optional.</summary>
     public Label? pageLabel;
 
+    /// <summary>
+    /// Asked before another level replaces the unfinished game: continue that one (button
+    /// <see cref="continueLabel"/>) or start the chosen one (<see cref="startLabel"/>). Optional.
+    /// </summary>
+    public MenuEffect? unfinishedQuestion;
+    public Label? continueLabel;
+    public Label? startLabel;
+
+    private GameTmpData? unfinishedGame;
+    private int chosenLevel;
+
     private int currentPage
     {
         get => _currentPage;
@@ -78,6 +89,7 @@ public class LevelMenu : Component
         if (_currentPage < 0) _currentPage = 0;
         else if (_currentPage > maxPage) _currentPage = maxPage;
         level = BringUpToDate(LevelState.Load(filename));
+        unfinishedGame = state.ResumableGame();
         DrawPage();
     }
 
@@ -111,18 +123,62 @@ public class LevelMenu : Component
         DrawPage();
     }
 
+    /// <summary>
+    /// A level button: plays that level. The unfinished game's own level continues it; another
+    /// level, while a game is unfinished, first asks which of the two to play.
+    /// </summary>
     public void SelectedMap(int index)
+    {
+        if (unfinishedGame is null) StartLevel(index);
+        else if (IsUnfinished(index)) ContinueUnfinished();
+        else if (unfinishedQuestion is null) StartLevel(index);
+        else
+        {
+            chosenLevel = index;
+            var difficulty = Difficulty.Of(unfinishedGame.difficult);
+            if (continueLabel is not null)
+                continueLabel.text = string.Format(CultureInfo.CurrentCulture, GetString("k_continueLevel"), LevelName(difficulty, unfinishedGame.level));
+            if (startLabel is not null)
+                startLabel.text = string.Format(CultureInfo.CurrentCulture, GetString("k_startLevel"), LevelNumber(index));
+            gameObject.GetComponent<MenuEffect>()!.SwithMenu(unfinishedQuestion);
+        }
+    }
+
+    /// <summary>The question's first button: the unfinished game, where the player left it.</summary>
+    public void ContinueUnfinished()
+    {
+        state.isResume = true;
+        DeviceCallManager.share.ChangeScene("GameScene");
+    }
+
+    /// <summary>The question's second button: the chosen level from its start; the unfinished board is given up.</summary>
+    public void StartChosenLevel() => StartLevel(chosenLevel);
+
+    /// <summary>The question's back button (and Escape): back to the chooser, nothing changed.</summary>
+    public void BackFromQuestion() => unfinishedQuestion?.SwithMenu(gameObject.GetComponent<MenuEffect>());
+
+    private void StartLevel(int index)
     {
         state.isResume = false;
         state.currentLevel = index;
         DeviceCallManager.share.ChangeScene("GameScene");
     }
 
+    private bool IsUnfinished(int index) => unfinishedGame is not null && unfinishedGame.difficult == difficultType && unfinishedGame.level == index;
+
+    private string LevelName(Difficulty difficulty, int index) =>
+        GetString(difficulty.nameKey) + " " + LevelNumber(index);
+
+    private static string LevelNumber(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
+
     private void DrawPage()
     {
         var first = ButtonsPerPage * _currentPage;
         for (var i = 0; i < ButtonsPerPage; i++)
+        {
             buttons[i].ConfigNumber(first + i, level.state[first + i] == 1);
+            buttons[i].ConfigUnfinished(IsUnfinished(first + i));
+        }
         if (pageLabel is not null)
             pageLabel.text = (_currentPage + 1).ToString(CultureInfo.InvariantCulture) + " / " + (maxPage + 1).ToString(CultureInfo.InvariantCulture);
     }

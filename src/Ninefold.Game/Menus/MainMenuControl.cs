@@ -40,7 +40,7 @@ public class MainMenuControl : Component
     {
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
         SelectTitle(state.language);
-        if (!state.isNotCompleted)
+        if (state.ResumableGame() is null)
         {
             shift.localPosition = VectorExtensions.XY(0, 200);
             resumeButton.SetActive(false);

@@ -44,6 +44,7 @@ public static class GameScene
         var board = UiKit.Child(scene, "Board", 0, BoardY);
         UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
         control.maker = BoardTemplates.AddBuilder(board, control);
+        BuildHistoryBar(scene, control);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         control.mainMenu = BuildMainMenu(scene);
@@ -52,6 +53,25 @@ public static class GameScene
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene);
+    }
+
+    // Above the board, on its left edge: undo and redo, always at hand whatever panel the tray shows.
+    private const float BarY = BoardY + BoardTemplates.BackingSize / 2 + 66;
+    private const float BarKeyWidth = 170;
+    private const float BarKeyHeight = 72;
+
+    private static void BuildHistoryBar(GameObject scene, BoardControl control)
+    {
+        var bar = UiKit.Child(scene, "HistoryBar", 0, BarY);
+        var left = (BarKeyWidth - TrayWidth) / 2;
+        control.undoKey = UiKit.KeyButton(bar, "UndoButton", left, 0, BarKeyWidth, BarKeyHeight, UiKit.Surface, "k_undo",
+            scene, nameof(BoardControl.OnClickUndo), Key.Z);
+        control.redoKey = UiKit.KeyButton(bar, "RedoButton", left + BarKeyWidth + Gap, 0, BarKeyWidth, BarKeyHeight, UiKit.Surface, "k_redo",
+            scene, nameof(BoardControl.OnClickRedo), Key.Z);
+        control.undoKey.withControl = true;
+        control.redoKey.withControl = true;
+        control.redoKey.withShift = true;
+        UiKit.HiddenKey(bar, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
     }
 
     private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)

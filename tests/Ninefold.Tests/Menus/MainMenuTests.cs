@@ -11,7 +11,10 @@ public class MainMenuTests
     [InlineData(true, 0, true)]
     public void ResumeButtonFollowsTheUnfinishedGameFlag(bool unfinished, float shiftY, bool resumeShown)
     {
-        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", unfinished ? 101 : 0));
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            if (unfinished) MenuHarness.UnfinishedGame(p);
+        });
         Assert.Equal(shiftY, menu.Find("MainPanel/Shift").localPosition.Y);
         Assert.Equal(0, menu.Find("MainPanel/Shift").localPosition.X);
         Assert.Equal(resumeShown, menu.Shown("MainPanel/Resume"));
@@ -20,11 +23,27 @@ public class MainMenuTests
     [Fact]
     public void ResumeHandsTheResumeChoiceToTheGameScene()
     {
-        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", 101));
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p));
         menu.Tap("MainPanel/Resume", frames: 0);
         Assert.True(GameState.share.isResume);
         menu.Frames(1);
         Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    // A flag left over from a game whose record is gone would open another board: it is withdrawn.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"difficult\":2,\"level\":4000,\"yourData\":[],\"yourNotes\":[]}")]
+    [InlineData("not a record")]
+    public void A_resume_flag_with_no_game_behind_it_is_withdrawn(string? lastSave)
+    {
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            p.SetInt("isNotCompletd", 101);
+            if (lastSave is not null) File.WriteAllText(Path.Combine(Runtime.Current.DataFolder!, "lastSave"), lastSave);
+        });
+        Assert.False(menu.Shown("MainPanel/Resume"));
+        Assert.False(GameState.share.isNotCompleted);
     }
 
     [Theory]
