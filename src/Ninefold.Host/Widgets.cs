@@ -72,6 +72,15 @@ public sealed class Label : Widget
     protected internal override void Awake() => ApplyLocalization();
 }
 
+/// <summary>How a button shows that the pointer is over it.</summary>
+public enum HoverLook
+{
+    /// <summary>Its sprite lighter (darker while pressed).</summary>
+    Shade,
+    /// <summary>A thin ring inside its sprite, the sprite's own colour untouched.</summary>
+    Ring,
+}
+
 /// <summary>A tap area bound to a handler, with hover, pressed and keyboard-focus looks.</summary>
 public sealed class Button : Component
 {
@@ -79,6 +88,7 @@ public sealed class Button : Component
     public float height = 100;
     public Action? onClick;
     public bool focusable = true;
+    public HoverLook hoverLook = HoverLook.Shade;
 
     /// <summary>The sprite shown in the normal state; setting it changes the sprite on this object.</summary>
     public string? normalSprite
@@ -251,6 +261,7 @@ public sealed class Widgets
     {
         clearColor = Color.black;
         var list = new List<DrawCommand>(visible.Count + 8);
+        DrawCommand? hoverRing = null;
         var camera = rt.Roots.Where(r => r.activeSelf).Select(r => r.GetComponentInChildren<Camera>()).FirstOrDefault(c => c is not null);
         if (camera is not null) clearColor = camera.backgroundColor;
         foreach (var (go, centre, scale) in Walk(rt))
@@ -272,17 +283,33 @@ public sealed class Widgets
                 list.Add(new DrawCommand(DrawKind.Sprite, centre.X, centre.Y, focused.width * scale + 8, focused.height * scale + 8,
                     FocusRingColor, FocusRingColor, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, ""));
             }
+            if (hovered is { hoverLook: HoverLook.Ring } ringed && ringed.gameObject == go) hoverRing = HoverRingCommand(go, centre, scale);
         }
+        // Last, so that what the button holds (a digit, notes) never covers its ring.
+        if (hoverRing is { } ring) list.Add(ring);
         return list;
     }
 
     public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
+    public static readonly Color HoverRingColor = new(0.62f, 0.67f, 0.78f, 1f);
+
+    // Inside the button's sprite, so that it never covers the lines between neighbouring buttons.
+    private static DrawCommand HoverRingCommand(GameObject go, Vector2 p, float scale)
+    {
+        const float inset = 6;
+        var sprite = go.GetComponent<Sprite>();
+        var button = go.GetComponent<Button>()!;
+        var w = (sprite?.width ?? button.width) - inset;
+        var h = (sprite?.height ?? button.height) - inset;
+        return new DrawCommand(DrawKind.Sprite, p.X, p.Y, w * scale, h * scale, HoverRingColor, HoverRingColor, SpriteNames.Frame, 0,
+            TextAlign.Center, false, default, "");
+    }
 
     private DrawCommand SpriteCommand(Runtime rt, Sprite s, Vector2 p, float scale)
     {
         var color = s.color;
         var button = s.gameObject.GetComponent<Button>();
-        if (button is not null && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
+        if (button is { hoverLook: HoverLook.Shade } && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
         return new DrawCommand(DrawKind.Sprite, p.X, p.Y, s.width * scale, s.height * scale, color, color, s.spriteName, 0,
             TextAlign.Center, false, default, "");
     }

@@ -29,7 +29,11 @@ public partial class BoardControl
     public GameState state = null!;
     public DeviceCallManager device = null!;
 
-    protected override void Awake() => state = GameState.share;
+    protected override void Awake()
+    {
+        state = GameState.share;
+        helps = PlayHelps.Load(runtime.Prefs);
+    }
 
     // ---- scene start ---------------------------------------------------------------------
 
@@ -79,6 +83,7 @@ public partial class BoardControl
         state.isNotCompleted = SaveCurrentStatus();
         keyMenu.gameObject.SetActive(true);
         ConfigHistoryKeys();
+        ShowLooks();
     }
 
     private void PlaceGivens()
@@ -164,6 +169,8 @@ public partial class BoardControl
     private void ShowMove(Move move)
     {
         foreach (var e in move.edits) ShowCell(e.cell / 9, e.cell % 9);
+        // A changed digit changes the highlights of cells the move never touched.
+        ShowLooks();
         ConfigHistoryKeys();
         SaveSoon();
     }
@@ -183,17 +190,29 @@ public partial class BoardControl
             currentElement = groups[square.y, square.x];
             keypad.ConfigKeypadState(currentElement.number);
         }
-        else currentSelect = null;
+        else
+        {
+            currentSelect = null;
+            pickedDigit = groups[square.y, square.x].number;
+        }
+        ShowLooks();
     }
 
     // Once the board is complete its digits are final: the pad still answers while it goes down,
     // and a key pressed then must neither change the finished board nor start a second end sequence.
     public void OnClickKeypadNumber(int index)
     {
-        if (currentSelect is null || isGameCompleted) return;
+        if (isGameCompleted) return;
+        if (currentSelect is null)
+        {
+            // With nothing selected a digit key only asks where that digit stands.
+            pickedDigit = index;
+            ShowLooks();
+            return;
+        }
         if (keypad.isNumberMode)
         {
-            Play(board.SetDigit(SelectedCell, index, MoveKind.Digit));
+            Play(board.SetDigit(SelectedCell, index, MoveKind.Digit, helps[Help.AutoNotes]));
             keypad.ConfigKeypadState(index);
             UpdateBoardDisplay();
         }
@@ -289,6 +308,15 @@ public partial class BoardControl
 
     public void OnClickBackFromHintMenu() => loadHintMenu.SwithMenu(mainMenu);
 
+    /// <summary>The in-game menu's entry: every open empty cell gets its candidate notes, as one step.</summary>
+    public void OnClickFillCandidates(KeyControl key)
+    {
+        if (isGameCompleted) return;
+        Play(board.Candidates());
+        if (currentSelect is not null && !keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
+        mainMenu.SwithMenu(keyMenu);
+    }
+
     /// <summary>Clears every open cell's digit and notes as one step; marks wait for the next digit change.</summary>
     public void OnClickResetBoard(KeyControl key)
     {
@@ -306,14 +334,16 @@ public partial class BoardControl
     public void OnClickRedo(KeyControl key) => ShowHistoryStep(isGameCompleted ? null : board.Redo());
 
     // The step's cell becomes the selection, so the player sees what came back, and the pad
-    // follows it as it would on selecting the cell; marks come back with the digits.
+    // follows it as it would on selecting the cell; marks come back with the digits. A digit
+    // placed with its peers' notes removed is still one cell's step.
     private void ShowHistoryStep(Move? move)
     {
         if (move is null) return;
         ShowMove(move);
-        if (move.edits.Length == 1)
+        var digitEdits = move.edits.Count(e => e.digitBefore != e.digitAfter);
+        if (move.edits.Length == 1 || (digitEdits == 1 && move.kind is not (MoveKind.Reset or MoveKind.Candidates)))
         {
-            var cell = move.edits[0].cell;
+            var cell = move.edits.Length == 1 ? move.edits[0].cell : move.edits.First(e => e.digitBefore != e.digitAfter).cell;
             OnElementSelected(groupsImage[cell / 9, cell % 9]);
         }
         if (currentSelect is not null)
@@ -362,7 +392,7 @@ public partial class BoardControl
                 if (element.number != 0) continue;
                 OnElementSelected(groupsImage[element.y, element.x]);
                 var n = currentBoardData!.GetSolution(element.y, element.x);
-                Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint));
+                Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint, helps[Help.AutoNotes]));
                 UpdateBoardDisplay();
                 return;
             }
@@ -375,6 +405,7 @@ public partial class BoardControl
         isGameCompleted = true;
         ConfigHistoryKeys();
         currentSelect?.UnSelected();
+        ShowLooks();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
         StartCoroutine(GameCompletedSequence());

@@ -1,5 +1,6 @@
 using GameDefine;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -49,13 +50,56 @@ public partial class BoardControl : Component
         if (complete) GameCompleted();
     }
 
-    /// <summary>The look of cell (y, x) as the model and the last conflict check have it.</summary>
+    /// <summary>The helps while playing, as the player chose them when the scene was made.</summary>
+    public PlayHelps helps;
+
+    /// <summary>
+    /// The digit a player picked without selecting an open cell: by tapping a given or pressing a
+    /// digit key with nothing selected. A selected open cell highlights its own digit instead.
+    /// </summary>
+    public int pickedDigit;
+
+    /// <summary>The digit whose cells and notes are highlighted; 0 for none.</summary>
+    public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;
+
+    /// <summary>
+    /// The look of cell (y, x) as the model, the last conflict check and the selection have it. A
+    /// finished board shows no helps, so nothing lies over the flash of the end sequence.
+    /// </summary>
     public CellLook LookOf(int y, int x)
     {
         var element = groups[y, x];
-        return new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
+        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
+        if (isGameCompleted) return look;
+        var cell = y * 9 + x;
+        var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
+        // The selected cell keeps its own background colour under no tint.
+        if (cell == selected) return look;
+        var digit = HighlightedDigit;
+        return look with
+        {
+            peer = helps[Help.ShadeLines] && selected >= 0 && Rules.Sees(cell, selected),
+            sameDigit = digit != 0 && element.number == digit,
+            markedNotes = digit != 0 && element.number == 0 ? look.notes & (1 << (digit - 1)) : 0,
+        };
     }
 
+    // What each cell view last showed, so that a change of selection re-shows only the cells it changes.
+    private readonly CellLook[] shownLooks = new CellLook[BoardModel.Cells];
+
     /// <summary>Shows cell (y, x) as the model has it: the one way a view learns of a change.</summary>
-    public void ShowCell(int y, int x) => groupsImage[y, x].Show(LookOf(y, x));
+    public void ShowCell(int y, int x)
+    {
+        var look = LookOf(y, x);
+        shownLooks[y * 9 + x] = look;
+        groupsImage[y, x].Show(look);
+    }
+
+    /// <summary>Re-shows every cell whose look is no longer the one shown, and the digits left on the pad.</summary>
+    public void ShowLooks()
+    {
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+            if (LookOf(cell / 9, cell % 9) != shownLooks[cell]) ShowCell(cell / 9, cell % 9);
+        keypad.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);
+    }
 }

@@ -87,9 +87,45 @@ public sealed class BoardModel(Element[,] cells)
 
     // ---- moves ---------------------------------------------------------------------------
 
-    /// <summary>A move that puts <paramref name="digit"/> (0 clears) in an open cell, notes kept.</summary>
-    public Move SetDigit(int cell, int digit, MoveKind kind) =>
-        new(kind, [new CellEdit(cell, Digit(cell), NoteMask(cell), digit, NoteMask(cell))]);
+    /// <summary>
+    /// A move that puts <paramref name="digit"/> (0 clears) in an open cell, its notes kept; with
+    /// <paramref name="removePeerNotes"/>, the same step takes that digit's note off every cell of
+    /// its row, column and box, so one undo brings digit and notes back together.
+    /// </summary>
+    public Move SetDigit(int cell, int digit, MoveKind kind, bool removePeerNotes = false)
+    {
+        var edits = new List<CellEdit> { new(cell, Digit(cell), NoteMask(cell), digit, NoteMask(cell)) };
+        if (removePeerNotes && digit != 0)
+        {
+            var note = 1 << (digit - 1);
+            foreach (var peer in Geometry.PeersOf(cell))
+                if ((NoteMask(peer) & note) != 0)
+                    edits.Add(new CellEdit(peer, Digit(peer), NoteMask(peer), Digit(peer), NoteMask(peer) & ~note));
+        }
+        return new Move(kind, edits.ToArray());
+    }
+
+    /// <summary>A move that gives every open empty cell exactly the notes of the digits no peer holds.</summary>
+    public Move Candidates()
+    {
+        var digits = Digits();
+        var edits = new List<CellEdit>();
+        for (var cell = 0; cell < Cells; cell++)
+            if (!given[cell] && digits[cell] == 0)
+                edits.Add(new CellEdit(cell, 0, NoteMask(cell), 0, Rules.Candidates(digits, cell)));
+        return new Move(MoveKind.Candidates, edits.ToArray());
+    }
+
+    /// <summary>For digits 1..9 (entry d - 1), how many more the board needs: nine less those placed, never below 0.</summary>
+    public int[] DigitsLeft()
+    {
+        var left = new int[9];
+        Array.Fill(left, 9);
+        for (var cell = 0; cell < Cells; cell++)
+            if (Digit(cell) != 0) left[Digit(cell) - 1]--;
+        for (var d = 0; d < 9; d++) left[d] = Math.Max(0, left[d]);
+        return left;
+    }
 
     /// <summary>A move that turns one note of a cell on or off.</summary>
     public Move ToggleNote(int cell, int digit) =>

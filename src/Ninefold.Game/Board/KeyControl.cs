@@ -47,10 +47,16 @@ public class KeyControl : Component
     public void Enable(bool on)
     {
         interactable = on;
-        var caption = label ?? gameObject.Find("Label")?.GetComponent<Label>();
-        if (caption is not null) caption.color = caption.color with { a = on ? 1 : DimAlpha };
+        ShowDimmed(!on);
         var button = gameObject.GetComponent<Button>();
         if (button is not null) button.focusable = on;
+    }
+
+    /// <summary>Draws the caption dim or plain; the key still answers either way.</summary>
+    public void ShowDimmed(bool dim)
+    {
+        var caption = label ?? gameObject.Find("Label")?.GetComponent<Label>();
+        if (caption is not null) caption.color = caption.color with { a = dim ? DimAlpha : 1 };
     }
 
     private const float DimAlpha = 0.35f;

@@ -18,6 +18,7 @@ public class MainMenuControl : Component
     public MenuEffect LanguageMenu = null!;
     public MenuEffect LevelMenu = null!;
     public MenuEffect quitMenu = null!;
+    public MenuEffect HelpMenu = null!;
     public GameObject[] title = new GameObject[3];
     public GameObject resumeButton = null!;
     public GameObject shift = null!;
@@ -90,6 +91,10 @@ public class MainMenuControl : Component
     public void OnClickMasterGame() => ChooseDifficulty(2);
 
     public void BackFromOptionMenu() => OptionMenu.SwithMenu(MainMenu);
+
+    public void LoadHelpMenu() => OptionMenu.SwithMenu(HelpMenu);
+
+    public void BackFromHelpMenu() => HelpMenu.SwithMenu(OptionMenu);
 
     public void BackFromGameMenu() => GameMenu.SwithMenu(MainMenu);
 

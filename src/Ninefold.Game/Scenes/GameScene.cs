@@ -24,6 +24,7 @@ public static class GameScene
     private const float KeyPitch = (TrayWidth - DigitKeyWidth) / 8;
     private const float DigitKeyHeight = 100;
     private const float DigitRowY = 67;
+    private const float LeftCountY = -35;
     private const float BottomRowY = -73;
     private const float BottomKeyHeight = 88;
     private const float ModeKeyWidth = 440;
@@ -41,13 +42,11 @@ public static class GameScene
         control.root = root;
         control.uiCam = camera;
 
-        var board = UiKit.Child(scene, "Board", 0, BoardY);
-        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
-        control.maker = BoardTemplates.AddBuilder(board, control);
+        control.maker = BoardTemplates.AddBoard(scene, BoardY, control).maker;
         BuildHistoryBar(scene, control);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
-        control.mainMenu = BuildMainMenu(scene);
+        control.mainMenu = BuildMainMenu(scene, PlayHelps.Load(rt.Prefs)[Help.Candidates]);
         control.resetMenu = BuildResetMenu(scene);
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
@@ -82,6 +81,7 @@ public static class GameScene
         pad.control = control;
 
         pad.numberKey = new KeyControl[9];
+        pad.leftCount = new Label[9];
         for (var d = 1; d <= 9; d++)
         {
             var key = UiKit.KeyButton(panel, "Digit" + d, KeyPitch * (d - 5), DigitRowY, DigitKeyWidth, DigitKeyHeight,
@@ -91,6 +91,8 @@ public static class GameScene
             key.label.text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
             key.label.fontSize = 56;
             pad.numberKey[d - 1] = key;
+            pad.leftCount[d - 1] = UiKit.Caption(UiKit.Child(key.gameObject, "Left", 0, LeftCountY), null, 22, UiKit.TextDim,
+                DigitKeyWidth, 26);
         }
 
         // The mode key carries the mode text: it names the mode it is in and what a press does next.
@@ -109,14 +111,23 @@ public static class GameScene
         return pad;
     }
 
-    private static MenuEffect BuildMainMenu(GameObject scene)
+    // With the candidate fill switched on, the top row holds three entries instead of two.
+    private static MenuEffect BuildMainMenu(GameObject scene, bool withCandidates)
     {
         var menu = UiKit.Panel(scene, "mainMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        UiKit.KeyButton(go, "ResetButton", -ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_reset",
-            scene, nameof(BoardControl.OnClickLoadResetMenu));
-        UiKit.KeyButton(go, "HintButton", ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_hint",
-            scene, nameof(BoardControl.OnClickLoadHintMenu));
+        List<(string name, string key, string function)> top =
+        [
+            ("ResetButton", "k_reset", nameof(BoardControl.OnClickLoadResetMenu)),
+            ("HintButton", "k_hint", nameof(BoardControl.OnClickLoadHintMenu)),
+        ];
+        if (withCandidates) top.Add(("CandidatesButton", "k_fillNotes", nameof(BoardControl.OnClickFillCandidates)));
+        var width = (TrayWidth - (top.Count + 1) * Gap) / top.Count;
+        for (var i = 0; i < top.Count; i++)
+        {
+            var x = (width + Gap) * (i - (top.Count - 1) / 2f);
+            UiKit.KeyButton(go, top[i].name, x, RowTop, width, ButtonHeight, UiKit.Surface, top[i].key, scene, top[i].function);
+        }
         UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
             scene, nameof(BoardControl.OnClickBackToMainMenu));
         UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard",

@@ -1,3 +1,4 @@
+using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
@@ -31,6 +32,7 @@ public static class MainMenuScene
         control.LanguageMenu = BuildLanguagePanel(rt, scene, control);
         control.LevelMenu = BuildLevelPanel(scene, control);
         control.quitMenu = BuildQuitPanel(scene, control);
+        control.HelpMenu = BuildHelpPanel(scene, control);
     }
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -124,7 +126,8 @@ public static class MainMenuScene
             options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
         }
         AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
-        AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
+        AddButton(go, "Helps", 0, -280, "k_helps", control.LoadHelpMenu);
+        AddButton(go, "Back", 0, -410, "k_back", control.BackFromOptionMenu, width: 300);
         return panel;
     }
 
@@ -212,6 +215,35 @@ public static class MainMenuScene
         unfinished.SetActive(false);
         select.unfinished = unfinished;
     });
+
+    // One row per help of the table: its caption on the left, its tick box on the right.
+    private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
+    {
+        const float rowWidth = 640;
+        const float box = 44;
+        var panel = AddPanel(scene, "HelpPanel", shown: false);
+        var go = panel.gameObject;
+        var helpMenu = go.AddComponent<HelpMenu>();
+        AddText(go, "Heading", 0, 370, "k_helps", 52, UiKit.Text, 900);
+        helpMenu.marks = new GameObject[PlayHelps.All.Length];
+        for (var i = 0; i < PlayHelps.All.Length; i++)
+        {
+            var index = i;
+            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, 250 - 115 * i, PlayHelps.All[i].captionKey,
+                () => helpMenu.Toggle(index), width: rowWidth);
+            var label = row.Find("Label")!;
+            label.localPosition = VectorExtensions.XY(-box, 0);
+            var caption = label.GetComponent<Label>()!;
+            caption.width = rowWidth - 3 * box;
+            caption.alignment = TextAlign.Left;
+            caption.fontSize = 34;
+            var right = rowWidth / 2 - box;
+            AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
+            helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
+        }
+        AddButton(go, "Back", 0, -410, "k_back", control.BackFromHelpMenu, width: 300);
+        return panel;
+    }
 
     private static MenuEffect BuildQuitPanel(GameObject scene, MainMenuControl control)
     {
