@@ -100,6 +100,7 @@ public partial class BoardControl : Component
     {
         for (var cell = 0; cell < BoardModel.Cells; cell++)
             if (LookOf(cell / 9, cell % 9) != shownLooks[cell]) ShowCell(cell / 9, cell % 9);
-        keypad.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);
+        // A board made without its pad (tests of the rules) has no counts to show.
+        keypad?.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);
     }
 }
