@@ -30,7 +30,7 @@ public static class BoardTemplates
     public static readonly Color OutlineColor = new(0.35f, 0.75f, 1f, 1);
 
     private const float DigitSize = 54;
-    private const float NoteSize = 26;
+    private const float NoteSize = 28;
     private const float NoteSpacing = 25;
 
     /// <summary>

@@ -224,13 +224,13 @@ public static class MainMenuScene
         var panel = AddPanel(scene, "HelpPanel", shown: false);
         var go = panel.gameObject;
         var helpMenu = go.AddComponent<HelpMenu>();
-        AddText(go, "Heading", 0, 370, "k_helps", 52, UiKit.Text, 900);
+        AddText(go, "Heading", 0, 245, "k_helps", 36, UiKit.TextDim);
         helpMenu.marks = new GameObject[PlayHelps.All.Length];
         for (var i = 0; i < PlayHelps.All.Length; i++)
         {
             var index = i;
-            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, 250 - 115 * i, PlayHelps.All[i].captionKey,
-                () => helpMenu.Toggle(index), width: rowWidth);
+            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, 140 - 105 * i, PlayHelps.All[i].captionKey,
+                () => helpMenu.Toggle(index), width: rowWidth, height: 92);
             var label = row.Find("Label")!;
             label.localPosition = VectorExtensions.XY(-box, 0);
             var caption = label.GetComponent<Label>()!;
