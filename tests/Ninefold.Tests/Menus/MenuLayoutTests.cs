@@ -12,6 +12,7 @@ public class MenuLayoutTests
         ["MainPanel/Shift/Play", "DifficultyPanel/Starter"],
         ["MainPanel/Shift/Options"],
         ["MainPanel/Shift/Options", "OptionsPanel/Language"],
+        ["MainPanel/Shift/Options", "OptionsPanel/Helps"],
         ["MainPanel/Shift/Quit"],
     ];
 
