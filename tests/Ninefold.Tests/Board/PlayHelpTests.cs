@@ -9,8 +9,7 @@ namespace Ninefold.Tests.Board;
 /// <summary>The helps while playing and the board's own marks, seen as a player sees them: taps, keys, the cells' looks.</summary>
 public sealed class PlayHelpTests : IDisposable
 {
-    // Open cells of the fixture level: (0,0)=1, (1,0)=2, (1,1)=5, (4,4)=9, (8,8)=8 in the solution.
-    private static readonly int[] Open = [0, 1, 10, 40, 80];
+    private static readonly int[] Open = GameSceneHost.FiveOpen;
     private readonly GameSceneHost game = new();
 
     public void Dispose() => game.Dispose();
