@@ -318,7 +318,8 @@ public partial class BoardControl
         }
         if (currentSelect is not null)
         {
-            keypad.ConfigKeypadState(currentElement.number);
+            // As after the hint itself, a hinted digit leaves the pad out of clear mode.
+            keypad.ConfigKeypadState(move.kind == MoveKind.Hint ? 0 : currentElement.number);
             if (!keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
         }
         if (move.ChangesDigits) UpdateBoardDisplay();
