@@ -60,7 +60,7 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
             File.WriteAllLines(scriptPath, script);
             var data = Path.Combine(dir, "data");
 
-            using var game = Start(scriptPath, data);
+            using var game = FailingDiskTests.StartGame(scriptPath, data);
             Thread.Sleep(delayMs);
             if (signal == "KILL") game.Kill();
             else using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
@@ -81,17 +81,5 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
-    }
-
-    private static Process Start(string script, string data)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ninefold.dll"), "--headless", "--scene", "GameScene", "--script", script, "--data-dir", data })
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the game");
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        return process;
     }
 }
