@@ -153,4 +153,41 @@ public class LevelMenuTests
         Assert.Equal("MainMenu", menu.runtime.activeScene);
         Assert.Equal("LevelPanel", menu.ShownPanel());
     }
+
+    // An unfinished Normal level 12 waits; the chooser marks it and asks before another level replaces it.
+    [Theory]
+    [InlineData("Button11", null, true, 11)]        // the unfinished level itself: continued at once
+    [InlineData("Button3", "Continue", true, 11)]
+    [InlineData("Button3", "Start", false, 3)]
+    public void ChoosingAnotherLevelWhileAGameIsUnfinishedAsksFirst(string button, string? answer, bool resume, int level)
+    {
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 1, level: 11));
+        OpenChooser(menu, "Normal");
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+        Assert.False(menu.Shown("LevelPanel/Button3/Unfinished"));
+
+        menu.Tap("LevelPanel/" + button, frames: answer is null ? 1 : MenuHarness.TransitionFrames);
+        if (answer is not null)
+        {
+            Assert.Equal("UnfinishedPanel", menu.ShownPanel());
+            Assert.Equal("Continue Normal 12", menu.Text("UnfinishedPanel/Continue/Label"));
+            Assert.Equal("Start level 4", menu.Text("UnfinishedPanel/Start/Label"));
+            menu.Tap("UnfinishedPanel/" + answer, frames: 1);
+        }
+        Assert.Equal((resume, level), (GameState.share.isResume, resume ? 11 : GameState.share.currentLevel));
+        Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    [Fact]
+    public void BackFromTheUnfinishedQuestionChangesNothing()
+    {
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 2, level: 0));
+        OpenChooser(menu, "Normal");
+        menu.Tap("LevelPanel/Button5");
+        menu.Tap("UnfinishedPanel/Back");
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+        Assert.Equal("MainMenu", menu.runtime.activeScene);
+        Assert.True(GameState.share.isNotCompleted);
+        Assert.Contains("\"level\":0", File.ReadAllText(Path.Combine(menu.dataFolder, "lastSave")));
+    }
 }
