@@ -7,9 +7,6 @@ namespace Ninefold.Tests.Board;
 /// <summary>The board model and the rule on their own: no runtime, no panels, no cell views.</summary>
 public class PlainModelTests
 {
-    private const string Solved =
-        "123456789" + "456789123" + "789123456" + "234567891" + "567891234" + "891234567" + "345678912" + "678912345" + "912345678";
-
     private static BoardModel Model(string givens)
     {
         var cells = new Element[9, 9];
@@ -21,12 +18,7 @@ public class PlainModelTests
         return model;
     }
 
-    private static string Open(params int[] open)
-    {
-        var chars = Solved.ToCharArray();
-        foreach (var i in open) chars[i] = '0';
-        return new string(chars);
-    }
+    private static string Open(params int[] open) => GameSceneHost.Givens(open);
 
     [Theory]
     [InlineData("123456789", true, "")]
