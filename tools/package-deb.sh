@@ -84,6 +84,8 @@ chmod 0644 "$root/DEBIAN/control" "$root/DEBIAN/md5sums"
 
 mkdir -p dist
 deb=dist/ninefold_${version}_amd64.deb
-SOURCE_DATE_EPOCH=$epoch dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
+# Built aside and moved in, so that an interrupted build never leaves half a package in dist/.
+SOURCE_DATE_EPOCH=$epoch dpkg-deb --root-owner-group -Zxz --build "$root" "$stage/package.deb" >/dev/null
+mv "$stage/package.deb" "$deb"
 [ "${1:-}" = "--keep" ] && { rm -rf "$2"; cp -a "$root" "$2"; }
 ls -l "$deb"
