@@ -40,6 +40,12 @@ appstreamcli validate-tree --no-net "$root" >"$work/appstream.txt" 2>&1 || { cat
 echo "desktop-file-validate and appstreamcli validate-tree: passed"
 grep -q "<release version=\"$version\" date=\"[0-9-]*\"" "$root"/usr/share/metainfo/*.metainfo.xml \
   || { echo "the metainfo does not carry release $version" >&2; exit 1; }
+for lang in zh_TW zh_CN; do
+  grep -q "^Name\[$lang\]=" "$root"/usr/share/applications/*.desktop || { echo "the menu entry has no $lang name" >&2; exit 1; }
+  for tag in name summary p; do
+    grep -q "<$tag xml:lang=\"$lang\">" "$root"/usr/share/metainfo/*.metainfo.xml || { echo "the metainfo has no $lang $tag" >&2; exit 1; }
+  done
+done
 zcat "$root/usr/share/man/man6/ninefold.6.gz" | grep -q "^\.TH NINEFOLD 6 .*\"Ninefold $version\"" \
   || { echo "the manual page does not carry version $version" >&2; exit 1; }
 for icon in 16x16 32x32 48x48 64x64 128x128 256x256 512x512; do
