@@ -29,6 +29,7 @@ remove
 mkdir -p "$lib" "$prefix/bin" "$share/applications"
 cp -R "$here/ninefold" "$here/libraylib.so" "$here/Assets" "$lib/"
 ln -sf "$lib/ninefold" "$prefix/bin/ninefold"
+# The entry is the Debian package's, which starts /usr/games/ninefold; this one starts this copy.
 sed "s|^Exec=.*|Exec=$lib/ninefold|" "$here/$entry" >"$share/applications/$entry"
 for icon in $(icons); do
   mkdir -p "$(dirname "$share/icons/hicolor/$icon")"
