@@ -38,6 +38,8 @@ dpkg-deb -x "$deb" "$root"
 desktop-file-validate "$root"/usr/share/applications/*.desktop
 appstreamcli validate-tree --no-net "$root" >"$work/appstream.txt" 2>&1 || { cat "$work/appstream.txt" >&2; exit 1; }
 echo "desktop-file-validate and appstreamcli validate-tree: passed"
+exec_path=$(sed -n 's/^Exec=//p' "$root"/usr/share/applications/*.desktop)
+[ -x "$root$exec_path" ] || { echo "the menu entry starts $exec_path, which the package does not install" >&2; exit 1; }
 grep -q "<release version=\"$version\" date=\"[0-9-]*\"" "$root"/usr/share/metainfo/*.metainfo.xml \
   || { echo "the metainfo does not carry release $version" >&2; exit 1; }
 for lang in zh_TW zh_CN; do
