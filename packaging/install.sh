@@ -27,7 +27,7 @@ fi
 
 remove
 mkdir -p "$lib" "$prefix/bin" "$share/applications"
-cp -R "$here/ninefold" "$here/libraylib.so" "$here/Assets" "$lib/"
+cp -R "$here/ninefold" "$here/libraylib.so" "$here/Assets" "$here/copyright" "$lib/"
 ln -sf "$lib/ninefold" "$prefix/bin/ninefold"
 # The entry is the Debian package's, which starts /usr/games/ninefold; this one starts this copy.
 sed "s|^Exec=.*|Exec=$lib/ninefold|" "$here/$entry" >"$share/applications/$entry"

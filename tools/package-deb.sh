@@ -31,12 +31,7 @@ cp packaging/$id.desktop "$root/usr/share/applications/"
 fill packaging/$id.metainfo.xml >"$root/usr/share/metainfo/$id.metainfo.xml"
 cp -r packaging/icons "$root/usr/share/"
 fill packaging/ninefold.6 | gzip -9n >"$root/usr/share/man/man6/ninefold.6.gz"
-{
-  cat packaging/copyright
-  echo
-  echo "License: OFL-1.1"
-  sed -e 's/^/ /' -e 's/^ $/ ./' Assets/fonts/OFL.txt
-} >"$doc/copyright"
+write_copyright "$doc/copyright"
 # A native package: one entry for the release, with the notes of its metainfo release.
 notes=$(sed -n "/<release version=\"$version\"/,/<\/release>/s|.*<p>\(.*\)</p>.*|\1|p" "$root/usr/share/metainfo/$id.metainfo.xml")
 {

@@ -21,3 +21,14 @@ release_epoch() {
   epoch=$(git log -1 --format=%ct -S"<Version>$(ninefold_version)</Version>" -- Directory.Build.props 2>/dev/null || true)
   echo "${epoch:-$(date +%s)}"
 }
+
+# The copyright and licences of everything a download carries (to $1): packaging/copyright with
+# the fonts' licence from Assets/fonts/OFL.txt appended as its last stanza.
+write_copyright() {
+  {
+    cat packaging/copyright
+    echo
+    echo "License: OFL-1.1"
+    sed -e 's/^/ /' -e 's/^ $/ ./' Assets/fonts/OFL.txt
+  } >"$1"
+}
