@@ -83,7 +83,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     public int DisplayModeHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
-    public bool FullScreen => RL.IsWindowFullscreen();
+    // F11 fills the monitor with an undecorated window, as desktop games do, rather than changing
+    // the display's mode to the window's size.
+    public bool FullScreen => RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool Maximized => RL.IsWindowMaximized();
+
+    public void ToggleFullScreen()
+    {
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        else RL.ToggleBorderlessWindowed();
+        redrawPending = frameStale = true;
+    }
 
     public bool VSync
     {
@@ -99,6 +110,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void SetWindowed(int width, int height)
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         RL.SetWindowSize(width, height);
         redrawPending = frameStale = true;
     }
@@ -152,6 +164,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.KpDecimal, Key.Delete),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11),
         ]);
         return [.. map];
     }
@@ -197,6 +212,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             RL.EndTextureMode();
             frameStale = false;
         }
+        ViewWholeWindow(width, height);
         RL.BeginDrawing();
         RL.ClearBackground(Shapes.ToRl(lastClear));
         // Render textures are stored bottom row first, hence the negative height.
@@ -213,6 +229,19 @@ public sealed unsafe partial class RaylibBackend : IBackend
             if (Environment.GetEnvironmentVariable(FirstFrameVariable) is { Length: > 0 })
                 Console.Error.WriteLine(FormattableString.Invariant($"first frame at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
         }
+    }
+
+    // Raylib puts the viewport back to the size the window was opened at when a texture pass ends,
+    // so after a resize (maximised, full screen) the frame would land in the top-left corner at the
+    // old size. The window's own size is the one to draw to.
+    private static void ViewWholeWindow(int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)

@@ -10,6 +10,8 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, Delete,
     Up, Down, Left, Right,
     LeftShift, RightShift,
+    PageUp, PageDown, Home, End,
+    F1, F11,
 }
 
 public static class Keys
