@@ -36,6 +36,9 @@ public sealed class Difficulty
     /// <summary>The preference that holds the number of finished levels: "NormalCompleted".</summary>
     public string completedKey => word + "Completed";
 
+    /// <summary>The localisation key of the difficulty's name: "k_normal".</summary>
+    public string nameKey => "k_" + word.ToLowerInvariant();
+
     /// <summary>The puzzle record of a level: "NormalLevel/Normal-00041".</summary>
     public string ResourceName(int level) => BoardData.ResourceName(word, level);
 

@@ -20,6 +20,9 @@ public sealed class GameTmpData
     /// <summary>The resume record, or none when there is none (or it was damaged and moved aside).</summary>
     public static GameTmpData? Load() => SavedRecord.Load<GameTmpData>(FileName, Problem);
 
+    /// <summary>The resume record for a look (the main menu names its level); a damaged one is left in place.</summary>
+    public static GameTmpData? Peek() => SavedRecord.Peek<GameTmpData>(FileName, Problem);
+
     /// <summary>Fills the record from the board and the state, then replaces the stored one. The caller gives the two 81-entry arrays.</summary>
     public void SaveData(Element[,] data, GameState state)
     {

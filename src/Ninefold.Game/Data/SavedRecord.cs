@@ -17,22 +17,36 @@ public static class SavedRecord
     public static T? Load<T>(string filename, Func<T, string?> problem) where T : class
     {
         var path = FileManager.DocumentPath(filename);
-        if (!FileManager.isFileExit(path)) return null;
-        string? fault;
-        T? record = null;
-        try
-        {
-            record = FileManager.Load<T>(path, false);
-            fault = problem(record);
-        }
-        catch (JsonException e)
-        {
-            fault = e.Message;
-        }
+        var record = Read(path, problem, out var fault);
         if (fault is null) return record;
         var aside = AtomicFile.MoveAside(path);
         Runtime.Current.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
         return null;
+    }
+
+    /// <summary>
+    /// The record as <see cref="Load"/> would give it, for a look only: a damaged file is left where
+    /// it is, for the load that acts on it to move aside and report.
+    /// </summary>
+    public static T? Peek<T>(string filename, Func<T, string?> problem) where T : class =>
+        Read(FileManager.DocumentPath(filename), problem, out var fault) is { } record && fault is null ? record : null;
+
+    // A missing file is no record and no fault.
+    private static T? Read<T>(string path, Func<T, string?> problem, out string? fault) where T : class
+    {
+        fault = null;
+        if (!FileManager.isFileExit(path)) return null;
+        try
+        {
+            var record = FileManager.Load<T>(path, false);
+            fault = problem(record);
+            return record;
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+            return null;
+        }
     }
 
     public static void Save<T>(T record, string filename) => FileManager.Save(record, FileManager.DocumentPath(filename), false);

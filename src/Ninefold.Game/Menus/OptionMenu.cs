@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -18,5 +17,5 @@ public class OptionMenu : Component
     }
 
     private static string Progress(int completed, int levels) =>
-        completed.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
+        NumberText.Of(completed) + "/" + NumberText.Of(levels);
 }
