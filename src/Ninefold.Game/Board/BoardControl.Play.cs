@@ -28,6 +28,8 @@ public partial class BoardControl
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
+    // None in a board without a screen (the model tests).
+    public LevelTimer? timer;
 
     protected override void Awake() => state = GameState.share;
 
@@ -68,6 +70,7 @@ public partial class BoardControl
             return;
         }
 
+        timer?.Begin(state);
         PlaceGivens();
         if (state.isResume) RestorePlay(resume!);
 
@@ -131,6 +134,7 @@ public partial class BoardControl
         if (currentBoardData is null) return;
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
         data.SaveData(groups, state);
+        timer?.Save();
     }
 
     // ---- play ----------------------------------------------------------------------------
@@ -309,6 +313,7 @@ public partial class BoardControl
                 var n = currentBoardData!.GetSolution(element.y, element.x);
                 element.number = n;
                 currentSelect!.ConfigCurrentNumber(n);
+                timer?.HintUsed();
                 UpdateBoardDisplay();
                 return;
             }
@@ -319,6 +324,7 @@ public partial class BoardControl
     public void GameCompleted()
     {
         isGameCompleted = true;
+        timer?.Complete();
         currentSelect?.UnSelected();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);

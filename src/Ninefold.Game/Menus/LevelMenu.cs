@@ -63,11 +63,12 @@ public class LevelMenu : Component
                 buttons[c + 4 * r] = button;
             }
         }
-        // Tab follows the tree, so the tiles are put in reading order once made.
-        foreach (var button in buttons)
+        // Tab follows the tree: the tiles in reading order, then the controls below them.
+        var tiles = buttons.Select(b => b.gameObject).ToArray();
+        foreach (var go in tiles.Concat(gameObject.Children.Except(tiles).ToArray()))
         {
-            button.gameObject.SetParent(null);
-            button.gameObject.SetParent(gameObject);
+            go.SetParent(null);
+            go.SetParent(gameObject);
         }
     }
 

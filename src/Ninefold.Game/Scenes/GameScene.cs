@@ -33,6 +33,8 @@ public static class GameScene
     private const float RowTop = 52;
     private const float ColumnX = (ButtonWidth + Gap) / 2;
     private const float Gap = 20;
+    // Above the board, in the band that every screen shape leaves there.
+    private const float TimerY = BoardY + BoardTemplates.BackingSize / 2 + 50;
 
     public static void Build(Runtime rt)
     {
@@ -44,6 +46,8 @@ public static class GameScene
         var board = UiKit.Child(scene, "Board", 0, BoardY);
         UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
         control.maker = BoardTemplates.AddBuilder(board, control);
+        var timer = BuildTimer(scene, control);
+        control.timer = timer;
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         control.mainMenu = BuildMainMenu(scene);
@@ -51,7 +55,20 @@ public static class GameScene
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
-        control.completedMenu = BuildCompletedMenu(scene);
+        control.completedMenu = BuildCompletedMenu(scene, timer);
+    }
+
+    /// <summary>The level's name at the left above the board, its time at the right.</summary>
+    private static LevelTimer BuildTimer(GameObject scene, BoardControl control)
+    {
+        var go = UiKit.Child(scene, "Timer", 0, TimerY);
+        var timer = go.AddComponent<LevelTimer>();
+        timer.control = control;
+        timer.levelName = UiKit.Caption(UiKit.Child(go, "Level", -TrayWidth / 4), null, 40, UiKit.TextDim, TrayWidth / 2, 60);
+        timer.levelName.alignment = TextAlign.Left;
+        timer.clock = UiKit.Caption(UiKit.Child(go, "Clock", TrayWidth / 4), null, 40, UiKit.Text, TrayWidth / 2, 60);
+        timer.clock.alignment = TextAlign.Right;
+        return timer;
     }
 
     private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)
@@ -134,13 +151,18 @@ public static class GameScene
             target, backFunction, Key.Escape);
     }
 
-    private static MenuEffect BuildCompletedMenu(GameObject scene)
+    private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)
     {
         var menu = UiKit.Panel(scene, "completedMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_completed", 48, UiKit.Text, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(go, "MainMenuButton", 0, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_mainMenu",
+        var completed = go.AddComponent<CompletedMenu>();
+        completed.timer = timer;
+        UiKit.Caption(UiKit.Child(go, "Text", -ColumnX, RowTop), "k_completed", 44, UiKit.Text, ButtonWidth, ButtonHeight);
+        completed.time = UiKit.Caption(UiKit.Child(go, "Time", ColumnX, RowTop), null, 40, UiKit.TextDim, ButtonWidth, ButtonHeight);
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
             scene, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape);
+        UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel",
+            go, nameof(CompletedMenu.OnClickNextLevel));
         return menu;
     }
 }

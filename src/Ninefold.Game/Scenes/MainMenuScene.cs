@@ -67,6 +67,7 @@ public static class MainMenuScene
         var shift = new GameObject("Shift", go);
         control.shift = shift;
         control.playFace = AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true).GetComponent<Sprite>()!;
+        control.playQuietColor = UiKit.Surface;
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
         SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
@@ -113,22 +114,24 @@ public static class MainMenuScene
         AddText(go, "Count", 0, -28, countKey, 26, UiKit.TextDim);
     }
 
+    // Each difficulty takes two lines of the card: its name and progress, then its times and hints.
     private static MenuEffect BuildOptionsPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "OptionsPanel", shown: false);
         var go = panel.gameObject;
         var options = go.AddComponent<OptionMenu>();
-        AddBox(go, "Card", 0, 105, 560, 330, UiKit.Tray);
+        AddBox(go, "Card", 0, 25, 600, 490, UiKit.Tray);
         AddText(go, "Heading", 0, 225, "k_progress", 34, UiKit.TextDim);
         foreach (var difficulty in Difficulty.All)
         {
             var k = difficulty.type;
-            var y = 145 - 80 * k;
-            AddText(go, difficulty.word + "Name", 0, y, difficulty.nameKey, 40, UiKit.Text, 460, TextAlign.Left);
-            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
+            var y = 150 - 125 * k;
+            AddText(go, difficulty.word + "Name", 0, y, difficulty.nameKey, 40, UiKit.Text, 520, TextAlign.Left);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 520, TextAlign.Right);
+            options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
-        AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
-        AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
+        AddButton(go, "Language", 0, -305, "k_language", control.ChangeLanguage);
+        AddButton(go, "Back", 0, -430, "k_back", control.BackFromOptionMenu, width: 300);
         return panel;
     }
 
