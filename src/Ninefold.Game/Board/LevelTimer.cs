@@ -21,6 +21,9 @@ public sealed class LevelTimer : Component
     public double seconds { get; private set; }
     public bool isRunning => begun && !finished && !runtime.isPaused && control.keyMenu.gameObject.activeInHierarchy;
 
+    // The frame in which the level loaded; the time before it was spent elsewhere.
+    private int begunFrame;
+
     // A frame longer than this was a stall (a window being dragged, a slow start), not play.
     private const float LongestFrame = 0.5f;
 
@@ -37,6 +40,7 @@ public sealed class LevelTimer : Component
         var kept = state.isResume ? LevelTime.Load() : null;
         seconds = kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0;
         begun = true;
+        begunFrame = Time.frameCount;
         levelName.text = runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1);
         Show();
     }
@@ -44,23 +48,37 @@ public sealed class LevelTimer : Component
     /// <summary>Saved whenever the unfinished game is.</summary>
     public void Save()
     {
-        if (begun && !finished) LevelTime.Save(difficulty.type, level, seconds);
+        if (begun && !finished) Keep(() => LevelTime.Save(difficulty.type, level, seconds));
     }
 
-    public void HintUsed() => Statistics.RecordHint(difficulty);
+    public void HintUsed() => Keep(() => Statistics.RecordHint(difficulty));
 
     /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
     public void Complete()
     {
         if (!begun || finished) return;
         finished = true;
-        Statistics.RecordFinish(difficulty, seconds);
+        Keep(() => Statistics.RecordFinish(difficulty, seconds));
         Show();
+    }
+
+    // Times and statistics are a comfort: a data folder that refuses them (full, read-only) is
+    // logged, and play and the end of the level go on.
+    private void Keep(Action save)
+    {
+        try
+        {
+            save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Could not store the time or statistics: " + e.Message);
+        }
     }
 
     protected override void Update()
     {
-        if (!isRunning) return;
+        if (!isRunning || Time.frameCount == begunFrame) return;
         var shownBefore = Math.Floor(seconds);
         seconds += Math.Min(Time.deltaTime, LongestFrame);
         if (Math.Floor(seconds) != shownBefore) Show();
