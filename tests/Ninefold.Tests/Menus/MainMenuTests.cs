@@ -17,6 +17,25 @@ public class MainMenuTests
         Assert.Equal(resumeShown, menu.Shown("MainPanel/Resume"));
     }
 
+    // Each case: the resume record, then what Continue names; a damaged record is left in place for the game to move aside.
+    [Theory]
+    [InlineData("{\"difficult\":1,\"level\":11,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "Normal 12")]
+    [InlineData("{\"difficult\":2,\"level\":3999,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "Master 4000")]
+    [InlineData("{\"difficult\":2,\"level\":4000,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "")]
+    [InlineData("{\"difficult\":7,\"level\":1,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "")]
+    [InlineData("{\"keep\":1}", "")]
+    [InlineData(null, "")]
+    public void ContinueNamesTheLevelItResumesAndPlayStepsBack(string? record, string named)
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-test-").FullName;
+        var text = record?.Replace("ZEROS", string.Join(",", new int[81]), StringComparison.Ordinal);
+        if (text is not null) File.WriteAllText(Path.Combine(folder, "lastSave"), text);
+        using var menu = new MenuHarness(dataFolder: folder, prefs: p => p.SetInt("isNotCompletd", 101));
+        Assert.Equal(named, menu.Text("MainPanel/Resume/Level"));
+        if (text is not null) Assert.Equal(text, File.ReadAllText(Path.Combine(folder, "lastSave")));
+        Assert.NotEqual(menu.Find("MainPanel/Resume").GetComponent<Sprite>()!.color, menu.Find("MainPanel/Shift/Play").GetComponent<Sprite>()!.color);
+    }
+
     [Fact]
     public void ResumeHandsTheResumeChoiceToTheGameScene()
     {
