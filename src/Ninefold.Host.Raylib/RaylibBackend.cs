@@ -212,7 +212,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
             RL.EndTextureMode();
             frameStale = false;
         }
-        ViewWholeWindow(width, height);
         RL.BeginDrawing();
         RL.ClearBackground(Shapes.ToRl(lastClear));
         // Render textures are stored bottom row first, hence the negative height.
@@ -229,19 +228,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
             if (Environment.GetEnvironmentVariable(FirstFrameVariable) is { Length: > 0 })
                 Console.Error.WriteLine(FormattableString.Invariant($"first frame at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
         }
-    }
-
-    // Raylib puts the viewport back to the size the window was opened at when a texture pass ends,
-    // so after a resize (maximised, full screen) the frame would land in the top-left corner at the
-    // old size. The window's own size is the one to draw to.
-    private static void ViewWholeWindow(int width, int height)
-    {
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
     }
 
     private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
