@@ -16,6 +16,14 @@ public sealed class LevelTimerTests : IDisposable
 
     private static string Starter(int level) => $"StarterLevel/Starter-{level:00000}";
 
+    // The fixtures leave one cell open, so a hint finishes the level.
+    private void FinishWithAHint()
+    {
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.ClickAndSettle("mainMenu/HintButton");
+        game.Click("loadHintMenu/showMenu/HintButton");
+    }
+
     // Each case: what the player does, then how many of the next 30 frames the clock runs.
     [Theory]
     [InlineData("playing", 30)]
@@ -98,9 +106,7 @@ public sealed class LevelTimerTests : IDisposable
         }));
         game.Open();
         game.Frames(89);
-        game.ClickAndSettle("keyMenu/MenuButton");
-        game.ClickAndSettle("mainMenu/HintButton");
-        game.Click("loadHintMenu/showMenu/HintButton");
+        FinishWithAHint();
         var atFinish = Timer.seconds;
         game.Frames(300);
         Assert.Equal(atFinish, Timer.seconds);
@@ -119,9 +125,7 @@ public sealed class LevelTimerTests : IDisposable
         game.AddPuzzle(Starter(0), GameSceneHost.Givens(0, 40));
         game.WriteDataFile("StarterSave", "{\"state\":[" + string.Join(",", new int[161]) + "]}");
         game.Open(level: 159);
-        game.ClickAndSettle("keyMenu/MenuButton");
-        game.ClickAndSettle("mainMenu/HintButton");
-        game.Click("loadHintMenu/showMenu/HintButton");
+        FinishWithAHint();
         game.Frames(300);
         game.Click("completedMenu/NextButton");
         game.Frames(2);
