@@ -48,6 +48,7 @@ public static class GameScene
         control.maker = BoardTemplates.AddBuilder(board, control);
         var timer = BuildTimer(scene, control);
         control.timer = timer;
+        BuildHelp(scene, control, timer.gameObject);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         control.mainMenu = BuildMainMenu(scene);
@@ -56,6 +57,23 @@ public static class GameScene
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene, timer);
+    }
+
+    /// <summary>The keys over the board, opened by a "?" between the level's name and its time, or by F1.</summary>
+    private static void BuildHelp(GameObject scene, BoardControl control, GameObject timerRow)
+    {
+        // Below the clock row, over the board and the tray.
+        var menu = UiKit.Panel(scene, "helpMenu", 0, BoardY - 40);
+        var go = menu.gameObject;
+        var help = go.AddComponent<GameHelp>();
+        help.control = control;
+        help.panel = menu;
+        var backY = MenuLook.AddKeysCard(go, 0);
+        UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back",
+            go, nameof(GameHelp.OnClickClose), Key.Escape, Key.F1);
+        var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton",
+            go, nameof(GameHelp.OnClickOpen), Key.F1);
+        open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
     }
 
     /// <summary>The level's name at the left above the board, its time at the right.</summary>

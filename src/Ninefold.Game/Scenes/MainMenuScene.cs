@@ -195,23 +195,11 @@ public static class MainMenuScene
         select.completed = completed;
     });
 
-    /// <summary>The keys of the game, each beside what it does, on a card with a Back button.</summary>
     private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "HelpPanel", shown: false);
-        var go = panel.gameObject;
-        const float rowHeight = 64;
-        var top = (HelpKeys.Rows.Count - 1) * rowHeight / 2 + 40;
-        AddBox(go, "Card", 0, 40, 680, HelpKeys.Rows.Count * rowHeight + 140, UiKit.Tray);
-        AddText(go, "Heading", 0, top + 70, "k_helpHeading", 44, UiKit.Text, 640);
-        for (var i = 0; i < HelpKeys.Rows.Count; i++)
-        {
-            var (keys, action) = HelpKeys.Rows[i];
-            var y = top - i * rowHeight;
-            AddText(go, "Keys" + i, -185, y, null, 26, AccentLight, 290, TextAlign.Right).text = keys;
-            AddText(go, "Does" + i, 155, y, action, 26, UiKit.Text, 350, TextAlign.Left);
-        }
-        AddButton(go, "Back", 0, top - HelpKeys.Rows.Count * rowHeight - 80, "k_back", control.BackFromHelpMenu, width: 300);
+        var backY = AddKeysCard(panel.gameObject, 40);
+        AddButton(panel.gameObject, "Back", 0, backY, "k_back", control.BackFromHelpMenu, width: 300);
         return panel;
     }
 

@@ -28,6 +28,8 @@ public sealed class LevelTimerTests : IDisposable
     [Theory]
     [InlineData("playing", 30)]
     [InlineData("in-game menu", 0)]
+    [InlineData("keys panel", 0)]
+    [InlineData("keys panel closed", 30)]
     [InlineData("app paused", 0)]
     [InlineData("window inactive", 0)]
     [InlineData("back from the menu", 30)]
@@ -39,12 +41,20 @@ public sealed class LevelTimerTests : IDisposable
         switch (situation)
         {
             case "in-game menu": game.ClickAndSettle("keyMenu/MenuButton"); break;
+            case "keys panel": game.PressAndSettle(Key.F1); break;
+            case "keys panel closed":
+                game.ClickAndSettle("Timer/HelpButton");
+                Assert.True(game.Shown("helpMenu"));
+                game.PressAndSettle(Key.Escape);
+                Assert.False(game.Shown("mainMenu"));
+                break;
             case "app paused": game.Runtime.SetPaused(true); break;
             case "back from the menu":
                 game.ClickAndSettle("keyMenu/MenuButton");
                 game.ClickAndSettle("mainMenu/BackButton");
                 break;
         }
+        Assert.Equal(situation == "keys panel", game.Shown("helpMenu"));
         var before = Timer.seconds;
         for (var i = 0; i < 30; i++)
             game.Runtime.Tick(input => input.windowInactive = situation == "window inactive");
