@@ -1,15 +1,20 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
 # software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
-# sends the real mouse and key events of the input tests. Last, the player's build is published
-# and checked from a folder of its own (tools/check-package.sh), and the Debian package is built,
-# linted, validated and played from a scratch root (tools/check-deb.sh).
+# sends the real mouse and key events of the input tests; openbox, wmctrl and xwd maximise a window
+# and read back what the screen shows. Last, the player's build is published and checked from a
+# folder of its own (tools/check-package.sh), and the Debian package is built, linted, validated
+# and played from a scratch root (tools/check-deb.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The window-shape tests maximise the window under a small window manager and read the screen back.
+command -v openbox >/dev/null 2>&1 || need+=(openbox)
+command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.

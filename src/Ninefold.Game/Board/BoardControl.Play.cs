@@ -28,6 +28,8 @@ public partial class BoardControl
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
+    // None in a board without a screen (the model tests).
+    public LevelTimer? timer;
 
     protected override void Awake() => state = GameState.share;
 
@@ -68,6 +70,7 @@ public partial class BoardControl
             return;
         }
 
+        timer?.Begin(state);
         PlaceGivens();
         if (state.isResume) RestorePlay(resume!);
 
@@ -131,6 +134,7 @@ public partial class BoardControl
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
         if (!data.SaveData(groups, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
+        timer?.Save();
         return true;
     }
 
@@ -364,6 +368,7 @@ public partial class BoardControl
                 OnElementSelected(groupsImage[element.y, element.x]);
                 var n = currentBoardData!.GetSolution(element.y, element.x);
                 Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint));
+                timer?.HintUsed();
                 UpdateBoardDisplay();
                 return;
             }
@@ -375,6 +380,7 @@ public partial class BoardControl
     {
         isGameCompleted = true;
         ConfigHistoryKeys();
+        timer?.Complete();
         currentSelect?.UnSelected();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);

@@ -137,8 +137,8 @@ public sealed class UndoRedoTests : IDisposable
     [Fact]
     public void Z_without_control_is_no_undo_and_the_buttons_follow_what_can_be_done()
     {
-        var undo = game.Find("HistoryBar/UndoButton").GetComponent<KeyControl>()!;
-        var redo = game.Find("HistoryBar/RedoButton").GetComponent<KeyControl>()!;
+        var undo = game.Find("keyMenu/UndoButton").GetComponent<KeyControl>()!;
+        var redo = game.Find("keyMenu/RedoButton").GetComponent<KeyControl>()!;
         Assert.False(undo.interactable);
         Assert.False(redo.interactable);
 
@@ -148,12 +148,12 @@ public sealed class UndoRedoTests : IDisposable
         game.Press(Key.Z);
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
 
-        game.Click("HistoryBar/UndoButton");
+        game.Click("keyMenu/UndoButton");
         Assert.Equal("", game.Cell(0, 0).realNumber.text);
         Assert.False(undo.interactable);
         Assert.True(redo.interactable);
-        game.Click("HistoryBar/UndoButton"); // disabled: nothing
-        game.Click("HistoryBar/RedoButton");
+        game.Click("keyMenu/UndoButton"); // disabled: nothing
+        game.Click("keyMenu/RedoButton");
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
     }
 
@@ -168,7 +168,7 @@ public sealed class UndoRedoTests : IDisposable
         Assert.True(other.Control.isGameCompleted);
         other.Press(Key.LeftControl, Key.Z);
         Assert.Equal("9", other.Cell(4, 4).realNumber.text);
-        Assert.False(other.Find("HistoryBar/UndoButton").GetComponent<KeyControl>()!.interactable);
+        Assert.False(other.Find("keyMenu/UndoButton").GetComponent<KeyControl>()!.interactable);
     }
 
     [Fact]
