@@ -25,11 +25,11 @@ public readonly struct PlayHelps
 {
     public static readonly HelpEntry[] All =
     [
-        new(Help.SameDigit, PrefKeys.HelpSameDigit, "k_helpSameDigit", true),
-        new(Help.ShadeLines, PrefKeys.HelpShadeLines, "k_helpShadeLines", true),
-        new(Help.DigitsLeft, PrefKeys.HelpDigitsLeft, "k_helpDigitsLeft", true),
-        new(Help.AutoNotes, PrefKeys.HelpAutoNotes, "k_helpAutoNotes", false),
-        new(Help.Candidates, PrefKeys.HelpCandidates, "k_helpCandidates", true),
+        new(Help.SameDigit, PrefKeys.HelpSameDigit, "k_playHelpSameDigit", true),
+        new(Help.ShadeLines, PrefKeys.HelpShadeLines, "k_playHelpShadeLines", true),
+        new(Help.DigitsLeft, PrefKeys.HelpDigitsLeft, "k_playHelpDigitsLeft", true),
+        new(Help.AutoNotes, PrefKeys.HelpAutoNotes, "k_playHelpAutoNotes", false),
+        new(Help.Candidates, PrefKeys.HelpCandidates, "k_playHelpCandidates", true),
     ];
 
     private readonly bool[] on;

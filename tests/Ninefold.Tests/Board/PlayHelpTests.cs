@@ -36,20 +36,20 @@ public sealed class PlayHelpTests : IDisposable
     {
         using var menu = new Menus.MenuHarness();
         menu.Tap("MainPanel/Shift/Options");
-        menu.Tap("OptionsPanel/Helps");
-        bool Ticked(Help help) => menu.Shown("HelpPanel/" + help + "/Tick");
+        menu.Tap("OptionsPanel/PlayHelps");
+        bool Ticked(Help help) => menu.Shown("PlayHelpPanel/" + help + "/Tick");
         Assert.Equal(PlayHelps.All.Select(e => e.byDefault), PlayHelps.All.Select(e => Ticked(e.help)));
         Assert.False(menu.runtime.Prefs.HasKey(PrefKeys.HelpAutoNotes));
 
-        menu.Tap("HelpPanel/AutoNotes", 1);
-        menu.Tap("HelpPanel/SameDigit", 1);
+        menu.Tap("PlayHelpPanel/AutoNotes", 1);
+        menu.Tap("PlayHelpPanel/SameDigit", 1);
         Assert.True(Ticked(Help.AutoNotes));
         Assert.False(Ticked(Help.SameDigit));
         Assert.Equal(1, menu.runtime.Prefs.GetInt(PrefKeys.HelpAutoNotes));
         Assert.Equal(0, menu.runtime.Prefs.GetInt(PrefKeys.HelpSameDigit));
         Assert.True(File.Exists(Path.Combine(menu.dataFolder, Prefs.FileName)));
 
-        menu.Tap("HelpPanel/Back");
+        menu.Tap("PlayHelpPanel/Back");
         Assert.True(menu.Shown("OptionsPanel"));
     }
 

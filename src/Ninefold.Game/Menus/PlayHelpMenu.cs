@@ -4,7 +4,7 @@ using Ninefold.Host;
 namespace Ninefold.Menus;
 
 /// <summary>The "Help while playing" panel: one switch per help, each kept in the preferences the moment it is pressed.</summary>
-public class HelpMenu : Component
+public class PlayHelpMenu : Component
 {
     /// <summary>The tick of each switch (entry i for <see cref="PlayHelps.All"/>[i]), shown while that help is on.</summary>
     public GameObject[] marks = [];
