@@ -94,7 +94,7 @@ public static class BoardTemplates
 
         // An underline: a player who cannot tell red from white still sees which digits clash.
         var conflictMark = new GameObject(go.runtime, "ConflictMark", go) { localPosition = VectorExtensions.XY(0, -27) };
-        UiKit.Box(conflictMark, SpriteNames.Rounded, 40, 6, SmallSquare.ConflictMarkColor);
+        UiKit.Box(conflictMark, SpriteNames.Box, 40, 5, SmallSquare.ConflictMarkColor);
         conflictMark.SetActive(false);
 
         var outlineObject = new GameObject(go.runtime, "Outline", go);
