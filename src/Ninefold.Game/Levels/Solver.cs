@@ -57,6 +57,18 @@ public static class Solver
         public PuzzleRandom random;
     }
 
+    // The peers of each cell as three band masks.
+    private static readonly uint[] peerMasks = BuildPeers();
+
+    private static uint[] BuildPeers()
+    {
+        var masks = new uint[Geometry.Cells * 3];
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            foreach (var other in Geometry.PeersOf(cell))
+                masks[cell * 3 + other / 27] |= 1u << (other % 27);
+        return masks;
+    }
+
     private static Vector128<uint> Lanes(uint value) => Vector128.Create(value, value, value, 0);
 
     // Lane b takes lane b + 1 (and b + 2); the empty lane stays where it is.
@@ -200,14 +212,15 @@ public static class Solver
     private static bool FollowDigit(ref Board board, int d, out bool changed)
     {
         ref var cells = ref board.cells[d];
-        var x = cells;
-        Vector128<uint> before;
-        do
+        // Each closure is followed to its end, so they take turns until one of them strikes nothing.
+        var x = LockedInRows(cells);
+        while (true)
         {
-            before = x;
-            x = LockedInRows(x);
-            x = LockedInColumns(x);
-        } while (x != before);
+            var y = LockedInColumns(x);
+            if (y == x) break;
+            x = LockedInRows(y);
+            if (x == y) break;
+        }
         changed = x != cells;
         cells = x;
 
@@ -303,6 +316,34 @@ public static class Solver
     private static Vector128<uint> AlongStackBack(Vector128<uint> c) =>
         (c >>> 1 & Vector128.Create(RowMask & ~StackLast)) | (c << 2 & Vector128.Create(StackLast));
 
+    // The first of the cells in reading order.
+    private static int FirstCell(Vector128<uint> cells)
+    {
+        for (var b = 0; ; b++)
+        {
+            var lane = cells.GetElement(b);
+            if (lane != 0) return b * 27 + BitOperations.TrailingZeroCount(lane);
+        }
+    }
+
+    // The cell that sees the most open cells (the first of them in reading order): its digits
+    // strike the most, so fewer branches follow. It halves the search on hard puzzles.
+    private static int MostConnected(Vector128<uint> cells, Vector128<uint> open)
+    {
+        uint open0 = open.GetElement(0), open1 = open.GetElement(1), open2 = open.GetElement(2);
+        int best = -1, most = -1;
+        for (var b = 0; b < 3; b++)
+            for (var rest = cells.GetElement(b); rest != 0; rest &= rest - 1)
+            {
+                var cell = b * 27 + BitOperations.TrailingZeroCount(rest);
+                var seen = BitOperations.PopCount(open0 & peerMasks[3 * cell]) + BitOperations.PopCount(open1 & peerMasks[3 * cell + 1]) + BitOperations.PopCount(open2 & peerMasks[3 * cell + 2]);
+                if (seen <= most) continue;
+                most = seen;
+                best = cell;
+            }
+        return best;
+    }
+
     private static void Branch(ref Search search, ref Board board)
     {
         ref var f = ref board.cells[0];
@@ -317,8 +358,8 @@ public static class Solver
             return;
         }
 
-        // The first open cell, in reading order, with the fewest candidates: the count of each
-        // cell's candidates in four bit planes.
+        // The open cells with the fewest candidates, from the count of each cell's candidates
+        // in four bit planes. A random grid takes the first of them, as the shipped pack did.
         Vector128<uint> c0 = default, c1 = default, c2 = default, c3 = default;
         for (var d = 0; d < 9; d++)
         {
@@ -328,16 +369,10 @@ public static class Solver
             var k2 = c2 & k1; c2 ^= k1;
             c3 |= k2;
         }
-        var best = -1;
-        for (var n = 2; best < 0; n++)
-        {
-            var m = board.open & ((n & 1) != 0 ? c0 : ~c0) & ((n & 2) != 0 ? c1 : ~c1) & ((n & 4) != 0 ? c2 : ~c2) & ((n & 8) != 0 ? c3 : ~c3);
-            for (var b = 0; b < 3 && best < 0; b++)
-            {
-                var lane = m.GetElement(b);
-                if (lane != 0) best = b * 27 + BitOperations.TrailingZeroCount(lane);
-            }
-        }
+        var fewest = Vector128<uint>.Zero;
+        for (var n = 2; !Any(fewest); n++)
+            fewest = board.open & ((n & 1) != 0 ? c0 : ~c0) & ((n & 2) != 0 ? c1 : ~c1) & ((n & 4) != 0 ? c2 : ~c2) & ((n & 8) != 0 ? c3 : ~c3);
+        var best = search.shuffled ? FirstCell(fewest) : MostConnected(fewest, board.open);
 
         Span<int> digits = stackalloc int[9];
         var count = 0;
