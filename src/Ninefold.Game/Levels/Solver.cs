@@ -126,45 +126,52 @@ public static class Solver
         if (Propagate(ref board)) Branch(ref search, ref board);
     }
 
-    // Places digit d (0..8) at a set of open cells; false when the cells cannot all take it.
-    private static bool Place(ref Board board, int d, Vector128<uint> placed)
+    // Places digit d (0..8) at a set of open cells that hold it. False when two of them share a
+    // row, column or box (checked unless the caller knows there is one cell only). Cells that
+    // hold no other candidate (naked singles) need not be struck from the other digits.
+    private static bool Place(ref Board board, int d, Vector128<uint> placed, bool oneCell = false, bool noOthers = false)
     {
-        ref var x = ref board.cells[d];
-        if (Any(placed & ~x)) return false;
         var r0 = Row(placed, 0);
         var r1 = Row(placed, 1);
         var r2 = Row(placed, 2);
         var columns = r0 | r1 | r2;
-        // No two of the cells in one row, column or box.
-        var one = Vector128.Create(1u);
-        var clash = (r0 & (r0 - one)) | (r1 & (r1 - one)) | (r2 & (r2 - one));
-        clash |= (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & Next(columns));
-        var b0 = (r0 | r0 >>> 1 | r0 >>> 2) & Vector128.Create(StackFirst);
-        var b1 = (r1 | r1 >>> 1 | r1 >>> 2) & Vector128.Create(StackFirst);
-        var b2 = (r2 | r2 >>> 1 | r2 >>> 2) & Vector128.Create(StackFirst);
-        clash |= (b0 & b1) | (b0 & b2) | (b1 & b2);
-        if (Any(clash)) return false;
-
-        var allColumns = columns | Next(columns) | AfterNext(columns);
-        var peers = allColumns | allColumns << 9 | allColumns << 18;
-        var rowMask = Vector128.Create(RowMask);
-        peers |= NonZero(r0) & rowMask | NonZero(r1) & rowMask << 9 | NonZero(r2) & rowMask << 18;
-        var boxes = b0 | b1 | b2;
-        var boxMask = Vector128.Create(0x1C0E07u);
-        var stackFirst = Vector128.Create(1u);
-        peers |= NonZero(boxes & stackFirst) & boxMask | NonZero(boxes & stackFirst << 3) & boxMask << 3 | NonZero(boxes & stackFirst << 6) & boxMask << 6;
-
-        ref var f = ref board.cells[0];
-        var changed = 1 << d;
-        for (var e = 0; e < 9; e++)
+        var stackFirst = Vector128.Create(StackFirst);
+        var b0 = (r0 | r0 >>> 1 | r0 >>> 2) & stackFirst;
+        var b1 = (r1 | r1 >>> 1 | r1 >>> 2) & stackFirst;
+        var b2 = (r2 | r2 >>> 1 | r2 >>> 2) & stackFirst;
+        if (!oneCell)
         {
-            ref var y = ref Unsafe.Add(ref f, e);
-            if (Any(y & placed)) changed |= 1 << e;
-            y &= ~placed;
+            var one = Vector128.Create(1u);
+            var clash = (r0 & (r0 - one)) | (r1 & (r1 - one)) | (r2 & (r2 - one));
+            clash |= (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & Next(columns));
+            clash |= (b0 & b1) | (b0 & b2) | (b1 & b2);
+            if (Any(clash)) return false;
         }
-        x = (x & ~peers) | placed;
+
+        var zero = Vector128<uint>.Zero;
+        var rowMask = Vector128.Create(RowMask);
+        var allColumns = columns | Next(columns) | AfterNext(columns);
+        var boxColumns = b0 | b1 | b2;
+        boxColumns |= boxColumns << 1 | boxColumns << 2;
+        var peers = allColumns | boxColumns;
+        peers |= peers << 9 | peers << 18;
+        peers |= Vector128.AndNot(rowMask, Vector128.Equals(r0, zero)) | Vector128.AndNot(rowMask << 9, Vector128.Equals(r1, zero)) | Vector128.AndNot(rowMask << 18, Vector128.Equals(r2, zero));
+
+        ref var x = ref board.cells[d];
+        var changed = 1 << d;
+        if (!noOthers)
+        {
+            ref var f = ref board.cells[0];
+            for (var e = 0; e < 9; e++)
+            {
+                ref var y = ref Unsafe.Add(ref f, e);
+                if (Any(y & placed)) changed |= 1 << e;
+                y = Vector128.AndNot(y, placed);
+            }
+        }
+        x = Vector128.AndNot(x, peers) | placed;
         board.due |= changed;
-        board.open &= ~placed;
+        board.open = Vector128.AndNot(board.open, placed);
         return true;
     }
 
@@ -192,7 +199,7 @@ public static class Solver
                     for (var d = 0; d < 9; d++)
                     {
                         var placed = Unsafe.Add(ref f, d) & singles;
-                        if (Any(placed) && !Place(ref board, d, placed)) return false;
+                        if (Any(placed) && !Place(ref board, d, placed, noOthers: true)) return false;
                     }
                     continue;
                 }
@@ -386,7 +393,7 @@ public static class Solver
         for (var i = 0; i < count; i++)
         {
             var trial = board;
-            if (Place(ref trial, digits[i], cell) && Propagate(ref trial))
+            if (Place(ref trial, digits[i], cell, oneCell: true) && Propagate(ref trial))
             {
                 Branch(ref search, ref trial);
                 if (search.count >= search.limit) return;
