@@ -266,6 +266,7 @@ public static class Solver
     // Within each band, by triads: a row whose digit lies in one box takes it from the box's
     // other rows (claiming), a box whose digit lies on one row takes it from the row's other
     // boxes (pointing).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> LockedInRows(Vector128<uint> x)
     {
         var triads = Vector128.Create(Triads);
@@ -298,6 +299,7 @@ public static class Solver
     // Within each stack, by columns of a box: a column whose digit lies in one band takes it
     // from the box's other columns (claiming), a box whose digit lies in one column takes it
     // from the column in the other bands (pointing).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> LockedInColumns(Vector128<uint> x)
     {
         var c = (x | x >>> 9 | x >>> 18) & Vector128.Create(RowMask);
