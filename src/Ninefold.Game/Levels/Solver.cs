@@ -129,6 +129,7 @@ public static class Solver
     // Places digit d (0..8) at a set of open cells that hold it. False when two of them share a
     // row, column or box (checked unless the caller knows there is one cell only). Cells that
     // hold no other candidate (naked singles) need not be struck from the other digits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Place(ref Board board, int d, Vector128<uint> placed, bool oneCell = false, bool noOthers = false)
     {
         var r0 = Row(placed, 0);
