@@ -46,6 +46,8 @@ public static class Solver
         public Vector128<uint> open;
         // Digits whose cells changed since their locked candidates and hidden singles were followed.
         public int due;
+        // Locked candidates are left out: only singles are followed.
+        public bool singlesOnly;
     }
 
     private ref struct Search
@@ -105,25 +107,42 @@ public static class Solver
         random = search.random;
     }
 
+    /// <summary>
+    /// Whether singles alone, or singles and locked candidates when <paramref name="lockedCandidates"/>
+    /// is set, fill every cell of the puzzle without a guess.
+    /// </summary>
+    internal static bool Settles(ReadOnlySpan<byte> puzzle, bool lockedCandidates)
+    {
+        if (!Start(puzzle, out var board)) return false;
+        board.singlesOnly = !lockedCandidates;
+        return Propagate(ref board) && !Any(board.open);
+    }
+
     private static void Run(scoped ReadOnlySpan<byte> puzzle, ref Search search)
     {
+        if (Start(puzzle, out var board) && Propagate(ref board)) Branch(ref search, ref board);
+    }
+
+    // The board with the givens placed; false when two of them clash.
+    private static bool Start(scoped ReadOnlySpan<byte> puzzle, out Board board)
+    {
         if (puzzle.Length != Geometry.Cells) throw new ArgumentException("a puzzle has 81 cells", nameof(puzzle));
-        Span<uint> givens = stackalloc uint[4 * 9];
+        // The cells of each digit by band, digit d at 4 * d; the empty cells go to digit 0.
+        Span<uint> givens = stackalloc uint[4 * 10];
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             int digit = puzzle[cell];
-            if (digit == 0) continue;
             if (digit > 9) throw new ArgumentException("digits are 0..9", nameof(puzzle));
-            givens[4 * (digit - 1) + cell / 27] |= 1u << (cell % 27);
+            givens[4 * digit + cell / 27] |= 1u << (cell % 27);
         }
-        var board = new Board { open = Lanes(Band), due = Geometry.AllDigits };
+        board = new Board { open = Lanes(Band), due = Geometry.AllDigits };
         ((Span<Vector128<uint>>)board.cells).Fill(Lanes(Band));
         for (var d = 0; d < 9; d++)
         {
-            var placed = Vector128.Create(givens[4 * d], givens[4 * d + 1], givens[4 * d + 2], 0);
-            if (Any(placed) && !Place(ref board, d, placed)) return;
+            var placed = Vector128.Create(givens[4 * d + 4], givens[4 * d + 5], givens[4 * d + 6], 0);
+            if (Any(placed) && !Place(ref board, d, placed)) return false;
         }
-        if (Propagate(ref board)) Branch(ref search, ref board);
+        return true;
     }
 
     // Places digit d (0..8) at a set of open cells that hold it. False when two of them share a
@@ -220,14 +239,18 @@ public static class Solver
     private static bool FollowDigit(ref Board board, int d, out bool changed)
     {
         ref var cells = ref board.cells[d];
-        // Each closure is followed to its end, so they take turns until one of them strikes nothing.
-        var x = LockedInRows(cells);
-        while (true)
+        var x = cells;
+        if (!board.singlesOnly)
         {
-            var y = LockedInColumns(x);
-            if (y == x) break;
-            x = LockedInRows(y);
-            if (x == y) break;
+            // Each closure is followed to its end, so they take turns until one of them strikes nothing.
+            x = LockedInRows(x);
+            while (true)
+            {
+                var y = LockedInColumns(x);
+                if (y == x) break;
+                x = LockedInRows(y);
+                if (x == y) break;
+            }
         }
         changed = x != cells;
         cells = x;
