@@ -409,13 +409,11 @@ public static class Solver
 
         Span<int> digits = stackalloc int[9];
         var count = 0;
-        var bb = best / 27;
-        var bit = 1u << (best % 27);
+        var cell = Vector128<uint>.Zero.WithElement(best / 27, 1u << (best % 27));
         for (var d = 0; d < 9; d++)
-            if ((Unsafe.Add(ref f, d).GetElement(bb) & bit) != 0) digits[count++] = d;
+            if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
-        var cell = Vector128<uint>.Zero.WithElement(bb, bit);
         for (var i = 0; i < count; i++)
         {
             var trial = board;
