@@ -73,12 +73,19 @@ public static class Solver
 
     private static Vector128<uint> Lanes(uint value) => Vector128.Create(value, value, value, 0);
 
-    // Lane b takes lane b + 1 (and b + 2); the empty lane stays where it is.
+    // Lane b takes lane b + 1 (and b + 2); the empty lane stays where it is. In a pair of
+    // digits each half moves on its own.
     private static Vector128<uint> Next(Vector128<uint> v) => Vector128.Shuffle(v, Vector128.Create(1u, 2, 0, 3));
 
     private static Vector128<uint> AfterNext(Vector128<uint> v) => Vector128.Shuffle(v, Vector128.Create(2u, 0, 1, 3));
 
+    private static Vector256<uint> Next(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(1u, 2, 0, 3, 5, 6, 4, 7));
+
+    private static Vector256<uint> AfterNext(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(2u, 0, 1, 3, 6, 4, 5, 7));
+
     private static bool Any(Vector128<uint> v) => v != Vector128<uint>.Zero;
+
+    private static bool Any(Vector256<uint> v) => v != Vector256<uint>.Zero;
 
     // All ones in the lanes where v is not zero.
     private static Vector128<uint> NonZero(Vector128<uint> v) => ~Vector128.Equals(v, Vector128<uint>.Zero);
@@ -227,19 +234,24 @@ public static class Solver
                 counted = true;
             }
             if (board.due == 0) return true;
+            // Two digits at a time, in the two halves of one vector.
             var digit = BitOperations.TrailingZeroCount(board.due);
             board.due &= board.due - 1;
-            if (!FollowDigit(ref board, digit, out var changed)) return false;
+            var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
+            board.due &= board.due - 1;
+            if (!FollowDigits(ref board, digit, other, out var changed)) return false;
             if (changed) counted = false;
         }
     }
 
-    // Locked candidates of one digit to their end, then its hidden singles; false when a row,
-    // column or box is left without the digit or two of its singles clash.
-    private static bool FollowDigit(ref Board board, int d, out bool changed)
+    // Locked candidates of digits d and e (none when e is negative) to their end, side by side
+    // in the two halves of one vector, then their hidden singles; false when a row, column or
+    // box is left without one of them or two of a digit's singles clash.
+    private static bool FollowDigits(ref Board board, int d, int e, out bool changed)
     {
-        ref var cells = ref board.cells[d];
-        var x = cells;
+        ref var f = ref board.cells[0];
+        var start = Vector256.Create(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
+        var x = start;
         if (!board.singlesOnly)
         {
             // Each closure is followed to its end, so they take turns until one of them strikes nothing.
@@ -252,48 +264,55 @@ public static class Solver
                 if (x == y) break;
             }
         }
-        changed = x != cells;
-        cells = x;
+        changed = x != start;
+        Unsafe.Add(ref f, d) = x.GetLower();
+        if (e >= 0) Unsafe.Add(ref f, e) = x.GetUpper();
 
-        var one = Vector128.Create(1u);
-        var r0 = Row(x, 0);
-        var r1 = Row(x, 1);
-        var r2 = Row(x, 2);
+        var zero = Vector256<uint>.Zero;
+        var one = Vector256.Create(1u);
+        var r0 = x & Vector256.Create(RowMask);
+        var r1 = (x >>> 9) & Vector256.Create(RowMask);
+        var r2 = x >>> 18;
         var columns = r0 | r1 | r2;
         var next = Next(columns);
         var afterNext = AfterNext(columns);
-        var empty = Vector128.Equals(r0, Vector128<uint>.Zero) | Vector128.Equals(r1, Vector128<uint>.Zero) | Vector128.Equals(r2, Vector128<uint>.Zero);
-        var stackFirst = Vector128.Create(7u);
-        empty |= Vector128.Equals(columns & stackFirst, Vector128<uint>.Zero) | Vector128.Equals(columns & stackFirst << 3, Vector128<uint>.Zero) | Vector128.Equals(columns & stackFirst << 6, Vector128<uint>.Zero);
-        if (Any(empty & Lanes(uint.MaxValue)) || Any((columns | next | afterNext) ^ Lanes(RowMask))) return false;
+        var used = Vector256.Create(Lanes(uint.MaxValue), e < 0 ? Vector128<uint>.Zero : Lanes(uint.MaxValue));
+        var empty = Vector256.Equals(r0, zero) | Vector256.Equals(r1, zero) | Vector256.Equals(r2, zero);
+        var stack = Vector256.Create(7u);
+        empty |= Vector256.Equals(columns & stack, zero) | Vector256.Equals(columns & stack << 3, zero) | Vector256.Equals(columns & stack << 6, zero);
+        if (Any(empty & used) || Any((columns | next | afterNext) ^ (used & Vector256.Create(RowMask)))) return false;
 
         // Hidden singles: the one cell of a row, a box or a column that can take the digit.
-        var single = r0 & Vector128.Equals(r0 & (r0 - one), Vector128<uint>.Zero)
-            | (r1 & Vector128.Equals(r1 & (r1 - one), Vector128<uint>.Zero)) << 9
-            | (r2 & Vector128.Equals(r2 & (r2 - one), Vector128<uint>.Zero)) << 18;
-        var boxMask = Vector128.Create(0x1C0E07u);
+        var single = r0 & Vector256.Equals(r0 & (r0 - one), zero)
+            | (r1 & Vector256.Equals(r1 & (r1 - one), zero)) << 9
+            | (r2 & Vector256.Equals(r2 & (r2 - one), zero)) << 18;
+        var boxMask = Vector256.Create(0x1C0E07u);
         for (var j = 0; j < 3; j++)
         {
             var box = x & boxMask << (3 * j);
-            single |= box & Vector128.Equals(box & (box - one), Vector128<uint>.Zero);
+            single |= box & Vector256.Equals(box & (box - one), zero);
         }
         var twiceInBand = (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & next);
         var twiceAnywhere = twiceInBand | Next(twiceInBand) | AfterNext(twiceInBand);
         var onlyColumns = columns & ~twiceAnywhere;
         single |= x & (onlyColumns | onlyColumns << 9 | onlyColumns << 18);
-        single &= board.open;
+        single &= Vector256.Create(board.open, board.open);
         if (!Any(single)) return true;
         changed = true;
-        return Place(ref board, d, single);
+        var first = single.GetLower();
+        if (Any(first) && !Place(ref board, d, first)) return false;
+        // A cell that the first digit has just taken is no longer the second's.
+        var second = single.GetUpper() & board.open;
+        return !Any(second) || Place(ref board, e, second);
     }
 
     // Within each band, by triads: a row whose digit lies in one box takes it from the box's
     // other rows (claiming), a box whose digit lies on one row takes it from the row's other
     // boxes (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<uint> LockedInRows(Vector128<uint> x)
+    private static Vector256<uint> LockedInRows(Vector256<uint> x)
     {
-        var triads = Vector128.Create(Triads);
+        var triads = Vector256.Create(Triads);
         var t = (x | x >>> 1 | x >>> 2) & triads;
         var start = t;
         while (true)
@@ -309,24 +328,24 @@ public static class Solver
     }
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
-    private static Vector128<uint> AlongRow(Vector128<uint> t) =>
-        (t << 3 & Vector128.Create(Triads & ~FirstTriads)) | (t >>> 6 & Vector128.Create(FirstTriads));
+    private static Vector256<uint> AlongRow(Vector256<uint> t) =>
+        (t << 3 & Vector256.Create(Triads & ~FirstTriads)) | (t >>> 6 & Vector256.Create(FirstTriads));
 
-    private static Vector128<uint> AlongRowBack(Vector128<uint> t) =>
-        (t >>> 3 & Vector128.Create(Triads & ~LastTriads)) | (t << 6 & Vector128.Create(LastTriads));
+    private static Vector256<uint> AlongRowBack(Vector256<uint> t) =>
+        (t >>> 3 & Vector256.Create(Triads & ~LastTriads)) | (t << 6 & Vector256.Create(LastTriads));
 
     // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
-    private static Vector128<uint> AlongBox(Vector128<uint> t) => (t << 9 | t >>> 18) & Vector128.Create(Triads);
+    private static Vector256<uint> AlongBox(Vector256<uint> t) => (t << 9 | t >>> 18) & Vector256.Create(Triads);
 
-    private static Vector128<uint> AlongBoxBack(Vector128<uint> t) => (t << 18 | t >>> 9) & Vector128.Create(Triads);
+    private static Vector256<uint> AlongBoxBack(Vector256<uint> t) => (t << 18 | t >>> 9) & Vector256.Create(Triads);
 
     // Within each stack, by columns of a box: a column whose digit lies in one band takes it
     // from the box's other columns (claiming), a box whose digit lies in one column takes it
     // from the column in the other bands (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<uint> LockedInColumns(Vector128<uint> x)
+    private static Vector256<uint> LockedInColumns(Vector256<uint> x)
     {
-        var c = (x | x >>> 9 | x >>> 18) & Vector128.Create(RowMask);
+        var c = (x | x >>> 9 | x >>> 18) & Vector256.Create(RowMask);
         var start = c;
         while (true)
         {
@@ -343,11 +362,11 @@ public static class Solver
     }
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
-    private static Vector128<uint> AlongStack(Vector128<uint> c) =>
-        (c << 1 & Vector128.Create(RowMask & ~StackFirst)) | (c >>> 2 & Vector128.Create(StackFirst));
+    private static Vector256<uint> AlongStack(Vector256<uint> c) =>
+        (c << 1 & Vector256.Create(RowMask & ~StackFirst)) | (c >>> 2 & Vector256.Create(StackFirst));
 
-    private static Vector128<uint> AlongStackBack(Vector128<uint> c) =>
-        (c >>> 1 & Vector128.Create(RowMask & ~StackLast)) | (c << 2 & Vector128.Create(StackLast));
+    private static Vector256<uint> AlongStackBack(Vector256<uint> c) =>
+        (c >>> 1 & Vector256.Create(RowMask & ~StackLast)) | (c << 2 & Vector256.Create(StackLast));
 
     // The first of the cells in reading order.
     private static int FirstCell(Vector128<uint> cells)
