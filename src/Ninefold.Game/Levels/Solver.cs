@@ -7,11 +7,12 @@ namespace Ninefold.Levels;
 /// <summary>
 /// Counts the solutions of a puzzle up to a limit. For each digit the board is one vector of
 /// three 27-bit bands (three rows of nine cells, lanes 0..2; lane 3 stays empty): the cells that
-/// may still hold that digit, so every step works on the three bands at once. After every
-/// placement naked and hidden singles and locked candidates (pointing and claiming, along rows
-/// and columns) are followed until nothing changes; then the search branches on the first cell,
-/// in reading order, with the fewest candidates. Puzzles are 81 digits in reading order, 0 for
-/// an empty cell.
+/// may still hold that digit, so every step works on the three bands at once, and two digits
+/// share a 256-bit vector where they are followed together. After every placement naked and
+/// hidden singles and locked candidates (pointing and claiming, along rows and columns) are
+/// followed until nothing changes; then the search branches on a cell with the fewest
+/// candidates: the one that sees the most open cells when counting, the first in reading order
+/// for a random grid. Puzzles are 81 digits in reading order, 0 for an empty cell.
 /// </summary>
 /// <remarks>
 /// The shipped pack's grids come from <see cref="RandomGrid"/>, so the course of the search
@@ -29,7 +30,7 @@ public static class Solver
     private const uint Triads = 0x1249249;
     private const uint FirstTriads = 0x40201;
     private const uint LastTriads = 0x1008040;
-    // Within nine column bits: the columns of the first, second and last place of each stack.
+    // Within nine column bits: the first and the last column of each stack.
     private const uint StackFirst = 0x49;
     private const uint StackLast = 0x124;
 
@@ -86,9 +87,6 @@ public static class Solver
     private static bool Any(Vector128<uint> v) => v != Vector128<uint>.Zero;
 
     private static bool Any(Vector256<uint> v) => v != Vector256<uint>.Zero;
-
-    // All ones in the lanes where v is not zero.
-    private static Vector128<uint> NonZero(Vector128<uint> v) => ~Vector128.Equals(v, Vector128<uint>.Zero);
 
     private static Vector128<uint> Row(Vector128<uint> v, int r) => (v >>> (9 * r)) & Vector128.Create(RowMask);
 
