@@ -21,12 +21,18 @@ public sealed class Grader
     private int open;
     private bool broken;
     private readonly List<GradeStep>? log;
+    private readonly Technique hardest;
     private List<(int, int)>? struck;
 
-    private Grader(List<GradeStep>? log) => this.log = log;
+    private Grader(List<GradeStep>? log, Technique hardest) => (this.log, this.hardest) = (log, hardest);
 
-    /// <summary>Grades a puzzle (81 digits, 0 for empty); every step goes to <paramref name="steps"/> when given.</summary>
-    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null) => new Grader(steps).Solve(puzzle);
+    /// <summary>
+    /// Grades a puzzle (81 digits, 0 for empty); every step goes to <paramref name="steps"/> when
+    /// given. Techniques beyond <paramref name="hardest"/> are not tried: a puzzle that needs one
+    /// is reported as not solved, and any other gets the grade it gets with all of them.
+    /// </summary>
+    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null, Technique hardest = Technique.XYChain) =>
+        new Grader(steps, hardest).Solve(puzzle);
 
     private Grade Solve(ReadOnlySpan<byte> puzzle)
     {
@@ -55,7 +61,7 @@ public sealed class Grader
 
     private Technique NextStep()
     {
-        for (var technique = Technique.NakedSingle; technique <= Technique.XYChain; technique++)
+        for (var technique = Technique.NakedSingle; technique <= hardest; technique++)
         {
             if (log is not null) struck = [];
             if (!Apply(technique)) continue;
