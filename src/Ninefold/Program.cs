@@ -20,6 +20,7 @@ public static class Program
 
         var root = new RootCommand("Ninefold: a sudoku game.") { scene, dataDir, headless, script, capture };
         root.Subcommands.Add(PackCommand.Create());
+        root.Subcommands.Add(SolveCommand.Create());
         root.SetAction(result => Play(new PlayOptions(
             result.GetValue(scene)!,
             result.GetValue(dataDir),

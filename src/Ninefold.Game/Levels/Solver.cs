@@ -48,6 +48,9 @@ public static class Solver
         public Span<byte> firstSolution;
         public bool shuffled;
         public PuzzleRandom random;
+        // Branches still allowed when a budget is set (0: no budget); a search that runs out stops.
+        public long budget;
+        public bool exhausted;
     }
 
     // The peers of each cell as three band masks.
@@ -71,6 +74,17 @@ public static class Solver
         var search = new Search { limit = limit, firstSolution = firstSolution };
         Run(puzzle, ref search);
         return search.count;
+    }
+
+    /// <summary>
+    /// <see cref="CountSolutions(ReadOnlySpan{byte}, int, Span{byte})"/> that gives up after
+    /// <paramref name="budget"/> branches: -1 then, so a puzzle from outside cannot hang the caller.
+    /// </summary>
+    public static int CountSolutions(ReadOnlySpan<byte> puzzle, int limit, Span<byte> firstSolution, long budget)
+    {
+        var search = new Search { limit = limit, firstSolution = firstSolution, budget = Math.Max(1, budget) };
+        Run(puzzle, ref search);
+        return search.exhausted ? -1 : search.count;
     }
 
     /// <summary>Whether the puzzle has exactly one solution.</summary>
@@ -325,6 +339,8 @@ public static class Solver
 
     private static void Branch(ref Search search, ref Board board)
     {
+        if (search.budget > 0 && --search.budget == 0) search.exhausted = true;
+        if (search.exhausted) return;
         ref var f = ref board.cells[0];
         if (board.open == 0)
         {
@@ -377,7 +393,7 @@ public static class Solver
             if (Place(ref trial, best, digits[i]) && Propagate(ref trial))
             {
                 Branch(ref search, ref trial);
-                if (search.count >= search.limit) return;
+                if (search.count >= search.limit || search.exhausted) return;
             }
         }
     }
