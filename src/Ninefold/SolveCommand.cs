@@ -6,7 +6,7 @@ using Ninefold.Levels;
 namespace Ninefold;
 
 /// <summary>`ninefold solve PUZZLE`: the solution and the steps a person takes, for puzzle authors.</summary>
-internal static class SolveCommand
+public static class SolveCommand
 {
     public static Command Create()
     {

@@ -22,6 +22,9 @@ public sealed record GradeStep(Technique Technique, int Cell, int Digit, IReadOn
     public int Digits { get; init; }
 
     public IReadOnlyList<int> Candidates { get; init; } = [];
+
+    /// <summary>Simple colouring: how many of the proving cells, which come first, have the first colour.</summary>
+    public int FirstColour { get; init; }
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class Grader
     private int[] proofUnits = [];
     private int[] proofCandidates = [];
     private int proofDigits;
+    private int proofFirstColour;
 
     private Grader(List<GradeStep>? log) => this.log = log;
 
@@ -102,7 +106,7 @@ public sealed class Grader
         {
             if (log is not null) struck = [];
             if (!Apply(technique)) continue;
-            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates });
+            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates, FirstColour = proofFirstColour });
             return technique;
         }
         return Technique.None;
@@ -158,6 +162,7 @@ public sealed class Grader
         proofCandidates = proof.Select(cell => (int)candidates[cell]).ToArray();
         proofUnits = units.ToArray();
         proofDigits = digits;
+        proofFirstColour = 0;
         return true;
     }
 
@@ -536,7 +541,7 @@ public sealed class Grader
                     var any = false;
                     foreach (var cell in members)
                         if (colour[cell] == side) any |= Strike(cell, bit);
-                    return any && (log is null || ProveColouring(members, colour, bit));
+                    return any && (log is null || ProveColouring(members, colour, side, bit));
                 }
 
                 var trapped = false;
@@ -552,20 +557,24 @@ public sealed class Grader
                         }
                     if (sees0 && sees1) trapped |= Strike(cell, bit);
                 }
-                if (trapped) return log is null || ProveColouring(members, colour, bit);
+                if (trapped) return log is null || ProveColouring(members, colour, 0, bit);
             }
         }
         return false;
     }
 
-    // The linked cells, the first colour before the second.
-    private bool ProveColouring(ReadOnlySpan<int> members, ReadOnlySpan<int> colour, int bit)
+    // The linked cells, one colour before the other: a colour that meets itself comes first.
+    private bool ProveColouring(ReadOnlySpan<int> members, ReadOnlySpan<int> colour, int firstSide, int bit)
     {
         var cells = new List<int>();
-        for (var side = 0; side < 2; side++)
+        var first = 0;
+        foreach (var side in (ReadOnlySpan<int>)[firstSide, 1 - firstSide])
             foreach (var cell in members)
                 if (colour[cell] == side) cells.Add(cell);
-        return Proved(cells.ToArray(), [], bit);
+        foreach (var cell in members) first += colour[cell] == firstSide ? 1 : 0;
+        Proved(cells.ToArray(), [], bit);
+        proofFirstColour = first;
+        return true;
     }
 
     // A chain's cells from its start to its end, read back from the states that reached each.

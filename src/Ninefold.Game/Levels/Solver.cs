@@ -48,8 +48,9 @@ public static class Solver
         public Span<byte> firstSolution;
         public bool shuffled;
         public PuzzleRandom random;
-        // Branches still allowed when a budget is set (0: no budget); a search that runs out stops.
+        // Branching boards allowed (0: any number); a search that would go past them stops.
         public long budget;
+        public long branches;
         public bool exhausted;
     }
 
@@ -78,7 +79,7 @@ public static class Solver
 
     /// <summary>
     /// <see cref="CountSolutions(ReadOnlySpan{byte}, int, Span{byte})"/> that gives up after
-    /// <paramref name="budget"/> branches: -1 then, so a puzzle from outside cannot hang the caller.
+    /// <paramref name="budget"/> boards that need a guess: -1 then, so a puzzle from outside cannot hang the caller.
     /// </summary>
     public static int CountSolutions(ReadOnlySpan<byte> puzzle, int limit, Span<byte> firstSolution, long budget)
     {
@@ -339,7 +340,6 @@ public static class Solver
 
     private static void Branch(ref Search search, ref Board board)
     {
-        if (search.budget > 0 && --search.budget == 0) search.exhausted = true;
         if (search.exhausted) return;
         ref var f = ref board.cells[0];
         if (board.open == 0)
@@ -350,6 +350,12 @@ public static class Solver
                         for (var rest = Unsafe.Add(ref f, 3 * d + b); rest != 0; rest &= rest - 1)
                             search.firstSolution[b * 27 + BitOperations.TrailingZeroCount(rest)] = (byte)(d + 1);
             search.count++;
+            return;
+        }
+
+        if (search.budget > 0 && ++search.branches > search.budget)
+        {
+            search.exhausted = true;
             return;
         }
 

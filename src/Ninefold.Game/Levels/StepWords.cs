@@ -37,7 +37,10 @@ public static class StepWords
                 var ends = step.Technique == Technique.XYZWing ? step.Proof : step.Proof.Skip(1);
                 return words.Fill("k_stepWing", name, words.Cell(pivot), words.Digits(step.Candidates[0], "k_listOr"), words.Cells(ends, "k_listOr"), digit, struck);
             case Technique.SimpleColouring:
-                return words.Fill("k_stepColouring", name, digit, words.Chain(step.Proof), struck);
+                // Struck from its own cells, the first colour met itself; else cells that see both colours lose the digit.
+                var clash = step.Struck.All(s => step.Proof.Contains(s.Cell));
+                return words.Fill(clash ? "k_stepColouringClash" : "k_stepColouring", name, digit,
+                    words.Cells(step.Proof.Take(step.FirstColour), "k_listAnd"), words.Cells(step.Proof.Skip(step.FirstColour), "k_listAnd"), struck);
             case Technique.XChain or Technique.XYChain:
                 return words.Fill("k_stepChain", name, words.Chain(step.Proof), digit, struck);
             default:
