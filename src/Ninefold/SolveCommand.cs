@@ -43,7 +43,7 @@ public static class SolveCommand
         return 0;
     }
 
-    private static Func<string, string> EnglishText()
+    internal static Func<string, string> EnglishText()
     {
         var table = Localization.FromFile(Path.Combine(DataFolder.FindAssets(), "Localization.csv"), null);
         return key => table.Get(key, "English");

@@ -5,6 +5,9 @@ namespace Ninefold.Board;
 /// <summary>What a cell view shows of the board model: its digit (0 = none), its note mask and whether it is in conflict.</summary>
 public readonly record struct CellLook(int digit, int notes, bool conflict);
 
+/// <summary>How Explain marks a cell: one that proves the step, or one the step changes.</summary>
+public enum ExplainMark { None, Proof, Changed }
+
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
@@ -14,8 +17,14 @@ public class SmallSquare : Component
     public static readonly Color NormalLabelColor = new(1, 1, 1, 1);
     public static readonly Color WrongLabelColor = new(1, 0, 0, 1);
     public static readonly Color FlashBackground = new(0, 0, 0.3f, 1);
+    public static readonly Color ProofBackground = new(0.12f, 0.3f, 0.5f, 1);
+    public static readonly Color ChangedBackground = new(0.55f, 0.36f, 0.05f, 1);
+    public static readonly Color StruckNoteColor = new(1, 0.42f, 0.42f, 1);
 
     public GameObject[] noteNumber = new GameObject[9];
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
+    public Color noteColor;
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
@@ -61,16 +70,43 @@ public class SmallSquare : Component
         }
     }
 
+    private bool selected;
+
     public void Selected()
     {
+        selected = true;
         if (isSelectBackground) background.color = SelectedBackground;
         else outline.gameObject.SetActive(true);
     }
 
     public void UnSelected()
     {
+        selected = false;
         if (isSelectBackground) background.color = Color.black;
         else outline.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows a look with Explain's marks over it: the proving or changed background, and the struck
+    /// candidates (<paramref name="struck"/>, a note mask) as red notes with a line through them,
+    /// shown even where the player wrote no notes. No mark and no strikes give the plain look back.
+    /// </summary>
+    public void ShowExplained(CellLook look, ExplainMark mark, int struck)
+    {
+        Show(look);
+        background.color = mark switch
+        {
+            ExplainMark.Proof => ProofBackground,
+            ExplainMark.Changed => ChangedBackground,
+            _ => !_isSelectable ? GivenBackground : selected && isSelectBackground ? SelectedBackground : Color.black,
+        };
+        for (var i = 0; i < 9; i++)
+        {
+            var isStruck = (struck & (1 << i)) != 0;
+            if (isStruck) noteNumber[i].SetActive(true);
+            noteStrike[i].SetActive(isStruck);
+            noteNumber[i].GetComponent<Label>()!.color = isStruck ? StruckNoteColor : noteColor;
+        }
     }
 
     public void ConfigNormalColor()

@@ -56,6 +56,7 @@ public static class BoardTemplates
 
         var notes = new GameObject(go.runtime, "Notes", go);
         var marks = new GameObject[9];
+        var strikes = new GameObject[9];
         for (var i = 0; i < 9; i++)
         {
             var mark = new GameObject(go.runtime, "Note" + (i + 1), notes)
@@ -68,6 +69,14 @@ public static class BoardTemplates
             label.height = NoteSpacing;
             label.fontSize = NoteSize;
             label.color = NoteColor;
+            var strike = new GameObject(go.runtime, "Strike", mark);
+            var line = strike.AddComponent<Sprite>();
+            line.spriteName = "box";
+            line.width = NoteSpacing - 2;
+            line.height = 4;
+            line.color = SmallSquare.StruckNoteColor;
+            strike.SetActive(false);
+            strikes[i] = strike;
             mark.SetActive(false);
             marks[i] = mark;
         }
@@ -85,6 +94,8 @@ public static class BoardTemplates
         square.realNumber = number;
         square.notes = notes;
         square.noteNumber = marks;
+        square.noteStrike = strikes;
+        square.noteColor = NoteColor;
         square.outline = outline;
 
         UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare).focusable = false;

@@ -53,6 +53,7 @@ public static class GameScene
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene);
+        BuildExplainMenu(scene, control);
     }
 
     // Above the board, on its left edge: undo and redo, always at hand whatever panel the tray shows.
@@ -72,6 +73,10 @@ public static class GameScene
         control.redoKey.withControl = true;
         control.redoKey.withShift = true;
         UiKit.HiddenKey(bar, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
+        // On the right edge, always at hand like undo: the next logical step, explained.
+        UiKit.KeyButton(bar, "ExplainButton", -left, 0, BarKeyWidth, BarKeyHeight, UiKit.Surface, "k_explain",
+            scene, nameof(BoardControl.OnClickExplain));
+        UiKit.HiddenKey(bar, "CopyKey", scene, nameof(BoardControl.OnClickCopyBoard), Key.C, Key.C).withControl = true;
     }
 
     private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)
@@ -152,6 +157,19 @@ public static class GameScene
         UiKit.KeyButton(panel, doName, -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, doKey, target, doFunction);
         UiKit.KeyButton(panel, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
             target, backFunction, Key.Escape);
+    }
+
+    // The step in words over Apply and Close; the words are broken into lines to fit by the controller.
+    private static void BuildExplainMenu(GameObject scene, BoardControl control)
+    {
+        control.explainMenu = UiKit.Panel(scene, "explainMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = control.explainMenu.gameObject;
+        control.explainText = UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop - 6), null, 28, UiKit.Text,
+            BoardControl.ExplainTextWidth, BoardControl.ExplainTextHeight);
+        control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply",
+            scene, nameof(BoardControl.OnClickApplyStep));
+        UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close",
+            scene, nameof(BoardControl.OnClickCloseExplain), Key.Escape);
     }
 
     private static MenuEffect BuildCompletedMenu(GameObject scene)
