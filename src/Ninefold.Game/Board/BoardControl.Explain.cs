@@ -1,4 +1,3 @@
-using System.Text;
 using Ninefold.Host;
 using Ninefold.Levels;
 using Ninefold.Menus;
@@ -151,45 +150,11 @@ public partial class BoardControl
     {
         for (var size = ExplainFontLargest; ; size -= 2)
         {
-            var lines = Wrap(words, ExplainTextWidth, size);
+            var lines = TextWrap.Lines(words, ExplainTextWidth, size);
             if (size > ExplainFontSmallest && lines.Count * size * 1.3f > ExplainTextHeight) continue;
             explainText.fontSize = size;
             explainText.text = string.Join('\n', lines);
             return;
         }
-    }
-
-    /// <summary>
-    /// Breaks text into lines no wider than <paramref name="width"/> at <paramref name="fontSize"/>,
-    /// at spaces, or anywhere between Chinese characters. Widths are estimated: an ideograph is an
-    /// em wide, any other character about half of one.
-    /// </summary>
-    public static List<string> Wrap(string text, float width, float fontSize)
-    {
-        var lines = new List<string>();
-        var line = new StringBuilder();
-        var lineWidth = 0f;
-        var lastBreak = -1;
-        foreach (var c in text)
-        {
-            var wide = c >= 0x2E80;
-            var advance = fontSize * (wide ? 1f : 0.52f);
-            if (lineWidth + advance > width && line.Length > 0)
-            {
-                // Break at the last space or before this ideograph, whichever is later.
-                var at = wide ? line.Length : lastBreak >= 0 ? lastBreak : line.Length;
-                lines.Add(line.ToString(0, at).TrimEnd());
-                var rest = line.ToString(at, line.Length - at).TrimStart();
-                line.Clear().Append(rest);
-                lineWidth = rest.Sum(r => fontSize * (r >= 0x2E80 ? 1f : 0.52f));
-                lastBreak = -1;
-            }
-            if (c == ' ') lastBreak = line.Length;
-            else if (wide) lastBreak = line.Length + 1;
-            line.Append(c);
-            lineWidth += advance;
-        }
-        if (line.Length > 0) lines.Add(line.ToString());
-        return lines;
     }
 }
