@@ -27,22 +27,22 @@ public partial class BoardControl
         ConfigHistoryKeys();
     }
 
+    // A finished board is not kept: playing the puzzle again starts afresh.
     private bool SaveOwnPuzzle(YourPuzzle own)
     {
         var save = new YourPuzzleSave { givens = own.givens, yourData = new int[BoardModel.Cells], yourNotes = new int[BoardModel.Cells] };
         var filled = 0;
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < BoardModel.Cells && !isGameCompleted; cell++)
         {
             save.yourData[cell] = board.Digit(cell);
             save.yourNotes[cell] = board.NoteMask(cell);
             if (!board.IsGiven(cell) && board.Digit(cell) != 0) filled++;
         }
         if (!save.Save()) return false;
-        if (filled != own.filled) UpdateOwnProgress(own, entry => entry.filled = filled);
+        if (filled != own.filled && !isGameCompleted) UpdateOwnProgress(own, entry => entry.filled = filled);
         return true;
     }
 
-    // The finished board is not kept: playing it again starts afresh.
     private void RecordOwnCompletion(YourPuzzle own)
     {
         UpdateOwnProgress(own, entry =>
@@ -50,7 +50,7 @@ public partial class BoardControl
             entry.done = true;
             entry.filled = entry.OpenCells;
         });
-        new YourPuzzleSave { givens = own.givens, yourData = new int[BoardModel.Cells], yourNotes = new int[BoardModel.Cells] }.Save();
+        SaveOwnPuzzle(own);
     }
 
     // Read afresh and written back, so that a list changed since the scene began is not lost.

@@ -24,11 +24,14 @@ public class YourPuzzlesMenu : Component
     public Label[] rowLabels = [];
 
     private List<YourPuzzle> shown = [];
+    private bool pasteOnShow;
 
     protected override void OnEnable()
     {
         Say(runtime.Localization.Get("k_noYourPuzzles"), problem: false);
         ShowList();
+        if (pasteOnShow) Paste();
+        pasteOnShow = false;
     }
 
     protected override void Update()
@@ -69,15 +72,10 @@ public class YourPuzzlesMenu : Component
     /// <summary>From another panel (the level chooser's Ctrl+V): come up and read the clipboard.</summary>
     public void OpenAndPaste(MenuEffect from)
     {
-        titles.SetActive(false);
+        // The chooser hides the titles; this panel sits below them.
+        titles.SetActive(true);
+        pasteOnShow = true;
         from.SwithMenu(panel);
-        StartCoroutine(PasteWhenShown());
-    }
-
-    private System.Collections.IEnumerator PasteWhenShown()
-    {
-        yield return new WaitUntil(() => panel.gameObject.activeSelf);
-        Paste();
     }
 
     // The message takes two lines at most, in the problem colour when the paste was refused.
