@@ -124,17 +124,30 @@ public static class Program
         return 0;
     }
 
+    private static readonly TimeSpan PuzzleFileWait = TimeSpan.FromSeconds(5);
+
     // The puzzle of --puzzle or --puzzle-file, or none after one line on standard error saying why not.
     private static ImportedPuzzle? ReadPuzzle(PlayOptions options)
     {
         ImportedPuzzle puzzle;
         try
         {
-            puzzle = options.puzzle is not null ? PuzzleImport.Parse(options.puzzle) : PuzzleImport.ParseFile(options.puzzleFile!.FullName);
+            if (options.puzzle is not null) puzzle = PuzzleImport.Parse(options.puzzle);
+            else
+            {
+                // A FIFO with no writer would block the open for ever: give it a few seconds.
+                var reading = Task.Run(() => PuzzleImport.ParseFile(options.puzzleFile!.FullName));
+                if (!reading.Wait(PuzzleFileWait))
+                {
+                    Console.Error.WriteLine($"cannot read the puzzle: {options.puzzleFile!.Name} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
+                    return null;
+                }
+                puzzle = reading.Result;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot read the puzzle: {e.Message}");
+            Console.Error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
