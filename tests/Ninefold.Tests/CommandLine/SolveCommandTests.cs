@@ -4,7 +4,7 @@ namespace Ninefold.Tests.CommandLine;
 
 public class SolveCommandTests
 {
-    private static readonly Localization table = Localization.FromFile(Path.Combine(TestRuntime.RepoAssets, "Localization.csv"), null);
+    private static readonly Localization table = TestRuntime.RepoTable;
 
     private static (int status, string output, string error) Solve(string puzzle)
     {

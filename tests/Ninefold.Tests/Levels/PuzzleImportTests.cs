@@ -6,7 +6,7 @@ namespace Ninefold.Tests.Levels;
 
 public class PuzzleImportTests
 {
-    private static readonly Localization table = Localization.FromFile(Path.Combine(TestRuntime.RepoAssets, "Localization.csv"), null);
+    private static readonly Localization table = TestRuntime.RepoTable;
 
     private const string XYWing = "050602013000000000091450060020070000600000002000080070060023580000000000140509020";
 

@@ -6,9 +6,9 @@ namespace Ninefold.Tests.Levels;
 
 public class StepFinderTests
 {
-    private static readonly Localization table = Localization.FromFile(Path.Combine(TestRuntime.RepoAssets, "Localization.csv"), null);
+    private static readonly Localization table = TestRuntime.RepoTable;
 
-    private static Func<string, string> In(string language) => key => table.Get(key, language);
+    private static Func<string, string> In(string language) => TestRuntime.TextIn(language);
 
     /// <summary>
     /// For each technique a board of digits on which Explain's steps reach it: the cells it
