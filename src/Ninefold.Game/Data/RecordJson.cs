@@ -12,6 +12,8 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(GameTmpData))]
 [JsonSerializable(typeof(LevelState))]
 [JsonSerializable(typeof(GameHistory))]
+[JsonSerializable(typeof(YourPuzzles))]
+[JsonSerializable(typeof(YourPuzzleSave))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>
