@@ -30,6 +30,8 @@ public partial class BoardControl
     public void OnClickExplain(KeyControl key)
     {
         if (isGameCompleted || currentBoardData is null) return;
+        // Closing: marks shown now would outlive the panel.
+        if (explainMenu.gameObject.activeSelf && explanation is null) return;
         if (!explainMenu.gameObject.activeSelf)
         {
             // Mid-way between two panels there is nothing to replace; the next press finds one.
