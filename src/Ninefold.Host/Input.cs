@@ -11,6 +11,8 @@ public enum Key
     Up, Down, Left, Right,
     LeftShift, RightShift,
     LeftControl, RightControl,
+    PageUp, PageDown, Home, End,
+    F1, F11,
 }
 
 public static class Keys

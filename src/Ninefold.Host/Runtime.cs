@@ -22,6 +22,9 @@ public sealed class Display(IBackend backend)
     public float dpi => backend.Dpi;
     public int displayModeHeight => backend.DisplayModeHeight;
     public bool fullScreen => backend.FullScreen;
+    public bool maximized => backend.Maximized;
+
+    public void ToggleFullScreen() => backend.ToggleFullScreen();
 
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
@@ -311,6 +314,8 @@ public sealed class Runtime : IDisposable
             Quit();
             return;
         }
+        // Full screen belongs to the window, so it is the same key in every scene.
+        if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
         {

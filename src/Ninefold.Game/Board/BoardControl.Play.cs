@@ -28,6 +28,8 @@ public partial class BoardControl
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
+    // None in a board without a screen (the model tests).
+    public LevelTimer? timer;
 
     protected override void Awake() => state = GameState.share;
 
@@ -75,6 +77,7 @@ public partial class BoardControl
             return;
         }
 
+        timer?.Begin(state);
         PlaceGivens();
         if (state.isResume) RestorePlay(resume!);
 
@@ -144,6 +147,7 @@ public partial class BoardControl
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
         if (!data.SaveData(groups, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
+        timer?.Save();
         return true;
     }
 
@@ -332,7 +336,8 @@ public partial class BoardControl
         }
         if (currentSelect is not null)
         {
-            keypad.ConfigKeypadState(currentElement.number);
+            // As after the hint itself, a hinted digit leaves the pad out of clear mode.
+            keypad.ConfigKeypadState(move.kind == MoveKind.Hint ? 0 : currentElement.number);
             if (!keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
         }
         if (move.ChangesDigits) UpdateBoardDisplay();
@@ -377,6 +382,7 @@ public partial class BoardControl
                 OnElementSelected(groupsImage[element.y, element.x]);
                 var n = currentBoardData!.GetSolution(element.y, element.x);
                 Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint));
+                timer?.HintUsed();
                 UpdateBoardDisplay();
                 return;
             }
@@ -388,6 +394,7 @@ public partial class BoardControl
     {
         isGameCompleted = true;
         ConfigHistoryKeys();
+        timer?.Complete();
         currentSelect?.UnSelected();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);

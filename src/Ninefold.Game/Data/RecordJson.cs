@@ -12,6 +12,8 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(GameTmpData))]
 [JsonSerializable(typeof(LevelState))]
 [JsonSerializable(typeof(GameHistory))]
+[JsonSerializable(typeof(LevelTime))]
+[JsonSerializable(typeof(Statistics))]
 [JsonSerializable(typeof(YourPuzzles))]
 [JsonSerializable(typeof(YourPuzzleSave))]
 public sealed partial class RecordJson : JsonSerializerContext

@@ -592,7 +592,8 @@ public sealed class Grader
     {
         Span<bool> seen = stackalloc bool[Geometry.Cells * 2];
         Span<int> queue = stackalloc int[Geometry.Cells * 2];
-        Span<int> from = stackalloc int[Geometry.Cells * 2];
+        // The state each was reached from, to read the chain back; kept only while steps are logged.
+        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 2];
         Span<int> links = stackalloc int[6];
         for (var d = 0; d < 9; d++)
         {
@@ -605,7 +606,7 @@ public sealed class Grader
                 // State 2 * cell + 1: "the cell is the digit if the start is not"; + 0: "is not".
                 queue[size++] = 2 * start;
                 seen[2 * start] = true;
-                from[2 * start] = -1;
+                if (!from.IsEmpty) from[2 * start] = -1;
                 for (var head = 0; head < size; head++)
                 {
                     var cell = queue[head] >> 1;
@@ -617,7 +618,7 @@ public sealed class Grader
                             if ((candidates[peer] & bit) != 0 && !seen[2 * peer])
                             {
                                 seen[2 * peer] = true;
-                                from[2 * peer] = queue[head];
+                                if (!from.IsEmpty) from[2 * peer] = queue[head];
                                 queue[size++] = 2 * peer;
                             }
                     }
@@ -628,7 +629,7 @@ public sealed class Grader
                             if (!seen[2 * links[i] + 1])
                             {
                                 seen[2 * links[i] + 1] = true;
-                                from[2 * links[i] + 1] = queue[head];
+                                if (!from.IsEmpty) from[2 * links[i] + 1] = queue[head];
                                 queue[size++] = 2 * links[i] + 1;
                             }
                     }
@@ -644,7 +645,7 @@ public sealed class Grader
     {
         Span<bool> seen = stackalloc bool[Geometry.Cells * 9];
         Span<int> queue = stackalloc int[Geometry.Cells * 9];
-        Span<int> from = stackalloc int[Geometry.Cells * 9];
+        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 9];
         for (var start = 0; start < Geometry.Cells; start++)
         {
             int startMask = candidates[start];
@@ -658,7 +659,7 @@ public sealed class Grader
                 var first = 9 * start + BitOperations.TrailingZeroCount(startMask & ~z);
                 queue[size++] = first;
                 seen[first] = true;
-                from[first] = -1;
+                if (!from.IsEmpty) from[first] = -1;
                 for (var head = 0; head < size; head++)
                 {
                     var cell = queue[head] / 9;
@@ -671,7 +672,7 @@ public sealed class Grader
                         var state = 9 * peer + BitOperations.TrailingZeroCount(peerMask & ~value);
                         if (seen[state]) continue;
                         seen[state] = true;
-                        from[state] = queue[head];
+                        if (!from.IsEmpty) from[state] = queue[head];
                         queue[size++] = state;
                     }
                 }

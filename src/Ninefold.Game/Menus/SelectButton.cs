@@ -1,4 +1,4 @@
-using System.Globalization;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Menus;
@@ -19,7 +19,7 @@ public class SelectButton : Component
     public void ConfigNumber(int number, bool isCompleted)
     {
         index = number;
-        var shown = (number + 1).ToString(CultureInfo.InvariantCulture);
+        var shown = NumberText.Of(number + 1);
         if (isCompleted)
         {
             completed.SetActive(true);

@@ -78,7 +78,7 @@ internal sealed class MenuHarness : IDisposable
 
     public string ShownPanel()
     {
-        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel"];
+        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel", "UnfinishedPanel", "HelpPanel"];
         var shown = panels.Where(Shown).ToArray();
         return string.Join("+", shown);
     }
