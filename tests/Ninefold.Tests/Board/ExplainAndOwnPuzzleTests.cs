@@ -26,6 +26,12 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Frames(1);
     }
 
+    private void OpenExplain()
+    {
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.ClickAndSettle("mainMenu/ExplainButton");
+    }
+
     private string ExplainText => game.Find("explainMenu/Text").GetComponent<Label>()!.text.Replace('\n', ' ');
 
     private SmallSquare At(int cell) => game.Cell(cell % 9, cell / 9);
@@ -34,7 +40,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
     public void Explain_shows_the_XY_Wing_on_the_board_and_in_words_and_applies_it_as_one_undoable_move()
     {
         OpenOwn(XYWingBoard);
-        game.ClickAndSettle("HistoryBar/ExplainButton");
+        OpenExplain();
 
         Assert.True(game.Shown("explainMenu"));
         Assert.False(game.Shown("keyMenu"));
@@ -69,7 +75,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         OpenOwn(XYWingBoard);
         game.Tap(6, 1);
         game.Press(Key.Alpha9);
-        game.ClickAndSettle("HistoryBar/ExplainButton");
+        OpenExplain();
 
         Assert.Equal("row 2, column 7 does not hold the right digit", ExplainText);
         Assert.Equal(SmallSquare.ChangedBackground, At(15).background.color);
