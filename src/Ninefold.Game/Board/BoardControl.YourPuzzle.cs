@@ -14,6 +14,9 @@ public partial class BoardControl
     private void StartOwnPuzzle(YourPuzzle own)
     {
         currentBoardData = own.Record();
+        timer?.BeginOwn();
+        // There is no next level to go on to from a puzzle of one's own.
+        completedMenu.gameObject.Find("NextButton")?.SetActive(false);
         PlaceGivens();
         // The saved board is this puzzle's only when it names these givens.
         if (YourPuzzleSave.Load() is { } saved && saved.givens == own.givens)

@@ -127,10 +127,15 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         var givens = LevelFixtures.Text(oneLeft);
         OpenOwn(givens);
         game.Tap(6, 1);
+        Assert.Equal("Your puzzle", game.Find("Timer/Level").GetComponent<Label>()!.text);
         game.Press(Keys.Digit(solution[15]));
         Assert.True(game.Control.isGameCompleted);
-        game.Frames(10);
+        game.Frames(300);
         Assert.True(YourPuzzles.Load().Find(givens)!.done);
+        // Its time counts for no difficulty, and there is no next level to offer.
+        Assert.False(File.Exists(game.DataFile(Statistics.FileName)));
+        Assert.True(game.Shown("completedMenu"));
+        Assert.False(game.Shown("completedMenu/NextButton"));
 
         OpenOwn(givens);
         Assert.Equal(0, game.Control.board.Digit(15));
