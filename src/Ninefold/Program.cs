@@ -80,7 +80,7 @@ public static class Program
         ImportedPuzzle? own = null;
         if (options.puzzle is not null || options.puzzleFile is not null)
         {
-            own = ReadPuzzle(options);
+            own = ReadPuzzle(options.puzzle, options.puzzleFile?.FullName, Console.Error);
             if (own is null) return 2;
         }
 
@@ -126,20 +126,23 @@ public static class Program
 
     private static readonly TimeSpan PuzzleFileWait = TimeSpan.FromSeconds(5);
 
-    // The puzzle of --puzzle or --puzzle-file, or none after one line on standard error saying why not.
-    private static ImportedPuzzle? ReadPuzzle(PlayOptions options)
+    /// <summary>
+    /// The puzzle of --puzzle (<paramref name="text"/>) or --puzzle-file (<paramref name="file"/>),
+    /// or none after one line on <paramref name="error"/> saying why it cannot be played.
+    /// </summary>
+    public static ImportedPuzzle? ReadPuzzle(string? text, string? file, TextWriter error)
     {
         ImportedPuzzle puzzle;
         try
         {
-            if (options.puzzle is not null) puzzle = PuzzleImport.Parse(options.puzzle);
+            if (text is not null) puzzle = PuzzleImport.Parse(text);
             else
             {
                 // A FIFO with no writer would block the open for ever: give it a few seconds.
-                var reading = Task.Run(() => PuzzleImport.ParseFile(options.puzzleFile!.FullName));
+                var reading = Task.Run(() => PuzzleImport.ParseFile(file!));
                 if (!reading.Wait(PuzzleFileWait))
                 {
-                    Console.Error.WriteLine($"cannot read the puzzle: {options.puzzleFile!.Name} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
+                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
                     return null;
                 }
                 puzzle = reading.Result;
@@ -147,11 +150,11 @@ public static class Program
         }
         catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
+            error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
-        Console.Error.WriteLine(puzzle.Message(SolveCommand.EnglishText()));
+        error.WriteLine(puzzle.Message(SolveCommand.EnglishText()));
         return null;
     }
 }

@@ -29,22 +29,19 @@ public class PlayPuzzleTests
     }
 
     [Theory]
-    [InlineData("--puzzle", "123", "A puzzle has 81 cells; this has 3")]
-    [InlineData("--puzzle-file", "/nonexistent/puzzle.txt", "cannot read the puzzle: ")]
-    public void A_puzzle_that_cannot_be_played_is_one_line_and_status_two_before_any_window(string option, string value, string message)
+    [InlineData("123", null, "A puzzle has 81 cells; this has 3")]
+    [InlineData(null, "/nonexistent/puzzle.txt", "cannot read the puzzle: ")]
+    public void A_puzzle_that_cannot_be_played_is_one_line(string? text, string? file, string message)
     {
-        var error = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(error);
-        try
-        {
-            Assert.Equal(2, Program.Main(["play", option, value]));
-        }
-        finally
-        {
-            Console.SetError(before);
-        }
+        using var error = new StringWriter();
+        Assert.Null(Program.ReadPuzzle(text, file, error));
         Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Play_with_a_puzzle_that_cannot_be_played_ends_with_status_two_before_any_window()
+    {
+        Assert.Equal(2, Program.Main(["play", "--puzzle", "123"]));
     }
 }
