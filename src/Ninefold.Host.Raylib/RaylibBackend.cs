@@ -284,6 +284,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return image;
     }
 
+    public string? ClipboardText
+    {
+        get => RL.GetClipboardText_();
+        set => RL.SetClipboardText(value ?? "");
+    }
+
     public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, Render(lastCommands, lastClear).EncodePng());
 
     private static Image ReadBack(RenderTexture2D target)

@@ -58,4 +58,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Advances to the next frame's start: sleeps in a window, steps the clock headless.</summary>
     void WaitForNextFrame(double frameInterval);
+
+    /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
+    string? ClipboardText { get; set; }
 }

@@ -28,6 +28,9 @@ public sealed class HeadlessBackend : IBackend
     public bool MousePresent { get; set; } = true;
     public bool TouchSupported { get; set; }
 
+    /// <summary>No system to share it with: the clipboard lives as long as the back end.</summary>
+    public string? ClipboardText { get; set; }
+
     /// <summary>How many frames were presented with a change (tests read it).</summary>
     public int RedrawCount { get; private set; }
 

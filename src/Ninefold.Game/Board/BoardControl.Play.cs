@@ -45,6 +45,13 @@ public partial class BoardControl
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
         maker.Create(true);
         AddCheckGroup();
+        ownPuzzle = state.yourPuzzle;
+        state.yourPuzzle = null;
+        if (ownPuzzle is not null)
+        {
+            StartOwnPuzzle(ownPuzzle);
+            return;
+        }
 
         GameTmpData? resume = null;
         if (state.isResume)
@@ -104,8 +111,15 @@ public partial class BoardControl
         }
     }
 
-    // Digits saved for givens are ignored: a given always comes from the puzzle record.
     private void RestorePlay(GameTmpData resume)
+    {
+        RestoreCells(resume);
+        MoveHistoryFile.Restore(board, GameHistory.Load(), state.difficultType, state.currentLevel);
+        UpdateBoardDisplay();
+    }
+
+    // Digits saved for givens are ignored: a given always comes from the puzzle record.
+    private void RestoreCells(GameTmpData resume)
     {
         for (var x = 0; x < 9; x++)
         {
@@ -118,8 +132,6 @@ public partial class BoardControl
                 ShowCell(y, x);
             }
         }
-        MoveHistoryFile.Restore(board, GameHistory.Load(), state.difficultType, state.currentLevel);
-        UpdateBoardDisplay();
     }
 
     // ---- application events --------------------------------------------------------------
@@ -136,6 +148,7 @@ public partial class BoardControl
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null) return false;
+        if (ownPuzzle is not null) return SaveOwnPuzzle(ownPuzzle);
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
         if (!data.SaveData(groups, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
@@ -160,7 +173,7 @@ public partial class BoardControl
         savePending = false;
         var saved = SaveCurrentStatus();
         // Once a save lands again the offer can point at this board again; a finished board is never offered.
-        if (saved && !isGameCompleted && !state.isNotCompleted) state.isNotCompleted = true;
+        if (saved && !isGameCompleted && !state.isNotCompleted && ownPuzzle is null) state.isNotCompleted = true;
     }
 
     /// <summary>Plays one move of the player on the model, shows the cells it changed and saves the board.</summary>
@@ -177,6 +190,7 @@ public partial class BoardControl
         ShowLooks();
         ConfigHistoryKeys();
         SaveSoon();
+        ExplainAfresh();
     }
 
     private int SelectedCell => currentSelect!.y * 9 + currentSelect.x;
@@ -371,8 +385,8 @@ public partial class BoardControl
 
     public void OnClickBackToMainMenu(KeyControl key)
     {
-        if (isGameCompleted) state.isNotCompleted = false;
-        else SaveCurrentStatus();
+        if (!isGameCompleted) SaveCurrentStatus();
+        else if (ownPuzzle is null) state.isNotCompleted = false;
         device.ChangeScene("MainMenu");
     }
 
@@ -415,6 +429,7 @@ public partial class BoardControl
         ShowLooks();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
+        CloseExplanation();
         StartCoroutine(GameCompletedSequence());
     }
 
@@ -426,7 +441,7 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
-        state.isNotCompleted = false;
+        if (ownPuzzle is null) state.isNotCompleted = false;
         checkingMessage.PopUp();
         RecordCompletion();
         yield return new WaitForSeconds(FirstFlashDelay);
@@ -447,6 +462,11 @@ public partial class BoardControl
 
     private void RecordCompletion()
     {
+        if (ownPuzzle is not null)
+        {
+            RecordOwnCompletion(ownPuzzle);
+            return;
+        }
         var difficulty = Difficulty.Of(state.difficultType);
         var filename = state.difficultFilename + "Save";
         var record = LevelState.Load(filename);

@@ -38,27 +38,45 @@ public sealed class LevelTimer : Component
         difficulty = Difficulty.Of(state.difficultType);
         level = state.currentLevel;
         var kept = state.isResume ? LevelTime.Load() : null;
-        seconds = kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0;
+        Start(kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0,
+            runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
+    }
+
+    /// <summary>A puzzle of the player's own: timed from 0, and kept out of the levels' times and statistics.</summary>
+    public void BeginOwn()
+    {
+        own = true;
+        Start(0, runtime.Localization.Get("k_yourPuzzle"));
+    }
+
+    private bool own;
+
+    private void Start(double from, string name)
+    {
+        seconds = from;
         begun = true;
         begunFrame = Time.frameCount;
-        levelName.text = runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1);
+        levelName.text = name;
         Show();
     }
 
     /// <summary>Saved whenever the unfinished game is.</summary>
     public void Save()
     {
-        if (begun && !finished) Keep(() => LevelTime.Save(difficulty.type, level, seconds));
+        if (begun && !finished && !own) Keep(() => LevelTime.Save(difficulty.type, level, seconds));
     }
 
-    public void HintUsed() => Keep(() => Statistics.RecordHint(difficulty));
+    public void HintUsed()
+    {
+        if (!own) Keep(() => Statistics.RecordHint(difficulty));
+    }
 
     /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
     public void Complete()
     {
         if (!begun || finished) return;
         finished = true;
-        Keep(() => Statistics.RecordFinish(difficulty, seconds));
+        if (!own) Keep(() => Statistics.RecordFinish(difficulty, seconds));
         Show();
     }
 

@@ -19,6 +19,9 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
     public int markedNotes { get; init; }
 }
 
+/// <summary>How Explain marks a cell: one that proves the step, or one the step changes.</summary>
+public enum ExplainMark { None, Proof, Changed }
+
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
@@ -28,6 +31,9 @@ public class SmallSquare : Component
     public static readonly Color NormalLabelColor = new(1, 1, 1, 1);
     public static readonly Color WrongLabelColor = new(1, 0, 0, 1);
     public static readonly Color FlashBackground = new(0, 0, 0.3f, 1);
+    public static readonly Color ProofBackground = new(0.12f, 0.3f, 0.5f, 1);
+    public static readonly Color ChangedBackground = new(0.55f, 0.36f, 0.05f, 1);
+    public static readonly Color StruckNoteColor = new(1, 0.42f, 0.42f, 1);
 
     // The helps are tints over the background, never a change of it: the background keeps the
     // colours above, and a given stays lighter than an open cell under the same tint.
@@ -40,6 +46,8 @@ public class SmallSquare : Component
     public static readonly Color ConflictMarkColor = new(1, 0.36f, 0.36f, 1);
 
     public GameObject[] noteNumber = new GameObject[9];
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
@@ -87,16 +95,44 @@ public class SmallSquare : Component
         }
     }
 
+    private bool selected;
+
     public void Selected()
     {
+        selected = true;
         if (isSelectBackground) background.color = SelectedBackground;
         else outline.gameObject.SetActive(true);
     }
 
     public void UnSelected()
     {
+        selected = false;
         if (isSelectBackground) background.color = Color.black;
         else outline.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows a look with Explain's marks over it: the proving or changed background, and the struck
+    /// candidates (<paramref name="struck"/>, a note mask) as red notes with a line through them,
+    /// shown even where the player wrote no notes. No mark and no strikes give the plain look back.
+    /// </summary>
+    public void ShowExplained(CellLook look, ExplainMark mark, int struck)
+    {
+        Show(look);
+        background.color = mark switch
+        {
+            ExplainMark.Proof => ProofBackground,
+            ExplainMark.Changed => ChangedBackground,
+            _ => !_isSelectable ? GivenBackground : selected && isSelectBackground ? SelectedBackground : Color.black,
+        };
+        for (var i = 0; i < 9; i++)
+        {
+            var isStruck = (struck & (1 << i)) != 0;
+            noteStrike[i].SetActive(isStruck);
+            if (!isStruck) continue;
+            noteNumber[i].SetActive(true);
+            noteNumber[i].GetComponent<Label>()!.color = StruckNoteColor;
+        }
     }
 
     public void ConfigNormalColor()

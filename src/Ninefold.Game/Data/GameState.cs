@@ -25,6 +25,9 @@ public sealed class GameState : Component
     public int currentLevel;
     public bool isResume;
 
+    /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
+    public YourPuzzle? yourPuzzle;
+
     public GameState()
     {
         StarterLastLevel = Difficulty.Starter.levelCount;

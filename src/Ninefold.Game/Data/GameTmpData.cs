@@ -58,12 +58,15 @@ public sealed class GameTmpData
         yourNotes[y * 9 + x] = mask;
     }
 
-    private static string? Problem(GameTmpData r)
+    private static string? Problem(GameTmpData r) => BoardProblem(r.yourData, r.yourNotes);
+
+    /// <summary>What is wrong with a saved board of digits and note masks, or none.</summary>
+    internal static string? BoardProblem(int[]? yourData, int[]? yourNotes)
     {
-        if (r.yourData is null || r.yourData.Length != Cells) return "yourData is not 81 digits";
-        if (r.yourNotes is null || r.yourNotes.Length != Cells) return "yourNotes is not 81 masks";
-        if (r.yourData.Any(d => d is < 0 or > 9)) return "a digit lies outside 0..9";
-        if (r.yourNotes.Any(m => m is < 0 or > AllNotes)) return "a note mask lies outside 0..511";
+        if (yourData is null || yourData.Length != Cells) return "yourData is not 81 digits";
+        if (yourNotes is null || yourNotes.Length != Cells) return "yourNotes is not 81 masks";
+        if (yourData.Any(d => d is < 0 or > 9)) return "a digit lies outside 0..9";
+        if (yourNotes.Any(m => m is < 0 or > AllNotes)) return "a note mask lies outside 0..511";
         return null;
     }
 }

@@ -14,6 +14,8 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(GameHistory))]
 [JsonSerializable(typeof(LevelTime))]
 [JsonSerializable(typeof(Statistics))]
+[JsonSerializable(typeof(YourPuzzles))]
+[JsonSerializable(typeof(YourPuzzleSave))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>

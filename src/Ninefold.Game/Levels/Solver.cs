@@ -58,6 +58,10 @@ public static class Solver
         public Span<byte> firstSolution;
         public bool shuffled;
         public PuzzleRandom random;
+        // Branching boards allowed (0: any number); a search that would go past them stops.
+        public long budget;
+        public long branches;
+        public bool exhausted;
     }
 
     // The peers of each cell as three band masks.
@@ -99,6 +103,17 @@ public static class Solver
         var search = new Search { limit = limit, firstSolution = firstSolution };
         Run(puzzle, ref search);
         return search.count;
+    }
+
+    /// <summary>
+    /// <see cref="CountSolutions(ReadOnlySpan{byte}, int, Span{byte})"/> that gives up after
+    /// <paramref name="budget"/> boards that need a guess: -1 then, so a puzzle from outside cannot hang the caller.
+    /// </summary>
+    public static int CountSolutions(ReadOnlySpan<byte> puzzle, int limit, Span<byte> firstSolution, long budget)
+    {
+        var search = new Search { limit = limit, firstSolution = firstSolution, budget = Math.Max(1, budget) };
+        Run(puzzle, ref search);
+        return search.exhausted ? -1 : search.count;
     }
 
     /// <summary>Whether the puzzle has exactly one solution.</summary>
@@ -396,6 +411,7 @@ public static class Solver
 
     private static void Branch(ref Search search, ref Board board)
     {
+        if (search.exhausted) return;
         ref var f = ref board.cells[0];
         if (!Any(board.open))
         {
@@ -405,6 +421,12 @@ public static class Solver
                         for (var rest = Unsafe.Add(ref f, d).GetElement(b); rest != 0; rest &= rest - 1)
                             search.firstSolution[b * 27 + BitOperations.TrailingZeroCount(rest)] = (byte)(d + 1);
             search.count++;
+            return;
+        }
+
+        if (search.budget > 0 && ++search.branches > search.budget)
+        {
+            search.exhausted = true;
             return;
         }
 
@@ -437,7 +459,7 @@ public static class Solver
             if (Place(ref trial, digits[i], cell, oneCell: true) && Propagate(ref trial))
             {
                 Branch(ref search, ref trial);
-                if (search.count >= search.limit) return;
+                if (search.count >= search.limit || search.exhausted) return;
             }
         }
     }

@@ -80,6 +80,7 @@ public static class BoardTemplates
 
         var notes = new GameObject(go.runtime, "Notes", go);
         var marks = new GameObject[9];
+        var strikes = new GameObject[9];
         for (var i = 0; i < 9; i++)
         {
             var mark = new GameObject(go.runtime, "Note" + (i + 1), notes)
@@ -88,6 +89,10 @@ public static class BoardTemplates
             };
             UiKit.Caption(mark, null, NoteSize, SmallSquare.NoteColor, NoteSpacing, NoteSpacing).text =
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var strike = new GameObject(go.runtime, "Strike", mark);
+            UiKit.Box(strike, SpriteNames.Box, NoteSpacing - 2, 4, SmallSquare.StruckNoteColor);
+            strike.SetActive(false);
+            strikes[i] = strike;
             mark.SetActive(false);
             marks[i] = mark;
         }
@@ -106,6 +111,7 @@ public static class BoardTemplates
         square.realNumber = number;
         square.notes = notes;
         square.noteNumber = marks;
+        square.noteStrike = strikes;
         square.outline = outline;
         square.tint = tint;
         square.conflictMark = conflictMark;

@@ -57,6 +57,7 @@ public static class GameScene
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene, timer);
+        BuildExplainMenu(scene, control);
     }
 
     /// <summary>The keys over the board, opened by a "?" between the level's name and its time, or by F1.</summary>
@@ -130,6 +131,7 @@ public static class GameScene
         control.redoKey.withControl = true;
         control.redoKey.withShift = true;
         UiKit.HiddenKey(panel, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
+        UiKit.HiddenKey(panel, "CopyKey", scene, nameof(BoardControl.OnClickCopyBoard), Key.C, Key.C).withControl = true;
 
         UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);
         var arrows = new[] { ("UpKey", Key.Up), ("RightKey", Key.Right), ("DownKey", Key.Down), ("LeftKey", Key.Left) };
@@ -146,6 +148,7 @@ public static class GameScene
         List<(string name, string key, string function)> top =
         [
             ("ResetButton", "k_reset", nameof(BoardControl.OnClickLoadResetMenu)),
+            ("ExplainButton", "k_explain", nameof(BoardControl.OnClickExplain)),
             ("HintButton", "k_hint", nameof(BoardControl.OnClickLoadHintMenu)),
         ];
         if (withCandidates) top.Add(("CandidatesButton", "k_fillNotes", nameof(BoardControl.OnClickFillCandidates)));
@@ -190,6 +193,19 @@ public static class GameScene
         UiKit.KeyButton(panel, doName, -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, doKey, target, doFunction);
         UiKit.KeyButton(panel, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
             target, backFunction, Key.Escape);
+    }
+
+    // The step in words over Apply and Close; the controller breaks the words into lines that fit.
+    private static void BuildExplainMenu(GameObject scene, BoardControl control)
+    {
+        control.explainMenu = UiKit.Panel(scene, "explainMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = control.explainMenu.gameObject;
+        control.explainText = UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop - 6), null, 28, UiKit.Text,
+            BoardControl.ExplainTextWidth, BoardControl.ExplainTextHeight);
+        control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply",
+            scene, nameof(BoardControl.OnClickApplyStep));
+        UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close",
+            scene, nameof(BoardControl.OnClickCloseExplain), Key.Escape);
     }
 
     private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)

@@ -31,6 +31,7 @@ public static class MainMenuScene
         control.OptionMenu = BuildOptionsPanel(scene, control);
         control.LanguageMenu = BuildLanguagePanel(rt, scene, control);
         control.LevelMenu = BuildLevelPanel(scene, control);
+        YourPuzzlesPanel.Build(scene, control);
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
@@ -104,7 +105,7 @@ public static class MainMenuScene
         DifficultyButton(go, "Starter", 140, "k_starter", "k_starterCount", control.OnClickStarterGame);
         DifficultyButton(go, "Normal", 0, "k_normal", "k_normalCount", control.OnClickNormalGame);
         DifficultyButton(go, "Master", -140, "k_master", "k_masterCount", control.OnClickMasterGame);
-        AddButton(go, "Back", 0, -330, "k_back", control.BackFromGameMenu, width: 300);
+        AddButton(go, "Back", 0, -355, "k_back", control.BackFromGameMenu, width: 300);
         return panel;
     }
 
