@@ -48,6 +48,8 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
+        // Only a regular file is ever replaced: never a device (/dev/null), a FIFO or a folder.
+        if (StoredFile.KindOf(full) == FileKind.Other) throw new UnsuitableFileException($"{full} is not a regular file");
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try

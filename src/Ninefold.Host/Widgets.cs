@@ -273,6 +273,7 @@ public sealed class Widgets
                     FocusRingColor, FocusRingColor, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, ""));
             }
         }
+        rt.Notices.AddTo(rt, list);
         return list;
     }
 

@@ -333,9 +333,10 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
+        // The mark is stored before the resume offer goes, so no kill in between loses the level.
+        RecordCompletion();
         state.isNotCompleted = false;
         checkingMessage.PopUp();
-        RecordCompletion();
         yield return new WaitForSeconds(FirstFlashDelay);
         for (var j = 0; j < 3; j++)
         {
@@ -352,17 +353,5 @@ public partial class BoardControl
         checkingMessage.SwithMenu(completedMenu);
     }
 
-    private void RecordCompletion()
-    {
-        var difficulty = Difficulty.Of(state.difficultType);
-        var filename = state.difficultFilename + "Save";
-        var record = LevelState.Load(filename);
-        if (record is null) return;
-        // A record too short for this level is grown to the difficulty's length, never cut.
-        if (record.state.Length <= state.currentLevel)
-            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, state.LastLevelOf(difficulty) + 1));
-        record.state[state.currentLevel] = 1;
-        state.SetCompletedCount(difficulty, record.completedCount());
-        LevelState.Save(record, filename);
-    }
+    private void RecordCompletion() => LevelState.MarkFinished(state, Difficulty.Of(state.difficultType), state.currentLevel);
 }

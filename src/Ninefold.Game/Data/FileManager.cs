@@ -30,9 +30,10 @@ public static class FileManager
         AtomicFile.WriteAllText(path, text);
     }
 
+    /// <summary>The record at <paramref name="path"/>; only a regular file of at most 1 MB is read.</summary>
     public static T Load<T>(string path, bool isEncode)
     {
-        var text = File.ReadAllText(path);
+        var text = StoredFile.ReadTextBounded(path) ?? throw new FileNotFoundException("no record", path);
         if (isEncode) text = ConverHexToText(text);
         return Json.Deserialize<T>(text);
     }

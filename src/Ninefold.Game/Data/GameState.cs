@@ -53,6 +53,7 @@ public sealed class GameState : Component
     private void Initial()
     {
         LoadLanguage();
+        LevelState.ReconcileCounts(this);
         DeviceCallManager.Setup();
     }
 

@@ -17,7 +17,8 @@ public static class SavedRecord
     public static T? Load<T>(string filename, Func<T, string?> problem) where T : class
     {
         var path = FileManager.DocumentPath(filename);
-        if (!FileManager.isFileExit(path)) return null;
+        // A dangling link is no record; a FIFO, a device or a link loop is a damaged one, never opened.
+        if (StoredFile.KindOf(path) == FileKind.Missing) return null;
         string? fault;
         T? record = null;
         try
@@ -25,15 +26,24 @@ public static class SavedRecord
             record = FileManager.Load<T>(path, false);
             fault = problem(record);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException || SaveGuard.IsStorageFault(e))
         {
             fault = e.Message;
         }
         if (fault is null) return record;
-        var aside = AtomicFile.MoveAside(path);
-        Runtime.Current.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
+        var runtime = Runtime.Current;
+        runtime.Saves.Write(path, () =>
+        {
+            var aside = AtomicFile.MoveAside(path);
+            runtime.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
+        });
         return null;
     }
 
-    public static void Save<T>(T record, string filename) => FileManager.Save(record, FileManager.DocumentPath(filename), false);
+    /// <summary>Replaces the stored record; a write that fails is reported by <see cref="SaveGuard"/>, never thrown. False when it failed.</summary>
+    public static bool Save<T>(T record, string filename)
+    {
+        var path = FileManager.DocumentPath(filename);
+        return Runtime.Current.Saves.Write(path, () => FileManager.Save(record, path, false));
+    }
 }

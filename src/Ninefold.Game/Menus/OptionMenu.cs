@@ -17,6 +17,7 @@ public class OptionMenu : Component
             score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), state.LastLevelOf(difficulty));
     }
 
+    // A count below 0 can only come from a hand-edited store.
     private static string Progress(int completed, int levels) =>
-        completed.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
+        Math.Max(0, completed).ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
 }

@@ -200,12 +200,13 @@ public sealed class HintAndCompletionTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_progress_record_nothing_is_recorded_and_the_sequence_still_ends_on_the_panel()
+    public void Without_a_progress_record_one_of_full_length_is_made_and_marked()
     {
+        // A resume that fell back to Starter level 1 for a player who never opened the Starter chooser.
         CompleteLevel(0);
         game.Frames(30 * 9);
-        Assert.False(File.Exists(game.DataFile(StarterSave)));
-        Assert.Equal(0, game.State.StarterCompletedCount);
+        Assert.Equal(Progress(161, 0), File.ReadAllText(game.DataFile(StarterSave)));
+        Assert.Equal(1, game.State.StarterCompletedCount);
         Assert.True(game.Shown("completedMenu"));
     }
 }

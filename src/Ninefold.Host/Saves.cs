@@ -1,0 +1,100 @@
+namespace Ninefold.Host;
+
+/// <summary>
+/// The one place where a failed write of the player's files ends. A full disk, a read-only
+/// folder, a folder or a device where the file should be: the fault is logged, <see cref="Failed"/>
+/// fires, and the game goes on with what it holds in memory. Every store (prefs.json, the records)
+/// writes through <see cref="Write"/>; the runtime shows the player one notice a run.
+/// </summary>
+public sealed class SaveGuard(DebugLog log)
+{
+    /// <summary>After each failed write, with the file's name.</summary>
+    public event Action<string>? Failed;
+
+    /// <summary>Failed writes so far in this run.</summary>
+    public int failures { get; private set; }
+
+    /// <summary>Runs <paramref name="write"/> for the file at <paramref name="path"/>; false when it failed.</summary>
+    public bool Write(string path, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (IsStorageFault(e))
+        {
+            failures++;
+            var name = Path.GetFileName(path);
+            log.Write($"Could not save {name}: {e.Message}");
+            Failed?.Invoke(name);
+            return false;
+        }
+    }
+
+    /// <summary>What the file system throws when a file cannot be written or moved.</summary>
+    public static bool IsStorageFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException;
+}
+
+/// <summary>
+/// A short line over whatever scene is shown, near the bottom of the window, that fades after a
+/// few seconds: how the player hears of a save that failed or a link that could not open.
+/// </summary>
+public sealed class Notices
+{
+    public const float ShownSeconds = 3.5f;
+    public const float FadeSeconds = 0.6f;
+
+    private double shownAt;
+
+    /// <summary>The text shown, or none.</summary>
+    public string? text { get; private set; }
+
+    // The game gives its own look; these are a plain dark tray and light text.
+    public Color fill = new(0.19f, 0.2f, 0.24f, 1);
+    public Color textColor = new(0.94f, 0.95f, 0.97f, 1);
+    public Color edge = new(0.1f, 0.58f, 0.6f, 1);
+
+    /// <summary>Shows <paramref name="line"/> from now on, replacing any notice shown.</summary>
+    public void Show(Runtime rt, string line)
+    {
+        text = line;
+        shownAt = rt.Time.time;
+    }
+
+    /// <summary>How opaque the notice is now, 0 once it has faded.</summary>
+    public float Opacity(Runtime rt)
+    {
+        if (text is null) return 0;
+        var age = rt.Time.time - shownAt;
+        if (age < ShownSeconds) return 1;
+        if (age >= ShownSeconds + FadeSeconds) return 0;
+        return (float)(1 - (age - ShownSeconds) / FadeSeconds);
+    }
+
+    internal void AddTo(Runtime rt, List<DrawCommand> list)
+    {
+        var opacity = Opacity(rt);
+        if (opacity <= 0)
+        {
+            text = null;
+            return;
+        }
+        float w = rt.Display.screenWidth, h = rt.Display.screenHeight;
+        var unit = Math.Min(w / 600f, h / 800f);
+        var width = w * 0.86f;
+        var height = 64 * unit;
+        // One line: long texts (an address) are set smaller rather than cut.
+        var fontSize = Math.Min(26 * unit, width * 0.92f / Math.Max(1, text!.Length * 0.55f));
+        var x = w / 2;
+        var y = h - 70 * unit;
+        list.Add(new DrawCommand(DrawKind.Sprite, x, y, width + 4 * unit, height + 4 * unit, Fade(edge, opacity), Fade(edge, opacity),
+            SpriteNames.Rounded, 0, TextAlign.Center, false, default, ""));
+        list.Add(new DrawCommand(DrawKind.Sprite, x, y, width, height, Fade(fill, opacity), Fade(fill, opacity),
+            SpriteNames.Rounded, 0, TextAlign.Center, false, default, ""));
+        list.Add(new DrawCommand(DrawKind.Text, x, y, width, height, Fade(textColor, opacity), Fade(textColor, opacity),
+            text, fontSize, TextAlign.Center, false, default, rt.Localization.language));
+    }
+
+    private static Color Fade(Color c, float opacity) => c.WithAlpha(c.a * opacity);
+}
