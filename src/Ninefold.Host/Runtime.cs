@@ -88,7 +88,11 @@ public sealed class Runtime : IDisposable
         Random = options.random ?? new SystemRandom();
         Routines = new RoutineScheduler(this);
         Time.time = backend.Now;
+        AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
     }
+
+    // A fault on any thread reaches ninefold.log before the process ends.
+    private void LogUnhandled(object sender, UnhandledExceptionEventArgs e) => Log.Write($"Unhandled exception: {e.ExceptionObject}");
 
     public static Runtime Current => current ?? throw new InvalidOperationException("no runtime on this thread");
 
@@ -445,6 +449,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         foreach (var root in roots.ToArray()) Destroy(root);
+        AppDomain.CurrentDomain.UnhandledException -= LogUnhandled;
         Log.Dispose();
         if (current == this) current = null;
     }
