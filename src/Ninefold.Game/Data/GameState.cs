@@ -47,7 +47,7 @@ public sealed class GameState : Component
 
     public int language => _language;
 
-    /// <summary>Where the system language comes from; none means the current UI culture. Per thread, so a test can replace it.</summary>
+    /// <summary>Where the system language comes from; none means the environment (LC_ALL, LC_MESSAGES, LANG), else the current UI culture. Per thread, so a test can replace it.</summary>
     [ThreadStatic] public static Func<CultureInfo>? systemCulture;
 
     private void Initial()
@@ -67,7 +67,10 @@ public sealed class GameState : Component
             SelectLanguage(n);
             return;
         }
-        SaveGameLanguage(GameLanguage.FromCulture(systemCulture?.Invoke() ?? CultureInfo.CurrentUICulture));
+        var system = systemCulture is { } culture
+            ? GameLanguage.FromCulture(culture())
+            : GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable) ?? GameLanguage.FromCulture(CultureInfo.CurrentUICulture);
+        SaveGameLanguage(system);
         // Not written out here: it reaches storage with the next write.
         Prefs.SetInt(PrefKeys.GameInitialized, 1);
     }
