@@ -319,6 +319,8 @@ public partial class BoardControl
     public void GameCompleted()
     {
         isGameCompleted = true;
+        // A go-down already under way (Escape just before the last digit) must not bring up a menu.
+        keyMenu.WithdrawNext();
         currentSelect?.UnSelected();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
