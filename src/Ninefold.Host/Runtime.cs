@@ -432,7 +432,7 @@ public sealed class Runtime : IDisposable
     {
         if (saveNoticeShown) return;
         saveNoticeShown = true;
-        Notices.Show(this, Localization.Get(SaveFailedKey));
+        Notices.Show(Localization.Get(SaveFailedKey));
     }
 
     /// <summary>Runs frames until the app quits.</summary>

@@ -45,6 +45,8 @@ public sealed class Notices
     public const float ShownSeconds = 3.5f;
     public const float FadeSeconds = 0.6f;
 
+    private readonly Lock gate = new();
+    private string? posted;
     private double shownAt;
 
     /// <summary>The text shown, or none.</summary>
@@ -55,11 +57,10 @@ public sealed class Notices
     public Color textColor = new(0.94f, 0.95f, 0.97f, 1);
     public Color edge = new(0.1f, 0.58f, 0.6f, 1);
 
-    /// <summary>Shows <paramref name="line"/> from now on, replacing any notice shown.</summary>
-    public void Show(Runtime rt, string line)
+    /// <summary>Shows <paramref name="line"/> from the next frame drawn, replacing any notice shown. Any thread may call it.</summary>
+    public void Show(string line)
     {
-        text = line;
-        shownAt = rt.Time.time;
+        lock (gate) posted = line;
     }
 
     /// <summary>How opaque the notice is now, 0 once it has faded.</summary>
@@ -74,6 +75,15 @@ public sealed class Notices
 
     internal void AddTo(Runtime rt, List<DrawCommand> list)
     {
+        lock (gate)
+        {
+            if (posted is not null)
+            {
+                text = posted;
+                shownAt = rt.Time.time;
+                posted = null;
+            }
+        }
         var opacity = Opacity(rt);
         if (opacity <= 0)
         {

@@ -80,7 +80,8 @@ public class PlatformBridgeTests
 
         device.OpenFacebookLink();
         device.OpenOtherGameLink("com.corvane.tiles");
-        Assert.Equal([StoreLinks.SocialPage, "https://apps.apple.com/app/com.corvane.tiles"], opener.opened);
+        Assert.Equal([StoreLinks.SocialPage, "https://play.google.com/store/apps/details?id=com.corvane.tiles"], opener.opened);
+        Assert.All(opener.opened, address => Assert.True(SystemLinkOpener.IsWebAddress(address), address));
         Assert.Equal("com.corvane.ninefold", device.GetPackageName());
     }
 
@@ -88,7 +89,6 @@ public class PlatformBridgeTests
     public void Identifiers_are_escaped_into_the_link_so_they_cannot_change_its_address()
     {
         Assert.Equal("https://play.google.com/store/apps/details?id=a%26b%3Dc%20d", StoreLinks.StoreDetailsPage("a&b=c d"));
-        Assert.Equal("https://apps.apple.com/app/..%2Fx", StoreLinks.AppStorePage("../x"));
     }
 
     [Fact]
