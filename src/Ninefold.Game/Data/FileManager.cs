@@ -48,7 +48,10 @@ public static class FileManager
 
     /// <summary>Author side: the file that becomes resource <paramref name="filename"/> when the game is packaged.</summary>
     public static void SaveResources<T>(T obj, string filename, bool isEncode) =>
-        Save(obj, AuthorResourceFolder + filename + ".json", isEncode);
+        Save(obj, ResourcePath(filename), isEncode);
+
+    /// <summary>Author side: the path, from the working folder, of resource <paramref name="filename"/>.</summary>
+    public static string ResourcePath(string filename) => AuthorResourceFolder + filename + ".json";
 
     internal static string ConvertTextToHex(string text)
     {
