@@ -81,11 +81,8 @@ public sealed class Prefs
         catch (Exception e) when (e is JsonException or InvalidOperationException || SaveGuard.IsStorageFault(e))
         {
             values.Clear();
-            saves!.Write(path, () =>
-            {
-                var aside = AtomicFile.MoveAside(path);
-                log.Write($"prefs.json is damaged ({e.Message}); kept as {Path.GetFileName(aside)}, starting from defaults");
-            });
+            log.Write($"prefs.json is damaged ({e.Message}); starting from defaults");
+            saves!.Write(path, () => log.Write($"prefs.json kept as {Path.GetFileName(AtomicFile.MoveAside(path))}"));
         }
     }
 

@@ -432,7 +432,7 @@ public sealed class Runtime : IDisposable
     {
         if (saveNoticeShown) return;
         saveNoticeShown = true;
-        Notices.Show(Localization.Get(SaveFailedKey));
+        Notices.Show(SaveFailedKey);
     }
 
     /// <summary>Runs frames until the app quits.</summary>

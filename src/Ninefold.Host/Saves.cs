@@ -46,10 +46,11 @@ public sealed class Notices
     public const float FadeSeconds = 0.6f;
 
     private readonly Lock gate = new();
-    private string? posted;
+    private (string key, string? detail)? posted;
+    private (string key, string? detail) shown;
     private double shownAt;
 
-    /// <summary>The text shown, or none.</summary>
+    /// <summary>The text shown, in the language of the last frame drawn, or none.</summary>
     public string? text { get; private set; }
 
     // The game gives its own look; these are a plain dark tray and light text.
@@ -57,10 +58,14 @@ public sealed class Notices
     public Color textColor = new(0.94f, 0.95f, 0.97f, 1);
     public Color edge = new(0.1f, 0.58f, 0.6f, 1);
 
-    /// <summary>Shows <paramref name="line"/> from the next frame drawn, replacing any notice shown. Any thread may call it.</summary>
-    public void Show(string line)
+    /// <summary>
+    /// Shows the localised text of <paramref name="localizationKey"/>, followed by <paramref name="detail"/>
+    /// (an address) when given, from the next frame drawn on, replacing any notice shown. The text
+    /// follows the language, which may not be chosen yet when a notice is posted. Any thread may call it.
+    /// </summary>
+    public void Show(string localizationKey, string? detail = null)
     {
-        lock (gate) posted = line;
+        lock (gate) posted = (localizationKey, detail);
     }
 
     /// <summary>How opaque the notice is now, 0 once it has faded.</summary>
@@ -77,9 +82,10 @@ public sealed class Notices
     {
         lock (gate)
         {
-            if (posted is not null)
+            if (posted is { } next)
             {
-                text = posted;
+                shown = next;
+                text = "";
                 shownAt = rt.Time.time;
                 posted = null;
             }
@@ -90,12 +96,13 @@ public sealed class Notices
             text = null;
             return;
         }
+        text = rt.Localization.Get(shown.key) + (shown.detail is null ? "" : " " + shown.detail);
         float w = rt.Display.screenWidth, h = rt.Display.screenHeight;
         var unit = Math.Min(w / 600f, h / 800f);
         var width = w * 0.86f;
         var height = 64 * unit;
         // One line: long texts (an address) are set smaller rather than cut.
-        var fontSize = Math.Min(26 * unit, width * 0.92f / Math.Max(1, text!.Length * 0.55f));
+        var fontSize = Math.Min(26 * unit, width * 0.92f / Math.Max(1, text.Length * 0.55f));
         var x = w / 2;
         var y = h - 70 * unit;
         list.Add(new DrawCommand(DrawKind.Sprite, x, y, width + 4 * unit, height + 4 * unit, Fade(edge, opacity), Fade(edge, opacity),

@@ -167,3 +167,68 @@ public sealed class StartupTests : IDisposable
         }
     }
 }
+
+/// <summary>
+/// A data folder the player may not write, with a damaged prefs.json in it: the game runs as an
+/// ordinary user (the tests run as root, who may write anywhere), plays, fails every save, and
+/// says so once; nothing is lost, nothing throws.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class ReadOnlyFolderTests : IDisposable
+{
+    private const string Nobody = "65534";
+    private readonly string folder = Directory.CreateTempSubdirectory("ninefold-readonly-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Saves_into_a_folder_without_write_permission_are_reported_once_and_the_damaged_prefs_stay()
+    {
+        Assert.True(Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root",
+            "runs as root, so that an ordinary user can be taken");
+        var data = Path.Combine(folder, "data");
+        var output = Path.Combine(folder, "out");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(output);
+        const string damaged = "{\"GameInitialized\": 1, \"StarterCompleted\": ";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), damaged);
+        // The lock file is the one thing the player may write: the folder itself and prefs.json are not theirs.
+        File.WriteAllText(Path.Combine(data, "ninefold.lock"), "");
+        File.SetUnixFileMode(Path.Combine(data, "ninefold.lock"), (UnixFileMode)0b110_110_110);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(output, (UnixFileMode)0b111_111_111);
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "frames 3", "click MainMenu/MainPanel/Shift/Play", "frames 20", "click MainMenu/DifficultyPanel/Starter", "frames 20",
+            $"dump {output}/chooser.json", "key Escape", "frames 5", "pause", "resume", "frames 2", $"dump {output}/after.json", ""));
+
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo("setpriv")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = output,
+        };
+        foreach (var a in new[] { "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups", dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll"),
+            "--headless", "--script", script, "--data-dir", data })
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = output;
+        start.Environment["DOTNET_CLI_HOME"] = output;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the game did not finish");
+        var stderr = await errors;
+
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        Assert.Contains("Could not save StarterSave", stderr, StringComparison.Ordinal);
+        Assert.Contains("prefs.json is damaged", stderr, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.False(File.Exists(Path.Combine(data, "StarterSave")));
+        Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(output, "chooser.json")), StringComparison.Ordinal);
+    }
+}

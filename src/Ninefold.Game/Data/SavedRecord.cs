@@ -32,11 +32,8 @@ public static class SavedRecord
         }
         if (fault is null) return record;
         var runtime = Runtime.Current;
-        runtime.Saves.Write(path, () =>
-        {
-            var aside = AtomicFile.MoveAside(path);
-            runtime.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
-        });
+        runtime.Log.Write($"{filename} is damaged ({fault}); read as no record");
+        runtime.Saves.Write(path, () => runtime.Log.Write($"{filename} kept as {Path.GetFileName(AtomicFile.MoveAside(path))}"));
         return null;
     }
 

@@ -24,7 +24,7 @@ public sealed class SystemLinkOpener(DebugLog log, Action<string>? notify = null
 
     /// <summary>The opener of a runtime: failures become that runtime's notice.</summary>
     public static SystemLinkOpener For(Runtime rt) =>
-        new(rt.Log, address => rt.Notices.Show(rt.Localization.Get(FailedKey) + " " + address));
+        new(rt.Log, address => rt.Notices.Show(FailedKey, address));
 
     public void Open(string address)
     {
