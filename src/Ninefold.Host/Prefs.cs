@@ -81,8 +81,8 @@ public sealed class Prefs
         catch (Exception e) when (e is JsonException or InvalidOperationException || SaveGuard.IsStorageFault(e))
         {
             values.Clear();
-            log.Write($"prefs.json is damaged ({e.Message}); starting from defaults");
-            saves!.Write(path, () => log.Write($"prefs.json kept as {Path.GetFileName(AtomicFile.MoveAside(path))}"));
+            var kept = saves!.Write(path, () => AtomicFile.MoveAside(path));
+            log.Write($"prefs.json is damaged ({e.Message}); {(kept ? $"kept as {FileName}.damaged" : "left in place")}, starting from defaults");
         }
     }
 

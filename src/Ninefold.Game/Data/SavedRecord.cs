@@ -32,8 +32,8 @@ public static class SavedRecord
         }
         if (fault is null) return record;
         var runtime = Runtime.Current;
-        runtime.Log.Write($"{filename} is damaged ({fault}); read as no record");
-        runtime.Saves.Write(path, () => runtime.Log.Write($"{filename} kept as {Path.GetFileName(AtomicFile.MoveAside(path))}"));
+        var kept = runtime.Saves.Write(path, () => AtomicFile.MoveAside(path));
+        runtime.Log.Write($"{filename} is damaged ({fault}); {(kept ? $"kept as {filename}.damaged" : "left in place")}, read as no record");
         return null;
     }
 
