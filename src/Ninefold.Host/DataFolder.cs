@@ -109,7 +109,13 @@ public static class AtomicFile
     public static string MoveAside(string path)
     {
         var aside = path + ".damaged";
-        File.Move(path, aside, overwrite: true);
+        // A folder (or a link to one) in a record's place is moved as it is; an older file aside gives way to it.
+        if (Directory.Exists(path))
+        {
+            if (StoredFile.KindOf(aside) == FileKind.Regular) File.Delete(aside);
+            Directory.Move(path, aside);
+        }
+        else File.Move(path, aside, overwrite: true);
         return aside;
     }
 

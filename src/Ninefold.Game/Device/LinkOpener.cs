@@ -17,7 +17,7 @@ public interface ILinkOpener
 /// opener, or one that finds no browser) is logged and shown to the player as a notice with the
 /// address, so they can open it themselves.
 /// </summary>
-public sealed class SystemLinkOpener(DebugLog log, Action<string>? notify = null) : ILinkOpener
+public sealed class SystemLinkOpener(DebugLog log, Action<string>? notify = null, string? program = null) : ILinkOpener
 {
     /// <summary>The localisation key of the words before the address in the notice.</summary>
     public const string FailedKey = "k_linkFailed";
@@ -28,7 +28,7 @@ public sealed class SystemLinkOpener(DebugLog log, Action<string>? notify = null
 
     public void Open(string address)
     {
-        var start = StartInfo(address);
+        var start = StartInfo(address, program);
         if (start is null)
         {
             log.Write($"Link not opened, not an https address: {address}");
@@ -59,10 +59,10 @@ public sealed class SystemLinkOpener(DebugLog log, Action<string>? notify = null
     }
 
     /// <summary>How the opener is started for <paramref name="address"/>, or none for an address that is not https.</summary>
-    public static ProcessStartInfo? StartInfo(string address)
+    public static ProcessStartInfo? StartInfo(string address, string? program = null)
     {
         if (!IsWebAddress(address)) return null;
-        var start = new ProcessStartInfo(OpenerProgram)
+        var start = new ProcessStartInfo(program ?? OpenerProgram)
         {
             UseShellExecute = false,
             RedirectStandardOutput = false,
