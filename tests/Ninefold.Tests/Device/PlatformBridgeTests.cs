@@ -118,4 +118,32 @@ public class PlatformBridgeTests
         new SystemLinkOpener(log).Open(address);
         Assert.Single(log.Lines);
     }
+
+    [Theory]
+    [InlineData("/nonexistent/xdg-open")] // no opener at all
+    [InlineData("false")] // an opener that finds no browser and says so by its exit status
+    public void A_link_that_cannot_be_opened_is_logged_and_shown_with_its_address(string program)
+    {
+        var log = new DebugLog(null, false);
+        using var shown = new ManualResetEventSlim();
+        string? noticed = null;
+        new SystemLinkOpener(log, address =>
+        {
+            noticed = address;
+            shown.Set();
+        }, program).Open(StoreLinks.SocialPage);
+        Assert.True(shown.Wait(TimeSpan.FromSeconds(10)), "no notice");
+        Assert.Equal(StoreLinks.SocialPage, noticed);
+        Assert.Contains(log.Lines, l => l.StartsWith("Link not opened (", StringComparison.Ordinal) && l.EndsWith(StoreLinks.SocialPage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_notice_of_a_link_that_cannot_be_opened_names_the_address_in_the_players_language()
+    {
+        using var host = new TestRuntime();
+        host.Runtime.Localization.SetLanguage("Chinese-T");
+        host.Runtime.Notices.Show(SystemLinkOpener.FailedKey, StoreLinks.SocialPage);
+        host.Frames(1);
+        Assert.Equal("無法開啟 " + StoreLinks.SocialPage, host.Runtime.Notices.text);
+    }
 }
