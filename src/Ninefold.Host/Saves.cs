@@ -96,21 +96,28 @@ public sealed class Notices
             text = null;
             return;
         }
-        text = rt.Localization.Get(shown.key) + (shown.detail is null ? "" : " " + shown.detail);
+        var words = rt.Localization.Get(shown.key);
+        text = shown.detail is null ? words : words + " " + shown.detail;
         float w = rt.Display.screenWidth, h = rt.Display.screenHeight;
         var unit = Math.Min(w / 600f, h / 800f);
-        var width = w * 0.86f;
-        var height = 64 * unit;
-        // One line: long texts (an address) are set smaller rather than cut.
-        var fontSize = Math.Min(26 * unit, width * 0.92f / Math.Max(1, text.Length * 0.55f));
+        var width = w * 0.9f;
+        // The words on one line and an address, when there is one, on a second, set smaller rather than cut.
+        string[] lines = shown.detail is null ? [words] : [words, shown.detail];
+        var lineHeight = 34 * unit;
+        var height = 30 * unit + lineHeight * lines.Length;
         var x = w / 2;
-        var y = h - 70 * unit;
+        var y = h - 40 * unit - height / 2;
         list.Add(new DrawCommand(DrawKind.Sprite, x, y, width + 4 * unit, height + 4 * unit, Fade(edge, opacity), Fade(edge, opacity),
             SpriteNames.Rounded, 0, TextAlign.Center, false, default, ""));
         list.Add(new DrawCommand(DrawKind.Sprite, x, y, width, height, Fade(fill, opacity), Fade(fill, opacity),
             SpriteNames.Rounded, 0, TextAlign.Center, false, default, ""));
-        list.Add(new DrawCommand(DrawKind.Text, x, y, width, height, Fade(textColor, opacity), Fade(textColor, opacity),
-            text, fontSize, TextAlign.Center, false, default, rt.Localization.language));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var fontSize = Math.Min(26 * unit, width * 0.94f / Math.Max(1, lines[i].Length * 0.5f));
+            var lineY = y + (i - (lines.Length - 1) / 2f) * lineHeight;
+            list.Add(new DrawCommand(DrawKind.Text, x, lineY, width, lineHeight, Fade(textColor, opacity), Fade(textColor, opacity),
+                lines[i], fontSize, TextAlign.Center, false, default, rt.Localization.language));
+        }
     }
 
     private static Color Fade(Color c, float opacity) => c.WithAlpha(c.a * opacity);
