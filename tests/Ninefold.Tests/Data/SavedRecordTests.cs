@@ -13,7 +13,8 @@ public class SavedRecordTests
 
     private static string Zeros(int n) => string.Join(",", Enumerable.Repeat(0, n));
 
-    private static Element[,] EmptyBoard()
+    /// <summary>81 cells with their places set, no digits, no notes.</summary>
+    internal static Element[,] EmptyBoard()
     {
         var board = new Element[9, 9];
         for (var y = 0; y < 9; y++)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameDefine;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -19,15 +18,6 @@ public sealed class StoreFaultTests : IDisposable
 
     private string DataFile(string name) => Path.Combine(host.DataFolder, name);
 
-    private static Element[,] EmptyBoard()
-    {
-        var board = new Element[9, 9];
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-                board[y, x] = new Element { x = x, y = y };
-        return board;
-    }
-
     // Each store's own write, as the game calls it.
     private static readonly Dictionary<string, Action<Runtime>> Saves = new()
     {
@@ -36,7 +26,7 @@ public sealed class StoreFaultTests : IDisposable
             rt.Prefs.SetInt("GameLanguage", 1);
             rt.Prefs.Save();
         },
-        [GameTmpData.FileName] = _ => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(EmptyBoard(), GameState.share),
+        [GameTmpData.FileName] = _ => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(Ninefold.Tests.Data.SavedRecordTests.EmptyBoard(), GameState.share),
         ["StarterSave"] = _ => LevelState.Save(new LevelState { state = new int[161] }, "StarterSave"),
     };
 
