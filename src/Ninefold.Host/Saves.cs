@@ -53,10 +53,10 @@ public sealed class Notices
     /// <summary>The text shown, in the language of the last frame drawn, or none.</summary>
     public string? text { get; private set; }
 
-    // The game gives its own look; these are a plain dark tray and light text.
-    public Color fill = new(0.19f, 0.2f, 0.24f, 1);
-    public Color textColor = new(0.94f, 0.95f, 0.97f, 1);
-    public Color edge = new(0.1f, 0.58f, 0.6f, 1);
+    // The game gives its own look; until then, white on black.
+    public Color fill = Color.black;
+    public Color textColor = Color.white;
+    public Color edge = Color.white;
 
     /// <summary>
     /// Shows the localised text of <paramref name="localizationKey"/>, followed by <paramref name="detail"/>

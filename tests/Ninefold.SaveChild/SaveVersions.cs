@@ -11,6 +11,7 @@ public static class SaveVersions
 {
     public const string ProgressFile = "StarterSave";
     public const string ReadyLine = "ready";
+    public const string CrashMessage = "a fault no code catches";
 
     public static IReadOnlyDictionary<string, int> Prefs(int version)
     {

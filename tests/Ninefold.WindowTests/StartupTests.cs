@@ -232,3 +232,33 @@ public sealed class ReadOnlyFolderTests : IDisposable
         Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(output, "chooser.json")), StringComparison.Ordinal);
     }
 }
+
+/// <summary>The notice of a failed save, drawn by the window over the main menu and gone after it fades.</summary>
+public sealed class SaveNoticeWindowTests
+{
+    [Fact]
+    public void A_failed_save_shows_the_notice_in_the_window_then_it_fades()
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-notice-").FullName;
+        try
+        {
+            // A folder where prefs.json should be, and a folder where it would be kept aside: no save of it can succeed.
+            Directory.CreateDirectory(Path.Combine(folder, "data", "prefs.json"));
+            Directory.CreateDirectory(Path.Combine(folder, "data", "prefs.json.damaged", "kept"));
+            var run = GameProcess.Run("frames 10\nshot {dir}/shown.png\nframes 150\nshot {dir}/faded.png\n", scene: "MainMenu", folder: folder);
+            Assert.True(run.exitCode == 0, run.errors);
+            Assert.Contains("Could not save prefs.json", run.errors, StringComparison.Ordinal);
+            // The tray sits near the bottom, where the menu draws nothing but its background.
+            var shown = run.Shot("shown.png");
+            var faded = run.Shot("faded.png");
+            var tray = shown[shown.width / 2 - 200, shown.height - 70];
+            var background = faded[faded.width / 2 - 200, faded.height - 70];
+            Assert.Equal((48, 51, 61), (tray.r, tray.g, tray.b));
+            Assert.Equal((18, 19, 23), (background.r, background.g, background.b));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
