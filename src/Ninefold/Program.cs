@@ -31,7 +31,8 @@ public static class Program
             result.GetValue(headless),
             result.GetValue(script),
             result.GetValue(capture))));
-        var parsed = root.Parse(args);
+        // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
         if (parsed.Errors.Count > 0) return Refuse($"{parsed.Errors[0].Message} (see ninefold --help)");
         return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });

@@ -65,7 +65,9 @@ public sealed class StartupTests : IDisposable
             (["--data-dir", PathOf("data"), "--headless", "--script", PathOf("missing.txt")], "no script at"),
             (["--no-such-option"], "Unrecognized command or argument '--no-such-option'"),
             (["--data-dir", PathOf("data"), "--headless", "--script", quit, "--scene", "Nowhere"], "no scene named Nowhere"),
+            (["@/dev/zero"], "Unrecognized command or argument '@/dev/zero'"), // no response file is read
             (["pack"], "pack needs --out DIR"),
+            (["pack", "--out", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--out names the shipped levels"),
         ];
         foreach (var (args, expected) in cases)
         {
