@@ -12,6 +12,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
 . tools/lib/measuring.sh
+. tools/lib/linux-build.sh
 
 for tool in Xvfb xdotool /usr/games/sgt-solo /usr/games/gnome-sudoku; do
   command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install xvfb xdotool sgt-puzzles gnome-sudoku)" >&2; exit 1; }
@@ -29,7 +30,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/ninefold/" -nologo -v q >/dev/null
+publish_linux "$work/ninefold"
 
 start_xvfb
 export DISPLAY=$display

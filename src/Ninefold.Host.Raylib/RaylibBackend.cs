@@ -91,7 +91,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     public int DisplayModeHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
-    public bool FullScreen => RL.IsWindowFullscreen();
+    // F11 fills the monitor with an undecorated window, as desktop games do, rather than changing
+    // the display's mode to the window's size.
+    public bool FullScreen => RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool Maximized => RL.IsWindowMaximized();
+
+    public void ToggleFullScreen()
+    {
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        else RL.ToggleBorderlessWindowed();
+        redrawPending = frameStale = true;
+    }
 
     public bool VSync
     {
@@ -107,6 +118,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void SetWindowed(int width, int height)
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         RL.SetWindowSize(width, height);
         redrawPending = frameStale = true;
     }
@@ -160,6 +172,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.KpDecimal, Key.Delete),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11),
         ]);
         return [.. map];
     }

@@ -23,6 +23,7 @@ public sealed class HeadlessBackend : IBackend
     public float Dpi { get; set; } = 96;
     public int DisplayModeHeight { get; set; } = 1080;
     public bool FullScreen { get; set; }
+    public bool Maximized { get; set; }
     public bool VSync { get; set; } = true;
     public bool MousePresent { get; set; } = true;
     public bool TouchSupported { get; set; }
@@ -35,7 +36,10 @@ public sealed class HeadlessBackend : IBackend
         ScreenWidth = width;
         ScreenHeight = height;
         FullScreen = false;
+        Maximized = false;
     }
+
+    public void ToggleFullScreen() => FullScreen = !FullScreen;
 
     public void PollInput(InputState input)
     {

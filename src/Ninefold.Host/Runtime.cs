@@ -22,6 +22,9 @@ public sealed class Display(IBackend backend)
     public float dpi => backend.Dpi;
     public int displayModeHeight => backend.DisplayModeHeight;
     public bool fullScreen => backend.FullScreen;
+    public bool maximized => backend.Maximized;
+
+    public void ToggleFullScreen() => backend.ToggleFullScreen();
 
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
@@ -316,11 +319,13 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         Backend.PollInput(Input);
         injectInput?.Invoke(Input);
-        if (Input.closeRequested)
+        if (Input.closeRequested || quitRequested)
         {
             Quit();
             return;
         }
+        // Full screen belongs to the window, so it is the same key in every scene.
+        if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
         {
@@ -434,6 +439,14 @@ public sealed class Runtime : IDisposable
         saveNoticeShown = true;
         Notices.Show(SaveFailedKey);
     }
+
+    private volatile bool quitRequested;
+
+    /// <summary>
+    /// Asks for the quit of the close button at the start of the next frame; safe from any thread,
+    /// so a signal handler can call it.
+    /// </summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()

@@ -104,6 +104,9 @@ public sealed class Widgets
     public Button? hovered { get; private set; }
     public Button? focused { get; private set; }
 
+    /// <summary>Moves the keyboard focus to a button, or takes it away so that Enter presses nothing.</summary>
+    public void Focus(Button? button) => focused = button;
+
     internal void Forget(IEnumerable<GameObject> destroyed)
     {
         foreach (var go in destroyed)
@@ -269,8 +272,9 @@ public sealed class Widgets
             }
             if (focused is not null && focused.gameObject == go)
             {
-                list.Add(new DrawCommand(DrawKind.Sprite, centre.X, centre.Y, focused.width * scale + 8, focused.height * scale + 8,
-                    FocusRingColor, FocusRingColor, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, ""));
+                // A light ring inside a dark one: one of the two stands out on any colour of button or backdrop.
+                list.Add(FocusRing(centre, focused.width * scale + 14, focused.height * scale + 14, FocusRingShadow));
+                list.Add(FocusRing(centre, focused.width * scale + 8, focused.height * scale + 8, FocusRingColor));
             }
         }
         rt.Notices.AddTo(rt, list);
@@ -278,6 +282,10 @@ public sealed class Widgets
     }
 
     public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
+    public static readonly Color FocusRingShadow = new(0.02f, 0.03f, 0.05f, 1f);
+
+    private static DrawCommand FocusRing(Vector2 centre, float width, float height, Color color) =>
+        new(DrawKind.Sprite, centre.X, centre.Y, width, height, color, color, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, "");
 
     private DrawCommand SpriteCommand(Runtime rt, Sprite s, Vector2 p, float scale)
     {

@@ -107,6 +107,7 @@ public static class Program
             PlatformServices.Install(runtime, new PlatformServices { linkOpener = new LoggedLinkOpener(runtime.Log) });
         if (!runtime.HasScene(options.scene)) return Refuse($"no scene named {options.scene}");
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
+        using var signals = new QuitSignals(runtime);
         runtime.LoadSceneNow(options.scene);
         if (script is null)
         {

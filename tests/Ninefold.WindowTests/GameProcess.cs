@@ -32,8 +32,8 @@ internal static class GameProcess
     /// Runs a script in a window on <paramref name="display"/> and meanwhile calls
     /// <paramref name="alongside"/>, which drives the window from outside (real input events).
     /// </summary>
-    public static GameRun RunAlongside(string script, string display, Action alongside) =>
-        Launch(script, "TestPattern", headless: false, folder: null, assets: null, [], display, alongside);
+    public static GameRun RunAlongside(string script, string display, Action alongside, string scene = "TestPattern") =>
+        Launch(script, scene, headless: false, folder: null, assets: null, [], display, alongside);
 
     private static GameRun Launch(string script, string scene, bool headless, string? folder, string? assets, string[] options,
         string? display, Action? alongside)

@@ -28,6 +28,8 @@ public partial class BoardControl
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
+    // None in a board without a screen (the model tests).
+    public LevelTimer? timer;
 
     protected override void Awake() => state = GameState.share;
 
@@ -68,32 +70,32 @@ public partial class BoardControl
             return;
         }
 
+        timer?.Begin(state);
         PlaceGivens();
         if (state.isResume) RestorePlay(resume!);
 
         // A restored board that was already complete has entered the end sequence, which withdrew
         // the resume offer and keeps the pad away; neither may be undone here.
         if (isGameCompleted) return;
-        state.isNotCompleted = true;
+        // The resume record names this board before the offer does, so a kill at any moment
+        // never leaves the offer pointing at an older game.
+        state.isNotCompleted = SaveCurrentStatus();
         keyMenu.gameObject.SetActive(true);
+        ConfigHistoryKeys();
     }
 
     private void PlaceGivens()
     {
+        var givens = new byte[BoardModel.Cells];
         for (var x = 0; x < 9; x++)
-        {
             for (var y = 0; y < 9; y++)
-            {
-                var g = currentBoardData!.GetGameData(y, x);
-                var view = groupsImage[y, x];
-                if (g != 0)
-                {
-                    groups[y, x].number = g;
-                    view.isSelectable = false;
-                    view.ConfigCurrentNumber(g);
-                }
-                else view.isSelectable = true;
-            }
+                givens[y * 9 + x] = (byte)currentBoardData!.GetGameData(y, x);
+        board.PlaceGivens(givens);
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        {
+            var view = groupsImage[cell / 9, cell % 9];
+            view.isSelectable = !board.IsGiven(cell);
+            if (board.IsGiven(cell)) view.ConfigCurrentNumber(board.Digit(cell));
         }
     }
 
@@ -106,13 +108,12 @@ public partial class BoardControl
             {
                 var element = groups[y, x];
                 if (element.number != 0) continue;
-                var view = groupsImage[y, x];
                 element.number = resume.GetNumber(y, x);
-                view.ConfigCurrentNumber(element.number);
                 element.notes = resume.GetNotes(y, x);
-                for (var i = 0; i < 9; i++) view.ConfigNoteNumber(i, element.notes[i]);
+                ShowCell(y, x);
             }
         }
+        MoveHistoryFile.Restore(board, GameHistory.Load(), state.difficultType, state.currentLevel);
         UpdateBoardDisplay();
     }
 
@@ -125,13 +126,53 @@ public partial class BoardControl
 
     protected override void OnApplicationQuit() => SaveCurrentStatus();
 
-    public void SaveCurrentStatus()
+    /// <summary>Writes the resume record and, beside it, the undo history; false when the record could not be written.</summary>
+    public bool SaveCurrentStatus()
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
-        if (currentBoardData is null) return;
+        if (currentBoardData is null) return false;
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
-        data.SaveData(groups, state);
+        if (!data.SaveData(groups, state)) return false;
+        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
+        timer?.Save();
+        return true;
     }
+
+    private bool savePending;
+
+    // Every change is on disk by the end of the frame that made it, written once however many
+    // changes the frame held, and after the frame is drawn, so the player never waits for it.
+    private void SaveSoon()
+    {
+        if (savePending) return;
+        savePending = true;
+        StartCoroutine(SaveAtEndOfFrame());
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        savePending = false;
+        var saved = SaveCurrentStatus();
+        // Once a save lands again the offer can point at this board again; a finished board is never offered.
+        if (saved && !isGameCompleted && !state.isNotCompleted) state.isNotCompleted = true;
+    }
+
+    /// <summary>Plays one move of the player on the model, shows the cells it changed and saves the board.</summary>
+    private void Play(Move move)
+    {
+        board.Play(move);
+        ShowMove(move);
+    }
+
+    private void ShowMove(Move move)
+    {
+        foreach (var e in move.edits) ShowCell(e.cell / 9, e.cell % 9);
+        ConfigHistoryKeys();
+        SaveSoon();
+    }
+
+    private int SelectedCell => currentSelect!.y * 9 + currentSelect.x;
 
     // ---- play ----------------------------------------------------------------------------
 
@@ -156,25 +197,21 @@ public partial class BoardControl
         if (currentSelect is null || isGameCompleted) return;
         if (keypad.isNumberMode)
         {
-            currentElement.number = index;
-            currentSelect.ConfigCurrentNumber(index);
+            Play(board.SetDigit(SelectedCell, index, MoveKind.Digit));
             keypad.ConfigKeypadState(index);
             UpdateBoardDisplay();
         }
         else
         {
-            var value = !currentElement.notes[index - 1];
-            currentElement.notes[index - 1] = value;
-            currentSelect.ConfigNoteNumber(index - 1, value);
-            keypad.HighLightKey(index - 1, value);
+            Play(board.ToggleNote(SelectedCell, index));
+            keypad.HighLightKey(index - 1, currentElement.notes[index - 1]);
         }
     }
 
     public void OnClickClearNumber()
     {
         if (currentSelect is null || isGameCompleted) return;
-        currentSelect.ConfigCurrentNumber(0);
-        currentElement.number = 0;
+        Play(board.SetDigit(SelectedCell, 0, MoveKind.Clear));
         keypad.isNumberMode = true;
         keypad.ConfigKeypadState(0);
         UpdateBoardDisplay();
@@ -256,27 +293,50 @@ public partial class BoardControl
 
     public void OnClickBackFromHintMenu() => loadHintMenu.SwithMenu(mainMenu);
 
-    /// <summary>Clears every open cell's digit and notes; marks wait for the next digit change.</summary>
+    /// <summary>Clears every open cell's digit and notes as one step; marks wait for the next digit change.</summary>
     public void OnClickResetBoard(KeyControl key)
     {
-        for (var x = 0; x < 9; x++)
-        {
-            for (var y = 0; y < 9; y++)
-            {
-                if (currentBoardData!.GetGameData(y, x) != 0) continue;
-                var element = groups[y, x];
-                var view = groupsImage[y, x];
-                element.number = 0;
-                view.ConfigCurrentNumber(0);
-                for (var i = 0; i < 9; i++)
-                {
-                    element.notes[i] = false;
-                    view.ConfigNoteNumber(i, false);
-                }
-            }
-        }
+        Play(board.Reset());
         keypad.ConfigKeypadState(0);
         resetMenu.SwithMenu(keyMenu);
+    }
+
+    // ---- undo and redo -------------------------------------------------------------------
+
+    /// <summary>Ctrl+Z and the undo button: takes the latest step back. A finished board is final.</summary>
+    public void OnClickUndo(KeyControl key) => ShowHistoryStep(isGameCompleted ? null : board.Undo());
+
+    /// <summary>Ctrl+Shift+Z, Ctrl+Y and the redo button: plays the latest undone step again.</summary>
+    public void OnClickRedo(KeyControl key) => ShowHistoryStep(isGameCompleted ? null : board.Redo());
+
+    // The step's cell becomes the selection, so the player sees what came back, and the pad
+    // follows it as it would on selecting the cell; marks come back with the digits.
+    private void ShowHistoryStep(Move? move)
+    {
+        if (move is null) return;
+        ShowMove(move);
+        if (move.edits.Length == 1)
+        {
+            var cell = move.edits[0].cell;
+            OnElementSelected(groupsImage[cell / 9, cell % 9]);
+        }
+        if (currentSelect is not null)
+        {
+            // As after the hint itself, a hinted digit leaves the pad out of clear mode.
+            keypad.ConfigKeypadState(move.kind == MoveKind.Hint ? 0 : currentElement.number);
+            if (!keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
+        }
+        if (move.ChangesDigits) UpdateBoardDisplay();
+    }
+
+    /// <summary>The undo and redo buttons, usable only while they have a step to take.</summary>
+    public KeyControl? undoKey;
+    public KeyControl? redoKey;
+
+    private void ConfigHistoryKeys()
+    {
+        undoKey?.Enable(board.CanUndo && !isGameCompleted);
+        redoKey?.Enable(board.CanRedo && !isGameCompleted);
     }
 
     public void OnClickBackToMainMenu(KeyControl key)
@@ -307,8 +367,8 @@ public partial class BoardControl
                 if (element.number != 0) continue;
                 OnElementSelected(groupsImage[element.y, element.x]);
                 var n = currentBoardData!.GetSolution(element.y, element.x);
-                element.number = n;
-                currentSelect!.ConfigCurrentNumber(n);
+                Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint));
+                timer?.HintUsed();
                 UpdateBoardDisplay();
                 return;
             }
@@ -321,6 +381,8 @@ public partial class BoardControl
         isGameCompleted = true;
         // A go-down already under way (Escape just before the last digit) must not bring up a menu.
         keyMenu.WithdrawNext();
+        ConfigHistoryKeys();
+        timer?.Complete();
         currentSelect?.UnSelected();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);

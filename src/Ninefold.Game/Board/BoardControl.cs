@@ -14,6 +14,11 @@ public partial class BoardControl : Component
 
     public bool isGameCompleted;
 
+    /// <summary>Givens, digits, notes and the undo history; its cells are the records in <see cref="groups"/>.</summary>
+    public readonly BoardModel board;
+
+    public BoardControl() => board = new BoardModel(groups);
+
     /// <summary>Registers one cell view (its x and y already set) and creates its record.</summary>
     public void AddElement(SmallSquare image)
     {
@@ -30,44 +35,27 @@ public partial class BoardControl : Component
     }
 
     /// <summary>Marks every pair of equal digits in the group; true when it holds nine different digits.</summary>
-    public bool CheckGameRule(ElementGroup g)
-    {
-        var result = true;
-        var e = g.elements;
-        for (var i = 0; i < 9; i++)
-        {
-            if (e[i].number == 0)
-            {
-                result = false;
-                continue;
-            }
-            for (var k = i + 1; k < 9; k++)
-            {
-                if (e[k].number != e[i].number) continue;
-                displayBuffer[e[i].y, e[i].x] = true;
-                displayBuffer[e[k].y, e[k].x] = true;
-                result = false;
-            }
-        }
-        return result;
-    }
+    public bool CheckGameRule(ElementGroup g) => RuleGroups.Check(g, e => displayBuffer[e.y, e.x] = true);
 
     /// <summary>Rebuilds every conflict mark from nothing, repaints the cells and detects completion.</summary>
     public void UpdateBoardDisplay()
     {
-        Array.Clear(displayBuffer);
-        var all = true;
-        for (var kind = 0; kind < 3; kind++)
-            for (var index = 0; index < 9; index++)
-                all &= CheckGameRule(checkGroup[kind, index]);
+        Span<bool> conflicts = stackalloc bool[BoardModel.Cells];
+        var complete = board.Check(conflicts);
+        for (var cell = 0; cell < BoardModel.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
         for (var y = 0; y < 9; y++)
-        {
             for (var x = 0; x < 9; x++)
-            {
-                if (displayBuffer[y, x]) groupsImage[y, x].ConfigWrongColor();
-                else groupsImage[y, x].ConfigNormalColor();
-            }
-        }
-        if (all) GameCompleted();
+                groupsImage[y, x].ShowConflict(displayBuffer[y, x]);
+        if (complete) GameCompleted();
     }
+
+    /// <summary>The look of cell (y, x) as the model and the last conflict check have it.</summary>
+    public CellLook LookOf(int y, int x)
+    {
+        var element = groups[y, x];
+        return new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
+    }
+
+    /// <summary>Shows cell (y, x) as the model has it: the one way a view learns of a change.</summary>
+    public void ShowCell(int y, int x) => groupsImage[y, x].Show(LookOf(y, x));
 }

@@ -2,6 +2,9 @@ using Ninefold.Host;
 
 namespace Ninefold.Board;
 
+/// <summary>What a cell view shows of the board model: its digit (0 = none), its note mask and whether it is in conflict.</summary>
+public readonly record struct CellLook(int digit, int notes, bool conflict);
+
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
@@ -78,6 +81,20 @@ public class SmallSquare : Component
     public void ConfigWrongColor()
     {
         if (_isSelectable) realNumber.color = WrongLabelColor;
+    }
+
+    /// <summary>Shows a look made from the board model: the digit or the notes, and the conflict colour.</summary>
+    public void Show(CellLook look)
+    {
+        ConfigCurrentNumber(look.digit);
+        for (var i = 0; i < 9; i++) ConfigNoteNumber(i, (look.notes & (1 << i)) != 0);
+        ShowConflict(look.conflict);
+    }
+
+    public void ShowConflict(bool conflict)
+    {
+        if (conflict) ConfigWrongColor();
+        else ConfigNormalColor();
     }
 
     public void OnSelectSquare() => control?.OnElementSelected(this);

@@ -23,8 +23,11 @@ public sealed class GameTmpData
     /// <summary>The resume record, or none when there is none (or it was damaged and moved aside).</summary>
     public static GameTmpData? Load() => SavedRecord.Load<GameTmpData>(FileName, Problem);
 
-    /// <summary>Fills the record from the board and the state, then replaces the stored one. The caller gives the two 81-entry arrays.</summary>
-    public void SaveData(Element[,] data, GameState state)
+    /// <summary>
+    /// Fills the record from the board and the state, then replaces the stored one; false when it
+    /// could not be written. The caller gives the two 81-entry arrays.
+    /// </summary>
+    public bool SaveData(Element[,] data, GameState state)
     {
         difficult = state.difficultType;
         level = state.currentLevel;
@@ -36,7 +39,7 @@ public sealed class GameTmpData
                 WriteNotes(data[y, x].notes, y, x);
             }
         }
-        SavedRecord.Save(this, FileName);
+        return SavedRecord.Save(this, FileName);
     }
 
     public int GetNumber(int y, int x) => yourData[y * 9 + x];

@@ -26,13 +26,16 @@ public static class GameScene
     private const float DigitRowY = 67;
     private const float BottomRowY = -73;
     private const float BottomKeyHeight = 88;
-    private const float ModeKeyWidth = 440;
-    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - Gap;
+    private const float ModeKeyWidth = 300;
+    private const float HistoryKeyWidth = 124;
+    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - 2 * HistoryKeyWidth - 3 * Gap;
     private const float ButtonWidth = (TrayWidth - 3 * Gap) / 2;
     private const float ButtonHeight = 84;
     private const float RowTop = 52;
     private const float ColumnX = (ButtonWidth + Gap) / 2;
     private const float Gap = 20;
+    // Above the board, in the band that every screen shape leaves there.
+    private const float TimerY = BoardY + BoardTemplates.BackingSize / 2 + 50;
 
     public static void Build(Runtime rt)
     {
@@ -44,6 +47,9 @@ public static class GameScene
         var board = UiKit.Child(scene, "Board", 0, BoardY);
         UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
         control.maker = BoardTemplates.AddBuilder(board, control);
+        var timer = BuildTimer(scene, control);
+        control.timer = timer;
+        BuildHelp(scene, control, timer.gameObject);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         control.mainMenu = BuildMainMenu(scene);
@@ -51,7 +57,37 @@ public static class GameScene
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
-        control.completedMenu = BuildCompletedMenu(scene);
+        control.completedMenu = BuildCompletedMenu(scene, timer);
+    }
+
+    /// <summary>The keys over the board, opened by a "?" between the level's name and its time, or by F1.</summary>
+    private static void BuildHelp(GameObject scene, BoardControl control, GameObject timerRow)
+    {
+        // Below the clock row, over the board and the tray.
+        var menu = UiKit.Panel(scene, "helpMenu", 0, BoardY - 40);
+        var go = menu.gameObject;
+        var help = go.AddComponent<GameHelp>();
+        help.control = control;
+        help.panel = menu;
+        var backY = MenuLook.AddKeysCard(go, 0);
+        UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back",
+            go, nameof(GameHelp.OnClickClose), Key.Escape, Key.F1);
+        var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton",
+            go, nameof(GameHelp.OnClickOpen), Key.F1);
+        open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+    }
+
+    /// <summary>The level's name at the left above the board, its time at the right.</summary>
+    private static LevelTimer BuildTimer(GameObject scene, BoardControl control)
+    {
+        var go = UiKit.Child(scene, "Timer", 0, TimerY);
+        var timer = go.AddComponent<LevelTimer>();
+        timer.control = control;
+        timer.levelName = UiKit.Caption(UiKit.Child(go, "Level", -TrayWidth / 4), null, 40, UiKit.TextDim, TrayWidth / 2, 60);
+        timer.levelName.alignment = TextAlign.Left;
+        timer.clock = UiKit.Caption(UiKit.Child(go, "Clock", TrayWidth / 4), null, 40, UiKit.Text, TrayWidth / 2, 60);
+        timer.clock.alignment = TextAlign.Right;
+        return timer;
     }
 
     private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)
@@ -81,6 +117,17 @@ public static class GameScene
 
         UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu",
             scene, nameof(BoardControl.OnClickLoadMenu), Key.Escape);
+
+        // Undo and redo beside the mode key: Ctrl+Z, Ctrl+Shift+Z and Ctrl+Y while the pad is shown.
+        var undoX = (ModeKeyWidth - TrayWidth) / 2 + (ModeKeyWidth + HistoryKeyWidth) / 2 + Gap;
+        control.undoKey = UiKit.KeyButton(panel, "UndoButton", undoX, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface, "k_undo",
+            scene, nameof(BoardControl.OnClickUndo), Key.Z);
+        control.redoKey = UiKit.KeyButton(panel, "RedoButton", undoX + HistoryKeyWidth + Gap, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface,
+            "k_redo", scene, nameof(BoardControl.OnClickRedo), Key.Z);
+        control.undoKey.withControl = true;
+        control.redoKey.withControl = true;
+        control.redoKey.withShift = true;
+        UiKit.HiddenKey(panel, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
 
         UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);
         var arrows = new[] { ("UpKey", Key.Up), ("RightKey", Key.Right), ("DownKey", Key.Down), ("LeftKey", Key.Left) };
@@ -134,13 +181,18 @@ public static class GameScene
             target, backFunction, Key.Escape);
     }
 
-    private static MenuEffect BuildCompletedMenu(GameObject scene)
+    private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)
     {
         var menu = UiKit.Panel(scene, "completedMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_completed", 48, UiKit.Text, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(go, "MainMenuButton", 0, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_mainMenu",
+        var completed = go.AddComponent<CompletedMenu>();
+        completed.timer = timer;
+        UiKit.Caption(UiKit.Child(go, "Text", -ColumnX, RowTop), "k_completed", 44, UiKit.Text, ButtonWidth, ButtonHeight);
+        completed.time = UiKit.Caption(UiKit.Child(go, "Time", ColumnX, RowTop), null, 40, UiKit.TextDim, ButtonWidth, ButtonHeight);
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
             scene, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape);
+        UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel",
+            go, nameof(CompletedMenu.OnClickNextLevel));
         return menu;
     }
 }

@@ -208,8 +208,8 @@ public sealed class HintAndCompletionTests : IDisposable
         {
             Ninefold.Host.AtomicFile.beforeRename = null;
         }
-        // prefs.json carries both the count and the resume flag.
-        Assert.Equal([StarterSave, "prefs", "prefs"], written);
+        // prefs.json carries both the count and the resume flag; other records (statistics, the board) may come between.
+        Assert.Equal([StarterSave, "prefs", "prefs"], written.Where(name => name is StarterSave or "prefs"));
     }
 
     private const string StarterSave = "StarterSave";

@@ -13,6 +13,7 @@ public class MenuLayoutTests
         ["MainPanel/Shift/Options"],
         ["MainPanel/Shift/Options", "OptionsPanel/Language"],
         ["MainPanel/Shift/Quit"],
+        ["MainPanel/Help"],
     ];
 
     [Theory]
