@@ -37,7 +37,7 @@ public sealed class SaveGuard(DebugLog log)
 }
 
 /// <summary>
-/// A short line over whatever scene is shown, near the bottom of the window, that fades after a
+/// A short line over whatever scene is shown, at the top of the window, that fades after a
 /// few seconds: how the player hears of a save that failed or a link that could not open.
 /// </summary>
 public sealed class Notices
@@ -103,10 +103,11 @@ public sealed class Notices
         var width = w * 0.9f;
         // The words on one line and an address, when there is one, on a second, set smaller rather than cut.
         string[] lines = shown.detail is null ? [words] : [words, shown.detail];
-        var lineHeight = 34 * unit;
-        var height = 30 * unit + lineHeight * lines.Length;
+        var lineHeight = 32 * unit;
+        var height = 18 * unit + lineHeight * lines.Length;
+        // At the top, over titles and headers: the bottom of the game scene holds the pad's buttons.
         var x = w / 2;
-        var y = h - 40 * unit - height / 2;
+        var y = 10 * unit + height / 2;
         list.Add(new DrawCommand(DrawKind.Sprite, x, y, width + 4 * unit, height + 4 * unit, Fade(edge, opacity), Fade(edge, opacity),
             SpriteNames.Rounded, 0, TextAlign.Center, false, default, ""));
         list.Add(new DrawCommand(DrawKind.Sprite, x, y, width, height, Fade(fill, opacity), Fade(fill, opacity),

@@ -250,11 +250,11 @@ public sealed class SaveNoticeWindowTests
             var run = GameProcess.Run("frames 10\nshot {dir}/shown.png\nframes 150\nshot {dir}/faded.png\n", scene: "MainMenu", folder: folder);
             Assert.True(run.exitCode == 0, run.errors);
             Assert.Contains("Could not save prefs.json", run.errors, StringComparison.Ordinal);
-            // The tray sits near the bottom, where the menu draws nothing but its background.
+            // The tray sits at the top, where the menu draws nothing but its background beside the motif.
             var shown = run.Shot("shown.png");
             var faded = run.Shot("faded.png");
-            var tray = shown[shown.width / 2 - 200, shown.height - 70];
-            var background = faded[faded.width / 2 - 200, faded.height - 70];
+            var tray = shown[shown.width / 2 - 200, 20];
+            var background = faded[faded.width / 2 - 200, 20];
             Assert.Equal((48, 51, 61), (tray.r, tray.g, tray.b));
             Assert.Equal((18, 19, 23), (background.r, background.g, background.b));
         }
