@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Publishes the player's Linux build (Native AOT, self-contained) and proves it from a
 # folder of its own with no SDK on the PATH: it plays Starter level 1 to its end headless, the
-# finish reaches the progress record and survives a restart, the level pack checks out, and the
-# same play runs in a window (under xvfb-run when there is no display).
+# finish reaches the progress record and survives a restart, a Chinese desktop starts in Chinese,
+# a missing display is one line, the level pack checks out, and the same play runs in a window
+# (under xvfb-run when there is no display).
 #   bash tools/check-package.sh [--keep DIR]   (DIR receives the published folder)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,6 +18,21 @@ app=$work/player/ninefold/ninefold
 [ "${1:-}" = "--keep" ] && { rm -rf "$2"; cp -r "$work/player/ninefold" "$2"; }
 
 check_headless_play "$app"
+
+# First start takes the desktop's language from the environment (the build has invariant globalisation).
+for pair in zh_CN.UTF-8:2 zh_TW.UTF-8:1 en_US.UTF-8:0; do
+  locale=${pair%%:*}
+  (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist LANG="$locale" "$app" --headless --script "$work/restart.txt" --data-dir "$work/lang-$locale") >>"$work/headless.log" 2>&1
+  grep -q "\"GameLanguage\": ${pair##*:}" "$work/lang-$locale/prefs.json" || { echo "LANG=$locale did not choose language ${pair##*:}" >&2; cat "$work/lang-$locale/prefs.json" >&2; exit 1; }
+done
+echo "language: LANG=zh_CN.UTF-8 starts in simplified, zh_TW.UTF-8 in traditional Chinese"
+
+# No display: one line and status 2, never a segmentation fault.
+status=0
+(cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist "$app" --data-dir "$work/nodisplay") >"$work/nodisplay.log" 2>&1 || status=$?
+[ "$status" = 2 ] && [ "$(wc -l <"$work/nodisplay.log")" = 1 ] && grep -q '^ninefold: No display' "$work/nodisplay.log" \
+  || { cat "$work/nodisplay.log" >&2; echo "without a display the build exited $status" >&2; exit 1; }
+echo "no display: $(cat "$work/nodisplay.log")"
 
 (cd "$repo" && env -i PATH=/usr/bin/env-does-not-exist "$app" pack --check --out "$repo/Assets/Resources" >"$work/check.txt") \
   || { cat "$work/check.txt" >&2; echo "the level pack does not check out" >&2; exit 1; }

@@ -40,12 +40,20 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
     {
-        // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, "Ninefold");
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        try
+        {
+            // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(width, height, "Ninefold");
+        }
+        catch (DllNotFoundException)
+        {
+            throw new StartupException(DisplayCheck.NoOpenGl);
+        }
+        if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(assetsFolder);

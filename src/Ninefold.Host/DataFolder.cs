@@ -48,6 +48,8 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
+        // Only a regular file is ever replaced: never a device (/dev/null), a FIFO or a folder.
+        if (StoredFile.KindOf(full) == FileKind.Other) throw new UnsuitableFileException($"{full} is not a regular file");
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
@@ -107,7 +109,13 @@ public static class AtomicFile
     public static string MoveAside(string path)
     {
         var aside = path + ".damaged";
-        File.Move(path, aside, overwrite: true);
+        // A folder (or a link to one) in a record's place is moved as it is; an older file aside gives way to it.
+        if (Directory.Exists(path))
+        {
+            if (StoredFile.KindOf(aside) == FileKind.Regular) File.Delete(aside);
+            Directory.Move(path, aside);
+        }
+        else File.Move(path, aside, overwrite: true);
         return aside;
     }
 

@@ -81,7 +81,10 @@ public sealed class OpenTypeFont
         {
             var record = 12 + i * 16;
             var tag = System.Text.Encoding.ASCII.GetString(data, record, 4);
-            tables[tag] = (int)U32(data, record + 8);
+            var offset = U32(data, record + 8);
+            // A cut file keeps its directory; the rasteriser must never read past the end.
+            if ((ulong)offset + U32(data, record + 12) > (ulong)data.Length) throw new InvalidDataException($"table {tag} lies outside the file");
+            tables[tag] = (int)offset;
         }
         return tables;
     }

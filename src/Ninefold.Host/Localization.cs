@@ -21,8 +21,15 @@ public sealed class Localization
     public static Localization FromFile(string csvPath, DebugLog? log)
     {
         var table = new Localization();
-        if (File.Exists(csvPath)) table.Load(File.ReadAllText(csvPath), log);
-        else log?.Write($"Localization table missing: {csvPath}");
+        try
+        {
+            if (StoredFile.ReadTextBounded(csvPath) is { } text) table.Load(text, log);
+            else log?.Write($"Localization table missing: {csvPath}");
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            log?.Write($"Localization table unreadable: {e.Message}");
+        }
         return table;
     }
 

@@ -11,15 +11,16 @@ public sealed class Prefs
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
-    private readonly DebugLog? log;
+    private readonly SaveGuard? saves;
 
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public Prefs() { }
 
-    public Prefs(string dataFolder, DebugLog? log)
+    public Prefs(string dataFolder, DebugLog? log, SaveGuard? saves = null)
     {
         path = Path.Combine(dataFolder, FileName);
-        this.log = log;
+        log ??= new DebugLog(null, echoToStandardError: false);
+        this.saves = saves ?? new SaveGuard(log);
         Load(log);
     }
 
@@ -48,39 +49,47 @@ public sealed class Prefs
                 writer.WriteNumber(key, value);
             writer.WriteEndObject();
         }
-        // A full disk, a read-only folder or a directory in the file's place: the values stay in
-        // memory and go out with the next write that succeeds; the game plays on.
-        try
-        {
-            AtomicFile.WriteAllBytes(path, buffer.ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Write($"prefs.json could not be written ({e.Message}); keeping the preferences in memory");
-        }
+        saves!.Write(path, () => AtomicFile.WriteAllBytes(path, buffer.ToArray()));
     }
 
-    // Unknown or bad values are logged and skipped; a file that is not JSON at all is moved aside.
-    private void Load(DebugLog? log)
+    // Unknown or bad values are logged and skipped, and the file as it was is kept as prefs.json.damaged
+    // before anything rewrites it; a file that is not a JSON object at all is moved aside.
+    private void Load(DebugLog log)
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var bytes = StoredFile.ReadBounded(path);
+            if (bytes is null) return;
+            using var doc = JsonDocument.Parse(StoredFile.WithoutMark(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            var skipped = false;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var v))
                     values[member.Name] = v;
                 else
-                    log?.Write($"prefs.json: skipped {member.Name}, not an integer");
+                {
+                    log.Write($"prefs.json: skipped {member.Name}, not an integer");
+                    skipped = true;
+                }
             }
+            if (skipped) KeepCopy(log);
         }
         // Invalid UTF-8 in a key is only found when the key is read, as an InvalidOperationException.
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        // A file that cannot be read at all is moved aside too, so the next save does not replace it unseen.
+        catch (Exception e) when (e is JsonException or InvalidOperationException || SaveGuard.IsStorageFault(e))
         {
-            var aside = AtomicFile.MoveAside(path);
-            log?.Write($"prefs.json is damaged ({e.Message}); kept as {Path.GetFileName(aside)}, starting from defaults");
+            values.Clear();
+            var kept = saves!.Write(path, () => AtomicFile.MoveAside(path));
+            log.Write($"prefs.json is damaged ({e.Message}); {(kept ? $"kept as {FileName}.damaged" : "left in place")}, starting from defaults");
         }
     }
+
+    private void KeepCopy(DebugLog log) =>
+        saves!.Write(path!, () =>
+        {
+            File.Copy(path!, path + ".damaged", overwrite: true);
+            log.Write($"prefs.json had values that are not integers; kept as {FileName}.damaged");
+        });
 }

@@ -80,8 +80,10 @@ public sealed class Runtime : IDisposable
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
         Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        Saves = new SaveGuard(Log);
+        Saves.Failed += ShowSaveNotice;
         if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
-        Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log);
+        Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log, Saves);
         Resources = new TextResources(AssetsFolder);
         Localization = options.localization ?? Localization.FromFile(Path.Combine(AssetsFolder, "Localization.csv"), Log);
         Localization.LanguageChanged += RetextLabels;
@@ -89,7 +91,11 @@ public sealed class Runtime : IDisposable
         Random = options.random ?? new SystemRandom();
         Routines = new RoutineScheduler(this);
         Time.time = backend.Now;
+        AppDomain.CurrentDomain.UnhandledException += LogUnhandled;
     }
+
+    // A fault on any thread reaches ninefold.log before the process ends.
+    private void LogUnhandled(object sender, UnhandledExceptionEventArgs e) => Log.Write($"Unhandled exception: {e.ExceptionObject}");
 
     public static Runtime Current => current ?? throw new InvalidOperationException("no runtime on this thread");
 
@@ -100,6 +106,10 @@ public sealed class Runtime : IDisposable
     public string AssetsFolder { get; }
     public DebugLog Log { get; }
     public Prefs Prefs { get; }
+    /// <summary>Every write of the player's files goes through it; see <see cref="SaveGuard"/>.</summary>
+    public SaveGuard Saves { get; }
+    /// <summary>The short line shown over any scene (a failed save, a link that would not open).</summary>
+    public Notices Notices { get; } = new();
     public TextResources Resources { get; }
     public Localization Localization { get; }
     public Display Display { get; }
@@ -394,7 +404,7 @@ public sealed class Runtime : IDisposable
     {
         if (isPaused == paused) return;
         isPaused = paused;
-        foreach (var c in ActiveComponents().Where(c => c.enabledCalled)) c.OnApplicationPause(paused);
+        foreach (var c in ActiveComponents().Where(c => c.enabledCalled).ToArray()) Notify(c, () => c.OnApplicationPause(paused), "OnApplicationPause");
     }
 
     /// <summary>Quits as the window's close button does: every component hears it, so saves happen.</summary>
@@ -402,7 +412,32 @@ public sealed class Runtime : IDisposable
     {
         if (isQuitting) return;
         isQuitting = true;
-        foreach (var c in AllObjects().SelectMany(o => o.Components).Where(c => c.awoken).ToArray()) c.OnApplicationQuit();
+        foreach (var c in AllObjects().SelectMany(o => o.Components).Where(c => c.awoken).ToArray()) Notify(c, c.OnApplicationQuit, "OnApplicationQuit");
+    }
+
+    // One component that fails to hear a pause or the quit must not keep the others from saving.
+    private void Notify(Component c, Action notification, string name)
+    {
+        try
+        {
+            notification();
+        }
+        catch (Exception e)
+        {
+            Log.Write($"{name} of {c.GetType().Name} on {c.gameObject.name} failed: {e}");
+        }
+    }
+
+    /// <summary>The localisation key of the notice shown once a run when a save fails.</summary>
+    public const string SaveFailedKey = "k_saveFailed";
+
+    private bool saveNoticeShown;
+
+    private void ShowSaveNotice(string file)
+    {
+        if (saveNoticeShown) return;
+        saveNoticeShown = true;
+        Notices.Show(SaveFailedKey);
     }
 
     private volatile bool quitRequested;
@@ -427,6 +462,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         foreach (var root in roots.ToArray()) Destroy(root);
+        AppDomain.CurrentDomain.UnhandledException -= LogUnhandled;
         Log.Dispose();
         if (current == this) current = null;
     }

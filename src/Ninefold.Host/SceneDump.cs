@@ -15,6 +15,7 @@ public static class SceneDump
             w.WriteNumber("frame", rt.Time.frameCount);
             w.WriteNumber("screenWidth", rt.Display.screenWidth);
             w.WriteNumber("screenHeight", rt.Display.screenHeight);
+            if (rt.Notices.text is { } notice) w.WriteString("notice", notice);
             w.WriteStartArray("objects");
             foreach (var root in rt.Roots.ToArray())
                 Write(rt, w, root);

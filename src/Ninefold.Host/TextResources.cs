@@ -9,16 +9,16 @@ public sealed class TextResources
 
     public string Folder => root;
 
-    /// <summary>The text of resource <paramref name="name"/>, or none when it does not exist.</summary>
+    /// <summary>The text of resource <paramref name="name"/>, or none when it does not exist or is not a regular file of at most 1 MB.</summary>
     public string? Load(string name)
     {
         if (!IsSafeName(name)) return null;
         var file = Path.Combine(root, name.Replace('/', Path.DirectorySeparatorChar) + ".json");
         try
         {
-            return File.Exists(file) ? File.ReadAllText(file) : null;
+            return StoredFile.ReadTextBounded(file);
         }
-        catch (IOException)
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {
             return null;
         }

@@ -291,6 +291,7 @@ public sealed class Widgets
         }
         // Last, so that what the button holds (a digit, notes) never covers its ring.
         if (hoverRing is { } ring) list.Add(ring);
+        rt.Notices.AddTo(rt, list);
         return list;
     }
 

@@ -30,8 +30,12 @@ internal static class PackCommand
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/ (default: Assets/Resources of this checkout, the shipped pack).",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/. A build needs it; --check defaults to Assets/Resources of this checkout, the shipped pack.",
             HelpName = "DIR",
+        };
+        var force = new Option<bool>("--force")
+        {
+            Description = "Allow a build to replace the shipped levels in Assets/Resources.",
         };
 
         var command = new Command("pack",
@@ -40,16 +44,32 @@ internal static class PackCommand
             + "Levels are ordered by score within each tier and written as puzzle records to --out. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
-            seed, jobs, check, output,
+            seed, jobs, check, output, force,
         };
         command.SetAction(result =>
         {
-            var folder = Path.GetFullPath(result.GetValue(output) ?? Path.Combine(DataFolder.FindAssets(), "Resources"));
+            var shipped = Path.GetFullPath(Path.Combine(DataFolder.FindAssets(), "Resources"));
+            var given = result.GetValue(output);
+            var folder = given is null ? shipped : Path.GetFullPath(given);
             var threads = Math.Max(1, result.GetValue(jobs));
-            return result.GetValue(check) ? Check(folder, threads) : Build(folder, result.GetValue(seed), threads);
+            if (result.GetValue(check)) return Check(folder, threads);
+            // Players' progress refers to shipped levels by number, so they are never replaced by accident.
+            if (given is null && !result.GetValue(force)) return Program.Refuse("pack needs --out DIR (or --force to replace the shipped levels in " + shipped + ")");
+            if (SameFolder(folder, shipped) && !result.GetValue(force)) return Program.Refuse("--out names the shipped levels in " + shipped + "; add --force to replace them");
+            try
+            {
+                return Build(folder, result.GetValue(seed), threads);
+            }
+            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            {
+                return Program.Refuse($"cannot write the pack to {folder}: {e.Message}");
+            }
         });
         return command;
     }
+
+    private static bool SameFolder(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), StringComparison.Ordinal);
 
     private static int Build(string folder, ulong seed, int jobs)
     {

@@ -11,6 +11,11 @@ namespace Ninefold;
 
 public static class Program
 {
+    /// <summary>The status of every refusal to start: a bad command line, folder, script, display or install.</summary>
+    public const int StartFailed = 2;
+
+    private const int ScriptLimit = 1 << 20;
+
     public static int Main(string[] args)
     {
         Ninefold.Data.RecordJson.Register();
@@ -21,7 +26,11 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
-        return root.Parse(args).Invoke();
+        // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // One line for a command line that cannot run, never the whole help text.
+        if (parsed.Errors.Count > 0) return Refuse($"{parsed.Errors[0].Message} (see ninefold --help)");
+        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
     // The options of play, on the root command and on `play`, which also takes a puzzle.
@@ -54,25 +63,36 @@ public static class Program
             withPuzzle ? result.GetValue(puzzleFile) : null)));
     }
 
+    /// <summary>Prints why the game cannot start as one line on standard error.</summary>
+    internal static int Refuse(string line)
+    {
+        Console.Error.WriteLine("ninefold: " + line);
+        return StartFailed;
+    }
+
     private static int Play(PlayOptions options)
     {
+        // First of all, so that a logout while the game is still starting ends it cleanly too.
+        QuitSignals.Register();
+        if (options.headless && options.script is null) return Refuse("--headless needs --script FILE: without one nothing would ever end the run.");
         // A bad script is reported before any window opens.
         Script? script = null;
         if (options.script is not null)
         {
             try
             {
-                script = Script.Parse(File.ReadAllText(options.script.FullName));
+                var text = StoredFile.ReadTextBounded(options.script.FullName, ScriptLimit)
+                    ?? throw new FileNotFoundException($"no script at {options.script.FullName}");
+                script = Script.Parse(text);
             }
             catch (ScriptException e)
             {
                 Console.Error.WriteLine($"{options.script.Name}:{e.line}: {e.Message}");
-                return 2;
+                return StartFailed;
             }
-            catch (IOException e)
+            catch (Exception e) when (SaveGuard.IsStorageFault(e))
             {
-                Console.Error.WriteLine($"cannot read the script: {e.Message}");
-                return 2;
+                return Refuse($"cannot read the script: {e.Message}");
             }
         }
 
@@ -81,23 +101,48 @@ public static class Program
         if (options.puzzle is not null || options.puzzleFile is not null)
         {
             own = ReadPuzzle(options.puzzle, options.puzzleFile?.FullName, Console.Error);
-            if (own is null) return 2;
+            if (own is null) return StartFailed;
         }
 
-        var assets = DataFolder.FindAssets();
+        try
+        {
+            var folder = DataFolder.Resolve(options.dataDir);
+            using var folderLock = DataFolderLock.Acquire(folder);
+            var assets = DataFolder.FindAssets();
+            if (!options.headless) StartupChecks.RequireFonts(assets);
+            return Run(options, script, own, folder, assets);
+        }
+        catch (StartupException e)
+        {
+            return Refuse(e.Message);
+        }
+    }
+
+    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets)
+    {
         using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
-        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = DataFolder.Resolve(options.dataDir), assetsFolder = assets });
+        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        try
+        {
+            return RunGame(runtime, options, script, own);
+        }
+        catch (Exception e)
+        {
+            // Whatever failed, the log keeps the whole story; the player gets one line.
+            runtime.Log.Write($"Unhandled exception: {e}");
+            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, "ninefold.log")}");
+        }
+    }
+
+    private static int RunGame(Runtime runtime, PlayOptions options, Script? script, ImportedPuzzle? own)
+    {
         GameScenes.RegisterAll(runtime);
         TestPattern.Register(runtime);
         if (script is not null)
             PlatformServices.Install(runtime, new PlatformServices { linkOpener = new LoggedLinkOpener(runtime.Log) });
-        if (!runtime.HasScene(options.scene))
-        {
-            Console.Error.WriteLine($"no scene named {options.scene}");
-            return 2;
-        }
+        if (!runtime.HasScene(options.scene)) return Refuse($"no scene named {options.scene}");
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
-        using var signals = new QuitSignals(runtime);
+        QuitSignals.QuitWith(runtime);
         var firstScene = options.scene;
         if (own is not null)
         {
@@ -119,7 +164,7 @@ public static class Program
         catch (ScriptException e)
         {
             Console.Error.WriteLine($"{options.script!.Name}:{e.line}: {e.Message}");
-            return 2;
+            return StartFailed;
         }
         return 0;
     }

@@ -3,8 +3,15 @@ using Ninefold.Host;
 using Ninefold.SaveChild;
 
 // Saves every kind of record through the game's own code, alternating two contents, until killed.
-// Usage: dotnet Ninefold.SaveChild.dll DATA_FOLDER ASSETS_FOLDER
+// Usage: dotnet Ninefold.SaveChild.dll DATA_FOLDER ASSETS_FOLDER [crash]
+// With "crash" it instead dies of an exception thrown on a worker thread, which no code catches.
 using var runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = args[0], assetsFolder = args[1], echoLog = false });
+if (args is [_, _, "crash"])
+{
+    var worker = new Thread(() => throw new InvalidOperationException(SaveVersions.CrashMessage));
+    worker.Start();
+    worker.Join();
+}
 var state = GameState.share;
 state.difficultType = 0;
 var resume = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };

@@ -11,6 +11,7 @@ public static class SaveVersions
 {
     public const string ProgressFile = "StarterSave";
     public const string ReadyLine = "ready";
+    public const string CrashMessage = "a fault no code catches";
 
     public static IReadOnlyDictionary<string, int> Prefs(int version)
     {
@@ -26,10 +27,14 @@ public static class SaveVersions
         return values;
     }
 
-    /// <summary>The board the resume record is saved from: empty, or every cell with a digit and notes.</summary>
+    /// <summary>
+    /// The board the resume record is saved from: empty, or every cell with a digit and notes. The
+    /// digits are the shipped puzzle's answer, since a record whose digits differ from the givens is damaged.
+    /// </summary>
     public static Element[,] Board(int version)
     {
         var board = new Element[9, 9];
+        var puzzle = version == 1 ? BoardData.Load(Difficulty.Starter.ResourceName(Level(1)))! : null;
         for (var y = 0; y < 9; y++)
         {
             for (var x = 0; x < 9; x++)
@@ -37,7 +42,7 @@ public static class SaveVersions
                 var cell = new Element { x = x, y = y, z = y / 3 * 3 + x / 3 };
                 if (version == 1)
                 {
-                    cell.number = (y * 3 + y / 3 + x) % 9 + 1;
+                    cell.number = puzzle!.GetSolution(y, x);
                     for (var i = 0; i < 9; i++) cell.notes[i] = (x + i) % 2 == 0;
                 }
                 board[y, x] = cell;

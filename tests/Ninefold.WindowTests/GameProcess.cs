@@ -42,18 +42,37 @@ internal static class GameProcess
         var scriptPath = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptPath, script.Replace("{dir}", folder, StringComparison.Ordinal));
 
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var game = Path.Combine(AppContext.BaseDirectory, "ninefold.dll");
-        var args = new List<string> { dotnet, game, "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
+        var args = new List<string> { "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
         args.AddRange(options);
         if (headless) args.Add("--headless");
-        else if (display is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+        var environment = new Dictionary<string, string?>();
+        if (assets is not null) environment["NINEFOLD_ASSETS"] = assets;
+        if (display is not null) environment["DISPLAY"] = display;
+        var underXvfb = !headless && display is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        return Execute(args, environment, folder, underXvfb, alongside);
+    }
+
+    /// <summary>
+    /// Runs the game with exactly these arguments in <paramref name="folder"/>, with variables of the
+    /// environment set (a value) or removed (none); no xvfb-run, so a missing display stays missing.
+    /// </summary>
+    public static GameRun Command(IEnumerable<string> arguments, string folder, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Execute(arguments.ToList(), environment ?? new Dictionary<string, string?>(), folder, underXvfb: false, alongside: null);
+
+    private static GameRun Execute(List<string> arguments, IReadOnlyDictionary<string, string?> environment, string folder, bool underXvfb, Action? alongside)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var args = new List<string> { dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll") };
+        args.AddRange(arguments);
+        if (underXvfb) args.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
 
         var start = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
         foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
-        if (assets is not null) start.Environment["NINEFOLD_ASSETS"] = assets;
-        if (display is not null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {args[0]}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -423,6 +423,8 @@ public partial class BoardControl
     public void GameCompleted()
     {
         isGameCompleted = true;
+        // A go-down already under way (Escape just before the last digit) must not bring up a menu.
+        keyMenu.WithdrawNext();
         ConfigHistoryKeys();
         timer?.Complete();
         currentSelect?.UnSelected();
@@ -441,9 +443,10 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
+        // The mark is stored before the resume offer goes, so no kill in between loses the level.
+        RecordCompletion();
         if (ownPuzzle is null) state.isNotCompleted = false;
         checkingMessage.PopUp();
-        RecordCompletion();
         yield return new WaitForSeconds(FirstFlashDelay);
         for (var j = 0; j < 3; j++)
         {
@@ -462,20 +465,7 @@ public partial class BoardControl
 
     private void RecordCompletion()
     {
-        if (ownPuzzle is not null)
-        {
-            RecordOwnCompletion(ownPuzzle);
-            return;
-        }
-        var difficulty = Difficulty.Of(state.difficultType);
-        var filename = state.difficultFilename + "Save";
-        var record = LevelState.Load(filename);
-        if (record is null) return;
-        // A record too short for this level is grown to the difficulty's length, never cut.
-        if (record.state.Length <= state.currentLevel)
-            Array.Resize(ref record.state, Math.Max(state.currentLevel + 1, state.LastLevelOf(difficulty) + 1));
-        record.state[state.currentLevel] = 1;
-        state.SetCompletedCount(difficulty, record.completedCount());
-        LevelState.Save(record, filename);
+        if (ownPuzzle is not null) RecordOwnCompletion(ownPuzzle);
+        else LevelState.MarkFinished(state, Difficulty.Of(state.difficultType), state.currentLevel);
     }
 }

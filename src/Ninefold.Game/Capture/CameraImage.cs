@@ -7,7 +7,7 @@ namespace Ninefold.Capture;
 
 /// <summary>
 /// Saves what the camera on this object sees as a PNG with a real alpha channel ("s"), named
-/// Capture-0.png, Capture-1.png and so on; "q" restarts the numbering.
+/// Capture-0.png, Capture-1.png and so on, never over a file that exists; "q" restarts the numbering.
 /// </summary>
 public sealed class CameraImage : Component
 {
@@ -37,16 +37,18 @@ public sealed class CameraImage : Component
     private IEnumerator SaveRoutine()
     {
         yield return WaitForEndOfFrame.Instance;
+        var number = CaptureFiles.NextFree(filename, count);
         try
         {
-            zzTransparencyCapture.captureScreenshot(filename + count + ".png");
+            zzTransparencyCapture.captureScreenshot(CaptureFiles.FileName(filename, number));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Write("Capture failed: " + e.Message);
             yield break;
         }
-        count++;
+        count = number + 1;
+        CaptureFiles.Store(Prefs, filename, count);
     }
 
     protected override void OnApplicationQuit() => StoreCount();
@@ -55,11 +57,7 @@ public sealed class CameraImage : Component
     // numbering over the files this one wrote.
     protected override void OnDestroy() => StoreCount();
 
-    private void StoreCount()
-    {
-        Prefs.SetInt(filename, count);
-        Prefs.Save();
-    }
+    private void StoreCount() => CaptureFiles.Store(Prefs, filename, count);
 
     /// <summary>The capture work: two renders of the camera, over black and over white, give the alpha.</summary>
     public static class zzTransparencyCapture

@@ -6,7 +6,8 @@ namespace Ninefold.Capture;
 
 /// <summary>
 /// Store-page screenshots ("c"), named after the device class the screen size matches, with one
-/// running number per class; "q" restarts the numbering. One instance lives through scene changes.
+/// running number per class; "q" restarts the numbering (past files that exist). One instance lives
+/// through scene changes.
 /// </summary>
 public sealed class ScreenCapture : Component
 {
@@ -77,8 +78,10 @@ public sealed class ScreenCapture : Component
         resoluation = new Vector2(runtime.Display.screenWidth, runtime.Display.screenHeight);
         if (Input.GetKeyDown(Key.C))
         {
-            StartCoroutine(SaveWhenDrawn(Prefixes[type] + count + ".png"));
-            count++;
+            var number = CaptureFiles.NextFree(Prefixes[type], count);
+            StartCoroutine(SaveWhenDrawn(CaptureFiles.FileName(Prefixes[type], number)));
+            count = number + 1;
+            CaptureFiles.Store(Prefs, filename, count);
         }
         if (Input.GetKeyDown(Key.Q))
         {

@@ -30,9 +30,10 @@ public static class FileManager
         AtomicFile.WriteAllText(path, text);
     }
 
+    /// <summary>The record at <paramref name="path"/>; only a regular file of at most 1 MB is read.</summary>
     public static T Load<T>(string path, bool isEncode)
     {
-        var text = File.ReadAllText(path);
+        var text = StoredFile.ReadTextBounded(path) ?? throw new FileNotFoundException("no record", path);
         if (isEncode) text = ConverHexToText(text);
         return Json.Deserialize<T>(text);
     }
@@ -47,7 +48,10 @@ public static class FileManager
 
     /// <summary>Author side: the file that becomes resource <paramref name="filename"/> when the game is packaged.</summary>
     public static void SaveResources<T>(T obj, string filename, bool isEncode) =>
-        Save(obj, AuthorResourceFolder + filename + ".json", isEncode);
+        Save(obj, ResourcePath(filename), isEncode);
+
+    /// <summary>Author side: the path, from the working folder, of resource <paramref name="filename"/>.</summary>
+    public static string ResourcePath(string filename) => AuthorResourceFolder + filename + ".json";
 
     internal static string ConvertTextToHex(string text)
     {

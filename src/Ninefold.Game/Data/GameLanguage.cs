@@ -34,6 +34,36 @@ public static class GameLanguage
         return English;
     }
 
+    /// <summary>
+    /// The language of the first of LC_ALL, LC_MESSAGES and LANG that is set (the C library's
+    /// order for messages), or none when none is. The build runs with invariant globalisation, so
+    /// the system culture is always empty and the environment is where a desktop says its language.
+    /// </summary>
+    public static int? FromEnvironment(Func<string, string?> variable)
+    {
+        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
+            if (variable(name) is { Length: > 0 } value) return FromLocaleName(value);
+        return null;
+    }
+
+    /// <summary>
+    /// The language of a POSIX locale name such as "zh_TW.UTF-8" or "zh_CN.GB18030@stroke": the
+    /// encoding and modifier are dropped and the name is read as a culture name, shortened from the
+    /// right as a culture's parents are ("zh-Hant-HK", "zh-Hant", "zh").
+    /// </summary>
+    public static int FromLocaleName(string locale)
+    {
+        var name = locale.Split('.', '@')[0].Replace('_', '-');
+        while (name.Length > 0)
+        {
+            if (IsOneOf(name, simplifiedCultures)) return ChineseSimplified;
+            if (IsOneOf(name, traditionalCultures)) return ChineseTraditional;
+            var dash = name.LastIndexOf('-');
+            name = dash > 0 ? name[..dash] : "";
+        }
+        return English;
+    }
+
     private static bool IsOneOf(string name, string[] names) =>
         names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 }

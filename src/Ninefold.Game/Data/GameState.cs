@@ -50,12 +50,13 @@ public sealed class GameState : Component
 
     public int language => _language;
 
-    /// <summary>Where the system language comes from; none means the current UI culture. Per thread, so a test can replace it.</summary>
+    /// <summary>Where the system language comes from; none means the current UI culture (the environment's LC_ALL, LC_MESSAGES, LANG when it is invariant). Per thread, so a test can replace it.</summary>
     [ThreadStatic] public static Func<CultureInfo>? systemCulture;
 
     private void Initial()
     {
         LoadLanguage();
+        LevelState.ReconcileCounts(this);
         DeviceCallManager.Setup();
     }
 
@@ -69,9 +70,18 @@ public sealed class GameState : Component
             SelectLanguage(n);
             return;
         }
-        SaveGameLanguage(GameLanguage.FromCulture(systemCulture?.Invoke() ?? CultureInfo.CurrentUICulture));
+        SaveGameLanguage(SystemLanguage());
         // Not written out here: it reaches storage with the next write.
         Prefs.SetInt(PrefKeys.GameInitialized, 1);
+    }
+
+    // The build runs with invariant globalisation, where the culture is always empty: then the
+    // environment says what the desktop's language is.
+    private static int SystemLanguage()
+    {
+        var culture = systemCulture?.Invoke() ?? CultureInfo.CurrentUICulture;
+        if (culture.Name.Length > 0) return GameLanguage.FromCulture(culture);
+        return GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable) ?? GameLanguage.English;
     }
 
     private void SelectLanguage(int number) => runtime.Localization.SetLanguage(GameLanguage.LocalizationName(number));

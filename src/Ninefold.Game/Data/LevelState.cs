@@ -12,10 +12,38 @@ public sealed class LevelState
     public static LevelState? Load(string filename) =>
         SavedRecord.Load<LevelState>(filename, r => r.state is null ? "no state array" : null);
 
-    public static void Save(LevelState l, string filename) => SavedRecord.Save(l, filename);
+    public static bool Save(LevelState l, string filename) => SavedRecord.Save(l, filename);
 
     /// <summary>Finished levels: entries equal to 1, whatever else the others hold.</summary>
     public int completedCount() => state.Count(v => v == 1);
 
     public int TotalCount => state.Length;
+
+    /// <summary>
+    /// Marks <paramref name="level"/> finished. The progress record is written before the completed
+    /// count, so a kill between the two loses no mark: the count is taken from the record at the
+    /// next start (<see cref="ReconcileCounts"/>). With no record, or one too short, a record of the
+    /// difficulty's full length is made, never cut.
+    /// </summary>
+    public static void MarkFinished(GameState state, Difficulty difficulty, int level)
+    {
+        var length = Math.Max(level + 1, state.LastLevelOf(difficulty) + 1);
+        var record = Load(difficulty.saveFile) ?? new LevelState { state = new int[length] };
+        if (record.state.Length < length) Array.Resize(ref record.state, length);
+        record.state[level] = 1;
+        Save(record, difficulty.saveFile);
+        state.SetCompletedCount(difficulty, record.completedCount());
+    }
+
+    /// <summary>Where a difficulty's stored completed count and its progress record disagree, the record wins.</summary>
+    public static void ReconcileCounts(GameState state)
+    {
+        if (state.runtime.DataFolder is null) return;
+        foreach (var difficulty in Difficulty.All)
+        {
+            if (Load(difficulty.saveFile) is not { } record) continue;
+            var finished = record.completedCount();
+            if (state.GetCompletedCount(difficulty) != finished) state.SetCompletedCount(difficulty, finished);
+        }
+    }
 }

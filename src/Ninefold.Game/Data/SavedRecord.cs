@@ -17,47 +17,30 @@ public static class SavedRecord
     public static T? Load<T>(string filename, Func<T, string?> problem) where T : class
     {
         var path = FileManager.DocumentPath(filename);
-        var record = Read(path, problem, out var fault);
+        // A dangling link is no record; a FIFO, a device or a link loop is a damaged one, never opened.
+        if (StoredFile.KindOf(path) == FileKind.Missing) return null;
+        string? fault;
+        T? record = null;
+        try
+        {
+            record = FileManager.Load<T>(path, false);
+            fault = problem(record);
+        }
+        catch (Exception e) when (e is JsonException || SaveGuard.IsStorageFault(e))
+        {
+            fault = e.Message;
+        }
         if (fault is null) return record;
-        var aside = AtomicFile.MoveAside(path);
-        Runtime.Current.Log.Write($"{filename} is damaged ({fault}); kept as {Path.GetFileName(aside)}, read as no record");
+        var runtime = Runtime.Current;
+        var kept = runtime.Saves.Write(path, () => AtomicFile.MoveAside(path));
+        runtime.Log.Write($"{filename} is damaged ({fault}); {(kept ? $"kept as {filename}.damaged" : "left in place")}, read as no record");
         return null;
     }
 
-    /// <summary>
-    /// Replaces the record in document file <paramref name="filename"/>; false, with a log line,
-    /// when it could not be written (a full disk, a read-only folder, a folder in its place):
-    /// play goes on and the old record stays whole.
-    /// </summary>
+    /// <summary>Replaces the stored record; a write that fails is reported by <see cref="SaveGuard"/>, never thrown. False when it failed.</summary>
     public static bool Save<T>(T record, string filename)
     {
-        try
-        {
-            FileManager.Save(record, FileManager.DocumentPath(filename), false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Current.Log.Write($"{filename} could not be saved: {e.Message}");
-            return false;
-        }
-    }
-
-    // A missing file is no record and no fault.
-    private static T? Read<T>(string path, Func<T, string?> problem, out string? fault) where T : class
-    {
-        fault = null;
-        if (!FileManager.isFileExit(path)) return null;
-        try
-        {
-            var record = FileManager.Load<T>(path, false);
-            fault = problem(record);
-            return record;
-        }
-        catch (JsonException e)
-        {
-            fault = e.Message;
-            return null;
-        }
+        var path = FileManager.DocumentPath(filename);
+        return Runtime.Current.Saves.Write(path, () => FileManager.Save(record, path, false));
     }
 }

@@ -119,6 +119,9 @@ public sealed class DeviceCallManager : Component
 
     public void ApplicationExit() => runtime.Quit();
 
+    /// <summary>False on a desktop: rating the game and the list of the maker's games need a store app.</summary>
+    public bool hasStoreApp => device is not DeviceDummy;
+
     public void OpenStoreReview() => device.OpenStoreReview();
 
     public void OpenOtherGameLink(string linkAddress) => device.OpenOtherGameLink(linkAddress);

@@ -19,5 +19,5 @@ public sealed class PlatformServices
 
     /// <summary>The services installed for <paramref name="runtime"/>; the desktop ones when none were.</summary>
     public static PlatformServices For(Runtime runtime) =>
-        installed.GetValue(runtime, rt => new PlatformServices { linkOpener = new SystemLinkOpener(rt.Log) });
+        installed.GetValue(runtime, rt => new PlatformServices { linkOpener = SystemLinkOpener.For(rt) });
 }

@@ -17,8 +17,4 @@ public static class StoreLinks
     /// <summary>The Android store's details page of the app with this package identifier.</summary>
     public static string StoreDetailsPage(string packageName) =>
         "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(packageName);
-
-    /// <summary>The page, in Apple's app store, of the app with this identifier.</summary>
-    public static string AppStorePage(string appIdentifier) =>
-        "https://apps.apple.com/app/" + Uri.EscapeDataString(appIdentifier);
 }

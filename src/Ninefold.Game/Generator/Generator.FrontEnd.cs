@@ -11,8 +11,17 @@ public partial class Generator
     public static string RecordName(int number) => string.Format(CultureInfo.InvariantCulture, "Master-{0:00000}", number);
 
     /// <summary>One puzzle with 9 empty cells, left on screen and not stored.</summary>
+    /// <summary>True while a batch runs.</summary>
+    public bool isBatching { get; private set; }
+
     public void GenerateMap()
     {
+        // The batch's search would take this clue count and store a nearly full board.
+        if (isBatching)
+        {
+            Log.Write("Generate refused: a batch is running");
+            return;
+        }
         chopNumber = 9;
         if (isGenerating) return;
         ClearDisplay();
@@ -40,6 +49,7 @@ public partial class Generator
     {
         chopNumber = 56;
         ClearDisplay();
+        isBatching = true;
         for (var i = startNumber; i < stopNumber; i++)
         {
             // Two searches on the one working board would save a mix of both boards, so a
@@ -49,9 +59,29 @@ public partial class Generator
             yield return WaitForEndOfFrame.Instance;
             yield return new WaitUntil(() => !isGenerating);
             var name = RecordName(i);
-            SaveMapData(name);
+            if (!TrySaveMapData(name)) break;
             Log.Write("Saved " + name);
             chopNumber = runtime.Random.Range(56, 60);
         }
+        isBatching = false;
     }
+
+    // No resources folder, a file in its place, a read-only working folder: the batch stops, the scene goes on.
+    private bool TrySaveMapData(string name)
+    {
+        try
+        {
+            SaveMapData(name);
+            return true;
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            Log.Write($"Batch stopped: cannot write {FileManager.ResourcePath(name)} ({e.Message})");
+            return false;
+        }
+    }
+
+    // The searches run as fast as frames allow; at rest the scene paces itself like the others.
+    protected override void Update() =>
+        runtime.Display.targetFrameRate = isGenerating || isBatching ? -1 : Ninefold.Device.FramePacing.TargetFrameRate;
 }

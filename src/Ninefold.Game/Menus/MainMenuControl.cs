@@ -21,6 +21,9 @@ public class MainMenuControl : Component
     public GameObject[] title = new GameObject[3];
     public GameObject resumeButton = null!;
     public GameObject shift = null!;
+    /// <summary>The row of store buttons (more games, rate us), and what stands below it.</summary>
+    public GameObject[] storeRow = [];
+    public GameObject[] belowStoreRow = [];
     public GameObject titles = null!;
     public GameState state = null!;
     public DeviceCallManager device = null!;
@@ -74,6 +77,17 @@ public class MainMenuControl : Component
             playFace.color = playQuietColor;
             ShowResumeLevel(resumable);
         }
+        if (!device.hasStoreApp) HideStoreRow();
+    }
+
+    /// <summary>The space between two rows of the main panel's buttons.</summary>
+    public const float RowStep = 125;
+
+    // Buttons that could do nothing here are not shown; what stood below them closes the gap.
+    private void HideStoreRow()
+    {
+        foreach (var button in storeRow) button.SetActive(false);
+        foreach (var below in belowStoreRow) below.localPosition += VectorExtensions.XY(0, RowStep);
     }
 
     protected override void Update()

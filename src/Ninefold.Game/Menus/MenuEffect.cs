@@ -13,6 +13,26 @@ public sealed class MenuEffect : Component
     private const float PopUpStep = 0.2f;
     private const float GoDownStep = 0.15f;
 
+    private int goingDown;
+    private int withdrawals;
+
+    /// <summary>True while a go-down of this panel runs: its buttons no longer take taps.</summary>
+    public bool isGoingDown => goingDown > 0;
+
+    /// <summary>True when <paramref name="go"/> sits on a panel that is going down.</summary>
+    public static bool IsLeaving(GameObject go)
+    {
+        for (var node = go; node is not null; node = node.parent)
+            if (node.GetComponent<MenuEffect>() is { isGoingDown: true }) return true;
+        return false;
+    }
+
+    // Hiding the panel stops its routines, so no go-down is running once it is hidden.
+    protected override void OnDisable() => goingDown = 0;
+
+    /// <summary>The go-downs running now end without popping up their next panel (a finished board keeps every menu away).</summary>
+    public void WithdrawNext() => withdrawals++;
+
     /// <summary>Shows the panel (its when-shown logic runs now) and grows it from scale 0.</summary>
     public void PopUp()
     {
@@ -36,13 +56,16 @@ public sealed class MenuEffect : Component
 
     private IEnumerator GoDownLoop(MenuEffect? next)
     {
+        goingDown++;
+        var withdrawn = withdrawals;
         for (var i = 1f; i >= 0f; i -= GoDownStep)
         {
             gameObject.localScale = i;
             yield return WaitForEndOfFrame.Instance;
         }
+        goingDown--;
         gameObject.localScale = 0f;
-        next?.PopUp();
+        if (withdrawn == withdrawals) next?.PopUp();
         gameObject.SetActive(false);
     }
 }

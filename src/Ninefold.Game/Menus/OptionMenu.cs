@@ -32,6 +32,7 @@ public class OptionMenu : Component
             + "  ·  " + text.Get("k_hintsUsed") + " " + NumberText.Of(s.hints);
     }
 
+    // A count below 0 can only come from a hand-edited store.
     private static string Progress(int completed, int levels) =>
-        NumberText.Of(completed) + "/" + NumberText.Of(levels);
+        NumberText.Of(Math.Max(0, completed)) + "/" + NumberText.Of(levels);
 }

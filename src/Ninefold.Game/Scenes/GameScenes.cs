@@ -12,5 +12,9 @@ public static class GameScenes
         runtime.RegisterScene(MainMenu, MainMenuScene.Build);
         runtime.RegisterScene(GameScene.Name, GameScene.Build);
         runtime.RegisterScene(GeneratorScene.Name, GeneratorScene.Build);
+        // The notices over every scene wear the game's tray and accent.
+        runtime.Notices.fill = UiKit.Surface;
+        runtime.Notices.textColor = UiKit.Text;
+        runtime.Notices.edge = UiKit.Accent;
     }
 }

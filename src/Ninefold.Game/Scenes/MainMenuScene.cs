@@ -73,10 +73,13 @@ public static class MainMenuScene
         control.playQuietColor = UiKit.Surface;
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
-        SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
-        SmallerText(AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half));
-        AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
-        BuildOtherGames(shift);
+        var moreGames = AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half);
+        var review = AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half);
+        SmallerText(moreGames);
+        SmallerText(review);
+        var quit = AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
+        control.storeRow = [moreGames, review];
+        control.belowStoreRow = [quit, .. BuildOtherGames(shift)];
         // The keys, in the corner where help usually is; outside the group, so it never moves.
         var help = AddButton(go, "Help", 300, 520, "k_helpButton", control.LoadHelpMenu, width: 80, height: 80);
         help.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
@@ -86,7 +89,7 @@ public static class MainMenuScene
     private static void SmallerText(GameObject button) => button.Find("Label")!.GetComponent<Label>()!.fontSize = 34;
 
     // In the button group, so that it closes up with the other buttons when there is no resume.
-    private static void BuildOtherGames(GameObject group)
+    private static GameObject[] BuildOtherGames(GameObject group)
     {
         var caption = AddText(group, "OtherGamesCaption", 0, -480, "k_otherGames", 28, UiKit.TextDim);
         var holder = new GameObject("OtherGames", group);
@@ -95,6 +98,7 @@ public static class MainMenuScene
         var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = "icon-ninefold" };
         UiKit.TapArea(icon.gameObject, 96, 96, otherGames.OnClickButton);
         holder.AddComponent(otherGames);
+        return [caption.gameObject, holder];
     }
 
     private static MenuEffect BuildDifficultyPanel(GameObject scene, MainMenuControl control)

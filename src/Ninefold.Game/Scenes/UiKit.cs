@@ -40,13 +40,20 @@ public static class UiKit
         return sprite;
     }
 
-    /// <summary>A tap area of the given size on <paramref name="go"/>, bound to <paramref name="onClick"/>.</summary>
+    /// <summary>
+    /// A tap area of the given size on <paramref name="go"/>, bound to <paramref name="onClick"/>. A panel
+    /// that is going down is on its way out: its buttons no longer answer, so two quick taps cannot
+    /// send it to two places.
+    /// </summary>
     public static Button TapArea(GameObject go, float width, float height, Action onClick)
     {
         var button = go.AddComponent<Button>();
         button.width = width;
         button.height = height;
-        button.onClick = onClick;
+        button.onClick = () =>
+        {
+            if (!MenuEffect.IsLeaving(go)) onClick();
+        };
         return button;
     }
 

@@ -67,7 +67,8 @@ public sealed class Script
             case "tap":
                 Expect(2, "tap X Y");
                 if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                    || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                    || !float.IsFinite(x) || !float.IsFinite(y))
                     throw new ScriptException(line, $"not a point: {args[0]} {args[1]}");
                 return new ScriptCommand(line, ScriptVerb.Tap, x: x, y: y);
             case "pause":
@@ -144,6 +145,8 @@ public static class ScriptRunner
                 break;
             case ScriptVerb.Tap:
                 var point = Widgets.UiToScreen(rt, command.x, command.y);
+                if (point.X < 0 || point.Y < 0 || point.X > rt.Display.screenWidth || point.Y > rt.Display.screenHeight)
+                    throw new ScriptException(command.line, $"tap {command.x} {command.y} lies outside the window");
                 rt.Tick(input => input.AddTap(new Tap(point.X, point.Y)));
                 break;
             case ScriptVerb.Pause:
@@ -153,14 +156,27 @@ public static class ScriptRunner
                 rt.SetPaused(false);
                 break;
             case ScriptVerb.Shot:
-                rt.Backend.SaveScreenshot(command.text);
+                WriteOutput(command, () => rt.Backend.SaveScreenshot(command.text));
                 break;
             case ScriptVerb.Dump:
-                AtomicFile.WriteAllText(command.text, SceneDump.ToJson(rt));
+                WriteOutput(command, () => AtomicFile.WriteAllText(command.text, SceneDump.ToJson(rt)));
                 break;
             case ScriptVerb.Clipboard:
                 rt.Backend.ClipboardText = command.text;
                 break;
+        }
+    }
+
+    // Outputs go through AtomicFile, which replaces only regular files (never /dev/null run as root).
+    private static void WriteOutput(ScriptCommand command, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            throw new ScriptException(command.line, $"cannot write {command.text}: {e.Message}");
         }
     }
 }

@@ -172,6 +172,46 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.True(game.Shown("checkingMessage"));
     }
 
+    [Fact]
+    public void Escape_just_before_the_completing_digit_brings_up_no_menu_over_the_finished_board()
+    {
+        game.AddPuzzle(Starter(0), GameSceneHost.Givens(40));
+        game.Open();
+        game.Tap(4, 4);
+        game.Press(Key.Escape);
+        Assert.True(game.Shown("keyMenu")); // going down, towards the in-game menu
+        game.Press(Key.Alpha9);
+        game.Frames(30);
+        Assert.True(game.Control.isGameCompleted);
+        Assert.False(game.Shown("mainMenu"));
+        Assert.False(game.Shown("keyMenu"));
+        Assert.Equal(9, game.Control.groups[4, 4].number);
+        game.Frames(30 * 9);
+        Assert.True(game.Shown("completedMenu"));
+        Assert.False(game.Shown("mainMenu"));
+    }
+
+    [Fact]
+    public void Finishing_a_level_stores_the_progress_record_before_the_count_and_the_resume_flag()
+    {
+        game.WriteDataFile(StarterSave, Progress(161));
+        game.AddPuzzle(Starter(5), GameSceneHost.Givens(40));
+        game.Open(level: 5);
+        game.Tap(4, 4);
+        var written = new List<string>();
+        Ninefold.Host.AtomicFile.beforeRename = temp => written.Add(Path.GetFileName(temp).Split('.')[1]);
+        try
+        {
+            game.Press(Key.Alpha9);
+        }
+        finally
+        {
+            Ninefold.Host.AtomicFile.beforeRename = null;
+        }
+        // prefs.json carries both the count and the resume flag; other records (statistics, the board) may come between.
+        Assert.Equal([StarterSave, "prefs", "prefs"], written.Where(name => name is StarterSave or "prefs"));
+    }
+
     private const string StarterSave = "StarterSave";
 
     private static string Progress(int length, params int[] finished) =>
@@ -200,12 +240,13 @@ public sealed class HintAndCompletionTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_progress_record_nothing_is_recorded_and_the_sequence_still_ends_on_the_panel()
+    public void Without_a_progress_record_one_of_full_length_is_made_and_marked()
     {
+        // A resume that fell back to Starter level 1 for a player who never opened the Starter chooser.
         CompleteLevel(0);
         game.Frames(30 * 9);
-        Assert.False(File.Exists(game.DataFile(StarterSave)));
-        Assert.Equal(0, game.State.StarterCompletedCount);
+        Assert.Equal(Progress(161, 0), File.ReadAllText(game.DataFile(StarterSave)));
+        Assert.Equal(1, game.State.StarterCompletedCount);
         Assert.True(game.Shown("completedMenu"));
     }
 }

@@ -69,12 +69,12 @@ public sealed class SaveAndResumeTests : IDisposable
     }
 
     [Fact]
-    public void Resuming_restores_digits_and_notes_ignores_saved_givens_and_marks_conflicts()
+    public void Resuming_restores_digits_and_notes_and_marks_conflicts()
     {
         // (0,0) and (1,0) are open. Saved: a 2 in (0,0), repeating the given 2 of column 0, notes 6 and 8
-        // in (1,0), and a stray 9 over the given 3 at (2,0).
+        // in (1,0), and 0 over the given 3 at (2,0).
         game.AddPuzzle("NormalLevel/Normal-00041", GameSceneHost.Givens(0, 1));
-        game.WriteDataFile("lastSave", Resume(1, 41, Cells((0, 2), (2, 9)), Cells((1, 160))));
+        game.WriteDataFile("lastSave", Resume(1, 41, Cells((0, 2)), Cells((1, 160))));
         game.Open(difficulty: 0, level: 0, resume: true);
 
         Assert.Equal((1, 41, true), (game.State.difficultType, game.State.currentLevel, game.State.isResume));

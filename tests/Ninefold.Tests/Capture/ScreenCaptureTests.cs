@@ -65,6 +65,22 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
+    public void An_existing_screenshot_is_never_overwritten_and_the_next_number_is_stored_at_once()
+    {
+        using var host = new TestRuntime(300, 400);
+        File.WriteAllText(folder.File("Mac-0.png"), "kept");
+        var tool = AddTool(host.Runtime);
+
+        Press(host.Runtime, Key.C);
+        host.Frames(1);
+
+        Assert.Equal("kept", File.ReadAllText(folder.File("Mac-0.png")));
+        Assert.True(File.Exists(folder.File("Mac-1.png")));
+        Assert.Equal(2, tool.count);
+        Assert.Equal(2, new Prefs(host.DataFolder, null).GetInt("ScreenCapture-mac"));
+    }
+
+    [Fact]
     public void Each_device_class_keeps_its_own_count_and_a_negative_one_starts_at_0()
     {
         using var host = new TestRuntime(300, 400);

@@ -132,15 +132,19 @@ public sealed class CameraImageTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_count()
+    public void An_existing_capture_is_never_overwritten_and_the_next_number_is_stored_at_once()
     {
+        // What a kill after earlier captures leaves: files, and a stored count that lags behind them.
         var (_, tool) = BuildView();
-        Directory.CreateDirectory(folder.File("Capture-0.png"));
+        File.WriteAllText(folder.File("Capture-0.png"), "kept");
+        Directory.CreateDirectory(folder.File("Capture-1.png"));
 
         Press(Key.S);
 
-        Assert.Equal(0, tool.count);
-        Assert.Contains(Runtime.Log.Lines, l => l.StartsWith("Capture failed", StringComparison.Ordinal));
+        Assert.Equal("kept", File.ReadAllText(folder.File("Capture-0.png")));
+        Assert.True(File.Exists(folder.File("Capture-2.png")));
+        Assert.Equal(3, tool.count);
+        Assert.Equal(3, new Prefs(host.DataFolder, null).GetInt("Capture-"));
     }
 
     [Fact]

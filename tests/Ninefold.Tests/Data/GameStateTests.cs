@@ -52,6 +52,44 @@ public class GameStateTests
     public void The_system_culture_gives_the_first_language(string culture, int language) =>
         Assert.Equal(language, GameLanguage.FromCulture(CultureInfo.GetCultureInfo(culture)));
 
+    [Theory]
+    [InlineData("zh_CN.UTF-8", 2)]
+    [InlineData("zh_SG.GB2312", 2)]
+    [InlineData("zh_TW.UTF-8", 1)]
+    [InlineData("zh_HK.Big5-HKSCS", 1)]
+    [InlineData("zh_TW.UTF-8@radical", 1)]
+    [InlineData("en_US.UTF-8", 0)]
+    [InlineData("C.UTF-8", 0)]
+    [InlineData("POSIX", 0)]
+    [InlineData("zh", 0)]
+    public void A_posix_locale_name_gives_the_game_language(string locale, int language) =>
+        Assert.Equal(language, GameLanguage.FromLocaleName(locale));
+
+    [Theory]
+    [InlineData("zh_TW.UTF-8", "zh_CN.UTF-8", "en_US.UTF-8", 1)] // LC_ALL wins
+    [InlineData("", "zh_CN.UTF-8", "en_US.UTF-8", 2)] // then LC_MESSAGES
+    [InlineData(null, null, "zh_TW.UTF-8", 1)] // then LANG
+    [InlineData(null, null, null, null)]
+    public void The_environment_is_read_in_the_c_librarys_order(string? all, string? messages, string? lang, int? language)
+    {
+        var variables = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(language, GameLanguage.FromEnvironment(name => variables[name]));
+    }
+
+    [Fact]
+    public void At_start_the_completed_counts_follow_the_progress_records_where_they_disagree()
+    {
+        // What a kill between the record's write and the count's leaves behind.
+        using var host = new TestRuntime();
+        File.WriteAllText(Path.Combine(host.DataFolder, "StarterSave"), "{\"state\":[1,1,0,1," + string.Join(",", new int[157]) + "]}");
+        host.Runtime.Prefs.SetInt("StarterCompleted", 2);
+        host.Runtime.Prefs.SetInt("NormalCompleted", 5);
+        var state = GameState.share;
+        Assert.Equal(3, state.StarterCompletedCount);
+        Assert.Equal(5, state.NormalCompletedCount); // no record: the count stands
+        Assert.Contains("\"StarterCompleted\": 3", File.ReadAllText(Path.Combine(host.DataFolder, Prefs.FileName)), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_system_culture_is_the_current_ui_culture_unless_replaced()
     {

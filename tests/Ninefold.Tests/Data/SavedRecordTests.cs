@@ -13,7 +13,8 @@ public class SavedRecordTests
 
     private static string Zeros(int n) => string.Join(",", Enumerable.Repeat(0, n));
 
-    private static Element[,] EmptyBoard()
+    /// <summary>81 cells with their places set, no digits, no notes.</summary>
+    internal static Element[,] EmptyBoard()
     {
         var board = new Element[9, 9];
         for (var y = 0; y < 9; y++)
@@ -27,7 +28,9 @@ public class SavedRecordTests
     [Fact]
     public void Saving_the_example_board_writes_the_exact_resume_record_text()
     {
-        using var host = new TestRuntime();
+        // The example is not a board of the shipped Normal level 41; without the puzzle its givens are not judged.
+        var noPuzzles = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
+        using var host = new TestRuntime(assetsFolder: noPuzzles);
         var example = Ninefold.Host.Json.Deserialize<GameTmpData>(ExampleResume);
         var board = EmptyBoard();
         for (var y = 0; y < 9; y++)

@@ -224,7 +224,7 @@ public class DeviceCallManagerTests
         manager.OpenAllOtherGameLinks();
         manager.OpenFacebookLink();
         manager.OpenOtherGameLink("com.corvane.tiles");
-        Assert.Equal([StoreLinks.SocialPage, StoreLinks.AppStorePage("com.corvane.tiles")], opener.opened);
+        Assert.Equal([StoreLinks.SocialPage, StoreLinks.StoreDetailsPage("com.corvane.tiles")], opener.opened);
     }
 
     [Fact]

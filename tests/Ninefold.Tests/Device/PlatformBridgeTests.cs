@@ -80,7 +80,8 @@ public class PlatformBridgeTests
 
         device.OpenFacebookLink();
         device.OpenOtherGameLink("com.corvane.tiles");
-        Assert.Equal([StoreLinks.SocialPage, "https://apps.apple.com/app/com.corvane.tiles"], opener.opened);
+        Assert.Equal([StoreLinks.SocialPage, "https://play.google.com/store/apps/details?id=com.corvane.tiles"], opener.opened);
+        Assert.All(opener.opened, address => Assert.True(SystemLinkOpener.IsWebAddress(address), address));
         Assert.Equal("com.corvane.ninefold", device.GetPackageName());
     }
 
@@ -88,7 +89,6 @@ public class PlatformBridgeTests
     public void Identifiers_are_escaped_into_the_link_so_they_cannot_change_its_address()
     {
         Assert.Equal("https://play.google.com/store/apps/details?id=a%26b%3Dc%20d", StoreLinks.StoreDetailsPage("a&b=c d"));
-        Assert.Equal("https://apps.apple.com/app/..%2Fx", StoreLinks.AppStorePage("../x"));
     }
 
     [Fact]
@@ -117,5 +117,33 @@ public class PlatformBridgeTests
         var log = new DebugLog(null, false);
         new SystemLinkOpener(log).Open(address);
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/xdg-open")] // no opener at all
+    [InlineData("false")] // an opener that finds no browser and says so by its exit status
+    public void A_link_that_cannot_be_opened_is_logged_and_shown_with_its_address(string program)
+    {
+        var log = new DebugLog(null, false);
+        using var shown = new ManualResetEventSlim();
+        string? noticed = null;
+        new SystemLinkOpener(log, address =>
+        {
+            noticed = address;
+            shown.Set();
+        }, program).Open(StoreLinks.SocialPage);
+        Assert.True(shown.Wait(TimeSpan.FromSeconds(10)), "no notice");
+        Assert.Equal(StoreLinks.SocialPage, noticed);
+        Assert.Contains(log.Lines, l => l.StartsWith("Link not opened (", StringComparison.Ordinal) && l.EndsWith(StoreLinks.SocialPage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_notice_of_a_link_that_cannot_be_opened_names_the_address_in_the_players_language()
+    {
+        using var host = new TestRuntime();
+        host.Runtime.Localization.SetLanguage("Chinese-T");
+        host.Runtime.Notices.Show(SystemLinkOpener.FailedKey, StoreLinks.SocialPage);
+        host.Frames(1);
+        Assert.Equal("無法開啟 " + StoreLinks.SocialPage, host.Runtime.Notices.text);
     }
 }

@@ -80,6 +80,67 @@ public sealed class MapFileTests : IDisposable
         Assert.DoesNotContain("Start", lines.Skip(lines.IndexOf("Saved Master-00010")));
     }
 
+    [Theory]
+    [InlineData("Assets/Resources")] // a file where the resources folder should be
+    [InlineData("Assets")] // a file where the whole assets folder should be
+    [InlineData("Assets/Resources/Master-00000.json/")] // a folder where the record should be
+    public void A_batch_that_cannot_write_stops_with_a_line_naming_the_file_and_the_scene_goes_on(string blocker)
+    {
+        if (blocker.EndsWith('/')) Directory.CreateDirectory(folder.File(blocker));
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(folder.File(blocker))!);
+            File.WriteAllText(folder.File(blocker), "");
+        }
+        using var scene = new GeneratorHarness();
+        var g = scene.Generator;
+        g.stopNumber = 3;
+
+        g.StartGenerateSequene();
+        scene.RunUntil(() => !g.isBatching);
+
+        Assert.Contains(scene.Log, l => l.StartsWith("Batch stopped: cannot write Assets/Resources/Master-00000.json", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Log, l => l.StartsWith("Saved ", StringComparison.Ordinal));
+        g.GenerateMap();
+        scene.RunUntil(() => !g.isGenerating);
+        Assert.Equal(9, GeneratorHarness.Digits(g.chopedData).Count(c => c == '0'));
+    }
+
+    [Fact]
+    public void Generate_is_refused_while_a_batch_runs_so_no_nine_hole_puzzle_enters_it()
+    {
+        using var scene = new GeneratorHarness(new Ninefold.Host.SystemRandom(5));
+        var g = scene.Generator;
+        g.stopNumber = 3;
+
+        g.StartGenerateSequene();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Host.Frames(1);
+            g.GenerateMap();
+        }
+        scene.RunUntil(() => !g.isBatching);
+
+        Assert.Contains("Generate refused: a batch is running", scene.Log);
+        for (var i = 0; i < 3; i++) Assert.InRange(string.Concat(ReadRecord("Master-0000" + i).gameData).Count(c => c == '0'), 56, 59);
+    }
+
+    [Fact]
+    public void The_scene_runs_frames_flat_out_only_while_it_searches()
+    {
+        using var scene = new GeneratorHarness();
+        var display = scene.Runtime.Display;
+        scene.Host.Frames(2);
+        Assert.Equal(Ninefold.Device.FramePacing.TargetFrameRate, display.targetFrameRate);
+
+        scene.Generator.GenerateMap();
+        scene.Host.Frames(1);
+        Assert.Equal(-1, display.targetFrameRate);
+        scene.RunUntil(() => !scene.Generator.isGenerating);
+        scene.Host.Frames(1);
+        Assert.Equal(Ninefold.Device.FramePacing.TargetFrameRate, display.targetFrameRate);
+    }
+
     [Fact]
     public void A_batch_started_during_a_single_generation_never_mixes_two_searches()
     {

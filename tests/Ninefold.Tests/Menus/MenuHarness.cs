@@ -20,7 +20,7 @@ internal sealed class MenuHarness : IDisposable
     public readonly RecordingLinks links = new();
 
     public MenuHarness(int width = 600, int height = 800, string? dataFolder = null, Action<Prefs>? prefs = null,
-        IRandomSource? random = null, Localization? localization = null)
+        IRandomSource? random = null, Localization? localization = null, Func<Runtime, PlatformServices>? platform = null)
     {
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("ninefold-menus-").FullName;
         backend = new HeadlessBackend(width, height);
@@ -33,7 +33,7 @@ internal sealed class MenuHarness : IDisposable
             localization = localization,
         });
         prefs?.Invoke(runtime.Prefs);
-        PlatformServices.Install(runtime, new PlatformServices { linkOpener = links });
+        PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links });
         GameScenes.RegisterAll(runtime);
         if (!runtime.HasScene("GameScene")) runtime.RegisterScene("GameScene", rt => new GameObject(rt, "GameScene"));
         runtime.LoadSceneNow(MainMenuScene.Name);

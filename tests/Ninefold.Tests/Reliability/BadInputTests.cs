@@ -29,7 +29,9 @@ public sealed class BadInputTests(ITestOutputHelper output)
     {
         var seed = Stress.Seed(output, file);
         var mutator = new Mutator(seed);
-        var valid = ValidPlayerRecord(file);
+        string valid;
+        // The valid resume record is the answer of a shipped puzzle, read through a runtime.
+        using (new TestRuntime()) valid = ValidPlayerRecord(file);
         int kept = 0, read = 0;
         for (var n = 0; n < Cases; n++)
         {
@@ -47,7 +49,10 @@ public sealed class BadInputTests(ITestOutputHelper output)
                     {
                         read++;
                         Assert.True(File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes), "a record that was read changed on disk: " + where);
-                        Assert.False(File.Exists(path + ".damaged"), where);
+                        // prefs.json with a value that is not an integer is read, and a copy of it kept first.
+                        if (file == Prefs.FileName && File.Exists(path + ".damaged"))
+                            Assert.True(File.ReadAllBytes(path + ".damaged").AsSpan().SequenceEqual(bytes), "the copy of prefs.json is not whole: " + where);
+                        else Assert.False(File.Exists(path + ".damaged"), where);
                     }
                     else
                     {
@@ -96,7 +101,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
         switch (file)
         {
             case Prefs.FileName:
-                return !File.Exists(Path.Combine(runtime.DataFolder!, file + ".damaged"));
+                return File.Exists(Path.Combine(runtime.DataFolder!, file));
             case GameTmpData.FileName:
                 var resume = GameTmpData.Load();
                 if (resume is null) return false;

@@ -63,17 +63,43 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void An_unhandled_exception_on_any_thread_reaches_ninefold_log_before_the_process_ends()
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-crash-").FullName;
+        try
+        {
+            using var process = StartChild(folder, "crash");
+            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            Assert.True(process.WaitForExit(ReadyLimit), "the child did not end");
+            Assert.NotEqual(0, process.ExitCode);
+            var log = File.ReadAllText(Path.Combine(folder, "ninefold.log"));
+            Assert.Contains("Unhandled exception: System.InvalidOperationException: " + SaveVersions.CrashMessage, log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The save child on a data folder, with the shipped assets; its output is read by the caller.
+    private static Process StartChild(string folder, params string[] more)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ninefold.SaveChild.dll"), folder, TestRuntime.RepoAssets }.Concat(more))
+            start.ArgumentList.Add(a);
+        return Process.Start(start) ?? throw new InvalidOperationException("could not start the save child");
+    }
+
     // Starts the child, waits until its first round is stored, lets it run for a random number
     // of microseconds and kills it.
     private static void RunAndKill(string folder, int microseconds)
     {
-        var child = Path.Combine(AppContext.BaseDirectory, "Ninefold.SaveChild.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(child);
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(TestRuntime.RepoAssets);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the save child");
+        using var process = StartChild(folder);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var ready = process.StandardOutput.ReadLineAsync();

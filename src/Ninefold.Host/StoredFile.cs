@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+
+namespace Ninefold.Host;
+
+public enum FileKind { Missing, Regular, Other }
+
+/// <summary>A file that must not be read or replaced: not a regular file, or larger than its limit.</summary>
+public sealed class UnsuitableFileException(string message) : IOException(message);
+
+/// <summary>
+/// Reads stored files safely: only regular files, and only up to a size limit. Opening a FIFO
+/// blocks until a writer comes, and a device such as /dev/zero never ends, so the kind of file
+/// is asked of the file system before anything opens it.
+/// </summary>
+public static partial class StoredFile
+{
+    /// <summary>The most a record or shipped text may hold; a real one is under 60 KB.</summary>
+    public const int RecordLimit = 1 << 20;
+
+    private const int S_IFMT = 0xF000;
+    private const int S_IFREG = 0x8000;
+    private const int ENOENT = 2;
+    private const int ENOTDIR = 20;
+
+    /// <summary>What is at <paramref name="path"/>, following symbolic links: a dangling link is missing, a loop is other.</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (ModeOffset() is { } offset)
+        {
+            try
+            {
+                var buffer = new StatBuffer();
+                if (stat(path, ref buffer) == 0) return (ModeAt(ref buffer, offset) & S_IFMT) == S_IFREG ? FileKind.Regular : FileKind.Other;
+                var errno = Marshal.GetLastPInvokeError();
+                return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Other;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                // A C library older than 2.33 has no stat symbol; the portable test below still catches directories.
+            }
+        }
+        if (Directory.Exists(path)) return FileKind.Other;
+        return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>The bytes of the regular file at <paramref name="path"/>, or none when nothing is there.</summary>
+    /// <exception cref="UnsuitableFileException">Not a regular file, or larger than <paramref name="limit"/>.</exception>
+    public static byte[]? ReadBounded(string path, int limit = RecordLimit)
+    {
+        switch (KindOf(path))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Other: throw new UnsuitableFileException($"{Path.GetFileName(path)} is not a regular file");
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > limit) throw new UnsuitableFileException($"{Path.GetFileName(path)} is larger than {limit / 1024} KB");
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The text (UTF-8, a byte-order mark skipped) of a regular file, or none when nothing is there.</summary>
+    public static string? ReadTextBounded(string path, int limit = RecordLimit) =>
+        ReadBounded(path, limit) is { } bytes ? System.Text.Encoding.UTF8.GetString(WithoutMark(bytes).Span) : null;
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, which some editors put before the text.</summary>
+    public static ReadOnlyMemory<byte> WithoutMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+
+    // struct stat keeps st_mode after dev, ino and nlink on x86-64, and after dev and ino on the
+    // generic layout of arm64; other systems use the portable test.
+    private static int? ModeOffset()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        return RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => null,
+        };
+    }
+
+    private static int ModeAt(ref StatBuffer buffer, int offset) =>
+        MemoryMarshal.Read<int>(MemoryMarshal.AsBytes(MemoryMarshal.CreateSpan(ref buffer, 1))[offset..]);
+
+    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    private struct StatBuffer
+    {
+        public long first;
+    }
+
+    [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int stat(string path, ref StatBuffer buffer);
+}
