@@ -48,10 +48,32 @@ public sealed class RoutineScheduler
     private readonly List<Coroutine> endOfFrame = [];
     private readonly List<Coroutine> timed = [];
     private readonly List<Coroutine> conditional = [];
+    private readonly List<Coroutine>[] lists;
+    // Reused by each round of resumes, so a frame allocates nothing for them.
+    private readonly List<Coroutine> resuming = [];
+    private readonly List<Coroutine> waiting = [];
 
-    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+    internal RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        lists = [nextFrame, endOfFrame, timed, conditional];
+    }
 
     public int Count => nextFrame.Count + endOfFrame.Count + timed.Count + conditional.Count;
+
+    /// <summary>Some routine runs in the next frame whatever the time: it waits for a frame, its end, or a condition.</summary>
+    internal bool HasFrameWaits => nextFrame.Count + endOfFrame.Count + conditional.Count > 0;
+
+    /// <summary>The game time at which the first routine waiting for seconds is due; infinity for none.</summary>
+    internal double NextDeadline
+    {
+        get
+        {
+            var first = double.PositiveInfinity;
+            for (var i = 0; i < timed.Count; i++) first = Math.Min(first, timed[i].resumeAt);
+            return first;
+        }
+    }
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -69,7 +91,7 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (var list in new[] { nextFrame, endOfFrame, timed, conditional })
+        foreach (var list in lists)
         {
             for (var i = list.Count - 1; i >= 0; i--)
             {
@@ -87,40 +109,51 @@ public sealed class RoutineScheduler
     // Routines being stepped right now (a routine can start or stop others while it runs).
     private readonly List<Coroutine> running = [];
 
+    private enum WaitKind { Frame, Seconds, Condition }
+
     internal void ResumeFrameWaits()
     {
-        var now = runtime.Time.time;
-        Resume(nextFrame, _ => true);
-        Resume(timed, co =>
-        {
-            if (now + 1e-7 < co.resumeAt) return false;
-            // The next seconds wait counts from this one's deadline, so a run of waits lasts their
-            // sum rather than each rounding up to a whole frame; a late resume (a stall) starts afresh.
-            if (now - co.resumeAt <= MaxCatchUp) co.timeBase = co.resumeAt;
-            return true;
-        });
-        Resume(conditional, co => co.condition!());
+        Resume(nextFrame, WaitKind.Frame);
+        Resume(timed, WaitKind.Seconds);
+        Resume(conditional, WaitKind.Condition);
     }
 
-    internal void ResumeEndOfFrame()
+    internal void ResumeEndOfFrame() => Resume(endOfFrame, WaitKind.Frame);
+
+    private bool Ready(Coroutine co, WaitKind kind)
     {
-        Resume(endOfFrame, _ => true);
+        switch (kind)
+        {
+            case WaitKind.Seconds:
+                var now = runtime.Time.time;
+                if (now + 1e-7 < co.resumeAt) return false;
+                // The next seconds wait counts from this one's deadline, so a run of waits lasts their
+                // sum rather than each rounding up to a whole frame; a late resume (a stall) starts afresh.
+                if (now - co.resumeAt <= MaxCatchUp) co.timeBase = co.resumeAt;
+                return true;
+            case WaitKind.Condition:
+                return co.condition!();
+            default:
+                return true;
+        }
     }
 
-    private void Resume(List<Coroutine> list, Func<Coroutine, bool> ready)
+    private void Resume(List<Coroutine> list, WaitKind kind)
     {
         if (list.Count == 0) return;
-        var snapshot = list.ToArray();
+        resuming.Clear();
+        resuming.AddRange(list);
         list.Clear();
-        var keep = new List<Coroutine>();
-        foreach (var co in snapshot)
+        waiting.Clear();
+        for (var i = 0; i < resuming.Count; i++)
         {
+            var co = resuming[i];
             if (co.isStopped) continue;
-            if (ready(co)) Step(co);
-            else keep.Add(co);
+            if (Ready(co, kind)) Step(co);
+            else waiting.Add(co);
         }
         // Routines that yielded into this same list while it was being resumed wait for the next round.
-        list.InsertRange(0, keep);
+        list.InsertRange(0, waiting);
     }
 
     private void Step(Coroutine co)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Ninefold.Host;
 
@@ -65,7 +66,6 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<string, Action<Runtime>> scenes = new(StringComparer.Ordinal);
     private int batchDepth;
     private string? pendingScene;
-    private List<DrawCommand> lastDrawn = [];
     private Color lastClear;
     private bool wasInactive;
 
@@ -298,7 +298,15 @@ public sealed class Runtime : IDisposable
     // ---- frame loop ----------------------------------------------------------------------
 
     /// <summary>One frame: input, Start, Update, routines, LateUpdate, draw, end-of-frame routines.</summary>
-    public void Tick(Action<InputState>? injectInput = null)
+    /// <remarks>When nothing moves, a window waits after it for input for at most one frame interval.</remarks>
+    public void Tick(Action<InputState>? injectInput = null) => Tick(injectInput, 1);
+
+    /// <summary>
+    /// One frame, after which a window with nothing moving may rest for up to <paramref name="maxFrames"/>
+    /// frame intervals (fewer when input comes or a routine is due). Returns how many frame intervals
+    /// the frame stood for: one while anything moves, and always one headless.
+    /// </summary>
+    private int Tick(Action<InputState>? injectInput, double maxFrames)
     {
         current = this;
         if (pendingScene is not null) LoadSceneNow(pendingScene);
@@ -309,7 +317,7 @@ public sealed class Runtime : IDisposable
         if (Input.closeRequested)
         {
             Quit();
-            return;
+            return 1;
         }
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
@@ -319,33 +327,58 @@ public sealed class Runtime : IDisposable
         }
         Widgets.HandleInput(this);
 
-        foreach (var c in unstarted.ToArray())
+        if (unstarted.Count > 0)
         {
-            if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
-            if (!c.enabledCalled) continue;
-            unstarted.Remove(c);
-            c.started = true;
-            c.Start();
+            foreach (var c in unstarted.ToArray())
+            {
+                if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
+                if (!c.enabledCalled) continue;
+                unstarted.Remove(c);
+                c.started = true;
+                c.Start();
+            }
         }
 
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
 
-        Draw();
+        var changed = Draw();
         Routines.ResumeEndOfFrame();
 
-        AdvanceClock();
+        return AdvanceClock(changed, maxFrames);
     }
 
-    private void AdvanceClock()
+    /// <summary>
+    /// Runs <paramref name="count"/> frames: headless exactly that many, in a window that many frame
+    /// intervals, where one frame at rest stands for every interval it waited.
+    /// </summary>
+    public void RunFrames(int count)
     {
-        var rate = Display.targetFrameRate;
-        Backend.WaitForNextFrame(rate > 0 ? 1.0 / rate : 0);
+        for (var left = count; left > 0 && !isQuitting;) left -= Tick(null, left);
+    }
+
+    /// <summary>Seconds between frames at the target rate; 0 runs frames as fast as the work allows.</summary>
+    private double FrameInterval => Display.targetFrameRate > 0 ? 1.0 / Display.targetFrameRate : 0;
+
+    // Nothing moves when no routine runs next frame, the frame drew nothing new and no scene or shown
+    // component waits to start: the next frame could only differ through input or a routine's deadline.
+    private bool AtRest(bool changed) =>
+        !changed && pendingScene is null && !Routines.HasFrameWaits && !isQuitting && !unstarted.Exists(c => c.enabledCalled);
+
+    private int AdvanceClock(bool changed, double maxFrames)
+    {
+        var interval = FrameInterval;
+        double? restUntil = null;
+        if (interval > 0 && AtRest(changed))
+            restUntil = Math.Min(Routines.NextDeadline, Time.time + maxFrames * interval);
+        Backend.WaitForNextFrame(interval, restUntil);
         var now = Backend.Now;
+        var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
         Time.deltaTime = (float)(now - Time.time);
         Time.time = now;
         Time.frameCount++;
+        return frames;
     }
 
     // Reused by Update and LateUpdate, so a frame at rest allocates no component list.
@@ -368,16 +401,28 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < children.Count; i++) CollectActive(children[i], list);
     }
 
-    /// <summary>The draw list of the visible scene, in screen pixels, back to front.</summary>
-    public List<DrawCommand> BuildDrawList(out Color clearColor) => Widgets.BuildDrawList(this, out clearColor);
-
-    private void Draw()
+    /// <summary>The draw list of the visible scene, in screen pixels, back to front, as a new list.</summary>
+    public List<DrawCommand> BuildDrawList(out Color clearColor)
     {
-        var commands = BuildDrawList(out var clearColor);
-        var changed = clearColor != lastClear || !commands.SequenceEqual(lastDrawn);
-        Backend.Present(commands, clearColor, changed);
-        lastDrawn = commands;
+        var list = new List<DrawCommand>();
+        Widgets.BuildDrawList(this, list, out clearColor);
+        return list;
+    }
+
+    // Two lists take turns: this frame's is built into the one before last, so a frame allocates
+    // no list, and the back end may keep the list it was last shown until the next frame is drawn.
+    private List<DrawCommand> drawing = [];
+    private List<DrawCommand> lastDrawn = [];
+
+    private bool Draw()
+    {
+        (drawing, lastDrawn) = (lastDrawn, drawing);
+        Widgets.BuildDrawList(this, lastDrawn, out var clearColor);
+        var changed = clearColor != lastClear ||
+            !CollectionsMarshal.AsSpan(lastDrawn).SequenceEqual(CollectionsMarshal.AsSpan(drawing));
+        Backend.Present(lastDrawn, clearColor, changed);
         lastClear = clearColor;
+        return changed;
     }
 
     /// <summary>Renders the scene as a camera sees it, over a solid colour, into a new image.</summary>
@@ -403,7 +448,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()
     {
-        while (!isQuitting) Tick();
+        while (!isQuitting) Tick(null, double.PositiveInfinity);
     }
 
     private void RetextLabels()
