@@ -23,9 +23,12 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running routine. Yielding it from another routine waits until it has ended.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine running now; the ones that wait for it to end, made only when one nests another.
+    internal IEnumerator top;
+    internal Stack<IEnumerator>? outer;
     internal readonly Component owner;
-    internal readonly List<Coroutine> waiters = [];
+    // Made only when another routine waits for this one.
+    internal List<Coroutine>? waiters;
     internal double resumeAt;
     internal double? timeBase;
     internal Func<bool>? condition;
@@ -33,7 +36,7 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 
     public bool isDone { get; internal set; }
@@ -174,12 +177,11 @@ public sealed class RoutineScheduler
     {
         while (true)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             var moved = top.MoveNext();
             // A routine whose last step hides its own object has still ended, and its waiters go on.
-            if (!moved && co.stack.Count == 1)
+            if (!moved && co.outer is not { Count: > 0 })
             {
-                co.stack.Pop();
                 Finish(co);
                 return;
             }
@@ -191,7 +193,7 @@ public sealed class RoutineScheduler
             }
             if (!moved)
             {
-                co.stack.Pop();
+                co.top = co.outer!.Pop();
                 continue;
             }
             switch (top.Current)
@@ -211,12 +213,13 @@ public sealed class RoutineScheduler
                     conditional.Add(co);
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    (co.outer ??= new()).Push(top);
+                    co.top = nested;
                     continue;
                 case Coroutine other when other.isDone:
                     continue;
                 case Coroutine other:
-                    other.waiters.Add(co);
+                    (other.waiters ??= []).Add(co);
                     return;
                 default:
                     nextFrame.Add(co);
@@ -228,8 +231,9 @@ public sealed class RoutineScheduler
     private void Finish(Coroutine co)
     {
         co.isDone = true;
-        foreach (var waiter in co.waiters.ToArray())
+        if (co.waiters is not { } waiters) return;
+        co.waiters = null;
+        foreach (var waiter in waiters)
             if (!waiter.isStopped) Step(waiter);
-        co.waiters.Clear();
     }
 }

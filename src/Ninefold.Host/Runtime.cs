@@ -147,7 +147,10 @@ public sealed class Runtime : IDisposable
 
     internal void ActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var c in ComponentsOfSubtree(go))
+        // Lists are lent out and taken back, since a component's OnEnable or OnDisable may show or hide others.
+        var subtree = subtreeLists.Count > 0 ? subtreeLists.Pop() : [];
+        CollectSubtree(go, subtree);
+        foreach (var c in subtree)
         {
             if (pendingAwake.Contains(c)) continue;
             if (nowActive) Wake(c);
@@ -158,20 +161,19 @@ public sealed class Runtime : IDisposable
                 c.OnDisable();
             }
         }
+        subtree.Clear();
+        subtreeLists.Push(subtree);
     }
 
+    private readonly Stack<List<Component>> subtreeLists = new();
+
     // The components of go and of every descendant whose own flag is on (others stay hidden).
-    private static List<Component> ComponentsOfSubtree(GameObject go)
+    private static void CollectSubtree(GameObject node, List<Component> into)
     {
-        var list = new List<Component>();
-        void Walk(GameObject node)
-        {
-            list.AddRange(node.Components);
-            foreach (var child in node.Children)
-                if (child.activeSelf) Walk(child);
-        }
-        Walk(go);
-        return list;
+        into.AddRange(node.Components);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf) CollectSubtree(children[i], into);
     }
 
     /// <summary>Builds objects whose components wake only once the whole tree exists and is wired.</summary>
@@ -257,6 +259,25 @@ public sealed class Runtime : IDisposable
     public IEnumerable<T> FindAll<T>() where T : class =>
         AllObjects().SelectMany(o => o.Components).OfType<T>();
 
+    /// <summary>The first component of type T that <paramref name="match"/> accepts, in the order of <see cref="FindAll{T}"/>, without allocating.</summary>
+    public T? FindFirst<T>(Func<T, bool> match) where T : class
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (FindFirst(roots[i], match) is { } found) return found;
+        return null;
+    }
+
+    private static T? FindFirst<T>(GameObject node, Func<T, bool> match) where T : class
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T c && match(c)) return c;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindFirst(children[i], match) is { } found) return found;
+        return null;
+    }
+
     // ---- messages ------------------------------------------------------------------------
 
     /// <summary>Calls the public method <paramref name="method"/> on every component of <paramref name="target"/>.</summary>
@@ -327,17 +348,7 @@ public sealed class Runtime : IDisposable
         }
         Widgets.HandleInput(this);
 
-        if (unstarted.Count > 0)
-        {
-            foreach (var c in unstarted.ToArray())
-            {
-                if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
-                if (!c.enabledCalled) continue;
-                unstarted.Remove(c);
-                c.started = true;
-                c.Start();
-            }
-        }
+        if (unstarted.Count > 0) StartPending();
 
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
@@ -347,6 +358,23 @@ public sealed class Runtime : IDisposable
         Routines.ResumeEndOfFrame();
 
         return AdvanceClock(changed, maxFrames);
+    }
+
+    // A snapshot, reused: components made while these start wait for the next frame; hidden ones stay pending.
+    private readonly List<Component> starting = [];
+
+    private void StartPending()
+    {
+        starting.Clear();
+        starting.AddRange(unstarted);
+        foreach (var c in starting)
+        {
+            if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
+            if (!c.enabledCalled) continue;
+            unstarted.Remove(c);
+            c.started = true;
+            c.Start();
+        }
     }
 
     /// <summary>
