@@ -60,7 +60,7 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public void A_click_taps_a_button_a_quick_key_counts_and_a_held_key_counts_once()
     {
-        var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, () =>
+        var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, _ =>
         {
             var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
             display.Xdotool("windowfocus", "--sync", window);
