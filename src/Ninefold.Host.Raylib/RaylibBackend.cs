@@ -30,6 +30,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private IReadOnlyList<DrawCommand> lastCommands = [];
     private Color lastClear = Color.black;
     private bool redrawPending = true;
+    // What the back buffer holds, where it keeps it: the commands last painted, over their clear colour.
+    private readonly List<DrawCommand> painted = [];
+    private Color paintedClear;
+    private bool paintedValid;
     private double lastRedraw = double.NegativeInfinity;
     private double nextFrame;
     private double frameInterval;
@@ -102,7 +106,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         RL.SetWindowSize(width, height);
-        redrawPending = true;
+        ContentsLost();
     }
 
     // ---- input ---------------------------------------------------------------------------
@@ -112,10 +116,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (frameLog) LogFrame("tick");
         buttonChanges.Clear();
         // Taken before GLFW reads the queue, which would keep only the button's state at the end of the poll.
-        if (x11?.TakeButtonChanges(buttonChanges) == true) redrawPending = true;
+        if (x11?.TakeButtonChanges(buttonChanges) == true) ContentsLost();
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
-        if (RL.IsWindowResized()) redrawPending = true;
+        if (RL.IsWindowResized()) ContentsLost();
         input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
 
         // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
@@ -151,6 +155,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
         }
         input.pointerDown = buttonDown;
     }
+
+    private void ContentsLost() => (redrawPending, paintedValid) = (true, false);
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -191,32 +197,73 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     // One pass straight into the window's back buffer: a software renderer pays for every pixel it
-    // touches, so a frame is never painted off-screen first and copied.
+    // touches, so a frame is never painted off-screen first and copied. Where the back buffer keeps
+    // what was painted (it is shown by copying, not swapping), only the rectangle around the commands
+    // that differ from the last painted frame is painted again and shown.
     private void Redraw()
     {
-        if (ScreenWidth <= 0 || ScreenHeight <= 0) return;
-        RL.BeginDrawing();
-        Paint(lastCommands, lastClear);
-        // EndDrawing would also poll input, which belongs to the start of the frame.
-        RL.SwapScreenBuffer();
+        var width = ScreenWidth;
+        var height = ScreenHeight;
+        if (width <= 0 || height <= 0) return;
+        var copies = x11 is { CopiesSubBuffers: true };
+        var area = Rect.Empty;
+        var partial = copies && TryChangedArea(out area);
+        if (!text.Prepare(lastCommands)) partial = false;
+        var (x, y, w, h) = (0, 0, width, height);
+        if (partial)
+        {
+            for (var i = 0; i < painted.Count; i++)
+                if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(lastCommands[i]));
+            x = Math.Max(0, (int)MathF.Floor(area.x));
+            y = Math.Max(0, (int)MathF.Floor(area.y));
+            w = Math.Min(width, (int)MathF.Ceiling(area.x + area.w)) - x;
+            h = Math.Min(height, (int)MathF.Ceiling(area.y + area.h)) - y;
+        }
+        if (w > 0 && h > 0)
+        {
+            RL.BeginDrawing();
+            if (partial) RL.BeginScissorMode(x, y, w, h);
+            PaintPrepared(lastCommands, lastClear);
+            if (partial) RL.EndScissorMode();
+            // EndDrawing would also poll input, which belongs to the start of the frame.
+            if (copies) x11!.CopySubBuffer(x, height - (y + h), w, h);
+            else RL.SwapScreenBuffer();
+        }
+        painted.Clear();
+        painted.AddRange(lastCommands);
+        paintedClear = lastClear;
+        paintedValid = copies;
         redrawPending = false;
         lastRedraw = Now;
         if (frameLog) LogFrame("drawn");
     }
 
+    // The union of where the differing commands of the last painted frame were; false when the
+    // whole window must be painted (contents lost, another clear colour, commands added or removed).
+    private bool TryChangedArea(out Rect area)
+    {
+        area = Rect.Empty;
+        if (!paintedValid || paintedClear != lastClear || painted.Count != lastCommands.Count) return false;
+        for (var i = 0; i < painted.Count; i++)
+            if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(painted[i]));
+        return true;
+    }
+
+    private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
+
     private static void LogFrame(string what) =>
         Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
 
-    private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
+    private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor)
     {
-        text.Prepare(commands);
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        foreach (var c in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c);
             else text.Draw(c);
         }
@@ -236,8 +283,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var target = RL.LoadRenderTexture(width, height);
         try
         {
+            // An atlas started afresh has lost the glyphs the window's last frame was measured by.
+            if (!text.Prepare(commands)) paintedValid = false;
             RL.BeginTextureMode(target);
-            Paint(commands, clearColor);
+            PaintPrepared(commands, clearColor);
             RL.EndTextureMode();
             return ReadBack(target);
         }

@@ -11,7 +11,10 @@ internal readonly record struct ButtonChange(bool down, float x, float y);
 /// chain; GLX names the connection instead (GLFW makes its context current on it). Through it the
 /// back end waits for the next event or a deadline, takes the left button's presses and releases
 /// out of the queue before GLFW folds them into one state a poll (which loses a click shorter than
-/// a frame), and sees exposes. <see cref="Find"/> gives none where the window is not X with GLX.
+/// a frame), and sees exposes. Where GLX offers GLX_MESA_copy_sub_buffer (Mesa's drivers, the
+/// software renderer among them), a frame is shown by copying a rectangle of the back buffer to the
+/// window instead of swapping, so the back buffer keeps the last frame and only what changed need be
+/// painted again. <see cref="Find"/> gives none where the window is not X with GLX.
 /// </summary>
 internal sealed unsafe partial class XConnection
 {
@@ -41,14 +44,18 @@ internal sealed unsafe partial class XConnection
     }
 
     private readonly nint display;
+    private readonly nint drawable;
     private readonly int fd;
+    private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer;
     private readonly delegate* unmanaged<nint, int, int> eventsQueued;
     private readonly delegate* unmanaged<nint, XEvent*, delegate* unmanaged<nint, XEvent*, nint, int>, nint, int> checkIfEvent;
 
-    private XConnection(nint display, int fd, nint eventsQueued, nint checkIfEvent)
+    private XConnection(nint display, nint drawable, int fd, nint eventsQueued, nint checkIfEvent, nint copySubBuffer)
     {
         this.display = display;
+        this.drawable = drawable;
         this.fd = fd;
+        this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
         this.eventsQueued = (delegate* unmanaged<nint, int, int>)eventsQueued;
         this.checkIfEvent = (delegate* unmanaged<nint, XEvent*, delegate* unmanaged<nint, XEvent*, nint, int>, nint, int>)checkIfEvent;
     }
@@ -57,24 +64,48 @@ internal sealed unsafe partial class XConnection
     public static XConnection? Find()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!TryExport(["libGLX.so.0", "libGL.so.1"], "glXGetCurrentDisplay", out var currentDisplay)) return null;
+        if (!TryLoad(["libGLX.so.0", "libGL.so.1"], out var glx)
+            || !NativeLibrary.TryGetExport(glx, "glXGetCurrentDisplay", out var currentDisplay)
+            || !NativeLibrary.TryGetExport(glx, "glXGetCurrentDrawable", out var currentDrawable)) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XEventsQueued", out var eventsQueued)
             || !NativeLibrary.TryGetExport(x11, "XCheckIfEvent", out var checkIfEvent)
-            || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var connectionNumber)) return null;
+            || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var connectionNumber)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)) return null;
         var display = ((delegate* unmanaged<nint>)currentDisplay)();
         if (display == 0) return null;
         var fd = ((delegate* unmanaged<nint, int>)connectionNumber)(display);
-        return fd < 0 ? null : new XConnection(display, fd, eventsQueued, checkIfEvent);
+        if (fd < 0) return null;
+        var drawable = ((delegate* unmanaged<nint>)currentDrawable)();
+        var screen = ((delegate* unmanaged<nint, int>)defaultScreen)(display);
+        return new XConnection(display, drawable, fd, eventsQueued, checkIfEvent, CopySubBufferOf(glx, display, screen, drawable));
     }
 
-    private static bool TryExport(string[] libraries, string name, out nint address)
+    private static bool TryLoad(string[] libraries, out nint handle)
     {
         foreach (var library in libraries)
-            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out address)) return true;
-        address = 0;
+            if (NativeLibrary.TryLoad(library, out handle)) return true;
+        handle = 0;
         return false;
     }
+
+    // GLX hands out an entry point for any name, so the extension string decides.
+    private static nint CopySubBufferOf(nint glx, nint display, int screen, nint drawable)
+    {
+        if (drawable == 0
+            || !NativeLibrary.TryGetExport(glx, "glXQueryExtensionsString", out var queryExtensions)
+            || !NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProcAddress)) return 0;
+        var names = Marshal.PtrToStringUTF8(((delegate* unmanaged<nint, int, nint>)queryExtensions)(display, screen)) ?? "";
+        if (!names.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return 0;
+        var name = "glXCopySubBufferMESA\0"u8;
+        fixed (byte* p = name) return ((delegate* unmanaged<byte*, nint>)getProcAddress)(p);
+    }
+
+    /// <summary>The window can be shown a rectangle at a time, and its back buffer keeps what was painted.</summary>
+    public bool CopiesSubBuffers => copySubBuffer is not null;
+
+    /// <summary>Shows a rectangle of the back buffer (origin bottom-left, in pixels) in the window.</summary>
+    public void CopySubBuffer(int x, int y, int width, int height) => copySubBuffer(display, drawable, x, y, width, height);
 
     /// <summary>
     /// Blocks until an event is queued or <paramref name="seconds"/> have passed. What was drawn is

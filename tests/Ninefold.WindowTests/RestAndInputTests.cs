@@ -193,6 +193,35 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
             Assert.Equal(digit, after.Single(c => c.x == x && c.y == y).digit);
     }
 
+    [Fact]
+    public void After_frames_that_repaint_only_what_changed_the_window_shows_what_a_full_render_draws()
+    {
+        // Selection moves, a digit, the pad going down and the in-game menu popping up and away again.
+        const string Script = "frames 20\nkey Right\nframes 3\nkey Right\nframes 2\nkey Down\nframes 2\nkey 5\nframes 5\n" +
+            "key Escape\nframes 40\nkey Escape\nframes 3\nkey Right\nframes 30\nshot {dir}/render.png\nframes 90\n";
+        var shown = Array.Empty<byte>();
+        var run = GameProcess.RunAlongside(Script, display.name, folder =>
+        {
+            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
+            display.Xdotool("mousemove", "5", "5");
+            for (var i = 0; i < 300 && !File.Exists(Path.Combine(folder, "render.png")); i++) Thread.Sleep(50);
+            Thread.Sleep(500);
+            shown = display.WindowImage(window);
+        }, scene: "GameScene");
+        Assert.True(run.exitCode == 0, run.errors);
+
+        var render = run.Shot("render.png");
+        var worst = 0;
+        for (var y = 0; y < render.height; y++)
+            for (var x = 0; x < render.width; x++)
+            {
+                var p = render[x, y];
+                var o = (y * render.width + x) * 4;
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.r - shown[o + 2]), Math.Max(Math.Abs(p.g - shown[o + 1]), Math.Abs(p.b - shown[o]))));
+            }
+        Assert.InRange(worst, 0, 2);
+    }
+
     // The cells where they are on screen, with the digit each shows ("" for none).
     private static IEnumerable<(int x, int y, string digit)> Cells(JsonElement dump) =>
         Objects(dump).Where(o => o.GetProperty("path").GetString() == "GameScene/Board/SmallSquare/Cell").Select(cell =>
