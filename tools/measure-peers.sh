@@ -6,7 +6,8 @@
 #   rest     CPU time (user + system, /proc/PID/stat) from 5 s to 15 s, untouched, as a share of one core;
 #   key      key press to changed screen: a real key event (XTest) to the window's first damage report
 #            (XDamage), 10 presses 0.55 s apart (tools/lib/keylatency.py); typing is the CPU share
-#            meanwhile. Keys: Tab in Ninefold's menus, Right/Left on the boards and in GNOME Sudoku;
+#            meanwhile. Keys: Tab in Ninefold's menus, Right/Left on the boards (GNOME Sudoku opens on
+#            its difficulty list: Return right after its window appears starts an easy board);
 #   changes  (Ninefold's game scene) CPU share while Escape changes the panels every 0.5 s, so a
 #            transition plays most of the time.
 # Ninefold runs as players get it (the linux-x64 publish profile: Native AOT) and as `dotnet run`
@@ -55,9 +56,10 @@ export DISPLAY=$display
 now() { date +%s.%N; }
 rss_mb() { awk '/^VmRSS/ {printf "%.1f", $2 / 1024}' "/proc/$1/status"; }
 
-# measure NAME KEYS COMMAND...: prints "start rss3 rss15 rest typing changes" and the latencies.
+# measure NAME KEYS FIRST COMMAND...: prints "start rss3 rss15 rest typing changes" and the latencies;
+# FIRST is a key pressed once as soon as the window is there (- for none).
 measure() {
-  local name=$1 keys=$2; shift 2
+  local name=$1 keys=$2 first=$3; shift 3
   local home=$work/home
   rm -rf "$home"; mkdir -p "$home"
   local start; start=$(now)
@@ -71,8 +73,12 @@ measure() {
     sleep 0.01
   done
   [ -n "$mapped" ] || { echo "$name: no window appeared; it said:" >&2; cat "$work/out" >&2; exit 1; }
-  # Nothing but the program on the screen's pointer: it rests away from every window.
+  # The pointer rests away from every window.
   xdotool mousemove 1279 1023
+  if [ "$first" != - ]; then
+    sleep 0.5
+    xdotool windowfocus --sync "$window" key "$first"
+  fi
   sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 3 - n; print (d > 0 ? d : 0) }')"
   local rss3; rss3=$(rss_mb "$app_pid")
   sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 5 - n; print (d > 0 ? d : 0) }')"
@@ -100,13 +106,13 @@ for round in $(seq "$rounds"); do
   for program in "${programs[@]}"; do
     data=(--data-dir "$work/home/data")
     case $program in
-      ninefold-aot-menu) out=$(measure "$program" Tab "$work/aot/ninefold" "${data[@]}") ;;
-      ninefold-aot-chooser) out=$(measure "$program" Tab "$work/aot/ninefold" --script "$work/chooser.txt" "${data[@]}") ;;
-      ninefold-aot-game) out=$(measure "$program" Right,Left "$work/aot/ninefold" --scene GameScene "${data[@]}") ;;
-      ninefold-run-menu) out=$(measure "$program" Tab "$run_build" "${data[@]}") ;;
-      ninefold-run-game) out=$(measure "$program" Right,Left "$run_build" --scene GameScene "${data[@]}") ;;
-      sgt-solo) out=$(measure "$program" Right,Left /usr/games/sgt-solo) ;;
-      gnome-sudoku) out=$(measure "$program" Right,Left /usr/games/gnome-sudoku) ;;
+      ninefold-aot-menu) out=$(measure "$program" Tab - "$work/aot/ninefold" "${data[@]}") ;;
+      ninefold-aot-chooser) out=$(measure "$program" Tab - "$work/aot/ninefold" --script "$work/chooser.txt" "${data[@]}") ;;
+      ninefold-aot-game) out=$(measure "$program" Right,Left - "$work/aot/ninefold" --scene GameScene "${data[@]}") ;;
+      ninefold-run-menu) out=$(measure "$program" Tab - "$run_build" "${data[@]}") ;;
+      ninefold-run-game) out=$(measure "$program" Right,Left - "$run_build" --scene GameScene "${data[@]}") ;;
+      sgt-solo) out=$(measure "$program" Right,Left - /usr/games/sgt-solo) ;;
+      gnome-sudoku) out=$(measure "$program" Right,Left Return /usr/games/gnome-sudoku) ;;
     esac
     line=$(sed -n 1p <<<"$out")
     read -r s r3 r15 rest typing changes <<<"$line"

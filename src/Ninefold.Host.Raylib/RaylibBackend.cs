@@ -223,7 +223,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             RL.BeginDrawing();
             if (partial) RL.BeginScissorMode(x, y, w, h);
-            PaintPrepared(lastCommands, lastClear);
+            PaintPrepared(lastCommands, lastClear, partial ? new Rect(x, y, w, h) : null);
             if (partial) RL.EndScissorMode();
             // EndDrawing would also poll input, which belongs to the start of the frame.
             if (copies) x11!.CopySubBuffer(x, height - (y + h), w, h);
@@ -254,7 +254,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private static void LogFrame(string what) =>
         Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
 
-    private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor)
+    // Commands wholly outside the clip are left out: the scissor would discard their pixels anyway.
+    private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
@@ -264,6 +265,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (clip is Rect r && !r.Intersects(BoundsOf(c))) continue;
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c);
             else text.Draw(c);
         }

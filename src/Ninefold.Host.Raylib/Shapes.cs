@@ -271,5 +271,7 @@ internal readonly record struct Rect(float x, float y, float w, float h)
         return new Rect(left, top, MathF.Max(x + w, o.x + o.w) - left, MathF.Max(y + h, o.y + o.h) - top);
     }
 
+    public bool Intersects(Rect o) => !IsEmpty && !o.IsEmpty && o.x < x + w && x < o.x + o.w && o.y < y + h && y < o.y + o.h;
+
     public Rect Inflate(float by) => IsEmpty ? this : new Rect(x - by, y - by, w + 2 * by, h + 2 * by);
 }
