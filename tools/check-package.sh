@@ -6,45 +6,17 @@
 #   bash tools/check-package.sh [--keep DIR]   (DIR receives the published folder)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/lib/linux-build.sh
+. tools/lib/play-check.sh
 repo=$PWD
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/publish/" -nologo -v q >/dev/null
-mkdir -p "$work/player"
-cp -r "$work/publish" "$work/player/ninefold"
+publish_linux "$work/player/ninefold"
 app=$work/player/ninefold/ninefold
-[ "${1:-}" = "--keep" ] && { rm -rf "$2"; cp -r "$work/publish" "$2"; }
+[ "${1:-}" = "--keep" ] && { rm -rf "$2"; cp -r "$work/player/ninefold" "$2"; }
 
-# The script: open Starter level 1 and enter the answer of every open cell.
-record=$(cat Assets/Resources/StarterLevel/Starter-00000.json)
-rows() { sed -n "s/.*\"$1\":\[\([^]]*\)\].*/\1/p" <<<"$record" | tr -d '",'; }
-solution=$(rows solution)
-givens=$(rows gameData)
-{
-  echo "frames 3"
-  echo "click MainMenu/MainPanel/Shift/Play"; echo "frames 16"
-  echo "click MainMenu/DifficultyPanel/Starter"; echo "frames 16"
-  echo "click MainMenu/LevelPanel/Button0"; echo "frames 20"
-  for i in $(seq 0 80); do
-    [ "${givens:$i:1}" = 0 ] || continue
-    echo "tap $(( -320 + 80 * (i % 9) )) $(( 460 - 80 * (i / 9) ))"
-    echo "key ${solution:$i:1}"
-  done
-  echo "frames 260"
-} >"$work/play.txt"
-printf 'frames 3\ndump %s/menu.json\n' "$work" >"$work/restart.txt"
-
-# No SDK and no dotnet on the PATH: only the published folder.
-player() { (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist DISPLAY="${DISPLAY:-}" "$app" "$@"); }
-if env -i PATH=/usr/bin/env-does-not-exist bash -c 'command -v dotnet' >/dev/null 2>&1; then echo "dotnet is still on the PATH" >&2; exit 1; fi
-
-player --headless --script "$work/play.txt" --data-dir "$work/data" >"$work/headless.log" 2>&1 || { cat "$work/headless.log" >&2; exit 1; }
-grep -q '"StarterCompleted": 1' "$work/data/prefs.json" || { echo "the finished level was not counted" >&2; cat "$work/data/prefs.json" >&2; exit 1; }
-grep -q '^{"state":\[1,' "$work/data/StarterSave" || { echo "the finished level is not in StarterSave" >&2; exit 1; }
-player --headless --script "$work/restart.txt" --data-dir "$work/data" >>"$work/headless.log" 2>&1 || { cat "$work/headless.log" >&2; exit 1; }
-[ ! -e "$work/data/StarterSave.damaged" ] && [ ! -e "$work/data/prefs.json.damaged" ] || { echo "a record was damaged" >&2; exit 1; }
-echo "headless: Starter level 1 finished and counted; records read back after a restart"
+check_headless_play "$app"
 
 (cd "$repo" && env -i PATH=/usr/bin/env-does-not-exist "$app" pack --check --out "$repo/Assets/Resources" >"$work/check.txt") \
   || { cat "$work/check.txt" >&2; echo "the level pack does not check out" >&2; exit 1; }
@@ -52,10 +24,10 @@ echo "pack --check: every shipped record passes"
 
 echo "shot $work/window.png" >>"$work/play.txt"
 if [ -n "${DISPLAY:-}" ]; then
-  player --script "$work/play.txt" --data-dir "$work/window-data" >"$work/window.log" 2>&1
+  player "$app" --script "$work/play.txt" --data-dir "$work/window-data" >"$work/window.log" 2>&1
 else
   command -v xvfb-run >/dev/null || { echo "needs xvfb-run for the window run" >&2; exit 1; }
-  (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin:/bin xvfb-run -a -s "-screen 0 1280x1024x24" \
+  (cd "$work/home" && env -i HOME="$work/home" PATH=/usr/bin:/bin xvfb-run -a -s "-screen 0 1280x1024x24" \
     env PATH=/usr/bin/env-does-not-exist "$app" --script "$work/play.txt" --data-dir "$work/window-data" >"$work/window.log" 2>&1)
 fi
 [ -s "$work/window.png" ] && grep -q '"StarterCompleted": 1' "$work/window-data/prefs.json" \

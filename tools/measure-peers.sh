@@ -20,6 +20,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
 . tools/lib/measuring.sh
+. tools/lib/linux-build.sh
 
 for tool in Xvfb xdotool /usr/games/sgt-solo /usr/games/gnome-sudoku; do
   command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install xvfb xdotool sgt-puzzles gnome-sudoku)" >&2; exit 1; }
@@ -38,7 +39,7 @@ cleanup() {
 trap cleanup EXIT
 trap 'exit 1' INT TERM
 
-dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/aot/" -nologo -v q >/dev/null
+publish_linux "$work/aot"
 dotnet build src/Ninefold -c Release -nologo -v q >/dev/null
 run_build=$PWD/src/Ninefold/bin/Release/net10.0/ninefold
 export NINEFOLD_ASSETS=$PWD/Assets

@@ -8,13 +8,14 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
 . tools/lib/measuring.sh
+. tools/lib/linux-build.sh
 
 command -v Xvfb >/dev/null || { echo "needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
 idle_seconds=10
 settle_seconds=5
 hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
-dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$work/app/" -nologo -v q >/dev/null
+publish_linux "$work/app"
 game=$work/app/ninefold
 export NINEFOLD_ASSETS=${NINEFOLD_ASSETS:-$PWD/Assets}
 xvfb_pid=""

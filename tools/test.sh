@@ -1,21 +1,31 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
 # software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
-# sends the real mouse and key events of the input tests. Last, the player's build is published
-# and checked from a folder of its own (tools/check-package.sh).
+# sends the real mouse and key events of the input tests; openbox, wmctrl and xwd maximise a window
+# and read back what the screen shows. Last, the player's build is published and checked from a
+# folder of its own (tools/check-package.sh), and the Debian package is built, linted, validated
+# and played from a scratch root (tools/check-deb.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-# xwd reads back what a window really shows.
+# The window-shape tests maximise the window under a small window manager; xwd reads back what a window really shows.
+command -v openbox >/dev/null 2>&1 || need+=(openbox)
+command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
+# The Debian package: dpkg-shlibdeps finds its library versions; lintian, desktop-file-validate and
+# appstreamcli check what it installs.
+command -v dpkg-shlibdeps >/dev/null 2>&1 || need+=(dpkg-dev)
+command -v lintian >/dev/null 2>&1 || need+=(lintian)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing ${need[*]}"
@@ -39,8 +49,13 @@ else
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 fi
 
-# The player's build, published and run from a folder of its own with no SDK on the PATH.
-if bash tools/check-package.sh 2>&1 | tee -a "$log"; then echo "Passed: 1 (published build)" | tee -a "$log"; else echo "Failed: 1 (published build)" | tee -a "$log"; status=1; fi
+# The player's downloads, each installed and run from a folder of its own with no SDK on the PATH;
+# each counts as one test.
+check() {
+  if bash "$2" 2>&1 | tee -a "$log"; then echo "Passed: 1 ($1)" | tee -a "$log"; else echo "Failed: 1 ($1)" | tee -a "$log"; status=1; fi
+}
+check "published build" tools/check-package.sh
+check "Debian package" tools/check-deb.sh
 
 # One closing line for every test project together.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

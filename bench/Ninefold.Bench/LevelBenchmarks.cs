@@ -79,3 +79,25 @@ public class PackAttemptBenchmarks
         return accepted;
     }
 }
+
+/// <summary>
+/// Attempts of the pack builder, one thread, until the next puzzles that fit the tier: the time
+/// reported is per fitted puzzle, so its inverse is the rate of puzzles fitting their tier.
+/// </summary>
+public class FittedPuzzleBenchmarks
+{
+    private const int Batch = 10;
+    private long next;
+
+    [Params(0, 1, 2)]
+    public int Tier { get; set; }
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public long Fit()
+    {
+        var start = next;
+        for (var fitted = 0; fitted < Batch; next++)
+            if (PackBuilder.Attempt(PackTier.All[Tier], (ulong)Tier, PackBuilder.ShippedSeed, next, out _) is not null) fitted++;
+        return next - start;
+    }
+}

@@ -89,7 +89,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     public int DisplayModeHeight => RL.GetMonitorHeight(RL.GetCurrentMonitor());
-    public bool FullScreen => RL.IsWindowFullscreen();
+    // F11 fills the monitor with an undecorated window, as desktop games do, rather than changing
+    // the display's mode to the window's size.
+    public bool FullScreen => RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool Maximized => RL.IsWindowMaximized();
+
+    public void ToggleFullScreen()
+    {
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        else RL.ToggleBorderlessWindowed();
+        ContentsLost();
+    }
 
     public bool VSync
     {
@@ -105,6 +116,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void SetWindowed(int width, int height)
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         RL.SetWindowSize(width, height);
         ContentsLost();
     }
@@ -173,6 +185,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
             (KeyboardKey.Delete, Key.Delete), (KeyboardKey.KpDecimal, Key.Delete),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11),
         ]);
         return [.. map];
     }
@@ -309,6 +325,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
                 if (x + i >= 0 && y + j >= 0 && x + i < full.width && y + j < full.height)
                     image.SetPixel(i, j, full.GetPixel(x + i, y + j));
         return image;
+    }
+
+    public string? ClipboardText
+    {
+        get => RL.GetClipboardText_();
+        set => RL.SetClipboardText(value ?? "");
     }
 
     public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, Render(lastCommands, lastClear).EncodePng());

@@ -30,10 +30,16 @@ public interface IBackend : IDisposable
     float Dpi { get; }
     int DisplayModeHeight { get; }
     bool FullScreen { get; }
+
+    /// <summary>The window fills the work area at the window manager's request (maximised).</summary>
+    bool Maximized { get; }
     bool VSync { get; set; }
 
     /// <summary>Asks for a windowed surface of this size.</summary>
     void SetWindowed(int width, int height);
+
+    /// <summary>Switches between a full-screen surface and the window it came from.</summary>
+    void ToggleFullScreen();
 
     /// <summary>Fills <paramref name="input"/> with this frame's keys and taps.</summary>
     void PollInput(InputState input);
@@ -56,4 +62,7 @@ public interface IBackend : IDisposable
     /// that time (game time, infinity for none), whichever comes first; headless it changes nothing.
     /// </summary>
     void WaitForNextFrame(double frameInterval, double? restUntil);
+
+    /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
+    string? ClipboardText { get; set; }
 }

@@ -23,9 +23,13 @@ public sealed class HeadlessBackend : IBackend
     public float Dpi { get; set; } = 96;
     public int DisplayModeHeight { get; set; } = 1080;
     public bool FullScreen { get; set; }
+    public bool Maximized { get; set; }
     public bool VSync { get; set; } = true;
     public bool MousePresent { get; set; } = true;
     public bool TouchSupported { get; set; }
+
+    /// <summary>No system to share it with: the clipboard lives as long as the back end.</summary>
+    public string? ClipboardText { get; set; }
 
     /// <summary>How many frames were presented with a change (tests read it).</summary>
     public int RedrawCount { get; private set; }
@@ -35,7 +39,10 @@ public sealed class HeadlessBackend : IBackend
         ScreenWidth = width;
         ScreenHeight = height;
         FullScreen = false;
+        Maximized = false;
     }
+
+    public void ToggleFullScreen() => FullScreen = !FullScreen;
 
     public void PollInput(InputState input)
     {

@@ -10,6 +10,9 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, Delete,
     Up, Down, Left, Right,
     LeftShift, RightShift,
+    LeftControl, RightControl,
+    PageUp, PageDown, Home, End,
+    F1, F11,
 }
 
 public static class Keys
@@ -23,7 +26,7 @@ public static class Keys
         var aliases = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase)
         {
             ["Return"] = Key.Enter, ["Esc"] = Key.Escape, ["Del"] = Key.Delete,
-            ["Shift"] = Key.LeftShift, ["UpArrow"] = Key.Up, ["DownArrow"] = Key.Down,
+            ["Shift"] = Key.LeftShift, ["Ctrl"] = Key.LeftControl, ["Control"] = Key.LeftControl, ["UpArrow"] = Key.Up, ["DownArrow"] = Key.Down,
             ["LeftArrow"] = Key.Left, ["RightArrow"] = Key.Right,
         };
         if (aliases.TryGetValue(name, out key)) return true;
@@ -71,6 +74,12 @@ public sealed class InputState
     }
 
     public void AddTap(Tap tap) => taps.Add(tap);
+
+    /// <summary>Either Control key is held (or went down in this frame).</summary>
+    public bool controlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
+    /// <summary>Either Shift key is held (or went down in this frame).</summary>
+    public bool shiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     /// <summary>Called by the runtime at the start of each frame, before the back end polls.</summary>
     public void BeginFrame()

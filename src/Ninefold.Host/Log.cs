@@ -3,7 +3,7 @@ namespace Ninefold.Host;
 /// <summary>The one debug log: standard error and ninefold.log in the data folder.</summary>
 public sealed class DebugLog : IDisposable
 {
-    private readonly StreamWriter? file;
+    private StreamWriter? file;
     private readonly bool echo;
     private readonly List<string> recent = [];
 
@@ -37,8 +37,25 @@ public sealed class DebugLog : IDisposable
         recent.Add(line);
         if (recent.Count > 10000) recent.RemoveRange(0, 5000);
         if (echo) Console.Error.WriteLine(line);
-        file?.WriteLine(line);
+        WriteToFile(line);
         LineWritten?.Invoke(line);
+    }
+
+    // A full or read-only disk ends the file log, never the game: standard error still has every line.
+    private void WriteToFile(string line)
+    {
+        if (file is null) return;
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            var broken = file;
+            file = null;
+            try { broken.Dispose(); }
+            catch (IOException) { }
+        }
     }
 
     public void Dispose() => file?.Dispose();

@@ -11,6 +11,7 @@ public sealed class Prefs
     public const string FileName = "prefs.json";
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly DebugLog? log;
 
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public Prefs() { }
@@ -18,6 +19,7 @@ public sealed class Prefs
     public Prefs(string dataFolder, DebugLog? log)
     {
         path = Path.Combine(dataFolder, FileName);
+        this.log = log;
         Load(log);
     }
 
@@ -46,7 +48,16 @@ public sealed class Prefs
                 writer.WriteNumber(key, value);
             writer.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(path, buffer.ToArray());
+        // A full disk, a read-only folder or a directory in the file's place: the values stay in
+        // memory and go out with the next write that succeeds; the game plays on.
+        try
+        {
+            AtomicFile.WriteAllBytes(path, buffer.ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write($"prefs.json could not be written ({e.Message}); keeping the preferences in memory");
+        }
     }
 
     // Unknown or bad values are logged and skipped; a file that is not JSON at all is moved aside.

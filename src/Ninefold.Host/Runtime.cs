@@ -23,6 +23,9 @@ public sealed class Display(IBackend backend)
     public float dpi => backend.Dpi;
     public int displayModeHeight => backend.DisplayModeHeight;
     public bool fullScreen => backend.FullScreen;
+    public bool maximized => backend.Maximized;
+
+    public void ToggleFullScreen() => backend.ToggleFullScreen();
 
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
@@ -335,11 +338,13 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         Backend.PollInput(Input);
         injectInput?.Invoke(Input);
-        if (Input.closeRequested)
+        if (Input.closeRequested || quitRequested)
         {
             Quit();
             return 1;
         }
+        // Full screen belongs to the window, so it is the same key in every scene.
+        if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
         {
@@ -394,12 +399,21 @@ public sealed class Runtime : IDisposable
     private bool AtRest(bool changed) =>
         !changed && pendingScene is null && !Routines.HasFrameWaits && !isQuitting && !unstarted.Exists(c => c.enabledCalled);
 
+    private double wakeBy = double.PositiveInfinity;
+
+    /// <summary>
+    /// Asks for a frame no later than this game time even when nothing moves: for a component whose
+    /// Update keeps time, such as a clock that shows seconds. It holds for the frame that asks.
+    /// </summary>
+    public void WakeBy(double time) => wakeBy = Math.Min(wakeBy, time);
+
     private int AdvanceClock(bool changed, double maxFrames)
     {
         var interval = FrameInterval;
         double? restUntil = null;
         if (interval > 0 && AtRest(changed))
-            restUntil = Math.Min(Routines.NextDeadline, Time.time + maxFrames * interval);
+            restUntil = Math.Min(Math.Min(Routines.NextDeadline, wakeBy), Time.time + maxFrames * interval);
+        wakeBy = double.PositiveInfinity;
         Backend.WaitForNextFrame(interval, restUntil);
         var now = Backend.Now;
         var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
@@ -472,6 +486,14 @@ public sealed class Runtime : IDisposable
         isQuitting = true;
         foreach (var c in AllObjects().SelectMany(o => o.Components).Where(c => c.awoken).ToArray()) c.OnApplicationQuit();
     }
+
+    private volatile bool quitRequested;
+
+    /// <summary>
+    /// Asks for the quit of the close button at the start of the next frame; safe from any thread,
+    /// so a signal handler can call it.
+    /// </summary>
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()

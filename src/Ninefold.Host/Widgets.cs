@@ -72,6 +72,15 @@ public sealed class Label : Widget
     protected internal override void Awake() => ApplyLocalization();
 }
 
+/// <summary>How a button shows that the pointer is over it.</summary>
+public enum HoverLook
+{
+    /// <summary>Its sprite lighter (darker while pressed).</summary>
+    Shade,
+    /// <summary>A thin ring inside its sprite, the sprite's own colour untouched.</summary>
+    Ring,
+}
+
 /// <summary>A tap area bound to a handler, with hover, pressed and keyboard-focus looks.</summary>
 public sealed class Button : Component
 {
@@ -79,6 +88,7 @@ public sealed class Button : Component
     public float height = 100;
     public Action? onClick;
     public bool focusable = true;
+    public HoverLook hoverLook = HoverLook.Shade;
 
     /// <summary>The sprite shown in the normal state; setting it changes the sprite on this object.</summary>
     public string? normalSprite
@@ -103,6 +113,9 @@ public sealed class Widgets
 {
     public Button? hovered { get; private set; }
     public Button? focused { get; private set; }
+
+    /// <summary>Moves the keyboard focus to a button, or takes it away so that Enter presses nothing.</summary>
+    public void Focus(Button? button) => focused = button;
 
     internal void Forget(IEnumerable<GameObject> destroyed)
     {
@@ -253,6 +266,7 @@ public sealed class Widgets
     {
         clearColor = FirstCamera(rt)?.backgroundColor ?? Color.black;
         list.Clear();
+        DrawCommand? hoverRing = null;
         var placed = Walk(rt);
         for (var i = 0; i < placed.Count; i++)
         {
@@ -273,10 +287,14 @@ public sealed class Widgets
             }
             if (focused is not null && focused.gameObject == go)
             {
-                list.Add(new DrawCommand(DrawKind.Sprite, centre.X, centre.Y, focused.width * scale + 8, focused.height * scale + 8,
-                    FocusRingColor, FocusRingColor, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, ""));
+                // A light ring inside a dark one: one of the two stands out on any colour of button or backdrop.
+                list.Add(FocusRing(centre, focused.width * scale + 14, focused.height * scale + 14, FocusRingShadow));
+                list.Add(FocusRing(centre, focused.width * scale + 8, focused.height * scale + 8, FocusRingColor));
             }
+            if (hovered is { hoverLook: HoverLook.Ring } ringed && ringed.gameObject == go) hoverRing = HoverRingCommand(go, centre, scale);
         }
+        // Last, so that what the button holds (a digit, notes) never covers its ring.
+        if (hoverRing is { } ring) list.Add(ring);
     }
 
     // The camera of the first shown root that has one gives the clear colour.
@@ -292,12 +310,29 @@ public sealed class Widgets
     }
 
     public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
+    public static readonly Color FocusRingShadow = new(0.02f, 0.03f, 0.05f, 1f);
+
+    private static DrawCommand FocusRing(Vector2 centre, float width, float height, Color color) =>
+        new(DrawKind.Sprite, centre.X, centre.Y, width, height, color, color, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, "");
+    public static readonly Color HoverRingColor = new(0.62f, 0.67f, 0.78f, 1f);
+
+    // Inside the button's sprite, so that it never covers the lines between neighbouring buttons.
+    private static DrawCommand HoverRingCommand(GameObject go, Vector2 p, float scale)
+    {
+        const float inset = 6;
+        var sprite = go.GetComponent<Sprite>();
+        var button = go.GetComponent<Button>()!;
+        var w = (sprite?.width ?? button.width) - inset;
+        var h = (sprite?.height ?? button.height) - inset;
+        return new DrawCommand(DrawKind.Sprite, p.X, p.Y, w * scale, h * scale, HoverRingColor, HoverRingColor, SpriteNames.Frame, 0,
+            TextAlign.Center, false, default, "");
+    }
 
     private DrawCommand SpriteCommand(Runtime rt, Sprite s, Vector2 p, float scale)
     {
         var color = s.color;
         var button = s.gameObject.GetComponent<Button>();
-        if (button is not null && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
+        if (button is { hoverLook: HoverLook.Shade } && hovered == button) color = color.Shade(rt.Input.pointerDown ? -0.2f : 0.12f);
         return new DrawCommand(DrawKind.Sprite, p.X, p.Y, s.width * scale, s.height * scale, color, color, s.spriteName, 0,
             TextAlign.Center, false, default, "");
     }

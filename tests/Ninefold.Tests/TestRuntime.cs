@@ -20,6 +20,12 @@ public sealed class TestRuntime : IDisposable
 
     public static string RepoAssets { get; } = Ninefold.Host.DataFolder.FindAssets();
 
+    /// <summary>The shipped localisation table, for tests of texts that need no runtime.</summary>
+    public static Localization RepoTable { get; } = Localization.FromFile(Path.Combine(RepoAssets, "Localization.csv"), null);
+
+    /// <summary>The shipped texts of one language, key by key.</summary>
+    public static Func<string, string> TextIn(string language) => key => RepoTable.Get(key, language);
+
     public string DataFolder { get; }
     public HeadlessBackend Backend { get; }
     public Runtime Runtime { get; }

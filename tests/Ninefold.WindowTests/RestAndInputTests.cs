@@ -25,8 +25,8 @@ internal sealed record FrameLog(List<double> ticks, List<double> drawn)
 }
 
 /// <summary>
-/// The window at rest and in motion, driven by real X input: a screen at rest is not redrawn and
-/// the loop wakes only for the device manager's guard; a key pressed at rest is drawn within a
+/// The window at rest and in motion, driven by real X input: a screen at rest is drawn again only
+/// where something shows time and the loop wakes only a few times a second; a key pressed at rest is drawn within a
 /// frame; panel changes keep their number of frames at 30 a second; and a click whose press and
 /// release come together (a touchpad tap, xdotool with no delay) is one tap.
 /// </summary>
@@ -66,10 +66,14 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
         (((int)o.GetProperty("screenX").GetDouble()).ToString(CultureInfo.InvariantCulture),
          ((int)o.GetProperty("screenY").GetDouble()).ToString(CultureInfo.InvariantCulture));
 
-    [Fact]
-    public void The_game_scene_at_rest_is_not_redrawn_and_wakes_only_for_the_guard()
+    // With the pad shown the level's clock runs and is drawn again each second; with the in-game
+    // menu shown it stops, and nothing is drawn at all.
+    [Theory]
+    [InlineData("", 6, 20)]
+    [InlineData("frames 30\nkey Escape\n", 0, 8)]
+    public void The_game_scene_at_rest_draws_only_its_clock_and_wakes_only_a_few_times_a_second(string before, int mostDrawn, int mostWakes)
     {
-        var run = GameProcess.RunAlongside("frames 240\n", display.name, _ => { }, scene: "GameScene", frameLog: true);
+        var run = GameProcess.RunAlongside(before + "frames 240\n", display.name, _ => { }, scene: "GameScene", frameLog: true);
         Assert.True(run.exitCode == 0, run.errors);
 
         var log = FrameLog.Of(run);
@@ -77,9 +81,8 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
         // 240 frames at rest are 8 seconds; the last five of them are counted.
         Assert.True(log.ticks[^1] - start > 7.5, $"the run lasted {log.ticks[^1] - start:0.00} s");
         bool Counted(double t) => t >= start + 3 && t < start + 8;
-        Assert.DoesNotContain(log.drawn, Counted);
-        var wakes = log.ticks.Count(Counted);
-        Assert.InRange(wakes, 1, 15);
+        Assert.InRange(log.drawn.Count(Counted), 0, mostDrawn);
+        Assert.InRange(log.ticks.Count(Counted), 1, mostWakes);
     }
 
     [Fact]
@@ -93,12 +96,12 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
             for (var i = 0; i < 5; i++)
             {
                 var before = FrameLog.Now;
-                // Moves the selection to the next open cell: a changed screen each time.
-                display.Xdotool("key", "Right");
+                // Moves the keyboard focus to the next button: a changed screen each time.
+                display.Xdotool("key", "Tab");
                 presses.Add((before, FrameLog.Now));
                 Thread.Sleep(700);
             }
-        }, scene: "GameScene", frameLog: true);
+        }, scene: MainMenuScene.Name, frameLog: true);
         Assert.True(run.exitCode == 0, run.errors);
 
         var log = FrameLog.Of(run);
@@ -196,9 +199,10 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public void After_frames_that_repaint_only_what_changed_the_window_shows_what_a_full_render_draws()
     {
-        // Selection moves, a digit, the pad going down and the in-game menu popping up and away again.
+        // Selection moves, a digit, the pad going down and the in-game menu popping up and away, and
+        // up again last, so that the level's clock stands still while the window is read back.
         const string Script = "frames 20\nkey Right\nframes 3\nkey Right\nframes 2\nkey Down\nframes 2\nkey 5\nframes 5\n" +
-            "key Escape\nframes 40\nkey Escape\nframes 3\nkey Right\nframes 30\nshot {dir}/render.png\nframes 90\n";
+            "key Escape\nframes 40\nkey Escape\nframes 3\nkey Right\nframes 30\nkey Escape\nframes 40\nshot {dir}/render.png\nframes 90\n";
         var shown = Array.Empty<byte>();
         var run = GameProcess.RunAlongside(Script, display.name, folder =>
         {

@@ -28,8 +28,14 @@ public partial class BoardControl
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
+    // None in a board without a screen (the model tests).
+    public LevelTimer? timer;
 
-    protected override void Awake() => state = GameState.share;
+    protected override void Awake()
+    {
+        state = GameState.share;
+        helps = PlayHelps.Load(runtime.Prefs);
+    }
 
     // ---- scene start ---------------------------------------------------------------------
 
@@ -39,6 +45,13 @@ public partial class BoardControl
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
         maker.Create(true);
         AddCheckGroup();
+        ownPuzzle = state.yourPuzzle;
+        state.yourPuzzle = null;
+        if (ownPuzzle is not null)
+        {
+            StartOwnPuzzle(ownPuzzle);
+            return;
+        }
 
         GameTmpData? resume = null;
         if (state.isResume)
@@ -68,37 +81,45 @@ public partial class BoardControl
             return;
         }
 
+        timer?.Begin(state);
         PlaceGivens();
         if (state.isResume) RestorePlay(resume!);
 
         // A restored board that was already complete has entered the end sequence, which withdrew
         // the resume offer and keeps the pad away; neither may be undone here.
         if (isGameCompleted) return;
-        state.isNotCompleted = true;
+        // The resume record names this board before the offer does, so a kill at any moment
+        // never leaves the offer pointing at an older game.
+        state.isNotCompleted = SaveCurrentStatus();
         keyMenu.gameObject.SetActive(true);
+        ConfigHistoryKeys();
+        ShowLooks();
     }
 
     private void PlaceGivens()
     {
+        var givens = new byte[BoardModel.Cells];
         for (var x = 0; x < 9; x++)
-        {
             for (var y = 0; y < 9; y++)
-            {
-                var g = currentBoardData!.GetGameData(y, x);
-                var view = groupsImage[y, x];
-                if (g != 0)
-                {
-                    groups[y, x].number = g;
-                    view.isSelectable = false;
-                    view.ConfigCurrentNumber(g);
-                }
-                else view.isSelectable = true;
-            }
+                givens[y * 9 + x] = (byte)currentBoardData!.GetGameData(y, x);
+        board.PlaceGivens(givens);
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        {
+            var view = groupsImage[cell / 9, cell % 9];
+            view.isSelectable = !board.IsGiven(cell);
+            if (board.IsGiven(cell)) view.ConfigCurrentNumber(board.Digit(cell));
         }
     }
 
-    // Digits saved for givens are ignored: a given always comes from the puzzle record.
     private void RestorePlay(GameTmpData resume)
+    {
+        RestoreCells(resume);
+        MoveHistoryFile.Restore(board, GameHistory.Load(), state.difficultType, state.currentLevel);
+        UpdateBoardDisplay();
+    }
+
+    // Digits saved for givens are ignored: a given always comes from the puzzle record.
+    private void RestoreCells(GameTmpData resume)
     {
         for (var x = 0; x < 9; x++)
         {
@@ -106,14 +127,11 @@ public partial class BoardControl
             {
                 var element = groups[y, x];
                 if (element.number != 0) continue;
-                var view = groupsImage[y, x];
                 element.number = resume.GetNumber(y, x);
-                view.ConfigCurrentNumber(element.number);
                 element.notes = resume.GetNotes(y, x);
-                for (var i = 0; i < 9; i++) view.ConfigNoteNumber(i, element.notes[i]);
+                ShowCell(y, x);
             }
         }
-        UpdateBoardDisplay();
     }
 
     // ---- application events --------------------------------------------------------------
@@ -125,13 +143,57 @@ public partial class BoardControl
 
     protected override void OnApplicationQuit() => SaveCurrentStatus();
 
-    public void SaveCurrentStatus()
+    /// <summary>Writes the resume record and, beside it, the undo history; false when the record could not be written.</summary>
+    public bool SaveCurrentStatus()
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
-        if (currentBoardData is null) return;
+        if (currentBoardData is null) return false;
+        if (ownPuzzle is not null) return SaveOwnPuzzle(ownPuzzle);
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
-        data.SaveData(groups, state);
+        if (!data.SaveData(groups, state)) return false;
+        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
+        timer?.Save();
+        return true;
     }
+
+    private bool savePending;
+
+    // Every change is on disk by the end of the frame that made it, written once however many
+    // changes the frame held, and after the frame is drawn, so the player never waits for it.
+    private void SaveSoon()
+    {
+        if (savePending) return;
+        savePending = true;
+        StartCoroutine(SaveAtEndOfFrame());
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        savePending = false;
+        var saved = SaveCurrentStatus();
+        // Once a save lands again the offer can point at this board again; a finished board is never offered.
+        if (saved && !isGameCompleted && !state.isNotCompleted && ownPuzzle is null) state.isNotCompleted = true;
+    }
+
+    /// <summary>Plays one move of the player on the model, shows the cells it changed and saves the board.</summary>
+    private void Play(Move move)
+    {
+        board.Play(move);
+        ShowMove(move);
+    }
+
+    private void ShowMove(Move move)
+    {
+        foreach (var e in move.edits) ShowCell(e.cell / 9, e.cell % 9);
+        // A changed digit changes the highlights of cells the move never touched.
+        ShowLooks();
+        ConfigHistoryKeys();
+        SaveSoon();
+        ExplainAfresh();
+    }
+
+    private int SelectedCell => currentSelect!.y * 9 + currentSelect.x;
 
     // ---- play ----------------------------------------------------------------------------
 
@@ -146,35 +208,43 @@ public partial class BoardControl
             currentElement = groups[square.y, square.x];
             keypad.ConfigKeypadState(currentElement.number);
         }
-        else currentSelect = null;
+        else
+        {
+            currentSelect = null;
+            pickedDigit = groups[square.y, square.x].number;
+        }
+        ShowLooks();
     }
 
     // Once the board is complete its digits are final: the pad still answers while it goes down,
     // and a key pressed then must neither change the finished board nor start a second end sequence.
     public void OnClickKeypadNumber(int index)
     {
-        if (currentSelect is null || isGameCompleted) return;
+        if (isGameCompleted) return;
+        if (currentSelect is null)
+        {
+            // With nothing selected a digit key only asks where that digit stands.
+            pickedDigit = index;
+            ShowLooks();
+            return;
+        }
         if (keypad.isNumberMode)
         {
-            currentElement.number = index;
-            currentSelect.ConfigCurrentNumber(index);
+            Play(board.SetDigit(SelectedCell, index, MoveKind.Digit, helps[Help.AutoNotes]));
             keypad.ConfigKeypadState(index);
             UpdateBoardDisplay();
         }
         else
         {
-            var value = !currentElement.notes[index - 1];
-            currentElement.notes[index - 1] = value;
-            currentSelect.ConfigNoteNumber(index - 1, value);
-            keypad.HighLightKey(index - 1, value);
+            Play(board.ToggleNote(SelectedCell, index));
+            keypad.HighLightKey(index - 1, currentElement.notes[index - 1]);
         }
     }
 
     public void OnClickClearNumber()
     {
         if (currentSelect is null || isGameCompleted) return;
-        currentSelect.ConfigCurrentNumber(0);
-        currentElement.number = 0;
+        Play(board.SetDigit(SelectedCell, 0, MoveKind.Clear));
         keypad.isNumberMode = true;
         keypad.ConfigKeypadState(0);
         UpdateBoardDisplay();
@@ -256,33 +326,67 @@ public partial class BoardControl
 
     public void OnClickBackFromHintMenu() => loadHintMenu.SwithMenu(mainMenu);
 
-    /// <summary>Clears every open cell's digit and notes; marks wait for the next digit change.</summary>
+    /// <summary>The in-game menu's entry: every open empty cell gets its candidate notes, as one step.</summary>
+    public void OnClickFillCandidates(KeyControl key)
+    {
+        if (isGameCompleted) return;
+        Play(board.Candidates());
+        if (currentSelect is not null && !keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
+        mainMenu.SwithMenu(keyMenu);
+    }
+
+    /// <summary>Clears every open cell's digit and notes as one step; marks wait for the next digit change.</summary>
     public void OnClickResetBoard(KeyControl key)
     {
-        for (var x = 0; x < 9; x++)
-        {
-            for (var y = 0; y < 9; y++)
-            {
-                if (currentBoardData!.GetGameData(y, x) != 0) continue;
-                var element = groups[y, x];
-                var view = groupsImage[y, x];
-                element.number = 0;
-                view.ConfigCurrentNumber(0);
-                for (var i = 0; i < 9; i++)
-                {
-                    element.notes[i] = false;
-                    view.ConfigNoteNumber(i, false);
-                }
-            }
-        }
+        Play(board.Reset());
         keypad.ConfigKeypadState(0);
         resetMenu.SwithMenu(keyMenu);
     }
 
+    // ---- undo and redo -------------------------------------------------------------------
+
+    /// <summary>Ctrl+Z and the undo button: takes the latest step back. A finished board is final.</summary>
+    public void OnClickUndo(KeyControl key) => ShowHistoryStep(isGameCompleted ? null : board.Undo());
+
+    /// <summary>Ctrl+Shift+Z, Ctrl+Y and the redo button: plays the latest undone step again.</summary>
+    public void OnClickRedo(KeyControl key) => ShowHistoryStep(isGameCompleted ? null : board.Redo());
+
+    // The step's cell becomes the selection, so the player sees what came back, and the pad
+    // follows it as it would on selecting the cell; marks come back with the digits. A digit
+    // placed with its peers' notes removed is still one cell's step.
+    private void ShowHistoryStep(Move? move)
+    {
+        if (move is null) return;
+        ShowMove(move);
+        var digitEdits = move.edits.Count(e => e.digitBefore != e.digitAfter);
+        if (move.edits.Length == 1 || (digitEdits == 1 && move.kind is not (MoveKind.Reset or MoveKind.Candidates)))
+        {
+            var cell = move.edits.Length == 1 ? move.edits[0].cell : move.edits.First(e => e.digitBefore != e.digitAfter).cell;
+            OnElementSelected(groupsImage[cell / 9, cell % 9]);
+        }
+        if (currentSelect is not null)
+        {
+            // As after the hint itself, a hinted digit leaves the pad out of clear mode.
+            keypad.ConfigKeypadState(move.kind == MoveKind.Hint ? 0 : currentElement.number);
+            if (!keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
+        }
+        if (move.ChangesDigits) UpdateBoardDisplay();
+    }
+
+    /// <summary>The undo and redo buttons, usable only while they have a step to take.</summary>
+    public KeyControl? undoKey;
+    public KeyControl? redoKey;
+
+    private void ConfigHistoryKeys()
+    {
+        undoKey?.Enable(board.CanUndo && !isGameCompleted);
+        redoKey?.Enable(board.CanRedo && !isGameCompleted);
+    }
+
     public void OnClickBackToMainMenu(KeyControl key)
     {
-        if (isGameCompleted) state.isNotCompleted = false;
-        else SaveCurrentStatus();
+        if (!isGameCompleted) SaveCurrentStatus();
+        else if (ownPuzzle is null) state.isNotCompleted = false;
         device.ChangeScene("MainMenu");
     }
 
@@ -307,8 +411,8 @@ public partial class BoardControl
                 if (element.number != 0) continue;
                 OnElementSelected(groupsImage[element.y, element.x]);
                 var n = currentBoardData!.GetSolution(element.y, element.x);
-                element.number = n;
-                currentSelect!.ConfigCurrentNumber(n);
+                Play(board.SetDigit(element.y * 9 + element.x, n, MoveKind.Hint, helps[Help.AutoNotes]));
+                timer?.HintUsed();
                 UpdateBoardDisplay();
                 return;
             }
@@ -319,9 +423,13 @@ public partial class BoardControl
     public void GameCompleted()
     {
         isGameCompleted = true;
+        ConfigHistoryKeys();
+        timer?.Complete();
         currentSelect?.UnSelected();
+        ShowLooks();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
+        CloseExplanation();
         StartCoroutine(GameCompletedSequence());
     }
 
@@ -333,7 +441,7 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
-        state.isNotCompleted = false;
+        if (ownPuzzle is null) state.isNotCompleted = false;
         checkingMessage.PopUp();
         RecordCompletion();
         yield return new WaitForSeconds(FirstFlashDelay);
@@ -354,6 +462,11 @@ public partial class BoardControl
 
     private void RecordCompletion()
     {
+        if (ownPuzzle is not null)
+        {
+            RecordOwnCompletion(ownPuzzle);
+            return;
+        }
         var difficulty = Difficulty.Of(state.difficultType);
         var filename = state.difficultFilename + "Save";
         var record = LevelState.Load(filename);

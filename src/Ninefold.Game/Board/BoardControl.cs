@@ -1,5 +1,6 @@
 using GameDefine;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -13,6 +14,11 @@ public partial class BoardControl : Component
     public ElementGroup[,] checkGroup = new ElementGroup[3, 9];
 
     public bool isGameCompleted;
+
+    /// <summary>Givens, digits, notes and the undo history; its cells are the records in <see cref="groups"/>.</summary>
+    public readonly BoardModel board;
+
+    public BoardControl() => board = new BoardModel(groups);
 
     /// <summary>Registers one cell view (its x and y already set) and creates its record.</summary>
     public void AddElement(SmallSquare image)
@@ -30,44 +36,71 @@ public partial class BoardControl : Component
     }
 
     /// <summary>Marks every pair of equal digits in the group; true when it holds nine different digits.</summary>
-    public bool CheckGameRule(ElementGroup g)
-    {
-        var result = true;
-        var e = g.elements;
-        for (var i = 0; i < 9; i++)
-        {
-            if (e[i].number == 0)
-            {
-                result = false;
-                continue;
-            }
-            for (var k = i + 1; k < 9; k++)
-            {
-                if (e[k].number != e[i].number) continue;
-                displayBuffer[e[i].y, e[i].x] = true;
-                displayBuffer[e[k].y, e[k].x] = true;
-                result = false;
-            }
-        }
-        return result;
-    }
+    public bool CheckGameRule(ElementGroup g) => RuleGroups.Check(g, e => displayBuffer[e.y, e.x] = true);
 
     /// <summary>Rebuilds every conflict mark from nothing, repaints the cells and detects completion.</summary>
     public void UpdateBoardDisplay()
     {
-        Array.Clear(displayBuffer);
-        var all = true;
-        for (var kind = 0; kind < 3; kind++)
-            for (var index = 0; index < 9; index++)
-                all &= CheckGameRule(checkGroup[kind, index]);
+        Span<bool> conflicts = stackalloc bool[BoardModel.Cells];
+        var complete = board.Check(conflicts);
+        for (var cell = 0; cell < BoardModel.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
         for (var y = 0; y < 9; y++)
-        {
             for (var x = 0; x < 9; x++)
-            {
-                if (displayBuffer[y, x]) groupsImage[y, x].ConfigWrongColor();
-                else groupsImage[y, x].ConfigNormalColor();
-            }
-        }
-        if (all) GameCompleted();
+                groupsImage[y, x].ShowConflict(displayBuffer[y, x]);
+        if (complete) GameCompleted();
+    }
+
+    /// <summary>The helps while playing, as the player chose them when the scene was made.</summary>
+    public PlayHelps helps;
+
+    /// <summary>
+    /// The digit a player picked without selecting an open cell: by tapping a given or pressing a
+    /// digit key with nothing selected. A selected open cell highlights its own digit instead.
+    /// </summary>
+    public int pickedDigit;
+
+    /// <summary>The digit whose cells and notes are highlighted; 0 for none.</summary>
+    public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;
+
+    /// <summary>
+    /// The look of cell (y, x) as the model, the last conflict check and the selection have it. A
+    /// finished board shows no helps, so nothing lies over the flash of the end sequence.
+    /// </summary>
+    public CellLook LookOf(int y, int x)
+    {
+        var element = groups[y, x];
+        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
+        if (isGameCompleted) return look;
+        var cell = y * 9 + x;
+        var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
+        // The selected cell keeps its own background colour under no tint.
+        if (cell == selected) return look;
+        var digit = HighlightedDigit;
+        return look with
+        {
+            peer = helps[Help.ShadeLines] && selected >= 0 && Rules.Sees(cell, selected),
+            sameDigit = digit != 0 && element.number == digit,
+            markedNotes = digit != 0 && element.number == 0 ? look.notes & (1 << (digit - 1)) : 0,
+        };
+    }
+
+    // What each cell view last showed, so that a change of selection re-shows only the cells it changes.
+    private readonly CellLook[] shownLooks = new CellLook[BoardModel.Cells];
+
+    /// <summary>Shows cell (y, x) as the model has it: the one way a view learns of a change.</summary>
+    public void ShowCell(int y, int x)
+    {
+        var look = LookOf(y, x);
+        shownLooks[y * 9 + x] = look;
+        groupsImage[y, x].Show(look);
+    }
+
+    /// <summary>Re-shows every cell whose look is no longer the one shown, and the digits left on the pad.</summary>
+    public void ShowLooks()
+    {
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+            if (LookOf(cell / 9, cell % 9) != shownLooks[cell]) ShowCell(cell / 9, cell % 9);
+        // A board made without its pad (tests of the rules) has no counts to show.
+        keypad?.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);
     }
 }

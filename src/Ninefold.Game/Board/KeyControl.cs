@@ -18,6 +18,13 @@ public class KeyControl : Component
     public Key keycode2;
     public int index;
 
+    /// <summary>Whether the keyboard keys count only with Control held (Ctrl+Z), and then also with Shift (Ctrl+Shift+Z).</summary>
+    public bool withControl;
+    public bool withShift;
+
+    /// <summary>False while the key has nothing to do: drawn dim, passed over by Tab, deaf to presses.</summary>
+    public bool interactable = true;
+
     protected override void Awake()
     {
         if (label is not null) label.gradientTop = normalColor;
@@ -26,10 +33,33 @@ public class KeyControl : Component
     // Update runs only while the key's panel is shown, so hidden panels never react.
     protected override void Update()
     {
-        if (Input.GetKeyDown(keycode1) || Input.GetKeyDown(keycode2)) OnButtonClick();
+        if (!Input.GetKeyDown(keycode1) && !Input.GetKeyDown(keycode2)) return;
+        // Ctrl+Z is not Z, and Ctrl+Shift+Z is not Ctrl+Z.
+        if (Input.controlHeld != withControl || (withControl && Input.shiftHeld != withShift)) return;
+        OnButtonClick();
     }
 
-    public void OnButtonClick() => runtime.SendMessage(message, function, this, true);
+    public void OnButtonClick()
+    {
+        if (interactable) runtime.SendMessage(message, function, this, true);
+    }
+
+    public void Enable(bool on)
+    {
+        interactable = on;
+        ShowDimmed(!on);
+        var button = gameObject.GetComponent<Button>();
+        if (button is not null) button.focusable = on;
+    }
+
+    /// <summary>Draws the caption dim or plain; the key still answers either way.</summary>
+    public void ShowDimmed(bool dim)
+    {
+        var caption = label ?? gameObject.Find("Label")?.GetComponent<Label>();
+        if (caption is not null) caption.color = caption.color with { a = dim ? DimAlpha : 1 };
+    }
+
+    private const float DimAlpha = 0.35f;
 
     public void HighLight(bool state)
     {

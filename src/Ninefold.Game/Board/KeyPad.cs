@@ -7,6 +7,9 @@ public class KeyPad : Component
 {
     public BoardControl control = null!;
     public KeyControl[] numberKey = [];
+
+    /// <summary>The small count on each digit key (entry d - 1): how many of digit d the board still needs.</summary>
+    public Label[] leftCount = [];
     public Label stateMessage = null!;
     public bool isNumberMode;
     public bool isClearMode;
@@ -53,6 +56,20 @@ public class KeyPad : Component
     public void DisableKeysHighLight()
     {
         foreach (var key in numberKey) key.HighLight(false);
+    }
+
+    /// <summary>
+    /// Shows on each digit key how many of its digit are still missing, and dims a key whose digit
+    /// is placed nine times; none hides the counts. A dimmed key still places its digit.
+    /// </summary>
+    public void ShowDigitsLeft(int[]? left)
+    {
+        for (var i = 0; i < numberKey.Length; i++)
+        {
+            var count = left?[i] ?? -1;
+            leftCount[i].text = count > 0 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            numberKey[i].ShowDimmed(count == 0);
+        }
     }
 
     public void OnClickNumberButton(KeyControl key) => control.OnClickKeypadNumber(key.index);

@@ -2,6 +2,26 @@ using Ninefold.Host;
 
 namespace Ninefold.Board;
 
+/// <summary>
+/// What a cell view shows of the board model: its digit (0 = none), its note mask and whether it
+/// is in conflict, and the helps drawn over it. More looks join as further init-only fields, so
+/// every maker of a look keeps compiling and shows nothing of a look it does not know.
+/// </summary>
+public readonly record struct CellLook(int digit, int notes, bool conflict)
+{
+    /// <summary>In the row, column or box of the selected cell.</summary>
+    public bool peer { get; init; }
+
+    /// <summary>Holds the digit that is highlighted.</summary>
+    public bool sameDigit { get; init; }
+
+    /// <summary>The notes drawn highlighted, as a mask: the highlighted digit's note.</summary>
+    public int markedNotes { get; init; }
+}
+
+/// <summary>How Explain marks a cell: one that proves the step, or one the step changes.</summary>
+public enum ExplainMark { None, Proof, Changed }
+
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
@@ -11,12 +31,29 @@ public class SmallSquare : Component
     public static readonly Color NormalLabelColor = new(1, 1, 1, 1);
     public static readonly Color WrongLabelColor = new(1, 0, 0, 1);
     public static readonly Color FlashBackground = new(0, 0, 0.3f, 1);
+    public static readonly Color ProofBackground = new(0.12f, 0.3f, 0.5f, 1);
+    public static readonly Color ChangedBackground = new(0.55f, 0.36f, 0.05f, 1);
+    public static readonly Color StruckNoteColor = new(1, 0.42f, 0.42f, 1);
+
+    // The helps are tints over the background, never a change of it: the background keeps the
+    // colours above, and a given stays lighter than an open cell under the same tint.
+    public static readonly Color PeerTint = new(0.45f, 0.52f, 0.8f, 0.13f);
+    public static readonly Color SameDigitTint = new(0.1f, 0.58f, 0.6f, 0.34f);
+    public static readonly Color NoteColor = new(0.62f, 0.66f, 0.72f, 1);
+    public static readonly Color MarkedNoteColor = new(0.45f, 0.92f, 0.95f, 1);
+
+    /// <summary>The mark under a digit in conflict: it tells a conflict without relying on colour.</summary>
+    public static readonly Color ConflictMarkColor = new(1, 0.36f, 0.36f, 1);
 
     public GameObject[] noteNumber = new GameObject[9];
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
     public Sprite outline = null!;
+    public Sprite tint = null!;
+    public GameObject conflictMark = null!;
     public BoardControl? control;
     public int x;
     public int y;
@@ -58,16 +95,44 @@ public class SmallSquare : Component
         }
     }
 
+    private bool selected;
+
     public void Selected()
     {
+        selected = true;
         if (isSelectBackground) background.color = SelectedBackground;
         else outline.gameObject.SetActive(true);
     }
 
     public void UnSelected()
     {
+        selected = false;
         if (isSelectBackground) background.color = Color.black;
         else outline.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows a look with Explain's marks over it: the proving or changed background, and the struck
+    /// candidates (<paramref name="struck"/>, a note mask) as red notes with a line through them,
+    /// shown even where the player wrote no notes. No mark and no strikes give the plain look back.
+    /// </summary>
+    public void ShowExplained(CellLook look, ExplainMark mark, int struck)
+    {
+        Show(look);
+        background.color = mark switch
+        {
+            ExplainMark.Proof => ProofBackground,
+            ExplainMark.Changed => ChangedBackground,
+            _ => !_isSelectable ? GivenBackground : selected && isSelectBackground ? SelectedBackground : Color.black,
+        };
+        for (var i = 0; i < 9; i++)
+        {
+            var isStruck = (struck & (1 << i)) != 0;
+            noteStrike[i].SetActive(isStruck);
+            if (!isStruck) continue;
+            noteNumber[i].SetActive(true);
+            noteNumber[i].GetComponent<Label>()!.color = StruckNoteColor;
+        }
     }
 
     public void ConfigNormalColor()
@@ -78,6 +143,28 @@ public class SmallSquare : Component
     public void ConfigWrongColor()
     {
         if (_isSelectable) realNumber.color = WrongLabelColor;
+    }
+
+    /// <summary>Shows a look made from the board model: the digit or the notes, the conflict colour and the helps.</summary>
+    public void Show(CellLook look)
+    {
+        ConfigCurrentNumber(look.digit);
+        for (var i = 0; i < 9; i++)
+        {
+            ConfigNoteNumber(i, (look.notes & (1 << i)) != 0);
+            if (noteNumber[i].GetComponent<Label>() is { } mark) mark.color = (look.markedNotes & (1 << i)) != 0 ? MarkedNoteColor : NoteColor;
+        }
+        ShowConflict(look.conflict);
+        tint.gameObject.SetActive(look.sameDigit || look.peer);
+        tint.color = look.sameDigit ? SameDigitTint : PeerTint;
+    }
+
+    // The mark sits under a digit, given or not; a stale mark on a cleared cell has nothing to mark.
+    public void ShowConflict(bool conflict)
+    {
+        if (conflict) ConfigWrongColor();
+        else ConfigNormalColor();
+        conflictMark.SetActive(conflict && currentNumber != 0);
     }
 
     public void OnSelectSquare() => control?.OnElementSelected(this);

@@ -1,4 +1,5 @@
 using GameDefine;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -44,5 +45,22 @@ public static class RuleGroups
                 cells[y, x].z = box;
             }
         }
+    }
+
+    /// <summary>
+    /// The board's rule on one group: true when it holds nine different digits; with
+    /// <paramref name="mark"/>, every cell of an equal pair is handed to it.
+    /// </summary>
+    public static bool Check(ElementGroup group, Action<Element>? mark = null)
+    {
+        Span<byte> digits = stackalloc byte[9];
+        Span<bool> marks = stackalloc bool[9];
+        var e = group.elements;
+        for (var i = 0; i < 9; i++) digits[i] = (byte)e[i].number;
+        var complete = Rules.CheckUnit(digits, mark is null ? default : marks);
+        if (mark is not null)
+            for (var i = 0; i < 9; i++)
+                if (marks[i]) mark(e[i]);
+        return complete;
     }
 }

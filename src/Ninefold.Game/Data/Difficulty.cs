@@ -27,6 +27,9 @@ public sealed class Difficulty
 
     public int levelCount { get; }
 
+    /// <summary>The localisation key of the difficulty's name: "k_normal".</summary>
+    public string nameKey => "k_" + word.ToLowerInvariant();
+
     /// <summary>The resource folder of the puzzle records: "NormalLevel".</summary>
     public string resourceFolder => word + "Level";
 

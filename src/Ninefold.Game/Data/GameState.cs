@@ -25,6 +25,9 @@ public sealed class GameState : Component
     public int currentLevel;
     public bool isResume;
 
+    /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
+    public YourPuzzle? yourPuzzle;
+
     public GameState()
     {
         StarterLastLevel = Difficulty.Starter.levelCount;
@@ -118,6 +121,22 @@ public sealed class GameState : Component
             Prefs.SetInt(PrefKeys.isNotCompletd, value ? PrefKeys.ResumableGame : 0);
             Prefs.Save();
         }
+    }
+
+    /// <summary>
+    /// The unfinished game that may be offered: the resume record, while the flag is set and the
+    /// record names a level. A flag that points at no such record is withdrawn, so the offer never
+    /// opens a board other than the one last played.
+    /// </summary>
+    public GameTmpData? ResumableGame()
+    {
+        if (!isNotCompleted) return null;
+        var record = GameTmpData.Load();
+        if (record is not null && Difficulty.Find(record.difficult) is { } difficulty && record.level >= 0 && record.level < LastLevelOf(difficulty))
+            return record;
+        Log.Write("The resume offer named no saved game; withdrawn");
+        isNotCompleted = false;
+        return null;
     }
 
     /// <summary>The difficulty word of <see cref="difficultType"/>; any unknown type reads as "Starter".</summary>

@@ -20,8 +20,11 @@ public sealed class GameTmpData
     /// <summary>The resume record, or none when there is none (or it was damaged and moved aside).</summary>
     public static GameTmpData? Load() => SavedRecord.Load<GameTmpData>(FileName, Problem);
 
-    /// <summary>Fills the record from the board and the state, then replaces the stored one. The caller gives the two 81-entry arrays.</summary>
-    public void SaveData(Element[,] data, GameState state)
+    /// <summary>
+    /// Fills the record from the board and the state, then replaces the stored one; false when it
+    /// could not be written. The caller gives the two 81-entry arrays.
+    /// </summary>
+    public bool SaveData(Element[,] data, GameState state)
     {
         difficult = state.difficultType;
         level = state.currentLevel;
@@ -33,7 +36,7 @@ public sealed class GameTmpData
                 WriteNotes(data[y, x].notes, y, x);
             }
         }
-        SavedRecord.Save(this, FileName);
+        return SavedRecord.Save(this, FileName);
     }
 
     public int GetNumber(int y, int x) => yourData[y * 9 + x];
@@ -55,12 +58,15 @@ public sealed class GameTmpData
         yourNotes[y * 9 + x] = mask;
     }
 
-    private static string? Problem(GameTmpData r)
+    private static string? Problem(GameTmpData r) => BoardProblem(r.yourData, r.yourNotes);
+
+    /// <summary>What is wrong with a saved board of digits and note masks, or none.</summary>
+    internal static string? BoardProblem(int[]? yourData, int[]? yourNotes)
     {
-        if (r.yourData is null || r.yourData.Length != Cells) return "yourData is not 81 digits";
-        if (r.yourNotes is null || r.yourNotes.Length != Cells) return "yourNotes is not 81 masks";
-        if (r.yourData.Any(d => d is < 0 or > 9)) return "a digit lies outside 0..9";
-        if (r.yourNotes.Any(m => m is < 0 or > AllNotes)) return "a note mask lies outside 0..511";
+        if (yourData is null || yourData.Length != Cells) return "yourData is not 81 digits";
+        if (yourNotes is null || yourNotes.Length != Cells) return "yourNotes is not 81 masks";
+        if (yourData.Any(d => d is < 0 or > 9)) return "a digit lies outside 0..9";
+        if (yourNotes.Any(m => m is < 0 or > AllNotes)) return "a note mask lies outside 0..511";
         return null;
     }
 }

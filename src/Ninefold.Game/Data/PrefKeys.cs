@@ -18,6 +18,13 @@ public static class PrefKeys
     /// <summary>1 once the window shape has been corrected the first time.</summary>
     public const string InitialResetResolution = "InitialResetResolution";
 
+    /// <summary>The helps while playing, each 1 (on) or 0 (off); a key never written takes the help's default (<see cref="Board.PlayHelps"/>).</summary>
+    public const string HelpSameDigit = "HelpSameDigit";
+    public const string HelpShadeLines = "HelpShadeLines";
+    public const string HelpDigitsLeft = "HelpDigitsLeft";
+    public const string HelpAutoNotes = "HelpAutoNotes";
+    public const string HelpCandidates = "HelpCandidates";
+
     /// <summary>Number of the next picture of the transparent view capture.</summary>
     public const string Capture = "Capture-";
 

@@ -11,6 +11,11 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(BoardData))]
 [JsonSerializable(typeof(GameTmpData))]
 [JsonSerializable(typeof(LevelState))]
+[JsonSerializable(typeof(GameHistory))]
+[JsonSerializable(typeof(LevelTime))]
+[JsonSerializable(typeof(Statistics))]
+[JsonSerializable(typeof(YourPuzzles))]
+[JsonSerializable(typeof(YourPuzzleSave))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>

@@ -78,10 +78,14 @@ public sealed class DeviceCallManager : Component
         }
     }
 
-    /// <summary>True for a mouse-driven window, not full screen, whose main camera is not 3:4.</summary>
+    /// <summary>
+    /// True for a mouse-driven window, not full screen, whose main camera is not 3:4. A maximised
+    /// window is the player's choice of the whole work area too, so it is left as it is: the UI
+    /// scales and centres in any shape.
+    /// </summary>
     private bool isNotSupportResolution()
     {
-        if (!runtime.Input.mousePresent || runtime.Display.fullScreen) return false;
+        if (!runtime.Input.mousePresent || runtime.Display.fullScreen || runtime.Display.maximized) return false;
         var camera = runtime.FindFirst<Camera>(c => c.isMain && c.gameObject.activeInHierarchy);
         if (camera is null) return false;
         var aspect = camera.aspect;

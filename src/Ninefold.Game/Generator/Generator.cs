@@ -97,18 +97,7 @@ public partial class Generator : Component
     }
 
     /// <summary>True when the group holds nine different digits; unlike the play board's check it marks nothing.</summary>
-    public bool CheckGameRule(ElementGroup g)
-    {
-        var result = true;
-        var e = g.elements;
-        for (var i = 0; i < 9; i++)
-        {
-            if (e[i].number == 0) result = false;
-            for (var j = i + 1; j < 9; j++)
-                if (e[i].number == e[j].number) result = false;
-        }
-        return result;
-    }
+    public bool CheckGameRule(ElementGroup g) => RuleGroups.Check(g);
 
     /// <summary>
     /// Completes column x from row y down, each level on its own copy of the board. On success the

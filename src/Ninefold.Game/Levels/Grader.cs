@@ -6,8 +6,26 @@ namespace Ninefold.Levels;
 /// whether it solved the puzzle without guessing, and the number of steps.</summary>
 public readonly record struct Grade(Technique Hardest, int Score, bool Solved, int Steps);
 
-/// <summary>One step of the grader: a digit placed (Digit 1..9), or candidates struck (Digit 0).</summary>
-public sealed record GradeStep(Technique Technique, int Cell, int Digit, IReadOnlyList<(int Cell, int Digit)> Struck);
+/// <summary>
+/// One step of the grader: a digit placed (Digit 1..9), or candidates struck (Digit 0). What
+/// proves it: the cells whose candidates make the pattern (a chain's cells in chain order), the
+/// units it reasons about (rows 0..8, columns 9..17, boxes 18..26, numbered from the top left),
+/// the digits of the pattern as a mask (bit d - 1 for digit d), and the candidates each proving
+/// cell had when the step was taken.
+/// </summary>
+public sealed record GradeStep(Technique Technique, int Cell, int Digit, IReadOnlyList<(int Cell, int Digit)> Struck)
+{
+    public IReadOnlyList<int> Proof { get; init; } = [];
+
+    public IReadOnlyList<int> Units { get; init; } = [];
+
+    public int Digits { get; init; }
+
+    public IReadOnlyList<int> Candidates { get; init; } = [];
+
+    /// <summary>Simple colouring: how many of the proving cells, which come first, have the first colour.</summary>
+    public int FirstColour { get; init; }
+}
 
 /// <summary>
 /// Solves a puzzle as a person does: at every step it applies the cheapest technique that
@@ -21,14 +39,43 @@ public sealed class Grader
     private int open;
     private bool broken;
     private readonly List<GradeStep>? log;
+    private readonly Technique hardest;
     private List<(int, int)>? struck;
+    // What proves the step just taken; kept only while steps are logged.
+    private int[] proof = [];
+    private int[] proofUnits = [];
+    private int[] proofCandidates = [];
+    private int proofDigits;
+    private int proofFirstColour;
 
-    private Grader(List<GradeStep>? log) => this.log = log;
+    private Grader(List<GradeStep>? log, Technique hardest) => (this.log, this.hardest) = (log, hardest);
 
-    /// <summary>Grades a puzzle (81 digits, 0 for empty); every step goes to <paramref name="steps"/> when given.</summary>
-    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null) => new Grader(steps).Solve(puzzle);
+    /// <summary>
+    /// Grades a puzzle (81 digits, 0 for empty); every step goes to <paramref name="steps"/> when
+    /// given. Techniques beyond <paramref name="hardest"/> are not tried: a puzzle that needs one
+    /// is reported as not solved, and any other gets the grade it gets with all of them.
+    /// </summary>
+    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null, Technique hardest = Technique.XYChain) =>
+        new Grader(steps, hardest).Solve(puzzle);
 
-    private Grade Solve(ReadOnlySpan<byte> puzzle)
+    /// <summary>
+    /// The steps from a board of digits (81, 0 for empty) with every candidate its digits leave,
+    /// up to and including the first placement: the next step a person takes, then the ones
+    /// that lead on to a digit. Empty when the board is full, breaks a rule or needs more than
+    /// the techniques known.
+    /// </summary>
+    public static List<GradeStep> StepsToPlacement(ReadOnlySpan<byte> board)
+    {
+        var steps = new List<GradeStep>();
+        var grader = new Grader(steps, Technique.XYChain);
+        if (!grader.Start(board)) return steps;
+        while (grader.open > 0 && !grader.broken && (steps.Count == 0 || steps[^1].Digit == 0))
+            if (grader.NextStep() == Technique.None) break;
+        return steps;
+    }
+
+    // Places the digits on a board of full candidates; false when two of them clash.
+    private bool Start(ReadOnlySpan<byte> puzzle)
     {
         Array.Fill(candidates, (ushort)Geometry.AllDigits);
         open = Geometry.Cells;
@@ -36,9 +83,15 @@ public sealed class Grader
         {
             var digit = puzzle[cell];
             if (digit == 0) continue;
-            if (values[cell] != 0 || (candidates[cell] & (1 << (digit - 1))) == 0) return new Grade(Technique.None, 0, false, 0);
+            if (values[cell] != 0 || (candidates[cell] & (1 << (digit - 1))) == 0) return false;
             Place(cell, digit);
         }
+        return true;
+    }
+
+    private Grade Solve(ReadOnlySpan<byte> puzzle)
+    {
+        if (!Start(puzzle)) return new Grade(Technique.None, 0, false, 0);
 
         var hardest = Technique.None;
         int score = 0, steps = 0;
@@ -55,11 +108,11 @@ public sealed class Grader
 
     private Technique NextStep()
     {
-        for (var technique = Technique.NakedSingle; technique <= Technique.XYChain; technique++)
+        for (var technique = Technique.NakedSingle; technique <= hardest; technique++)
         {
             if (log is not null) struck = [];
             if (!Apply(technique)) continue;
-            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck));
+            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates, FirstColour = proofFirstColour });
             return technique;
         }
         return Technique.None;
@@ -104,7 +157,28 @@ public sealed class Grader
     private void Place(Technique technique, int cell, int digit)
     {
         Place(cell, digit);
-        log?.Add(new GradeStep(technique, cell, digit, []));
+        log?.Add(new GradeStep(technique, cell, digit, []) { Proof = proof, Units = proofUnits, Digits = 1 << (digit - 1), Candidates = proofCandidates });
+    }
+
+    // Notes what proves the step about to be logged; true, so that a technique can end with
+    // `return log is null || Proved(...)` and build the proof only while steps are logged.
+    private bool Proved(ReadOnlySpan<int> cells, ReadOnlySpan<int> units, int digits)
+    {
+        proof = cells.ToArray();
+        proofCandidates = proof.Select(cell => (int)candidates[cell]).ToArray();
+        proofUnits = units.ToArray();
+        proofDigits = digits;
+        proofFirstColour = 0;
+        return true;
+    }
+
+    // The cells of a unit whose positions (0..8) are set in a mask.
+    private static int[] CellsAt(int unit, int positions)
+    {
+        var cells = new int[Count(positions)];
+        var n = 0;
+        for (var rest = positions; rest != 0; rest &= rest - 1) cells[n++] = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(rest)];
+        return cells;
     }
 
     // Strikes candidate bits from an open cell; true when any was there.
@@ -141,6 +215,8 @@ public sealed class Grader
         for (var cell = 0; cell < Geometry.Cells; cell++)
             if (values[cell] == 0 && Count(candidates[cell]) == 1)
             {
+                // Proved by the peers whose digits leave it one candidate.
+                if (log is not null) Proved(Geometry.PeersOf(cell).ToArray().Where(peer => values[peer] != 0).Select(peer => (int)peer).ToArray(), [], 0);
                 Place(Technique.NakedSingle, cell, DigitOf(candidates[cell]));
                 return true;
             }
@@ -154,7 +230,9 @@ public sealed class Grader
         {
             var positions = Positions(unit, 1 << d);
             if (Count(positions) != 1) continue;
-            Place(Technique.HiddenSingle, Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)], d + 1);
+            var cell = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)];
+            if (log is not null) Proved(CellsAt(unit, Geometry.AllDigits & ~positions), [unit], 0);
+            Place(Technique.HiddenSingle, cell, d + 1);
             return true;
         }
         return false;
@@ -179,8 +257,8 @@ public sealed class Grader
                 sameRow &= Geometry.Row(cell) == Geometry.Row(first);
                 sameColumn &= Geometry.Column(cell) == Geometry.Column(first);
             }
-            if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return true;
-            if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return true;
+            if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, Geometry.Row(first)], bit);
+            if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, 9 + Geometry.Column(first)], bit);
         }
         return false;
     }
@@ -200,7 +278,7 @@ public sealed class Grader
                 var cellBox = Geometry.Box(Geometry.Unit(line)[BitOperations.TrailingZeroCount(rest)]);
                 box = box == -1 || box == cellBox ? cellBox : -2;
             }
-            if (box >= 0 && StrikeOutside(18 + box, line, bit)) return true;
+            if (box >= 0 && StrikeOutside(18 + box, line, bit)) return log is null || Proved(CellsAt(line, positions), [line, 18 + box], bit);
         }
         return false;
     }
@@ -307,11 +385,13 @@ public sealed class Grader
                 // chosen: positions in the unit; union: the digits they share out.
                 for (var k = 0; k < 9; k++)
                     if ((chosen & 1 << k) == 0) any |= Strike(Geometry.Unit(subsetOwner)[k], union);
+                if (any && log is not null) Proved(CellsAt(subsetOwner, chosen), [subsetOwner], union);
                 break;
             case SubsetKind.Hidden:
                 // chosen: digits; union: the only positions that take them.
                 for (var rest = union; rest != 0; rest &= rest - 1)
                     any |= Strike(Geometry.Unit(subsetOwner)[BitOperations.TrailingZeroCount(rest)], Geometry.AllDigits & ~chosen);
+                if (any && log is not null) Proved(CellsAt(subsetOwner, union), [subsetOwner], chosen);
                 break;
             default:
                 // chosen: base lines; union: the cover lines, cleared outside the base.
@@ -325,9 +405,31 @@ public sealed class Grader
                         any |= Strike(rows ? line * 9 + cover : cover * 9 + line, 1 << subsetOwner);
                     }
                 }
+                if (any && log is not null) ProveFish(rows, chosen, union);
                 break;
         }
         return any;
+    }
+
+    // The base lines' cells that hold the fish's digit; units: the base lines, then the cover lines.
+    private void ProveFish(bool rows, int baseLines, int coverLines)
+    {
+        var bit = 1 << subsetOwner;
+        var cells = new List<int>();
+        var units = new List<int>();
+        for (var rest = baseLines; rest != 0; rest &= rest - 1)
+        {
+            var line = BitOperations.TrailingZeroCount(rest);
+            units.Add(rows ? line : 9 + line);
+            for (var cover = 0; cover < 9; cover++)
+            {
+                var cell = rows ? line * 9 + cover : cover * 9 + line;
+                if ((coverLines & 1 << cover) != 0 && (candidates[cell] & bit) != 0) cells.Add(cell);
+            }
+        }
+        for (var rest = coverLines; rest != 0; rest &= rest - 1)
+            units.Add((rows ? 9 : 0) + BitOperations.TrailingZeroCount(rest));
+        Proved(cells.ToArray(), units.ToArray(), bit);
     }
 
     // ---- Wings ----
@@ -346,7 +448,7 @@ public sealed class Grader
                 var z = ca & ~p;
                 var wanted = (p & ~ca) | z;
                 foreach (var b in Geometry.PeersOf(pivot))
-                    if (candidates[b] == wanted && StrikeSeenBy(z, a, b, -1)) return true;
+                    if (candidates[b] == wanted && StrikeSeenBy(z, a, b, -1)) return log is null || Proved([pivot, a, b], [], z);
             }
         }
         return false;
@@ -367,7 +469,7 @@ public sealed class Grader
                 {
                     int cb = candidates[b];
                     if (b <= a || Count(cb) != 2 || (cb & ~p) != 0 || cb == ca) continue;
-                    if (StrikeSeenBy(ca & cb, a, b, pivot)) return true;
+                    if (StrikeSeenBy(ca & cb, a, b, pivot)) return log is null || Proved([pivot, a, b], [], ca & cb);
                 }
             }
         }
@@ -445,7 +547,7 @@ public sealed class Grader
                     var any = false;
                     foreach (var cell in members)
                         if (colour[cell] == side) any |= Strike(cell, bit);
-                    return any;
+                    return any && (log is null || ProveColouring(members, colour, side, bit));
                 }
 
                 var trapped = false;
@@ -461,10 +563,33 @@ public sealed class Grader
                         }
                     if (sees0 && sees1) trapped |= Strike(cell, bit);
                 }
-                if (trapped) return true;
+                if (trapped) return log is null || ProveColouring(members, colour, 0, bit);
             }
         }
         return false;
+    }
+
+    // The linked cells, one colour before the other: a colour that meets itself comes first.
+    private bool ProveColouring(ReadOnlySpan<int> members, ReadOnlySpan<int> colour, int firstSide, int bit)
+    {
+        var cells = new List<int>();
+        var first = 0;
+        foreach (var side in (ReadOnlySpan<int>)[firstSide, 1 - firstSide])
+            foreach (var cell in members)
+                if (colour[cell] == side) cells.Add(cell);
+        foreach (var cell in members) first += colour[cell] == firstSide ? 1 : 0;
+        Proved(cells.ToArray(), [], bit);
+        proofFirstColour = first;
+        return true;
+    }
+
+    // A chain's cells from its start to its end, read back from the states that reached each.
+    private bool ProveChain(ReadOnlySpan<int> from, int state, int statesPerCell, int bits)
+    {
+        var cells = new List<int>();
+        for (; state >= 0; state = from[state]) cells.Add(state / statesPerCell);
+        cells.Reverse();
+        return Proved(cells.ToArray(), [], bits);
     }
 
     // One digit, links alternating strong and weak, strong at both ends: if the start is not the
@@ -473,6 +598,8 @@ public sealed class Grader
     {
         Span<bool> seen = stackalloc bool[Geometry.Cells * 2];
         Span<int> queue = stackalloc int[Geometry.Cells * 2];
+        // The state each was reached from, to read the chain back; kept only while steps are logged.
+        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 2];
         Span<int> links = stackalloc int[6];
         for (var d = 0; d < 9; d++)
         {
@@ -485,17 +612,19 @@ public sealed class Grader
                 // State 2 * cell + 1: "the cell is the digit if the start is not"; + 0: "is not".
                 queue[size++] = 2 * start;
                 seen[2 * start] = true;
+                if (!from.IsEmpty) from[2 * start] = -1;
                 for (var head = 0; head < size; head++)
                 {
                     var cell = queue[head] >> 1;
                     var isDigit = (queue[head] & 1) == 1;
-                    if (isDigit && cell != start && StrikeSeenBy(bit, start, cell, -1)) return true;
+                    if (isDigit && cell != start && StrikeSeenBy(bit, start, cell, -1)) return log is null || ProveChain(from, queue[head], 2, bit);
                     if (isDigit)
                     {
                         foreach (var peer in Geometry.PeersOf(cell))
                             if ((candidates[peer] & bit) != 0 && !seen[2 * peer])
                             {
                                 seen[2 * peer] = true;
+                                if (!from.IsEmpty) from[2 * peer] = queue[head];
                                 queue[size++] = 2 * peer;
                             }
                     }
@@ -506,6 +635,7 @@ public sealed class Grader
                             if (!seen[2 * links[i] + 1])
                             {
                                 seen[2 * links[i] + 1] = true;
+                                if (!from.IsEmpty) from[2 * links[i] + 1] = queue[head];
                                 queue[size++] = 2 * links[i] + 1;
                             }
                     }
@@ -521,6 +651,7 @@ public sealed class Grader
     {
         Span<bool> seen = stackalloc bool[Geometry.Cells * 9];
         Span<int> queue = stackalloc int[Geometry.Cells * 9];
+        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 9];
         for (var start = 0; start < Geometry.Cells; start++)
         {
             int startMask = candidates[start];
@@ -534,11 +665,12 @@ public sealed class Grader
                 var first = 9 * start + BitOperations.TrailingZeroCount(startMask & ~z);
                 queue[size++] = first;
                 seen[first] = true;
+                if (!from.IsEmpty) from[first] = -1;
                 for (var head = 0; head < size; head++)
                 {
                     var cell = queue[head] / 9;
                     var value = 1 << (queue[head] % 9);
-                    if (value == z && cell != start && StrikeSeenBy(z, start, cell, -1)) return true;
+                    if (value == z && cell != start && StrikeSeenBy(z, start, cell, -1)) return log is null || ProveChain(from, queue[head], 9, z);
                     foreach (var peer in Geometry.PeersOf(cell))
                     {
                         int peerMask = candidates[peer];
@@ -546,6 +678,7 @@ public sealed class Grader
                         var state = 9 * peer + BitOperations.TrailingZeroCount(peerMask & ~value);
                         if (seen[state]) continue;
                         seen[state] = true;
+                        if (!from.IsEmpty) from[state] = queue[head];
                         queue[size++] = state;
                     }
                 }

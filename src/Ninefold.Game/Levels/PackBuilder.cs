@@ -82,9 +82,19 @@ public static class PackBuilder
         if (count > tier.MaxGivens) return null;
 
         graded = true;
-        var grade = Grader.Run(givens);
+        if (BelowTier(tier, givens)) return null;
+        // Whatever needs a technique beyond the tier's hardest is rejected, so none is tried.
+        var grade = Grader.Run(givens, hardest: tier.Hardest);
         return tier.Accepts(count, grade) ? new PackPuzzle(givens, solution, grade, attempt) : null;
     }
+
+    /// <summary>
+    /// Whether the grader is sure to find the puzzle easier than the tier, learnt far sooner than
+    /// it grades: what singles settle needs nothing harder than a hidden single, and what singles
+    /// and locked candidates settle nothing harder than claiming. Most Normal attempts end here.
+    /// </summary>
+    internal static bool BelowTier(PackTier tier, ReadOnlySpan<byte> givens) =>
+        tier.Easiest > Technique.HiddenSingle && Solver.Settles(givens, lockedCandidates: tier.Easiest > Technique.Claiming);
 
     /// <summary>
     /// Empties cells of a full grid in the pairs that the half turn of the board swaps, in random

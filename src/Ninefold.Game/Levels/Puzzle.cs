@@ -40,17 +40,7 @@ public static class Puzzle
         new() { type = 0, solution = Rows(solution), gameData = Rows(givens) };
 
     /// <summary>Whether a grid of 81 digits 1..9 has every digit once in every unit.</summary>
-    public static bool IsValidGrid(ReadOnlySpan<byte> grid)
-    {
-        for (var unit = 0; unit < 27; unit++)
-        {
-            var seen = 0;
-            foreach (var cell in Geometry.Unit(unit))
-                if (grid[cell] is >= 1 and <= 9) seen |= 1 << (grid[cell] - 1);
-            if (seen != Geometry.AllDigits) return false;
-        }
-        return true;
-    }
+    public static bool IsValidGrid(ReadOnlySpan<byte> grid) => Rules.Check(grid, default);
 
     /// <summary>Whether every given is the solution's digit in its cell.</summary>
     public static bool AgreesWith(ReadOnlySpan<byte> givens, ReadOnlySpan<byte> solution)

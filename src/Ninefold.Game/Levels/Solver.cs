@@ -1,44 +1,54 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ninefold.Levels;
 
 /// <summary>
-/// Counts the solutions of a puzzle up to a limit. For each digit the board is kept as three
-/// bands of 27 bits (three rows of nine cells): the cells that may still hold that digit. After
-/// every placement naked and hidden singles and locked candidates (pointing and claiming, along
-/// rows and columns) are followed until nothing changes; then the search branches on the first
-/// cell, in reading order, with the fewest candidates. Puzzles are 81 digits in reading order,
-/// 0 for an empty cell.
+/// Counts the solutions of a puzzle up to a limit. For each digit the board is one vector of
+/// three 27-bit bands (three rows of nine cells, lanes 0..2; lane 3 stays empty): the cells that
+/// may still hold that digit, so every step works on the three bands at once, and two digits
+/// share a 256-bit vector where they are followed together. After every placement naked and
+/// hidden singles and locked candidates (pointing and claiming, along rows and columns) are
+/// followed until nothing changes; then the search branches on a cell with the fewest
+/// candidates: the one that sees the most open cells when counting, the first in reading order
+/// for a random grid. Puzzles are 81 digits in reading order, 0 for an empty cell.
 /// </summary>
 /// <remarks>
 /// The shipped pack's grids come from <see cref="RandomGrid"/>, so the course of the search
 /// (what propagation settles before a branch, the cell it branches on, its digits in ascending
 /// order before the shuffle) is part of the pack and must not change; the test that rebuilds
-/// the first shipped puzzles guards it.
+/// the first shipped puzzles guards it. Propagation only ever strikes what its rules prove, so
+/// the order in which it visits digits does not change where it ends.
 /// </remarks>
 public static class Solver
 {
-    // Masks within a band: all of it, its first row, its first box, its first column.
+    // Lane masks: a whole band, each of its rows, and the low bit of each triad (three cells
+    // of a row inside one box), with the triads of the first and last box column.
     private const uint Band = 0x7FFFFFF;
     private const uint RowMask = 0x1FF;
-    private const uint BoxMask = 0x1C0E07;
-    private const uint Column0 = 1u | 1u << 9 | 1u << 18;
+    private const uint Triads = 0x1249249;
+    private const uint FirstTriads = 0x40201;
+    private const uint LastTriads = 0x1008040;
+    // Within nine column bits: the first and the last column of each stack.
+    private const uint StackFirst = 0x49;
+    private const uint StackLast = 0x124;
 
-    [InlineArray(27)]
-    private struct DigitBands
+    [InlineArray(9)]
+    private struct DigitCells
     {
-        private uint first;
+        private Vector128<uint> first;
     }
 
     private struct Board
     {
-        // Digit d, band b at 3 * d + b; a placed cell keeps the bit of its digit only.
-        public DigitBands cells;
-        public uint open0, open1, open2;
-        public int open;
-        // Digits whose cells changed since the hidden-single and locked-candidate passes last looked.
-        public int hiddenDue, lockedDue;
+        // Digit d at d; a placed cell keeps the bit of its digit only.
+        public DigitCells cells;
+        public Vector128<uint> open;
+        // Digits whose cells changed since their locked candidates and hidden singles were followed.
+        public int due;
+        // Locked candidates are left out: only singles are followed.
+        public bool singlesOnly;
     }
 
     private ref struct Search
@@ -48,6 +58,10 @@ public static class Solver
         public Span<byte> firstSolution;
         public bool shuffled;
         public PuzzleRandom random;
+        // Branching boards allowed (0: any number); a search that would go past them stops.
+        public long budget;
+        public long branches;
+        public bool exhausted;
     }
 
     // The peers of each cell as three band masks.
@@ -62,6 +76,24 @@ public static class Solver
         return masks;
     }
 
+    private static Vector128<uint> Lanes(uint value) => Vector128.Create(value, value, value, 0);
+
+    // Lane b takes lane b + 1 (and b + 2); the empty lane stays where it is. In a pair of
+    // digits each half moves on its own.
+    private static Vector128<uint> Next(Vector128<uint> v) => Vector128.Shuffle(v, Vector128.Create(1u, 2, 0, 3));
+
+    private static Vector128<uint> AfterNext(Vector128<uint> v) => Vector128.Shuffle(v, Vector128.Create(2u, 0, 1, 3));
+
+    private static Vector256<uint> Next(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(1u, 2, 0, 3, 5, 6, 4, 7));
+
+    private static Vector256<uint> AfterNext(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(2u, 0, 1, 3, 6, 4, 5, 7));
+
+    private static bool Any(Vector128<uint> v) => v != Vector128<uint>.Zero;
+
+    private static bool Any(Vector256<uint> v) => v != Vector256<uint>.Zero;
+
+    private static Vector128<uint> Row(Vector128<uint> v, int r) => (v >>> (9 * r)) & Vector128.Create(RowMask);
+
     /// <summary>
     /// The number of solutions, counted up to <paramref name="limit"/>; the first one found is
     /// written to <paramref name="firstSolution"/> when that is not empty.
@@ -71,6 +103,17 @@ public static class Solver
         var search = new Search { limit = limit, firstSolution = firstSolution };
         Run(puzzle, ref search);
         return search.count;
+    }
+
+    /// <summary>
+    /// <see cref="CountSolutions(ReadOnlySpan{byte}, int, Span{byte})"/> that gives up after
+    /// <paramref name="budget"/> boards that need a guess: -1 then, so a puzzle from outside cannot hang the caller.
+    /// </summary>
+    public static int CountSolutions(ReadOnlySpan<byte> puzzle, int limit, Span<byte> firstSolution, long budget)
+    {
+        var search = new Search { limit = limit, firstSolution = firstSolution, budget = Math.Max(1, budget) };
+        Run(puzzle, ref search);
+        return search.exhausted ? -1 : search.count;
     }
 
     /// <summary>Whether the puzzle has exactly one solution.</summary>
@@ -84,300 +127,339 @@ public static class Solver
         random = search.random;
     }
 
+    /// <summary>
+    /// Whether singles alone, or singles and locked candidates when <paramref name="lockedCandidates"/>
+    /// is set, fill every cell of the puzzle without a guess.
+    /// </summary>
+    internal static bool Settles(ReadOnlySpan<byte> puzzle, bool lockedCandidates)
+    {
+        if (!Start(puzzle, out var board)) return false;
+        board.singlesOnly = !lockedCandidates;
+        return Propagate(ref board) && !Any(board.open);
+    }
+
     private static void Run(scoped ReadOnlySpan<byte> puzzle, ref Search search)
     {
+        if (Start(puzzle, out var board) && Propagate(ref board)) Branch(ref search, ref board);
+    }
+
+    // The board with the givens placed; false when two of them clash.
+    private static bool Start(scoped ReadOnlySpan<byte> puzzle, out Board board)
+    {
         if (puzzle.Length != Geometry.Cells) throw new ArgumentException("a puzzle has 81 cells", nameof(puzzle));
-        var board = new Board { open0 = Band, open1 = Band, open2 = Band, open = Geometry.Cells, hiddenDue = Geometry.AllDigits, lockedDue = Geometry.AllDigits };
-        ((Span<uint>)board.cells).Fill(Band);
+        // The cells of each digit by band, digit d at 4 * d; the empty cells go to digit 0.
+        Span<uint> givens = stackalloc uint[4 * 10];
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             int digit = puzzle[cell];
-            if (digit == 0) continue;
             if (digit > 9) throw new ArgumentException("digits are 0..9", nameof(puzzle));
-            if (!Place(ref board, cell, digit - 1)) return;
+            givens[4 * digit + cell / 27] |= 1u << (cell % 27);
         }
-        if (Propagate(ref board)) Branch(ref search, ref board);
-    }
-
-    private static ref uint Open(ref Board board, int band)
-    {
-        if (band == 0) return ref board.open0;
-        if (band == 1) return ref board.open1;
-        return ref board.open2;
-    }
-
-    // Places digit d (0..8) at an open cell; false when the cell cannot take it.
-    private static bool Place(ref Board board, int cell, int d)
-    {
-        int b = cell / 27;
-        var bit = 1u << (cell % 27);
-        ref var f = ref board.cells[0];
-        if ((Unsafe.Add(ref f, 3 * d + b) & bit) == 0) return false;
-        var changed = 1 << d;
-        for (var e = 0; e < 9; e++)
+        board = new Board { open = Lanes(Band), due = Geometry.AllDigits };
+        ((Span<Vector128<uint>>)board.cells).Fill(Lanes(Band));
+        for (var d = 0; d < 9; d++)
         {
-            ref var x = ref Unsafe.Add(ref f, 3 * e + b);
-            if ((x & bit) != 0) changed |= 1 << e;
-            x &= ~bit;
+            var placed = Vector128.Create(givens[4 * d + 4], givens[4 * d + 5], givens[4 * d + 6], 0);
+            if (Any(placed) && !Place(ref board, d, placed)) return false;
         }
-        board.hiddenDue |= changed;
-        board.lockedDue |= changed;
-        Unsafe.Add(ref f, 3 * d + b) |= bit;
-        Unsafe.Add(ref f, 3 * d) &= ~peerMasks[cell * 3];
-        Unsafe.Add(ref f, 3 * d + 1) &= ~peerMasks[cell * 3 + 1];
-        Unsafe.Add(ref f, 3 * d + 2) &= ~peerMasks[cell * 3 + 2];
-        Open(ref board, b) &= ~bit;
-        board.open--;
         return true;
     }
 
-    // Follows every single and locked candidate; false on a contradiction. Only the digits whose
-    // cells changed are looked at again, which is most of the saving on hard puzzles.
-    private static bool Propagate(ref Board board)
+    // Places digit d (0..8) at a set of open cells that hold it. False when two of them share a
+    // row, column or box (checked unless the caller knows there is one cell only). Cells that
+    // hold no other candidate (naked singles) need not be struck from the other digits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Place(ref Board board, int d, Vector128<uint> placed, bool oneCell = false, bool noOthers = false)
     {
-        while (true)
+        var r0 = Row(placed, 0);
+        var r1 = Row(placed, 1);
+        var r2 = Row(placed, 2);
+        var columns = r0 | r1 | r2;
+        var stackFirst = Vector128.Create(StackFirst);
+        var b0 = (r0 | r0 >>> 1 | r0 >>> 2) & stackFirst;
+        var b1 = (r1 | r1 >>> 1 | r1 >>> 2) & stackFirst;
+        var b2 = (r2 | r2 >>> 1 | r2 >>> 2) & stackFirst;
+        if (!oneCell)
         {
-            if (!NakedSingles(ref board, out var placed)) return false;
-            if (board.open == 0) return true;
-            if (!HiddenSingles(ref board, out placed)) return false;
-            if (placed) continue;
-            if (!LockedCandidates(ref board)) return true;
+            var one = Vector128.Create(1u);
+            var clash = (r0 & (r0 - one)) | (r1 & (r1 - one)) | (r2 & (r2 - one));
+            clash |= (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & Next(columns));
+            clash |= (b0 & b1) | (b0 & b2) | (b1 & b2);
+            if (Any(clash)) return false;
         }
+
+        var zero = Vector128<uint>.Zero;
+        var rowMask = Vector128.Create(RowMask);
+        var allColumns = columns | Next(columns) | AfterNext(columns);
+        var boxColumns = b0 | b1 | b2;
+        boxColumns |= boxColumns << 1 | boxColumns << 2;
+        var peers = allColumns | boxColumns;
+        peers |= peers << 9 | peers << 18;
+        peers |= Vector128.AndNot(rowMask, Vector128.Equals(r0, zero)) | Vector128.AndNot(rowMask << 9, Vector128.Equals(r1, zero)) | Vector128.AndNot(rowMask << 18, Vector128.Equals(r2, zero));
+
+        ref var x = ref board.cells[d];
+        var changed = 1 << d;
+        if (!noOthers)
+        {
+            ref var f = ref board.cells[0];
+            for (var e = 0; e < 9; e++)
+            {
+                ref var y = ref Unsafe.Add(ref f, e);
+                if (Any(y & placed)) changed |= 1 << e;
+                y = Vector128.AndNot(y, placed);
+            }
+        }
+        x = Vector128.AndNot(x, peers) | placed;
+        board.due |= changed;
+        board.open = Vector128.AndNot(board.open, placed);
+        return true;
     }
 
-    // A cell with one candidate left takes it; a cell with none is a contradiction.
-    private static bool NakedSingles(ref Board board, out bool placed)
+    // Follows every single and locked candidate; false on a contradiction.
+    private static bool Propagate(ref Board board)
     {
-        placed = false;
-        ref var f = ref board.cells[0];
+        var counted = false;
         while (true)
         {
-            var any = false;
-            for (var b = 0; b < 3; b++)
+            if (!counted)
             {
-                var open = Open(ref board, b);
-                if (open == 0) continue;
-                uint once = 0, twice = 0;
+                // Naked singles: a cell with one candidate left takes it, one with none fails.
+                ref var f = ref board.cells[0];
+                Vector128<uint> once = default, twice = default;
                 for (var d = 0; d < 9; d++)
                 {
-                    var x = Unsafe.Add(ref f, 3 * d + b);
+                    var x = Unsafe.Add(ref f, d);
                     twice |= once & x;
                     once |= x;
                 }
-                if ((open & ~once) != 0) return false;
-                var singles = open & ~twice;
-                while (singles != 0)
+                if (Any(board.open & ~once)) return false;
+                var singles = board.open & ~twice;
+                if (Any(singles))
                 {
-                    var p = BitOperations.TrailingZeroCount(singles);
-                    singles &= singles - 1;
-                    var bit = 1u << p;
-                    var d = 0;
-                    while ((Unsafe.Add(ref f, 3 * d + b) & bit) == 0)
-                        if (++d == 9) return false;   // struck by a single placed just before
-                    if (!Place(ref board, b * 27 + p, d)) return false;
-                    any = true;
+                    for (var d = 0; d < 9; d++)
+                    {
+                        var placed = Unsafe.Add(ref f, d) & singles;
+                        if (Any(placed) && !Place(ref board, d, placed, noOthers: true)) return false;
+                    }
+                    continue;
                 }
+                if (!Any(board.open)) return true;
+                counted = true;
             }
-            if (!any) return true;
-            placed = true;
+            if (board.due == 0) return true;
+            // Two digits at a time, in the two halves of one vector.
+            var digit = BitOperations.TrailingZeroCount(board.due);
+            board.due &= board.due - 1;
+            var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
+            board.due &= board.due - 1;
+            if (!FollowDigits(ref board, digit, other, out var changed)) return false;
+            if (changed) counted = false;
         }
     }
 
-    // A digit that has one place left in a row, box or column goes there; none is a contradiction.
-    private static bool HiddenSingles(ref Board board, out bool placed)
+    // Locked candidates of digits d and e (none when e is negative) to their end, side by side
+    // in the two halves of one vector, then their hidden singles; false when a row, column or
+    // box is left without one of them or two of a digit's singles clash.
+    private static bool FollowDigits(ref Board board, int d, int e, out bool changed)
     {
-        placed = false;
         ref var f = ref board.cells[0];
-        var due = board.hiddenDue;
-        board.hiddenDue = 0;
-        for (; due != 0; due &= due - 1)
+        var start = Vector256.Create(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
+        var x = start;
+        if (!board.singlesOnly)
         {
-            var d = BitOperations.TrailingZeroCount(due);
-            uint colOnce = 0, colTwice = 0;
-            for (var b = 0; b < 3; b++)
+            // Each closure is followed to its end, so they take turns until one of them strikes nothing.
+            x = LockedInRows(x);
+            while (true)
             {
-                var x = Unsafe.Add(ref f, 3 * d + b);
-                var open = Open(ref board, b);
-                for (var r = 0; r < 3; r++)
-                {
-                    var row = (x >> (9 * r)) & RowMask;
-                    if (row == 0) return false;
-                    colTwice |= colOnce & row;
-                    colOnce |= row;
-                    if ((row & (row - 1)) == 0)
-                    {
-                        var p = 9 * r + BitOperations.TrailingZeroCount(row);
-                        if ((open & (1u << p)) != 0)
-                        {
-                            if (!Place(ref board, b * 27 + p, d)) return false;
-                            placed = true;
-                            x = Unsafe.Add(ref f, 3 * d + b);
-                            open = Open(ref board, b);
-                        }
-                    }
-                }
-                for (var j = 0; j < 3; j++)
-                {
-                    var box = x & (BoxMask << (3 * j));
-                    if (box == 0) return false;
-                    if ((box & (box - 1)) == 0 && (open & box) != 0)
-                    {
-                        if (!Place(ref board, b * 27 + BitOperations.TrailingZeroCount(box), d)) return false;
-                        placed = true;
-                        x = Unsafe.Add(ref f, 3 * d + b);
-                        open = Open(ref board, b);
-                    }
-                }
-            }
-            if (colOnce != RowMask) return false;
-            for (var singles = colOnce & ~colTwice; singles != 0; singles &= singles - 1)
-            {
-                var c = BitOperations.TrailingZeroCount(singles);
-                for (var b = 0; b < 3; b++)
-                {
-                    var hit = Unsafe.Add(ref f, 3 * d + b) & (Column0 << c);
-                    if (hit == 0) continue;
-                    if ((Open(ref board, b) & hit) != 0)
-                    {
-                        if (!Place(ref board, b * 27 + BitOperations.TrailingZeroCount(hit), d)) return false;
-                        placed = true;
-                    }
-                    break;
-                }
+                var y = LockedInColumns(x);
+                if (y == x) break;
+                x = LockedInRows(y);
+                if (x == y) break;
             }
         }
-        return true;
+        changed = x != start;
+        Unsafe.Add(ref f, d) = x.GetLower();
+        if (e >= 0) Unsafe.Add(ref f, e) = x.GetUpper();
+
+        var zero = Vector256<uint>.Zero;
+        var one = Vector256.Create(1u);
+        var r0 = x & Vector256.Create(RowMask);
+        var r1 = (x >>> 9) & Vector256.Create(RowMask);
+        var r2 = x >>> 18;
+        var columns = r0 | r1 | r2;
+        var next = Next(columns);
+        var afterNext = AfterNext(columns);
+        var used = Vector256.Create(Lanes(uint.MaxValue), e < 0 ? Vector128<uint>.Zero : Lanes(uint.MaxValue));
+        var empty = Vector256.Equals(r0, zero) | Vector256.Equals(r1, zero) | Vector256.Equals(r2, zero);
+        var stack = Vector256.Create(7u);
+        empty |= Vector256.Equals(columns & stack, zero) | Vector256.Equals(columns & stack << 3, zero) | Vector256.Equals(columns & stack << 6, zero);
+        if (Any(empty & used) || Any((columns | next | afterNext) ^ (used & Vector256.Create(RowMask)))) return false;
+
+        // Hidden singles: the one cell of a row, a box or a column that can take the digit.
+        var single = r0 & Vector256.Equals(r0 & (r0 - one), zero)
+            | (r1 & Vector256.Equals(r1 & (r1 - one), zero)) << 9
+            | (r2 & Vector256.Equals(r2 & (r2 - one), zero)) << 18;
+        var boxMask = Vector256.Create(0x1C0E07u);
+        for (var j = 0; j < 3; j++)
+        {
+            var box = x & boxMask << (3 * j);
+            single |= box & Vector256.Equals(box & (box - one), zero);
+        }
+        var twiceInBand = (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & next);
+        var twiceAnywhere = twiceInBand | Next(twiceInBand) | AfterNext(twiceInBand);
+        var onlyColumns = columns & ~twiceAnywhere;
+        single |= x & (onlyColumns | onlyColumns << 9 | onlyColumns << 18);
+        single &= Vector256.Create(board.open, board.open);
+        if (!Any(single)) return true;
+        changed = true;
+        var first = single.GetLower();
+        if (Any(first) && !Place(ref board, d, first)) return false;
+        // A cell that the first digit has just taken is no longer the second's.
+        var second = single.GetUpper() & board.open;
+        return !Any(second) || Place(ref board, e, second);
     }
 
-    // Box-line interaction along rows and along columns; true when it struck anything. It never
-    // fails itself: what it empties, the next round of singles finds.
-    private static bool LockedCandidates(ref Board board)
+    // Within each band, by triads: a row whose digit lies in one box takes it from the box's
+    // other rows (claiming), a box whose digit lies on one row takes it from the row's other
+    // boxes (pointing).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> LockedInRows(Vector256<uint> x)
     {
-        var changed = false;
-        ref var f = ref board.cells[0];
-        // The columns of each band that still hold the digit, bit c for column c.
-        Span<uint> bandColumns = stackalloc uint[3];
-        var due = board.lockedDue;
-        board.lockedDue = 0;
-        for (; due != 0; due &= due - 1)
+        var triads = Vector256.Create(Triads);
+        var t = (x | x >>> 1 | x >>> 2) & triads;
+        var start = t;
+        while (true)
         {
-            var d = BitOperations.TrailingZeroCount(due);
-            var before0 = Unsafe.Add(ref f, 3 * d);
-            var before1 = Unsafe.Add(ref f, 3 * d + 1);
-            var before2 = Unsafe.Add(ref f, 3 * d + 2);
-            for (var b = 0; b < 3; b++)
-            {
-                ref var x = ref Unsafe.Add(ref f, 3 * d + b);
-                for (var r = 0; r < 3; r++)
-                {
-                    var row = (x >> (9 * r)) & RowMask;
-                    // Claiming: the row holds d in one box only; the box's other rows lose it.
-                    var boxes = (row & 7) != 0 ? 1 : 0;
-                    boxes |= (row & 0x38) != 0 ? 2 : 0;
-                    boxes |= (row & 0x1C0) != 0 ? 4 : 0;
-                    if ((boxes & (boxes - 1)) == 0 && boxes != 0)
-                    {
-                        var j = BitOperations.TrailingZeroCount(boxes);
-                        x &= ~(BoxMask << (3 * j)) | (RowMask << (9 * r));
-                    }
-                }
-                for (var j = 0; j < 3; j++)
-                {
-                    // Pointing: the box holds d on one row only; the row's other boxes lose it.
-                    var box = x & (BoxMask << (3 * j));
-                    var rows = ((box & RowMask) != 0 ? 1 : 0) | ((box & RowMask << 9) != 0 ? 2 : 0) | ((box & RowMask << 18) != 0 ? 4 : 0);
-                    if ((rows & (rows - 1)) == 0 && rows != 0)
-                    {
-                        var r = BitOperations.TrailingZeroCount(rows);
-                        x &= ~(RowMask << (9 * r)) | (BoxMask << (3 * j));
-                    }
-                }
-                bandColumns[b] = (x | x >> 9 | x >> 18) & RowMask;
-            }
-            for (var b = 0; b < 3; b++)
-            {
-                var others = bandColumns[(b + 1) % 3] | bandColumns[(b + 2) % 3];
-                ref var x = ref Unsafe.Add(ref f, 3 * d + b);
-                for (var j = 0; j < 3; j++)
-                {
-                    var stack = bandColumns[b] & (7u << (3 * j));
-                    // Column claiming: a column that holds d in this band only; the box's other columns lose it.
-                    for (var only = stack & ~others; only != 0; only &= only - 1)
-                        x &= ~(BoxMask << (3 * j)) | (Column0 << BitOperations.TrailingZeroCount(only));
-                    // Column pointing: the box holds d in one column only; the other bands lose it there.
-                    if (stack != 0 && (stack & (stack - 1)) == 0)
-                    {
-                        var c = BitOperations.TrailingZeroCount(stack);
-                        Unsafe.Add(ref f, 3 * d + (b + 1) % 3) &= ~(Column0 << c);
-                        Unsafe.Add(ref f, 3 * d + (b + 2) % 3) &= ~(Column0 << c);
-                    }
-                }
-            }
-            if (before0 != Unsafe.Add(ref f, 3 * d) || before1 != Unsafe.Add(ref f, 3 * d + 1) || before2 != Unsafe.Add(ref f, 3 * d + 2))
-            {
-                changed = true;
-                board.hiddenDue |= 1 << d;
-                board.lockedDue |= 1 << d;
-            }
+            var inRow = AlongRow(t) | AlongRowBack(t);
+            var inBox = AlongBox(t) | AlongBoxBack(t);
+            var kill = AlongBox(t & ~inRow) | AlongBoxBack(t & ~inRow) | AlongRow(t & ~inBox) | AlongRowBack(t & ~inBox);
+            var kept = t & ~kill;
+            if (kept == t) break;
+            t = kept;
         }
-        return changed;
+        return t == start ? x : x & (t | t << 1 | t << 2);
+    }
+
+    // The triad flags moved to the next triad of the same row (the last to the first), and back.
+    private static Vector256<uint> AlongRow(Vector256<uint> t) =>
+        (t << 3 & Vector256.Create(Triads & ~FirstTriads)) | (t >>> 6 & Vector256.Create(FirstTriads));
+
+    private static Vector256<uint> AlongRowBack(Vector256<uint> t) =>
+        (t >>> 3 & Vector256.Create(Triads & ~LastTriads)) | (t << 6 & Vector256.Create(LastTriads));
+
+    // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
+    private static Vector256<uint> AlongBox(Vector256<uint> t) => (t << 9 | t >>> 18) & Vector256.Create(Triads);
+
+    private static Vector256<uint> AlongBoxBack(Vector256<uint> t) => (t << 18 | t >>> 9) & Vector256.Create(Triads);
+
+    // Within each stack, by columns of a box: a column whose digit lies in one band takes it
+    // from the box's other columns (claiming), a box whose digit lies in one column takes it
+    // from the column in the other bands (pointing).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> LockedInColumns(Vector256<uint> x)
+    {
+        var c = (x | x >>> 9 | x >>> 18) & Vector256.Create(RowMask);
+        var start = c;
+        while (true)
+        {
+            var inColumn = Next(c) | AfterNext(c);
+            var inBox = AlongStack(c) | AlongStackBack(c);
+            var claiming = c & ~inColumn;
+            var pointing = c & ~inBox;
+            var kill = AlongStack(claiming) | AlongStackBack(claiming) | Next(pointing) | AfterNext(pointing);
+            var kept = c & ~kill;
+            if (kept == c) break;
+            c = kept;
+        }
+        return c == start ? x : x & (c | c << 9 | c << 18);
+    }
+
+    // Column bits moved to the next column of the same stack (the last to the first), and back.
+    private static Vector256<uint> AlongStack(Vector256<uint> c) =>
+        (c << 1 & Vector256.Create(RowMask & ~StackFirst)) | (c >>> 2 & Vector256.Create(StackFirst));
+
+    private static Vector256<uint> AlongStackBack(Vector256<uint> c) =>
+        (c >>> 1 & Vector256.Create(RowMask & ~StackLast)) | (c << 2 & Vector256.Create(StackLast));
+
+    // The first of the cells in reading order.
+    private static int FirstCell(Vector128<uint> cells)
+    {
+        for (var b = 0; ; b++)
+        {
+            var lane = cells.GetElement(b);
+            if (lane != 0) return b * 27 + BitOperations.TrailingZeroCount(lane);
+        }
+    }
+
+    // The cell that sees the most open cells (the first of them in reading order): its digits
+    // strike the most, so fewer branches follow. It halves the search on hard puzzles.
+    private static int MostConnected(Vector128<uint> cells, Vector128<uint> open)
+    {
+        uint open0 = open.GetElement(0), open1 = open.GetElement(1), open2 = open.GetElement(2);
+        int best = -1, most = -1;
+        for (var b = 0; b < 3; b++)
+            for (var rest = cells.GetElement(b); rest != 0; rest &= rest - 1)
+            {
+                var cell = b * 27 + BitOperations.TrailingZeroCount(rest);
+                var seen = BitOperations.PopCount(open0 & peerMasks[3 * cell]) + BitOperations.PopCount(open1 & peerMasks[3 * cell + 1]) + BitOperations.PopCount(open2 & peerMasks[3 * cell + 2]);
+                if (seen <= most) continue;
+                most = seen;
+                best = cell;
+            }
+        return best;
     }
 
     private static void Branch(ref Search search, ref Board board)
     {
+        if (search.exhausted) return;
         ref var f = ref board.cells[0];
-        if (board.open == 0)
+        if (!Any(board.open))
         {
             if (search.count == 0 && !search.firstSolution.IsEmpty)
                 for (var d = 0; d < 9; d++)
                     for (var b = 0; b < 3; b++)
-                        for (var rest = Unsafe.Add(ref f, 3 * d + b); rest != 0; rest &= rest - 1)
+                        for (var rest = Unsafe.Add(ref f, d).GetElement(b); rest != 0; rest &= rest - 1)
                             search.firstSolution[b * 27 + BitOperations.TrailingZeroCount(rest)] = (byte)(d + 1);
             search.count++;
             return;
         }
 
-        // The first open cell, in reading order, with the fewest candidates.
-        var best = -1;
-        var fewest = 10;
-        for (var b = 0; b < 3 && fewest > 2; b++)
+        if (search.budget > 0 && ++search.branches > search.budget)
         {
-            var open = Open(ref board, b);
-            if (open == 0) continue;
-            uint c0 = 0, c1 = 0, c2 = 0, c3 = 0;
-            for (var d = 0; d < 9; d++)
-            {
-                var x = Unsafe.Add(ref f, 3 * d + b) & open;
-                var k0 = c0 & x; c0 ^= x;
-                var k1 = c1 & k0; c1 ^= k0;
-                var k2 = c2 & k1; c2 ^= k1;
-                c3 |= k2;
-            }
-            for (var n = 2; n < fewest; n++)
-            {
-                var m = open & ((n & 1) != 0 ? c0 : ~c0) & ((n & 2) != 0 ? c1 : ~c1) & ((n & 4) != 0 ? c2 : ~c2) & ((n & 8) != 0 ? c3 : ~c3);
-                if (m == 0) continue;
-                fewest = n;
-                best = b * 27 + BitOperations.TrailingZeroCount(m);
-                break;
-            }
+            search.exhausted = true;
+            return;
         }
+
+        // The open cells with the fewest candidates, from the count of each cell's candidates
+        // in four bit planes. A random grid takes the first of them, as the shipped pack did.
+        Vector128<uint> c0 = default, c1 = default, c2 = default, c3 = default;
+        for (var d = 0; d < 9; d++)
+        {
+            var x = Unsafe.Add(ref f, d) & board.open;
+            var k0 = c0 & x; c0 ^= x;
+            var k1 = c1 & k0; c1 ^= k0;
+            var k2 = c2 & k1; c2 ^= k1;
+            c3 |= k2;
+        }
+        var fewest = Vector128<uint>.Zero;
+        for (var n = 2; !Any(fewest); n++)
+            fewest = board.open & ((n & 1) != 0 ? c0 : ~c0) & ((n & 2) != 0 ? c1 : ~c1) & ((n & 4) != 0 ? c2 : ~c2) & ((n & 8) != 0 ? c3 : ~c3);
+        var best = search.shuffled ? FirstCell(fewest) : MostConnected(fewest, board.open);
 
         Span<int> digits = stackalloc int[9];
         var count = 0;
-        var bb = best / 27;
-        var bit = 1u << (best % 27);
+        var cell = Vector128<uint>.Zero.WithElement(best / 27, 1u << (best % 27));
         for (var d = 0; d < 9; d++)
-            if ((Unsafe.Add(ref f, 3 * d + bb) & bit) != 0) digits[count++] = d;
+            if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
         for (var i = 0; i < count; i++)
         {
             var trial = board;
-            if (Place(ref trial, best, digits[i]) && Propagate(ref trial))
+            if (Place(ref trial, digits[i], cell, oneCell: true) && Propagate(ref trial))
             {
                 Branch(ref search, ref trial);
-                if (search.count >= search.limit) return;
+                if (search.count >= search.limit || search.exhausted) return;
             }
         }
     }

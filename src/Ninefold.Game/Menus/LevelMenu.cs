@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
@@ -28,8 +27,21 @@ public class LevelMenu : Component
     public int lastLevel;
     public int _currentPage;
 
-    /// <summary>Shows "page / pages" under the grid; optional.</summary>
+    /// <summary>Shows "page / pages" under the grid, or the level number being typed; optional.</summary>
     public Label? pageLabel;
+
+    /// <summary>
+    /// Asked before another level replaces the unfinished game: continue that one (button
+    /// <see cref="continueLabel"/>) or start the chosen one (<see cref="startLabel"/>). Optional.
+    /// </summary>
+    public MenuEffect? unfinishedQuestion;
+    public Label? continueLabel;
+    public Label? startLabel;
+
+    private GameTmpData? unfinishedGame;
+    private int chosenLevel;
+    // The digits of a level number typed so far; Enter goes to that level's page.
+    private string typed = "";
 
     private int currentPage
     {
@@ -53,7 +65,7 @@ public class LevelMenu : Component
             for (var r = 0; r < 4; r++)
             {
                 var copy = runtime.Instantiate(buttonTemplate, gameObject);
-                copy.name = "Button" + (c + 4 * r).ToString(CultureInfo.InvariantCulture);
+                copy.name = "Button" + NumberText.Of(c + 4 * r);
                 copy.localScale = 1;
                 copy.localPosition = VectorExtensions.XY(180 * c - 270, 270 - 180 * r);
                 var button = copy.GetComponent<SelectButton>()!;
@@ -61,6 +73,57 @@ public class LevelMenu : Component
                 buttons[c + 4 * r] = button;
             }
         }
+        // Tab follows the tree: the tiles in reading order, then the controls below them.
+        var tiles = buttons.Select(b => b.gameObject).ToArray();
+        foreach (var go in tiles.Concat(gameObject.Children.Except(tiles).ToArray()))
+        {
+            go.SetParent(null);
+            go.SetParent(gameObject);
+        }
+    }
+
+    protected override void Update()
+    {
+        var input = Input;
+        if (input.GetKeyDown(Key.PageUp)) PrevPage();
+        else if (input.GetKeyDown(Key.PageDown)) NextPage();
+        else if (input.GetKeyDown(Key.Home)) TurnTo(0);
+        else if (input.GetKeyDown(Key.End)) TurnTo(maxPage);
+        else if (input.GetKeyDown(Key.Backspace) && typed.Length > 0) Type(typed[..^1]);
+        else if (input.GetKeyDown(Key.Enter) && typed.Length > 0) GoToTyped();
+        for (var d = 0; d <= 9; d++)
+            if (input.GetKeyDown(Keys.Digit(d)) || input.GetKeyDown(Keys.KeypadDigit(d))) TypeDigit(d);
+    }
+
+    private void TypeDigit(int digit)
+    {
+        // No level number is longer than the last one; a leading zero names nothing.
+        if (typed.Length >= NumberText.Of(lastLevel).Length || (typed.Length == 0 && digit == 0)) return;
+        Type(typed + NumberText.Of(digit));
+    }
+
+    // While a number is typed Enter belongs to it, not to a focused tile.
+    private void Type(string digits)
+    {
+        typed = digits;
+        if (typed.Length > 0) runtime.Widgets.Focus(null);
+        DrawPageLabel();
+    }
+
+    /// <summary>Shows the typed level's page with its tile focused, so a second Enter plays it.</summary>
+    private void GoToTyped()
+    {
+        var number = int.Parse(typed, System.Globalization.CultureInfo.InvariantCulture);
+        Type("");
+        if (number < 1 || number > lastLevel) return;
+        TurnTo((number - 1) / ButtonsPerPage);
+        runtime.Widgets.Focus(buttons[(number - 1) % ButtonsPerPage].gameObject.GetComponent<Button>());
+    }
+
+    private void TurnTo(int page)
+    {
+        currentPage = page;
+        DrawPage();
     }
 
     protected override void OnEnable()
@@ -78,6 +141,8 @@ public class LevelMenu : Component
         if (_currentPage < 0) _currentPage = 0;
         else if (_currentPage > maxPage) _currentPage = maxPage;
         level = BringUpToDate(LevelState.Load(filename));
+        unfinishedGame = state.ResumableGame();
+        typed = "";
         DrawPage();
     }
 
@@ -111,20 +176,71 @@ public class LevelMenu : Component
         DrawPage();
     }
 
+    /// <summary>
+    /// A level button: plays that level. The unfinished game's own level continues it; another
+    /// level, while a game is unfinished, first asks which of the two to play.
+    /// </summary>
     public void SelectedMap(int index)
+    {
+        if (unfinishedGame is null) StartLevel(index);
+        else if (IsUnfinished(index)) ContinueUnfinished();
+        else if (unfinishedQuestion is null) StartLevel(index);
+        else
+        {
+            chosenLevel = index;
+            var difficulty = Difficulty.Of(unfinishedGame.difficult);
+            if (continueLabel is not null)
+                continueLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_continueLevel"), LevelName(difficulty, unfinishedGame.level));
+            if (startLabel is not null)
+                startLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_startLevel"), LevelNumber(index));
+            gameObject.GetComponent<MenuEffect>()!.SwithMenu(unfinishedQuestion);
+        }
+    }
+
+    /// <summary>The question's first button: the unfinished game, where the player left it.</summary>
+    public void ContinueUnfinished()
+    {
+        state.isResume = true;
+        DeviceCallManager.share.ChangeScene("GameScene");
+    }
+
+    /// <summary>The question's second button: the chosen level from its start; the unfinished board is given up.</summary>
+    public void StartChosenLevel() => StartLevel(chosenLevel);
+
+    /// <summary>The question's back button (and Escape): back to the chooser, nothing changed.</summary>
+    public void BackFromQuestion() => unfinishedQuestion?.SwithMenu(gameObject.GetComponent<MenuEffect>());
+
+    private void StartLevel(int index)
     {
         state.isResume = false;
         state.currentLevel = index;
         DeviceCallManager.share.ChangeScene("GameScene");
     }
 
+    private bool IsUnfinished(int index) => unfinishedGame is not null && unfinishedGame.difficult == difficultType && unfinishedGame.level == index;
+
+    private string LevelName(Difficulty difficulty, int index) =>
+        GetString(difficulty.nameKey) + " " + LevelNumber(index);
+
+    private static string LevelNumber(int index) => NumberText.Of(index + 1);
+
     private void DrawPage()
     {
         var first = ButtonsPerPage * _currentPage;
         for (var i = 0; i < ButtonsPerPage; i++)
+        {
             buttons[i].ConfigNumber(first + i, level.state[first + i] == 1);
-        if (pageLabel is not null)
-            pageLabel.text = (_currentPage + 1).ToString(CultureInfo.InvariantCulture) + " / " + (maxPage + 1).ToString(CultureInfo.InvariantCulture);
+            buttons[i].ConfigUnfinished(IsUnfinished(first + i));
+        }
+        DrawPageLabel();
+    }
+
+    private void DrawPageLabel()
+    {
+        if (pageLabel is null) return;
+        pageLabel.text = typed.Length > 0
+            ? GetString("k_goToLevel") + " " + typed
+            : NumberText.Of(_currentPage + 1) + " / " + NumberText.Of(maxPage + 1);
     }
 
     private string GetString(string text) => runtime.Localization.Get(text);

@@ -25,6 +25,22 @@ public class MainMenuControl : Component
     public GameState state = null!;
     public DeviceCallManager device = null!;
 
+    /// <summary>The keys panel, opened by the "?" button and F1.</summary>
+    public MenuEffect helpMenu = null!;
+
+    /// <summary>The "Help while playing" panel, reached from the options panel.</summary>
+    public MenuEffect playHelpMenu = null!;
+
+    /// <summary>Names the level that Continue resumes ("Normal 12").</summary>
+    public Label resumeLevel = null!;
+
+    /// <summary>The Play button's face, and its colour while Continue above it is the primary button.</summary>
+    public Sprite playFace = null!;
+    public Color playQuietColor;
+
+    // The panels that have a Back button, each with what Back does there (Escape too).
+    private (MenuEffect panel, Action back)[] backs = [];
+
     /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
     public const float WideAspect = 0.57f;
     public const int WideManualWidth = 950;
@@ -34,24 +50,61 @@ public class MainMenuControl : Component
     {
         state = GameState.share;
         device = DeviceCallManager.share;
+        backs =
+        [
+            (GameMenu, BackFromGameMenu), (OptionMenu, BackFromOptionMenu), (LanguageMenu, BackFromLanguageMenu),
+            (LevelMenu, BackFromLevelMenu), (helpMenu, BackFromHelpMenu),
+            (playHelpMenu, BackFromPlayHelpMenu),
+        ];
     }
 
     protected override void Start()
     {
         if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
         SelectTitle(state.language);
-        if (!state.isNotCompleted)
+        resumable = state.ResumableGame();
+        if (resumable is null)
         {
             shift.localPosition = VectorExtensions.XY(0, 200);
             resumeButton.SetActive(false);
+        }
+        else
+        {
+            // Two accent buttons would leave the player to guess which one is the way on.
+            playFace.color = playQuietColor;
+            ShowResumeLevel(resumable);
         }
     }
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.F1)) ToggleHelp();
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (MainMenu.gameObject.activeInHierarchy) LoadQuitMenu();
         else if (quitMenu.gameObject.activeInHierarchy) OnClickReturnFromQuitMenu();
+        else
+        {
+            // Only a panel that has finished popping up goes back, so a second press cannot start a second transition.
+            foreach (var (panel, back) in backs)
+                if (panel.gameObject.activeInHierarchy && panel.gameObject.localScale >= 1) back();
+        }
+    }
+
+    // F1 opens the keys from the main panel and closes them again, as its "?" button and Back do.
+    private void ToggleHelp()
+    {
+        if (MainMenu.gameObject.activeInHierarchy && MainMenu.gameObject.localScale >= 1) LoadHelpMenu();
+        else if (helpMenu.gameObject.activeInHierarchy && helpMenu.gameObject.localScale >= 1) BackFromHelpMenu();
+    }
+
+    // The unfinished game the menu offers, as it read it at start.
+    private GameTmpData? resumable;
+
+    // Continue names the level it resumes, in the current language.
+    private void ShowResumeLevel(GameTmpData resume)
+    {
+        resumeLevel.text = runtime.Localization.Get(Difficulty.Of(resume.difficult).nameKey) + " " + NumberText.Of(resume.level + 1);
+        resumeButton.Find("Label")!.localPosition = VectorExtensions.XY(0, 14);
     }
 
     public void StartResumeGame()
@@ -99,6 +152,28 @@ public class MainMenuControl : Component
         LevelMenu.SwithMenu(GameMenu);
     }
 
+    public void BackFromLanguageMenu()
+    {
+        titles.SetActive(true);
+        LanguageMenu.SwithMenu(OptionMenu);
+    }
+
+    public void LoadPlayHelpMenu() => OptionMenu.SwithMenu(playHelpMenu);
+
+    public void BackFromPlayHelpMenu() => playHelpMenu.SwithMenu(OptionMenu);
+
+    public void LoadHelpMenu()
+    {
+        titles.SetActive(false);
+        MainMenu.SwithMenu(helpMenu);
+    }
+
+    public void BackFromHelpMenu()
+    {
+        titles.SetActive(true);
+        helpMenu.SwithMenu(MainMenu);
+    }
+
     public void OnClickQuitGame() => device.ApplicationExit();
 
     public void OnClickReturnFromQuitMenu() => quitMenu.SwithMenu(MainMenu);
@@ -121,6 +196,7 @@ public class MainMenuControl : Component
     {
         state.SaveGameLanguage(number);
         SelectTitle(number);
+        if (resumable is not null) ShowResumeLevel(resumable);
         titles.SetActive(true);
         LanguageMenu.SwithMenu(MainMenu);
     }

@@ -1,13 +1,16 @@
-using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Menus;
 
-/// <summary>The options panel's progress: finished levels over level count, per difficulty.</summary>
+/// <summary>
+/// The options panel's progress: finished levels over level count per difficulty, and beneath each
+/// the best and average time of the timed finishes and the hints taken.
+/// </summary>
 public class OptionMenu : Component
 {
     public Label[] score = new Label[3];
+    public Label[] times = new Label[3];
 
     // The counts are the stored preferences, not a recount of the progress records.
     protected override void OnEnable()
@@ -15,8 +18,20 @@ public class OptionMenu : Component
         var state = GameState.share;
         foreach (var difficulty in Difficulty.All)
             score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), state.LastLevelOf(difficulty));
+        var statistics = Statistics.Load();
+        foreach (var difficulty in Difficulty.All)
+            times[difficulty.type].text = Times(statistics.Of(difficulty));
+    }
+
+    // "Best 3:05 · Average 4:12 · Hints 2"; a time not yet measured is a dash.
+    private string Times(DifficultyStatistics s)
+    {
+        string Time(long? seconds) => seconds is { } t ? NumberText.Time(t) : "–";
+        var text = runtime.Localization;
+        return text.Get("k_bestTime") + " " + Time(s.best) + "  ·  " + text.Get("k_averageTime") + " " + Time(s.average)
+            + "  ·  " + text.Get("k_hintsUsed") + " " + NumberText.Of(s.hints);
     }
 
     private static string Progress(int completed, int levels) =>
-        completed.ToString(CultureInfo.InvariantCulture) + "/" + levels.ToString(CultureInfo.InvariantCulture);
+        NumberText.Of(completed) + "/" + NumberText.Of(levels);
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Menus;
@@ -7,6 +7,9 @@ namespace Ninefold.Menus;
 public class SelectButton : Component
 {
     public GameObject completed = null!;
+
+    /// <summary>The mark of the level whose unfinished board is waiting; optional.</summary>
+    public GameObject? unfinished;
     public Label smalNumber = null!;
     public Label largeNumber = null!;
     public GameObject? target;
@@ -16,7 +19,7 @@ public class SelectButton : Component
     public void ConfigNumber(int number, bool isCompleted)
     {
         index = number;
-        var shown = (number + 1).ToString(CultureInfo.InvariantCulture);
+        var shown = NumberText.Of(number + 1);
         if (isCompleted)
         {
             completed.SetActive(true);
@@ -30,6 +33,8 @@ public class SelectButton : Component
             largeNumber.gameObject.SetActive(true);
         }
     }
+
+    public void ConfigUnfinished(bool isUnfinished) => unfinished?.SetActive(isUnfinished);
 
     /// <summary>Hands the level to the target by name; a target without that method is left alone.</summary>
     public void OnClickButton()

@@ -4,80 +4,106 @@ using Ninefold.Host;
 namespace Ninefold.Scenes;
 
 /// <summary>
-/// The frame and cell templates of the board view, shared by the game and generator scenes.
-/// Cells are 80 units apart; a cell's face is a little smaller so the frame behind it shows as
-/// thin lines between cells, and the backing behind the frames as the lines between boxes.
+/// The board of the game and generator scenes: its backing, its frame and cell templates, and the
+/// lines over it. Cells are 80 units apart; a cell's face is a little smaller, so the box frame
+/// behind it shows as thin cell lines. The lines between boxes and around the board are bars laid
+/// over the cells' edges: with cell centres fixed 80 apart, gaps alone can only be one width.
 /// </summary>
 public static class BoardTemplates
 {
     public const float CellPitch = 80;
-    public const float CellFace = 76;
-    public const float FrameFace = 232;
+    public const float CellLine = 3;
+    public const float CellFace = CellPitch - CellLine;
+    public const float BoxLine = 8;
+    public const float BorderLine = 12;
+    public const float FrameFace = 3 * CellPitch;
 
-    /// <summary>The board's outer edge: the nine boxes plus the line around them.</summary>
-    public const float BackingSize = 9 * CellPitch + 8;
+    /// <summary>The nine boxes, side to side.</summary>
+    public const float Span = 9 * CellPitch;
 
-    public static readonly Color BackingColor = new(0.42f, 0.44f, 0.5f, 1);
-    public static readonly Color FrameColor = new(0.2f, 0.21f, 0.24f, 1);
-    public static readonly Color NoteColor = new(0.62f, 0.66f, 0.72f, 1);
+    /// <summary>The board's outer edge: the border covers as much of the outer cells' faces as a box line covers of its cells'.</summary>
+    public const float BackingSize = Span - BoxLine + 2 * BorderLine;
+
+    // Box lines and the border are lighter than the cell lines as well as thicker.
+    public static readonly Color BackingColor = new(0.5f, 0.53f, 0.6f, 1);
+    public static readonly Color FrameColor = new(0.24f, 0.25f, 0.29f, 1);
     public static readonly Color OutlineColor = new(0.35f, 0.75f, 1f, 1);
 
     private const float DigitSize = 54;
-    private const float NoteSize = 23;
-    private const float NoteSpacing = 24;
-
-    /// <summary>One 3 x 3 box frame, centred on the middle cell of its box.</summary>
-    public static Template Frame { get; } = new("Frame", go =>
-    {
-        var sprite = go.AddComponent<Sprite>();
-        sprite.spriteName = "box";
-        sprite.width = FrameFace;
-        sprite.height = FrameFace;
-        sprite.color = FrameColor;
-    });
+    private const float NoteSize = 28;
+    private const float NoteSpacing = 25;
 
     /// <summary>
-    /// One cell: the background (with the tap area), the digit, the nine note marks in a 3 x 3 grid
-    /// (digit i + 1 at position i, reading order) and a selection outline, hidden at start.
+    /// The board at (0, <paramref name="y"/>) of <paramref name="scene"/>: the backing and the builder
+    /// of frames and cells on "Board", and the box lines and border over them on "BoardLines".
+    /// </summary>
+    public static (GameObject board, CreateBoard maker) AddBoard(GameObject scene, float y, BoardControl? control)
+    {
+        var board = UiKit.Child(scene, "Board", 0, y);
+        UiKit.Box(board, SpriteNames.Box, BackingSize, BackingSize, BackingColor);
+        var maker = AddBuilder(board, control);
+
+        // A sibling made after the board is drawn after every cell that the builder makes later.
+        var lines = UiKit.Child(scene, "BoardLines", 0, y);
+        foreach (var at in (ReadOnlySpan<float>)[-FrameFace / 2, FrameFace / 2])
+        {
+            UiKit.Box(UiKit.Child(lines, "Column", at), SpriteNames.Box, BoxLine, Span, BackingColor);
+            UiKit.Box(UiKit.Child(lines, "Row", 0, at), SpriteNames.Box, Span, BoxLine, BackingColor);
+        }
+        const float border = (BackingSize - BorderLine) / 2;
+        foreach (var side in (ReadOnlySpan<float>)[-1, 1])
+        {
+            UiKit.Box(UiKit.Child(lines, "Side", side * border), SpriteNames.Box, BorderLine, BackingSize, BackingColor);
+            UiKit.Box(UiKit.Child(lines, "Edge", 0, side * border), SpriteNames.Box, BackingSize, BorderLine, BackingColor);
+        }
+        return (board, maker);
+    }
+
+    /// <summary>One 3 x 3 box frame, centred on the middle cell of its box, in the colour of the cell lines.</summary>
+    public static Template Frame { get; } = new("Frame", go =>
+        UiKit.Box(go, SpriteNames.Box, FrameFace, FrameFace, FrameColor));
+
+    /// <summary>
+    /// One cell: the background (with the tap area and a hover ring), the tint of the helps, the
+    /// digit, the nine note marks in a 3 x 3 grid (digit i + 1 at position i, reading order), the
+    /// conflict mark and a selection outline; all but the background and digit hidden at start.
     /// </summary>
     public static Template Cell { get; } = new("Cell", go =>
     {
-        var background = go.AddComponent<Sprite>();
-        background.spriteName = "box";
-        background.width = CellFace;
-        background.height = CellFace;
-        background.color = Color.black;
+        var background = UiKit.Box(go, SpriteNames.Box, CellFace, CellFace, Color.black);
 
-        var number = new GameObject(go.runtime, "Number", go).AddComponent<Label>();
-        number.width = CellFace;
-        number.height = CellFace;
-        number.fontSize = DigitSize;
-        number.color = SmallSquare.NormalLabelColor;
+        var tintObject = new GameObject(go.runtime, "Tint", go);
+        var tint = UiKit.Box(tintObject, SpriteNames.Box, CellFace, CellFace, SmallSquare.PeerTint);
+        tintObject.SetActive(false);
+
+        var number = UiKit.Caption(new GameObject(go.runtime, "Number", go), null, DigitSize, SmallSquare.NormalLabelColor, CellFace, CellFace);
 
         var notes = new GameObject(go.runtime, "Notes", go);
         var marks = new GameObject[9];
+        var strikes = new GameObject[9];
         for (var i = 0; i < 9; i++)
         {
             var mark = new GameObject(go.runtime, "Note" + (i + 1), notes)
             {
                 localPosition = VectorExtensions.XY(NoteSpacing * (i % 3 - 1), NoteSpacing * (1 - i / 3)),
             };
-            var label = mark.AddComponent<Label>();
-            label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            label.width = NoteSpacing;
-            label.height = NoteSpacing;
-            label.fontSize = NoteSize;
-            label.color = NoteColor;
+            UiKit.Caption(mark, null, NoteSize, SmallSquare.NoteColor, NoteSpacing, NoteSpacing).text =
+                (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var strike = new GameObject(go.runtime, "Strike", mark);
+            UiKit.Box(strike, SpriteNames.Box, NoteSpacing - 2, 4, SmallSquare.StruckNoteColor);
+            strike.SetActive(false);
+            strikes[i] = strike;
             mark.SetActive(false);
             marks[i] = mark;
         }
 
+        // An underline: a player who cannot tell red from white still sees which digits clash.
+        var conflictMark = new GameObject(go.runtime, "ConflictMark", go) { localPosition = VectorExtensions.XY(0, -27) };
+        UiKit.Box(conflictMark, SpriteNames.Box, 40, 5, SmallSquare.ConflictMarkColor);
+        conflictMark.SetActive(false);
+
         var outlineObject = new GameObject(go.runtime, "Outline", go);
-        var outline = outlineObject.AddComponent<Sprite>();
-        outline.spriteName = "frame";
-        outline.width = CellFace;
-        outline.height = CellFace;
-        outline.color = OutlineColor;
+        var outline = UiKit.Box(outlineObject, SpriteNames.Frame, CellFace, CellFace, OutlineColor);
         outlineObject.SetActive(false);
 
         var square = go.AddComponent<SmallSquare>();
@@ -85,9 +111,15 @@ public static class BoardTemplates
         square.realNumber = number;
         square.notes = notes;
         square.noteNumber = marks;
+        square.noteStrike = strikes;
         square.outline = outline;
+        square.tint = tint;
+        square.conflictMark = conflictMark;
 
-        UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare).focusable = false;
+        var tap = UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare);
+        tap.focusable = false;
+        // Shading the background, as other buttons do, would make an open cell look like a given.
+        tap.hoverLook = HoverLook.Ring;
     });
 
     /// <summary>A board view builder on <paramref name="go"/> with both templates assigned.</summary>

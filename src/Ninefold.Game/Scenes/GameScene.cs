@@ -24,15 +24,19 @@ public static class GameScene
     private const float KeyPitch = (TrayWidth - DigitKeyWidth) / 8;
     private const float DigitKeyHeight = 100;
     private const float DigitRowY = 67;
+    private const float LeftCountY = -35;
     private const float BottomRowY = -73;
     private const float BottomKeyHeight = 88;
-    private const float ModeKeyWidth = 440;
-    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - Gap;
+    private const float ModeKeyWidth = 300;
+    private const float HistoryKeyWidth = 124;
+    private const float MenuKeyWidth = TrayWidth - ModeKeyWidth - 2 * HistoryKeyWidth - 3 * Gap;
     private const float ButtonWidth = (TrayWidth - 3 * Gap) / 2;
     private const float ButtonHeight = 84;
     private const float RowTop = 52;
     private const float ColumnX = (ButtonWidth + Gap) / 2;
     private const float Gap = 20;
+    // Above the board, in the band that every screen shape leaves there.
+    private const float TimerY = BoardY + BoardTemplates.BackingSize / 2 + 50;
 
     public static void Build(Runtime rt)
     {
@@ -41,17 +45,49 @@ public static class GameScene
         control.root = root;
         control.uiCam = camera;
 
-        var board = UiKit.Child(scene, "Board", 0, BoardY);
-        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
-        control.maker = BoardTemplates.AddBuilder(board, control);
+        control.maker = BoardTemplates.AddBoard(scene, BoardY, control).maker;
+        var timer = BuildTimer(scene, control);
+        control.timer = timer;
+        BuildHelp(scene, control, timer.gameObject);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
-        control.mainMenu = BuildMainMenu(scene);
+        control.mainMenu = BuildMainMenu(scene, PlayHelps.Load(rt.Prefs)[Help.Candidates]);
         control.resetMenu = BuildResetMenu(scene);
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
-        control.completedMenu = BuildCompletedMenu(scene);
+        control.completedMenu = BuildCompletedMenu(scene, timer);
+        BuildExplainMenu(scene, control);
+    }
+
+    /// <summary>The keys over the board, opened by a "?" between the level's name and its time, or by F1.</summary>
+    private static void BuildHelp(GameObject scene, BoardControl control, GameObject timerRow)
+    {
+        // Below the clock row, over the board and the tray.
+        var menu = UiKit.Panel(scene, "helpMenu", 0, BoardY - 40);
+        var go = menu.gameObject;
+        var help = go.AddComponent<GameHelp>();
+        help.control = control;
+        help.panel = menu;
+        var backY = MenuLook.AddKeysCard(go, 0);
+        UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back",
+            go, nameof(GameHelp.OnClickClose), Key.Escape, Key.F1);
+        var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton",
+            go, nameof(GameHelp.OnClickOpen), Key.F1);
+        open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+    }
+
+    /// <summary>The level's name at the left above the board, its time at the right.</summary>
+    private static LevelTimer BuildTimer(GameObject scene, BoardControl control)
+    {
+        var go = UiKit.Child(scene, "Timer", 0, TimerY);
+        var timer = go.AddComponent<LevelTimer>();
+        timer.control = control;
+        timer.levelName = UiKit.Caption(UiKit.Child(go, "Level", -TrayWidth / 4), null, 40, UiKit.TextDim, TrayWidth / 2, 60);
+        timer.levelName.alignment = TextAlign.Left;
+        timer.clock = UiKit.Caption(UiKit.Child(go, "Clock", TrayWidth / 4), null, 40, UiKit.Text, TrayWidth / 2, 60);
+        timer.clock.alignment = TextAlign.Right;
+        return timer;
     }
 
     private static KeyPad BuildKeyMenu(GameObject scene, BoardControl control, out MenuEffect keyMenu)
@@ -62,6 +98,7 @@ public static class GameScene
         pad.control = control;
 
         pad.numberKey = new KeyControl[9];
+        pad.leftCount = new Label[9];
         for (var d = 1; d <= 9; d++)
         {
             var key = UiKit.KeyButton(panel, "Digit" + d, KeyPitch * (d - 5), DigitRowY, DigitKeyWidth, DigitKeyHeight,
@@ -71,6 +108,8 @@ public static class GameScene
             key.label.text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
             key.label.fontSize = 56;
             pad.numberKey[d - 1] = key;
+            pad.leftCount[d - 1] = UiKit.Caption(UiKit.Child(key.gameObject, "Left", 0, LeftCountY), null, 22, UiKit.TextDim,
+                DigitKeyWidth, 26);
         }
 
         // The mode key carries the mode text: it names the mode it is in and what a press does next.
@@ -82,6 +121,18 @@ public static class GameScene
         UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu",
             scene, nameof(BoardControl.OnClickLoadMenu), Key.Escape);
 
+        // Undo and redo beside the mode key: Ctrl+Z, Ctrl+Shift+Z and Ctrl+Y while the pad is shown.
+        var undoX = (ModeKeyWidth - TrayWidth) / 2 + (ModeKeyWidth + HistoryKeyWidth) / 2 + Gap;
+        control.undoKey = UiKit.KeyButton(panel, "UndoButton", undoX, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface, "k_undo",
+            scene, nameof(BoardControl.OnClickUndo), Key.Z);
+        control.redoKey = UiKit.KeyButton(panel, "RedoButton", undoX + HistoryKeyWidth + Gap, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface,
+            "k_redo", scene, nameof(BoardControl.OnClickRedo), Key.Z);
+        control.undoKey.withControl = true;
+        control.redoKey.withControl = true;
+        control.redoKey.withShift = true;
+        UiKit.HiddenKey(panel, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
+        UiKit.HiddenKey(panel, "CopyKey", scene, nameof(BoardControl.OnClickCopyBoard), Key.C, Key.C).withControl = true;
+
         UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);
         var arrows = new[] { ("UpKey", Key.Up), ("RightKey", Key.Right), ("DownKey", Key.Down), ("LeftKey", Key.Left) };
         for (var i = 0; i < arrows.Length; i++)
@@ -89,14 +140,24 @@ public static class GameScene
         return pad;
     }
 
-    private static MenuEffect BuildMainMenu(GameObject scene)
+    // With the candidate fill switched on, the top row holds three entries instead of two.
+    private static MenuEffect BuildMainMenu(GameObject scene, bool withCandidates)
     {
         var menu = UiKit.Panel(scene, "mainMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        UiKit.KeyButton(go, "ResetButton", -ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_reset",
-            scene, nameof(BoardControl.OnClickLoadResetMenu));
-        UiKit.KeyButton(go, "HintButton", ColumnX, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_hint",
-            scene, nameof(BoardControl.OnClickLoadHintMenu));
+        List<(string name, string key, string function)> top =
+        [
+            ("ResetButton", "k_reset", nameof(BoardControl.OnClickLoadResetMenu)),
+            ("ExplainButton", "k_explain", nameof(BoardControl.OnClickExplain)),
+            ("HintButton", "k_hint", nameof(BoardControl.OnClickLoadHintMenu)),
+        ];
+        if (withCandidates) top.Add(("CandidatesButton", "k_fillNotes", nameof(BoardControl.OnClickFillCandidates)));
+        var width = (TrayWidth - (top.Count + 1) * Gap) / top.Count;
+        for (var i = 0; i < top.Count; i++)
+        {
+            var x = (width + Gap) * (i - (top.Count - 1) / 2f);
+            UiKit.KeyButton(go, top[i].name, x, RowTop, width, ButtonHeight, UiKit.Surface, top[i].key, scene, top[i].function);
+        }
         UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
             scene, nameof(BoardControl.OnClickBackToMainMenu));
         UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard",
@@ -134,13 +195,31 @@ public static class GameScene
             target, backFunction, Key.Escape);
     }
 
-    private static MenuEffect BuildCompletedMenu(GameObject scene)
+    // The step in words over Apply and Close; the controller breaks the words into lines that fit.
+    private static void BuildExplainMenu(GameObject scene, BoardControl control)
+    {
+        control.explainMenu = UiKit.Panel(scene, "explainMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = control.explainMenu.gameObject;
+        control.explainText = UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop - 6), null, 28, UiKit.Text,
+            BoardControl.ExplainTextWidth, BoardControl.ExplainTextHeight);
+        control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply",
+            scene, nameof(BoardControl.OnClickApplyStep));
+        UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close",
+            scene, nameof(BoardControl.OnClickCloseExplain), Key.Escape);
+    }
+
+    private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)
     {
         var menu = UiKit.Panel(scene, "completedMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop), "k_completed", 48, UiKit.Text, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(go, "MainMenuButton", 0, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_mainMenu",
+        var completed = go.AddComponent<CompletedMenu>();
+        completed.timer = timer;
+        UiKit.Caption(UiKit.Child(go, "Text", -ColumnX, RowTop), "k_completed", 44, UiKit.Text, ButtonWidth, ButtonHeight);
+        completed.time = UiKit.Caption(UiKit.Child(go, "Time", ColumnX, RowTop), null, 40, UiKit.TextDim, ButtonWidth, ButtonHeight);
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
             scene, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape);
+        UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel",
+            go, nameof(CompletedMenu.OnClickNextLevel));
         return menu;
     }
 }

@@ -24,9 +24,8 @@ public static class GeneratorScene
 
         UiKit.Caption(UiKit.Child(scene, "Title", 0, 490), null, 44, UiKit.Text, 760, 60).text = "Puzzle generator";
 
-        var board = UiKit.Child(scene, "Board", 0, BoardY);
-        UiKit.Box(board, "box", BoardTemplates.BackingSize, BoardTemplates.BackingSize, BoardTemplates.BackingColor);
-        var generator = new GeneratorControl { maker = BoardTemplates.AddBuilder(board, null) };
+        var (board, maker) = BoardTemplates.AddBoard(scene, BoardY, null);
+        var generator = new GeneratorControl { maker = maker };
 
         var buttons = UiKit.Child(scene, "Buttons", 0, ButtonY);
         (string name, string caption, Action onClick)[] controls =

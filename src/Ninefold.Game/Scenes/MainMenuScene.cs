@@ -1,3 +1,4 @@
+using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
@@ -30,7 +31,10 @@ public static class MainMenuScene
         control.OptionMenu = BuildOptionsPanel(scene, control);
         control.LanguageMenu = BuildLanguagePanel(rt, scene, control);
         control.LevelMenu = BuildLevelPanel(scene, control);
+        YourPuzzlesPanel.Build(scene, control);
         control.quitMenu = BuildQuitPanel(scene, control);
+        control.helpMenu = BuildHelpPanel(scene, control);
+        control.playHelpMenu = BuildPlayHelpPanel(scene, control);
     }
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -62,15 +66,20 @@ public static class MainMenuScene
         var panel = AddPanel(scene, "MainPanel", shown: true);
         var go = panel.gameObject;
         control.resumeButton = AddButton(go, "Resume", 0, 115, "k_resume", control.StartResumeGame, primary: true);
+        control.resumeLevel = AddText(control.resumeButton, "Level", 0, -26, null, 26, UiKit.Text);
         var shift = new GameObject("Shift", go);
         control.shift = shift;
-        AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true);
+        control.playFace = AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true).GetComponent<Sprite>()!;
+        control.playQuietColor = UiKit.Surface;
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
         SmallerText(AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half));
         SmallerText(AddButton(shift, "Review", (half + 20) / 2, -260, "k_review", control.LoadReviewGame, width: half));
         AddButton(shift, "Quit", 0, -385, "k_quit", control.LoadQuitMenu);
         BuildOtherGames(shift);
+        // The keys, in the corner where help usually is; outside the group, so it never moves.
+        var help = AddButton(go, "Help", 300, 520, "k_helpButton", control.LoadHelpMenu, width: 80, height: 80);
+        help.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
         return panel;
     }
 
@@ -96,7 +105,7 @@ public static class MainMenuScene
         DifficultyButton(go, "Starter", 140, "k_starter", "k_starterCount", control.OnClickStarterGame);
         DifficultyButton(go, "Normal", 0, "k_normal", "k_normalCount", control.OnClickNormalGame);
         DifficultyButton(go, "Master", -140, "k_master", "k_masterCount", control.OnClickMasterGame);
-        AddButton(go, "Back", 0, -330, "k_back", control.BackFromGameMenu, width: 300);
+        AddButton(go, "Back", 0, -355, "k_back", control.BackFromGameMenu, width: 300);
         return panel;
     }
 
@@ -108,23 +117,25 @@ public static class MainMenuScene
         AddText(go, "Count", 0, -28, countKey, 26, UiKit.TextDim);
     }
 
+    // Each difficulty takes two lines of the card: its name and progress, then its times and hints.
     private static MenuEffect BuildOptionsPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "OptionsPanel", shown: false);
         var go = panel.gameObject;
         var options = go.AddComponent<OptionMenu>();
-        AddBox(go, "Card", 0, 105, 560, 330, UiKit.Tray);
+        AddBox(go, "Card", 0, 25, 600, 490, UiKit.Tray);
         AddText(go, "Heading", 0, 225, "k_progress", 34, UiKit.TextDim);
-        string[] nameKeys = ["k_starter", "k_normal", "k_master"];
         foreach (var difficulty in Difficulty.All)
         {
             var k = difficulty.type;
-            var y = 145 - 80 * k;
-            AddText(go, difficulty.word + "Name", 0, y, nameKeys[k], 40, UiKit.Text, 460, TextAlign.Left);
-            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 460, TextAlign.Right);
+            var y = 150 - 125 * k;
+            AddText(go, difficulty.word + "Name", 0, y, difficulty.nameKey, 40, UiKit.Text, 520, TextAlign.Left);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 520, TextAlign.Right);
+            options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
-        AddButton(go, "Language", 0, -160, "k_language", control.ChangeLanguage);
-        AddButton(go, "Back", 0, -290, "k_back", control.BackFromOptionMenu, width: 300);
+        AddButton(go, "Language", 0, -305, "k_language", control.ChangeLanguage);
+        AddButton(go, "PlayHelps", 0, -430, "k_playHelps", control.LoadPlayHelpMenu);
+        AddButton(go, "Back", 0, -555, "k_back", control.BackFromOptionMenu, width: 300);
         return panel;
     }
 
@@ -146,6 +157,7 @@ public static class MainMenuScene
             label.face = GameLanguage.LocalizationNames[k];
             mark.marks[k] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
         }
+        AddButton(go, "Back", 0, -330, "k_back", control.BackFromLanguageMenu, width: 300);
         return panel;
     }
 
@@ -162,8 +174,32 @@ public static class MainMenuScene
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
         AddButton(go, "Back", 0, -560, "k_back", control.BackFromLevelMenu, width: 300, height: 90);
+        BuildUnfinishedQuestion(scene, chooser);
         go.AddComponent(chooser);
         return panel;
+    }
+
+    // Asked when another level would replace the unfinished game; Escape is its back button.
+    private static void BuildUnfinishedQuestion(GameObject scene, LevelMenu chooser)
+    {
+        var panel = AddPanel(scene, "UnfinishedPanel", shown: false);
+        var go = panel.gameObject;
+        AddBox(go, "Card", 0, 10, 620, 540, UiKit.Tray);
+        AddText(go, "Question", 0, 190, "k_unfinishedQuestion", 40, UiKit.Text, 560);
+        var resume = AddButton(go, "Continue", 0, 60, "k_continueLevel", chooser.ContinueUnfinished, primary: true, width: 520);
+        var start = AddButton(go, "Start", 0, -65, "k_startLevel", chooser.StartChosenLevel, width: 520);
+        AddButton(go, "Back", 0, -190, "k_back", chooser.BackFromQuestion, width: 300);
+        chooser.unfinishedQuestion = panel;
+        chooser.continueLabel = TextOf(resume);
+        chooser.startLabel = TextOf(start);
+    }
+
+    // The chooser writes these captions itself, with the levels in them.
+    private static Label TextOf(GameObject button)
+    {
+        var label = button.Find("Label")!.GetComponent<Label>()!;
+        label.localizationKey = null;
+        return label;
     }
 
     /// <summary>One level button: the large number, or the finished mark with the small number and a tick.</summary>
@@ -179,12 +215,53 @@ public static class MainMenuScene
         select.functionName = nameof(LevelMenu.SelectedMap);
         UiKit.TapArea(go, size, size, select.OnClickButton);
 
-        select.largeNumber = AddText(go, "Large", 0, 0, null, 50, UiKit.Text, size);
+        // Sized so that the five digits of level 10000 keep a margin on either side.
+        select.largeNumber = AddText(go, "Large", 0, 0, null, 44, UiKit.Text, size - 16);
         var completed = AddBox(go, "Completed", 0, 0, size, size, UiKit.Accent).gameObject;
-        AddBox(completed, "Mark", 0, -10, 64, 64, UiKit.Text, SpriteNames.Check);
-        select.smalNumber = AddText(completed, "Small", -34, 48, null, 28, UiKit.Text, 70, TextAlign.Left);
+        select.smalNumber = AddText(completed, "Small", 0, 38, null, 30, UiKit.Text, size - 16);
+        AddBox(completed, "Mark", 0, -22, 52, 52, UiKit.Text, SpriteNames.Check);
         select.completed = completed;
+        var unfinished = AddBox(go, "Unfinished", 0, -52, 44, 10, UiKit.Text, SpriteNames.Rounded).gameObject;
+        unfinished.SetActive(false);
+        select.unfinished = unfinished;
     });
+
+    // One row per help of the table: its caption on the left, its tick box on the right.
+    private static MenuEffect BuildPlayHelpPanel(GameObject scene, MainMenuControl control)
+    {
+        const float rowWidth = 640;
+        const float box = 44;
+        var panel = AddPanel(scene, "PlayHelpPanel", shown: false);
+        var go = panel.gameObject;
+        var helpMenu = go.AddComponent<PlayHelpMenu>();
+        AddText(go, "Heading", 0, 245, "k_playHelps", 36, UiKit.TextDim);
+        helpMenu.marks = new GameObject[PlayHelps.All.Length];
+        for (var i = 0; i < PlayHelps.All.Length; i++)
+        {
+            var index = i;
+            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, 140 - 105 * i, PlayHelps.All[i].captionKey,
+                () => helpMenu.Toggle(index), width: rowWidth, height: 92);
+            var label = row.Find("Label")!;
+            label.localPosition = VectorExtensions.XY(-box, 0);
+            var caption = label.GetComponent<Label>()!;
+            caption.width = rowWidth - 3 * box;
+            caption.alignment = TextAlign.Left;
+            caption.fontSize = 34;
+            var right = rowWidth / 2 - box;
+            AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
+            helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
+        }
+        AddButton(go, "Back", 0, -410, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        return panel;
+    }
+
+    private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "HelpPanel", shown: false);
+        var backY = AddKeysCard(panel.gameObject, 40);
+        AddButton(panel.gameObject, "Back", 0, backY, "k_back", control.BackFromHelpMenu, width: 300);
+        return panel;
+    }
 
     private static MenuEffect BuildQuitPanel(GameObject scene, MainMenuControl control)
     {

@@ -36,6 +36,27 @@ public static class MenuLook
         return go;
     }
 
+    /// <summary>
+    /// The game's keys, each beside what it does, on a card centred at <paramref name="y"/>;
+    /// gives the height in the card's lower part where the scene puts its Back button.
+    /// </summary>
+    public static float AddKeysCard(GameObject panel, float y)
+    {
+        const float rowHeight = 60;
+        var rows = HelpKeys.Rows.Count;
+        var top = y + (rows - 1) * rowHeight / 2 + 40;
+        AddBox(panel, "Card", 0, y, 680, rows * rowHeight + 260, UiKit.Tray);
+        AddText(panel, "Heading", 0, top + 75, "k_helpHeading", 44, UiKit.Text, 640);
+        for (var i = 0; i < rows; i++)
+        {
+            var (keys, action) = HelpKeys.Rows[i];
+            var rowY = top - i * rowHeight;
+            AddText(panel, "Keys" + i, -185, rowY, null, 26, AccentLight, 290, TextAlign.Right).text = keys;
+            AddText(panel, "Does" + i, 155, rowY, action, 26, UiKit.Text, 350, TextAlign.Left);
+        }
+        return top - rows * rowHeight - 30;
+    }
+
     /// <summary>A panel that pops up and goes down with the menu transitions.</summary>
     public static MenuEffect AddPanel(GameObject parent, string name, bool shown)
     {

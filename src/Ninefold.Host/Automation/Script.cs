@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Ninefold.Host.Automation;
 
-public enum ScriptVerb { Frames, Key, Click, Tap, Pause, Resume, Shot, Dump, Quit }
+public enum ScriptVerb { Frames, Key, Click, Tap, Pause, Resume, Shot, Dump, Quit, Clipboard }
 
 /// <summary>One parsed line: a verb and what it needs (frames, keys, a path or file, a point in UI units).</summary>
 public sealed record ScriptCommand(int line, ScriptVerb verb, int frames = 0, string text = "", Key key = Key.None,
@@ -83,6 +83,9 @@ public sealed class Script
             case "dump":
                 Expect(1, "dump FILE.json");
                 return new ScriptCommand(line, ScriptVerb.Dump, text: args[0]);
+            case "clipboard":
+                // The rest of the line, words joined by one space: what a player would copy before pasting.
+                return new ScriptCommand(line, ScriptVerb.Clipboard, text: string.Join(' ', args));
             case "quit":
                 Expect(0, "quit");
                 return new ScriptCommand(line, ScriptVerb.Quit);
@@ -154,6 +157,9 @@ public static class ScriptRunner
                 break;
             case ScriptVerb.Dump:
                 AtomicFile.WriteAllText(command.text, SceneDump.ToJson(rt));
+                break;
+            case ScriptVerb.Clipboard:
+                rt.Backend.ClipboardText = command.text;
                 break;
         }
     }

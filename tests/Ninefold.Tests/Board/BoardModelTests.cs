@@ -61,6 +61,8 @@ public class BoardModelTests
         cell.realNumber = new GameObject(rt, "digit", go).AddComponent<Label>();
         cell.background = new GameObject(rt, "bg", go).AddComponent<Sprite>();
         cell.outline = new GameObject(rt, "outline", go).AddComponent<Sprite>();
+        cell.tint = new GameObject(rt, "tint", go).AddComponent<Sprite>();
+        cell.conflictMark = new GameObject(rt, "conflictMark", go);
         cell.notes = new GameObject(rt, "notes", go);
         for (var i = 0; i < 9; i++) cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
         return cell;

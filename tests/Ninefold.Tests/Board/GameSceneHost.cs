@@ -28,6 +28,9 @@ public sealed class GameSceneHost : IDisposable
     public const string Solution =
         "123456789" + "456789123" + "789123456" + "234567891" + "567891234" + "891234567" + "345678912" + "678912345" + "912345678";
 
+    /// <summary>The open cells of the usual fixture level: (0,0)=1, (1,0)=2, (1,1)=5, (4,4)=9, (8,8)=8 in the solution.</summary>
+    public static readonly int[] FiveOpen = [0, 1, 10, 40, 80];
+
     private readonly string assets;
 
     public GameSceneHost(int width = 600, int height = 800, IRandomSource? random = null)

@@ -131,13 +131,14 @@ public sealed class SaveAndResumeTests : IDisposable
     [Fact]
     public void A_missing_puzzle_record_logs_and_returns_to_the_main_menu_without_touching_the_saved_game()
     {
-        game.WriteDataFile("lastSave", "{\"keep\":1}");
+        var unfinished = Resume(0, 3, Cells((1, 2)), new int[81]);
+        game.WriteDataFile("lastSave", unfinished);
         game.State.isNotCompleted = true;
         game.Open(level: 12);
         game.Runtime.SetPaused(true);
         game.Frames(1);
         Assert.Equal(GameScenes.MainMenu, game.Runtime.activeScene);
-        Assert.Equal("{\"keep\":1}", File.ReadAllText(game.DataFile("lastSave")));
+        Assert.Equal(unfinished, File.ReadAllText(game.DataFile("lastSave")));
         Assert.True(game.State.isNotCompleted);
         Assert.Contains("StarterLevel/Starter-00012", File.ReadAllText(game.DataFile("ninefold.log")));
     }

@@ -192,16 +192,18 @@ public class DeviceCallManagerTests
 
     [Theory]
     [InlineData("full screen")]
+    [InlineData("maximised")]
     [InlineData("no mouse")]
     [InlineData("no main camera")]
     [InlineData("hidden camera")]
-    public void The_guard_never_resizes_in_full_screen_without_a_mouse_or_without_a_main_camera(string situation)
+    public void The_guard_never_resizes_in_full_screen_maximised_without_a_mouse_or_without_a_main_camera(string situation)
     {
         using var host = new TestRuntime(1000, 500);
         var scene = AddMainCamera(host.Runtime);
         switch (situation)
         {
             case "full screen": host.Backend.FullScreen = true; break;
+            case "maximised": host.Backend.Maximized = true; break;
             case "no mouse": host.Backend.MousePresent = false; break;
             case "no main camera": scene.GetComponentInChildren<Camera>()!.isMain = false; break;
             case "hidden camera": scene.SetActive(false); break;

@@ -32,6 +32,21 @@ public class StoreTests
     }
 
     [Fact]
+    public void Preferences_that_cannot_be_written_are_logged_and_kept_in_memory()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-prefs-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        using var log = new DebugLog(null, false);
+        var prefs = new Prefs(dir, log);
+        prefs.SetInt("HelpAutoNotes", 1);
+        prefs.Save();
+        Assert.Equal(1, prefs.GetInt("HelpAutoNotes"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_save_interrupted_before_its_rename_leaves_the_old_file_whole()
     {
         var dir = Directory.CreateTempSubdirectory("ninefold-atomic-").FullName;

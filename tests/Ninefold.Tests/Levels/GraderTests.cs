@@ -67,6 +67,22 @@ public class GraderTests
         Assert.False(Grader.Run(Parse(puzzle)).Solved);
     }
 
+    // A grade that stops at a technique is the full grade when the puzzle needs nothing harder,
+    // and unsolved when it does.
+    [Theory]
+    [MemberData(nameof(ByTechnique), MemberType = typeof(LevelFixtures))]
+    public void StoppingAtATechniqueKeepsTheGradeOfWhatNeedsNoMore(Technique technique, string puzzle)
+    {
+        var givens = Parse(puzzle);
+        var full = Grader.Run(givens);
+        foreach (var hardest in Techniques.All)
+        {
+            var grade = Grader.Run(givens, hardest: hardest);
+            if (hardest >= technique) Assert.Equal(full, grade);
+            else Assert.False(grade.Solved, $"{technique} graded up to {hardest}");
+        }
+    }
+
     [Fact]
     public void AFullGridNeedsNothing()
     {

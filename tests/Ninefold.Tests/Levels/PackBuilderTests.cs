@@ -46,6 +46,38 @@ public sealed class PackBuilderTests : IDisposable
         }
     }
 
+    // The first filter may only turn away what the grade would: on the fixtures of every
+    // technique and on real attempts of every tier, in and out of their range of givens.
+    [Fact]
+    public void AttemptsTurnedAwayBeforeTheGradeWouldNotFitTheirTier()
+    {
+        var puzzles = LevelFixtures.ByTechnique.Select(row => LevelFixtures.Parse((string)row[1])).ToList();
+        for (var t = 0; t < PackTier.All.Count; t++)
+            for (var attempt = 0; attempt < 150; attempt++)
+            {
+                var random = PuzzleRandom.ForItem(7, (ulong)t, (ulong)attempt);
+                var solution = new byte[81];
+                Solver.RandomGrid(ref random, solution);
+                var givens = (byte[])solution.Clone();
+                PackBuilder.RemoveClues(givens, solution, ref random, PackTier.All[t].MinGivens, PackTier.All[t].MinGivens);
+                puzzles.Add(givens);
+            }
+        var turnedAway = new int[PackTier.All.Count];
+        foreach (var givens in puzzles)
+        {
+            var grade = Grader.Run(givens);
+            for (var t = 0; t < PackTier.All.Count; t++)
+            {
+                var tier = PackTier.All[t];
+                if (!PackBuilder.BelowTier(tier, givens)) continue;
+                turnedAway[t]++;
+                Assert.True(grade.Solved && grade.Hardest < tier.Easiest, $"{tier.Word} turned away {LevelFixtures.Text(givens)}, graded {grade}");
+            }
+        }
+        Assert.Equal(0, turnedAway[0]);
+        Assert.True(turnedAway[1] > 0 && turnedAway[2] > turnedAway[1], string.Join(", ", turnedAway));
+    }
+
     [Fact]
     public void WrittenRecordsAreTheExactRecordTextAndPassTheCheck()
     {

@@ -31,6 +31,30 @@ public class SolverTests
         Assert.False(Solver.IsUnique(puzzle));
     }
 
+    // Every solution lies behind exactly one digit of any empty cell, so the counts behind each
+    // add up to the whole: none lost or counted twice, whichever cells the search branches on.
+    [Fact]
+    public void CountsAddUpOverTheDigitsOfAnEmptyCell()
+    {
+        var puzzle = Parse(NeedsGuessing);
+        var removed = 0;
+        for (var cell = 0; cell < 81 && removed < 4; cell++)
+            if (puzzle[cell] != 0) { puzzle[cell] = 0; removed++; }
+        var total = Solver.CountSolutions(puzzle, 100_000);
+        Assert.InRange(total, 3, 99_999);
+        foreach (var cell in Enumerable.Range(0, 81).Where(c => puzzle[c] == 0).Take(3))
+        {
+            var sum = 0;
+            for (byte digit = 1; digit <= 9; digit++)
+            {
+                var filled = (byte[])puzzle.Clone();
+                filled[cell] = digit;
+                sum += Solver.CountSolutions(filled, 100_000);
+            }
+            Assert.Equal(total, sum);
+        }
+    }
+
     [Theory]
     [InlineData("clashing givens", "550000000000000000000000000000000000000000000000000000000000000000000000000000000")]
     [InlineData("a cell with no candidate left", "123456780000000009000000000000000000000000000000000000000000000000000000000000000")]

@@ -1,4 +1,5 @@
 using Ninefold.Data;
+using Ninefold.Host;
 using Ninefold.Menus;
 
 namespace Ninefold.Tests.Menus;
@@ -152,5 +153,115 @@ public class LevelMenuTests
         menu.Tap("LevelPanel/Button5", frames: 1);
         Assert.Equal("MainMenu", menu.runtime.activeScene);
         Assert.Equal("LevelPanel", menu.ShownPanel());
+    }
+
+    // An unfinished Normal level 12 waits; the chooser marks it and asks before another level replaces it.
+    [Theory]
+    [InlineData("Button11", null, true, 11)]        // the unfinished level itself: continued at once
+    [InlineData("Button3", "Continue", true, 11)]
+    [InlineData("Button3", "Start", false, 3)]
+    public void ChoosingAnotherLevelWhileAGameIsUnfinishedAsksFirst(string button, string? answer, bool resume, int level)
+    {
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 1, level: 11));
+        OpenChooser(menu, "Normal");
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+        Assert.False(menu.Shown("LevelPanel/Button3/Unfinished"));
+
+        menu.Tap("LevelPanel/" + button, frames: answer is null ? 1 : MenuHarness.TransitionFrames);
+        if (answer is not null)
+        {
+            Assert.Equal("UnfinishedPanel", menu.ShownPanel());
+            Assert.Equal("Continue Normal 12", menu.Text("UnfinishedPanel/Continue/Label"));
+            Assert.Equal("Start level 4", menu.Text("UnfinishedPanel/Start/Label"));
+            menu.Tap("UnfinishedPanel/" + answer, frames: 1);
+        }
+        Assert.Equal((resume, level), (GameState.share.isResume, resume ? 11 : GameState.share.currentLevel));
+        Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    [Fact]
+    public void BackFromTheUnfinishedQuestionChangesNothing()
+    {
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 2, level: 0));
+        OpenChooser(menu, "Normal");
+        menu.Tap("LevelPanel/Button5");
+        menu.Tap("UnfinishedPanel/Back");
+        Assert.Equal("LevelPanel", menu.ShownPanel());
+        Assert.Equal("MainMenu", menu.runtime.activeScene);
+        Assert.True(GameState.share.isNotCompleted);
+        Assert.Contains("\"level\":0", File.ReadAllText(Path.Combine(menu.dataFolder, "lastSave")));
+    }
+}
+
+/// <summary>The chooser's keys: pages, a typed level number, and Tab in reading order.</summary>
+public class LevelMenuKeyTests
+{
+    private static MenuHarness NormalChooser(int storedPage = 0)
+    {
+        var menu = new MenuHarness(prefs: p => p.SetInt("CurrentPage-1", storedPage));
+        menu.Tap("MainPanel/Shift/Play");
+        menu.Tap("DifficultyPanel/Normal");
+        return menu;
+    }
+
+    private static void Type(MenuHarness menu, string keys)
+    {
+        foreach (var k in keys) menu.Press(Keys.Digit(k - '0'), frames: 0);
+    }
+
+    // Each case: the stored page, the keys pressed, then the page shown (0-based) and the focused tile.
+    [Theory]
+    [InlineData(3, "PageDown", 4, null)]
+    [InlineData(3, "PageUp", 2, null)]
+    [InlineData(0, "PageUp", 624, null)]
+    [InlineData(624, "PageDown", 0, null)]
+    [InlineData(40, "Home", 0, null)]
+    [InlineData(40, "End", 624, null)]
+    [InlineData(0, "42 Enter", 2, "Button9")]
+    [InlineData(0, "10000 Enter", 624, "Button15")]
+    [InlineData(0, "100001 Enter", 624, "Button15")]    // a sixth digit is not taken
+    [InlineData(5, "0 Enter", 5, null)]                  // a leading zero names nothing
+    [InlineData(5, "12 Backspace Enter", 0, "Button0")]  // Backspace takes the 2 back
+    public void Keys_turn_and_jump_to_pages_and_store_the_page(int stored, string keys, int page, string? focused)
+    {
+        using var menu = NormalChooser(stored);
+        foreach (var step in keys.Split(' '))
+        {
+            if (char.IsAsciiDigit(step[0])) Type(menu, step);
+            else menu.Press(Enum.Parse<Key>(step), frames: 0);
+        }
+        menu.Frames(1);
+        var first = (16 * page + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(first, menu.Text("LevelPanel/Button0/Large"));
+        Assert.Equal(focused, menu.runtime.Widgets.focused?.gameObject.name);
+        if (page != stored) Assert.Equal(page, menu.runtime.Prefs.GetInt("CurrentPage-1"));
+    }
+
+    [Fact]
+    public void The_typed_number_shows_where_the_page_does_and_Enter_then_plays_the_level()
+    {
+        using var menu = NormalChooser();
+        menu.Press(Key.Tab, frames: 0);
+        Type(menu, "37");
+        Assert.Equal("Level 37", menu.Text("LevelPanel/Page"));
+        Assert.Null(menu.runtime.Widgets.focused);
+        menu.Press(Key.Enter, frames: 0);
+        Assert.Equal("3 / 625", menu.Text("LevelPanel/Page"));
+        menu.Press(Key.Enter, frames: 1);
+        Assert.Equal(36, GameState.share.currentLevel);
+        Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    [Fact]
+    public void Tab_visits_the_tiles_in_reading_order_then_the_controls_below()
+    {
+        using var menu = NormalChooser();
+        var order = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            menu.Press(Key.Tab, frames: 0);
+            order.Add(menu.runtime.Widgets.focused!.gameObject.name);
+        }
+        Assert.Equal([.. Enumerable.Range(0, 16).Select(i => "Button" + i), "Prev", "Next", "Back", "Button0"], order);
     }
 }

@@ -11,20 +11,54 @@ public class MainMenuTests
     [InlineData(true, 0, true)]
     public void ResumeButtonFollowsTheUnfinishedGameFlag(bool unfinished, float shiftY, bool resumeShown)
     {
-        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", unfinished ? 101 : 0));
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            if (unfinished) MenuHarness.UnfinishedGame(p);
+        });
         Assert.Equal(shiftY, menu.Find("MainPanel/Shift").localPosition.Y);
         Assert.Equal(0, menu.Find("MainPanel/Shift").localPosition.X);
         Assert.Equal(resumeShown, menu.Shown("MainPanel/Resume"));
     }
 
+    // Each case: the resume record, then what Continue names (a record that names no level withdraws the offer: see below).
+    [Theory]
+    [InlineData("{\"difficult\":1,\"level\":11,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "Normal 12")]
+    [InlineData("{\"difficult\":2,\"level\":3999,\"yourData\":[ZEROS],\"yourNotes\":[ZEROS]}", "Master 4000")]
+    public void ContinueNamesTheLevelItResumesAndPlayStepsBack(string record, string named)
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-test-").FullName;
+        var text = record.Replace("ZEROS", string.Join(",", new int[81]), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(folder, "lastSave"), text);
+        using var menu = new MenuHarness(dataFolder: folder, prefs: p => p.SetInt("isNotCompletd", 101));
+        Assert.Equal(named, menu.Text("MainPanel/Resume/Level"));
+        Assert.Equal(text, File.ReadAllText(Path.Combine(folder, "lastSave")));
+        Assert.NotEqual(menu.Find("MainPanel/Resume").GetComponent<Sprite>()!.color, menu.Find("MainPanel/Shift/Play").GetComponent<Sprite>()!.color);
+    }
+
     [Fact]
     public void ResumeHandsTheResumeChoiceToTheGameScene()
     {
-        using var menu = new MenuHarness(prefs: p => p.SetInt("isNotCompletd", 101));
+        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p));
         menu.Tap("MainPanel/Resume", frames: 0);
         Assert.True(GameState.share.isResume);
         menu.Frames(1);
         Assert.Equal("GameScene", menu.runtime.activeScene);
+    }
+
+    // A flag left over from a game whose record is gone would open another board: it is withdrawn.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"difficult\":2,\"level\":4000,\"yourData\":[],\"yourNotes\":[]}")]
+    [InlineData("not a record")]
+    public void A_resume_flag_with_no_game_behind_it_is_withdrawn(string? lastSave)
+    {
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            p.SetInt("isNotCompletd", 101);
+            if (lastSave is not null) File.WriteAllText(Path.Combine(Runtime.Current.DataFolder!, "lastSave"), lastSave);
+        });
+        Assert.False(menu.Shown("MainPanel/Resume"));
+        Assert.False(GameState.share.isNotCompleted);
     }
 
     [Theory]
@@ -39,37 +73,49 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void EscapeMovesOnlyBetweenTheMainAndQuitPanels()
+    public void EscapeMovesBetweenTheMainAndQuitPanels()
     {
         using var menu = new MenuHarness();
         menu.Press(Key.Escape);
         Assert.Equal("QuitPanel", menu.ShownPanel());
         menu.Press(Key.Escape);
         Assert.Equal("MainPanel", menu.ShownPanel());
+    }
 
-        foreach (var (open, panel, back) in new[]
+    // Escape is the Back button of every other panel, and the F1 key opens and closes the keys.
+    [Theory]
+    [InlineData("MainPanel/Shift/Play", "", "DifficultyPanel", Key.Escape, "MainPanel")]
+    [InlineData("MainPanel/Shift/Options", "", "OptionsPanel", Key.Escape, "MainPanel")]
+    [InlineData("MainPanel/Shift/Play", "DifficultyPanel/Starter", "LevelPanel", Key.Escape, "DifficultyPanel")]
+    [InlineData("MainPanel/Shift/Options", "OptionsPanel/Language", "LanguagePanel", Key.Escape, "OptionsPanel")]
+    [InlineData("MainPanel/Help", "", "HelpPanel", Key.Escape, "MainPanel")]
+    [InlineData("MainPanel/Help", "", "HelpPanel", Key.F1, "MainPanel")]
+    public void EscapeIsBackOnEveryPanelWithABackButton(string open, string then, string panel, Key key, string back)
+    {
+        using var menu = new MenuHarness();
+        menu.Tap(open);
+        if (then.Length > 0) menu.Tap(then);
+        Assert.Equal(panel, menu.ShownPanel());
+        menu.Press(key);
+        Assert.Equal(back, menu.ShownPanel());
+    }
+
+    [Theory]
+    [InlineData("LanguagePanel/Back", "OptionsPanel")]
+    [InlineData("HelpPanel/Back", "MainPanel")]
+    public void TheNewBackButtonsReturnWithTheTitleShown(string button, string panel)
+    {
+        using var menu = new MenuHarness();
+        if (button.StartsWith("Language", StringComparison.Ordinal))
         {
-            ("MainPanel/Shift/Play", "DifficultyPanel", "DifficultyPanel/Back"),
-            ("MainPanel/Shift/Options", "OptionsPanel", "OptionsPanel/Back"),
-        })
-        {
-            menu.Tap(open);
-            menu.Press(Key.Escape);
-            Assert.Equal(panel, menu.ShownPanel());
-            menu.Tap(back);
+            menu.Tap("MainPanel/Shift/Options");
+            menu.Tap("OptionsPanel/Language");
         }
-
-        menu.Tap("MainPanel/Shift/Play");
-        menu.Tap("DifficultyPanel/Starter");
-        menu.Press(Key.Escape);
-        Assert.Equal("LevelPanel", menu.ShownPanel());
-
-        menu.Tap("LevelPanel/Back");
-        menu.Tap("DifficultyPanel/Back");
-        menu.Tap("MainPanel/Shift/Options");
-        menu.Tap("OptionsPanel/Language");
-        menu.Press(Key.Escape);
-        Assert.Equal("LanguagePanel", menu.ShownPanel());
+        else menu.Press(Key.F1);
+        Assert.False(menu.Shown("Titles"));
+        menu.Tap(button);
+        Assert.Equal(panel, menu.ShownPanel());
+        Assert.True(menu.Shown("Titles"));
     }
 
     [Fact]

@@ -40,6 +40,14 @@ internal sealed class MenuHarness : IDisposable
         runtime.Tick();
     }
 
+    /// <summary>For the prefs hook: an unfinished game of that level, its resume flag and its resume record.</summary>
+    public static void UnfinishedGame(Prefs prefs, int difficult = 1, int level = 11)
+    {
+        prefs.SetInt("isNotCompletd", 101);
+        File.WriteAllText(Path.Combine(Runtime.Current.DataFolder!, "lastSave"),
+            $"{{\"difficult\":{difficult},\"level\":{level},\"yourData\":[{string.Join(",", new int[81])}],\"yourNotes\":[{string.Join(",", new int[81])}]}}");
+    }
+
     public GameObject Find(string path) =>
         runtime.Find(MainMenuScene.Name + "/" + path) ?? throw new InvalidOperationException("no object " + path);
 
@@ -70,7 +78,7 @@ internal sealed class MenuHarness : IDisposable
 
     public string ShownPanel()
     {
-        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel"];
+        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel", "UnfinishedPanel", "HelpPanel"];
         var shown = panels.Where(Shown).ToArray();
         return string.Join("+", shown);
     }

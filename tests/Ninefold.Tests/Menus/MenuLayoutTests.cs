@@ -12,7 +12,9 @@ public class MenuLayoutTests
         ["MainPanel/Shift/Play", "DifficultyPanel/Starter"],
         ["MainPanel/Shift/Options"],
         ["MainPanel/Shift/Options", "OptionsPanel/Language"],
+        ["MainPanel/Shift/Options", "OptionsPanel/PlayHelps"],
         ["MainPanel/Shift/Quit"],
+        ["MainPanel/Help"],
     ];
 
     [Theory]

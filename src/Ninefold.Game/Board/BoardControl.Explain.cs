@@ -1,0 +1,162 @@
+using Ninefold.Host;
+using Ninefold.Levels;
+using Ninefold.Menus;
+
+namespace Ninefold.Board;
+
+public partial class BoardControl
+{
+    public MenuEffect explainMenu = null!;
+    public Label explainText = null!;
+    public KeyControl explainApply = null!;
+
+    // The steps shown, and which of them is on the board now; none while the panel is away.
+    private Explanation? explanation;
+    private int explainStep;
+    private bool applyingStep;
+
+    // The text area of the panel, in UI units, and the largest and smallest type tried in it.
+    public const float ExplainTextWidth = 690;
+    public const float ExplainTextHeight = 128;
+    private const float ExplainFontLargest = 30;
+    private const float ExplainFontSmallest = 20;
+
+    private MenuEffect[] TrayPanels => [keyMenu, mainMenu, resetMenu, loadHintMenu];
+
+    /// <summary>
+    /// The Explain button: the next logical step from the board's digits, shown on the board and
+    /// in words in the tray in place of the panel that was there.
+    /// </summary>
+    public void OnClickExplain(KeyControl key)
+    {
+        if (isGameCompleted || currentBoardData is null) return;
+        // Closing: marks shown now would outlive the panel.
+        if (explainMenu.gameObject.activeSelf && explanation is null) return;
+        if (!explainMenu.gameObject.activeSelf)
+        {
+            // Mid-way between two panels there is nothing to replace; the next press finds one.
+            var shown = Array.Find(TrayPanels, panel => panel.gameObject.activeSelf && panel.gameObject.localScale >= 1);
+            if (shown is null) return;
+            shown.SwithMenu(explainMenu);
+        }
+        ExplainBoard();
+    }
+
+    /// <summary>Apply: plays the step shown as one undoable move, then shows the next step of the way, if any.</summary>
+    public void OnClickApplyStep(KeyControl key)
+    {
+        if (explanation?.Steps is not { Count: > 0 } steps || isGameCompleted) return;
+        var step = steps[explainStep];
+        applyingStep = true;
+        Play(step.Digit != 0 ? board.SetDigit(step.Cell, step.Digit, MoveKind.Hint) : StrikeMove(step));
+        applyingStep = false;
+        if (step.Digit != 0)
+        {
+            // The digit may finish the board; the panel then goes without bringing the pad back.
+            UpdateBoardDisplay();
+            CloseExplanation();
+            return;
+        }
+        explainStep++;
+        ShowExplanation();
+    }
+
+    /// <summary>Close (and Escape): the marks go and the number pad comes back.</summary>
+    public void OnClickCloseExplain(KeyControl key)
+    {
+        if (!explainMenu.gameObject.activeSelf) return;
+        CloseExplanation();
+    }
+
+    /// <summary>Ctrl+C: the board's digits as 81 characters on the clipboard, the form the importer reads.</summary>
+    public void OnClickCopyBoard(KeyControl key) => runtime.Backend.ClipboardText = PuzzleImport.Export(board.Digits());
+
+    private void ExplainBoard()
+    {
+        var solution = new byte[BoardModel.Cells];
+        for (var cell = 0; cell < BoardModel.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
+        explanation = StepFinder.Find(board.Digits(), solution);
+        explainStep = 0;
+        ShowExplanation();
+    }
+
+    // An elimination strikes the candidates from the player's notes; a cell with no notes gets
+    // the candidates its peers leave, less the struck ones, so that the step shows on the board.
+    private Move StrikeMove(GradeStep step)
+    {
+        var digits = board.Digits();
+        var edits = step.Struck.GroupBy(s => s.Cell).Select(group =>
+        {
+            var cell = group.Key;
+            var notes = board.NoteMask(cell);
+            var start = notes != 0 ? notes : Rules.Candidates(digits, cell);
+            var struck = group.Aggregate(0, (mask, s) => mask | 1 << (s.Digit - 1));
+            return new CellEdit(cell, board.Digit(cell), notes, board.Digit(cell), start & ~struck);
+        });
+        return new Move(MoveKind.Candidates, edits.ToArray());
+    }
+
+    private void ShowExplanation()
+    {
+        var marks = new ExplainMark[BoardModel.Cells];
+        var struck = new int[BoardModel.Cells];
+        // An open proving cell shows the candidates the step reasons with, in place of the player's notes.
+        var candidates = new int[BoardModel.Cells];
+        string words;
+        var step = explanation!.Steps.Count > explainStep ? explanation.Steps[explainStep] : null;
+        if (explanation.HasWrongDigit)
+        {
+            marks[explanation.WrongCell] = ExplainMark.Changed;
+            words = StepWords.WrongDigit(explanation.WrongCell, runtime.Localization.Get);
+        }
+        else if (step is not null)
+        {
+            for (var i = 0; i < step.Proof.Count; i++)
+            {
+                marks[step.Proof[i]] = ExplainMark.Proof;
+                candidates[step.Proof[i]] = step.Candidates[i];
+            }
+            foreach (var cell in StepFinder.Changed(step)) marks[cell] = ExplainMark.Changed;
+            foreach (var (cell, digit) in step.Struck) struck[cell] |= 1 << (digit - 1);
+            words = StepWords.Describe(step, runtime.Localization.Get);
+        }
+        else words = runtime.Localization.Get("k_stepNone");
+        explainApply.Enable(step is not null && !explanation.HasWrongDigit);
+        SetExplainText(words);
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        {
+            var look = LookOf(cell / 9, cell % 9);
+            if (candidates[cell] != 0 && look.digit == 0) look = look with { notes = candidates[cell] };
+            groupsImage[cell / 9, cell % 9].ShowExplained(look, marks[cell], struck[cell]);
+        }
+    }
+
+    private void CloseExplanation()
+    {
+        // A board built without the panel (the generator's tools) has nothing to close.
+        if (explainMenu is null || (explanation is null && !explainMenu.gameObject.activeSelf)) return;
+        explanation = null;
+        for (var cell = 0; cell < BoardModel.Cells; cell++)
+            groupsImage[cell / 9, cell % 9].ShowExplained(LookOf(cell / 9, cell % 9), ExplainMark.None, 0);
+        if (explainMenu.gameObject.activeSelf) explainMenu.SwithMenu(isGameCompleted ? null : keyMenu);
+    }
+
+    // A move made while the panel is up (undo, redo) changes the board under the step: explain it afresh.
+    private void ExplainAfresh()
+    {
+        if (explanation is not null && !applyingStep) ExplainBoard();
+    }
+
+    // The largest type at which the words, broken into lines, fit the text area.
+    private void SetExplainText(string words)
+    {
+        for (var size = ExplainFontLargest; ; size -= 2)
+        {
+            var lines = TextWrap.Lines(words, ExplainTextWidth, size);
+            if (size > ExplainFontSmallest && lines.Count * size * 1.3f > ExplainTextHeight) continue;
+            explainText.fontSize = size;
+            explainText.text = string.Join('\n', lines);
+            return;
+        }
+    }
+}

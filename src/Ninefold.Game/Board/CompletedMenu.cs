@@ -1,0 +1,23 @@
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+
+namespace Ninefold.Board;
+
+/// <summary>The completion panel: the level's time, and the way on to the next level.</summary>
+public sealed class CompletedMenu : Component
+{
+    public LevelTimer timer = null!;
+    public Label time = null!;
+
+    protected override void OnEnable() => time.text = runtime.Localization.Get("k_time") + " " + NumberText.Time(timer.seconds);
+
+    /// <summary>Starts the level after this one, as the chooser would; after the last comes the first.</summary>
+    public void OnClickNextLevel(KeyControl key)
+    {
+        var state = GameState.share;
+        state.isResume = false;
+        state.currentLevel = (state.currentLevel + 1) % state.LastLevelOf(Difficulty.Of(state.difficultType));
+        DeviceCallManager.share.ChangeScene("GameScene");
+    }
+}

@@ -1,0 +1,109 @@
+using Ninefold.Data;
+using Ninefold.Host;
+
+namespace Ninefold.Board;
+
+/// <summary>
+/// The play time of the level on screen. It runs only while the player can play: the number pad
+/// shown (the in-game menu and its panels pause it), the app neither paused nor minimised nor out
+/// of focus, the board not yet complete. It is kept with the unfinished game and resumed with it.
+/// </summary>
+public sealed class LevelTimer : Component
+{
+    public BoardControl control = null!;
+
+    /// <summary>Shows the time, m:ss.</summary>
+    public Label clock = null!;
+
+    /// <summary>Names the level being played ("Normal 12").</summary>
+    public Label levelName = null!;
+
+    public double seconds { get; private set; }
+    public bool isRunning => begun && !finished && !runtime.isPaused && control.keyMenu.gameObject.activeInHierarchy;
+
+    // The frame in which the level loaded; the time before it was spent elsewhere.
+    private int begunFrame;
+
+    // A frame longer than this was a stall (a window being dragged, a slow start), not play.
+    private const float LongestFrame = 0.5f;
+
+    private bool begun;
+    private bool finished;
+    private Difficulty difficulty = Difficulty.Starter;
+    private int level;
+
+    /// <summary>The level is loaded: a resumed game goes on from its kept time, any other starts at 0.</summary>
+    public void Begin(GameState state)
+    {
+        difficulty = Difficulty.Of(state.difficultType);
+        level = state.currentLevel;
+        var kept = state.isResume ? LevelTime.Load() : null;
+        Start(kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0,
+            runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
+    }
+
+    /// <summary>A puzzle of the player's own: timed from 0, and kept out of the levels' times and statistics.</summary>
+    public void BeginOwn()
+    {
+        own = true;
+        Start(0, runtime.Localization.Get("k_yourPuzzle"));
+    }
+
+    private bool own;
+
+    private void Start(double from, string name)
+    {
+        seconds = from;
+        begun = true;
+        begunFrame = Time.frameCount;
+        levelName.text = name;
+        Show();
+    }
+
+    /// <summary>Saved whenever the unfinished game is.</summary>
+    public void Save()
+    {
+        if (begun && !finished && !own) Keep(() => LevelTime.Save(difficulty.type, level, seconds));
+    }
+
+    public void HintUsed()
+    {
+        if (!own) Keep(() => Statistics.RecordHint(difficulty));
+    }
+
+    /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
+    public void Complete()
+    {
+        if (!begun || finished) return;
+        finished = true;
+        if (!own) Keep(() => Statistics.RecordFinish(difficulty, seconds));
+        Show();
+    }
+
+    // Times and statistics are a comfort: a data folder that refuses them (full, read-only) is
+    // logged, and play and the end of the level go on.
+    private void Keep(Action save)
+    {
+        try
+        {
+            save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Could not store the time or statistics: " + e.Message);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isRunning || Time.frameCount == begunFrame) return;
+        var shownBefore = Math.Floor(seconds);
+        seconds += Math.Min(Time.deltaTime, LongestFrame);
+        if (Math.Floor(seconds) != shownBefore) Show();
+        // A window at rest sleeps until a frame is due: this one is, at the next second shown, and
+        // before a frame would count as a stall.
+        runtime.WakeBy(Time.time + Math.Min(LongestFrame, Math.Floor(seconds) + 1 - seconds));
+    }
+
+    private void Show() => clock.text = NumberText.Time(seconds);
+}

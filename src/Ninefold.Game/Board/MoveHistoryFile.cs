@@ -1,0 +1,69 @@
+using Ninefold.Data;
+
+namespace Ninefold.Board;
+
+/// <summary>The board model's undo and redo steps as the numbers of their own record, and back.</summary>
+public static class MoveHistoryFile
+{
+    private const int NumbersPerEdit = 5;
+
+    public static GameHistory ToRecord(BoardModel board, int difficult, int level) => new()
+    {
+        difficult = difficult,
+        level = level,
+        undo = Encode(board.UndoSteps),
+        redo = Encode(board.RedoSteps),
+    };
+
+    /// <summary>
+    /// Gives the board the stored steps when they belong to this game and lead exactly to its
+    /// board; a history that does not fit (another game, a save cut short between the two files,
+    /// a damaged list) is dropped whole, and the board stays as it is.
+    /// </summary>
+    public static bool Restore(BoardModel board, GameHistory? record, int difficult, int level)
+    {
+        if (record is null || record.difficult != difficult || record.level != level) return false;
+        var undo = Decode(record.undo);
+        var redo = Decode(record.redo);
+        return undo is not null && redo is not null && board.RestoreHistory(undo, redo);
+    }
+
+    private static int[] Encode(IReadOnlyList<Move> steps)
+    {
+        var numbers = new List<int>();
+        foreach (var move in steps)
+        {
+            numbers.Add((int)move.kind);
+            numbers.Add(move.edits.Length);
+            foreach (var e in move.edits)
+            {
+                numbers.Add(e.cell);
+                numbers.Add(e.digitBefore);
+                numbers.Add(e.notesBefore);
+                numbers.Add(e.digitAfter);
+                numbers.Add(e.notesAfter);
+            }
+        }
+        return numbers.ToArray();
+    }
+
+    private static List<Move>? Decode(int[] numbers)
+    {
+        var steps = new List<Move>();
+        var at = 0;
+        while (at < numbers.Length)
+        {
+            if (numbers.Length - at < 2) return null;
+            var kind = numbers[at];
+            var count = numbers[at + 1];
+            at += 2;
+            if (!Enum.IsDefined((MoveKind)kind) || count is < 1 or > BoardModel.Cells) return null;
+            if (numbers.Length - at < count * NumbersPerEdit) return null;
+            var edits = new CellEdit[count];
+            for (var k = 0; k < count; k++, at += NumbersPerEdit)
+                edits[k] = new CellEdit(numbers[at], numbers[at + 1], numbers[at + 2], numbers[at + 3], numbers[at + 4]);
+            steps.Add(new Move((MoveKind)kind, edits));
+        }
+        return steps;
+    }
+}

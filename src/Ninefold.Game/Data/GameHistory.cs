@@ -1,0 +1,23 @@
+namespace Ninefold.Data;
+
+/// <summary>
+/// The undo and redo steps of the unfinished game, kept beside the resume record (whose text is
+/// fixed) in the document file "lastSave.history". Each list holds its steps one after another,
+/// oldest first: the step's kind, its number of cells, then five numbers a cell (cell, digit
+/// and note mask before, digit and note mask after).
+/// </summary>
+public sealed class GameHistory
+{
+    public const string FileName = GameTmpData.FileName + ".history";
+
+    public int difficult;
+    public int level;
+    public int[] undo = [];
+    public int[] redo = [];
+
+    /// <summary>The stored history, or none when it is missing or damaged (moved aside).</summary>
+    public static GameHistory? Load() =>
+        SavedRecord.Load<GameHistory>(FileName, r => r.undo is null || r.redo is null ? "no step lists" : null);
+
+    public bool Save() => SavedRecord.Save(this, FileName);
+}

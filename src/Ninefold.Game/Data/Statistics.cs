@@ -1,0 +1,66 @@
+namespace Ninefold.Data;
+
+/// <summary>
+/// The player's times and hints per difficulty, in the document file "Statistics". The number of
+/// levels finished stays the completed-count preference; this record holds what the timer adds.
+/// </summary>
+public sealed class Statistics
+{
+    public const string FileName = "Statistics";
+
+    /// <summary>One entry per difficulty, by type.</summary>
+    public DifficultyStatistics[] difficulties = [new(), new(), new()];
+
+    /// <summary>The stored record, or a fresh one when there is none (or it was damaged and moved aside).</summary>
+    public static Statistics Load() => SavedRecord.Load<Statistics>(FileName, Problem) ?? new Statistics();
+
+    public DifficultyStatistics Of(Difficulty difficulty) => difficulties[difficulty.type];
+
+    /// <summary>A level finished in <paramref name="seconds"/> of play, counted in whole seconds.</summary>
+    public static void RecordFinish(Difficulty difficulty, double seconds) =>
+        Update(s => s.Of(difficulty).AddFinish((long)Math.Floor(Math.Max(0, seconds))));
+
+    public static void RecordHint(Difficulty difficulty) => Update(s => s.Of(difficulty).hints++);
+
+    private static void Update(Action<Statistics> change)
+    {
+        var statistics = Load();
+        change(statistics);
+        SavedRecord.Save(statistics, FileName);
+    }
+
+    private static string? Problem(Statistics s)
+    {
+        if (s.difficulties is null || s.difficulties.Length != Difficulty.All.Count) return "difficulties is not one entry per difficulty";
+        foreach (var d in s.difficulties)
+        {
+            if (d is null) return "a difficulty has no entry";
+            if (d.finished < 0 || d.totalSeconds < 0 || d.bestSeconds < 0 || d.hints < 0) return "a count lies below 0";
+            if (d.finished == 0 ? d.totalSeconds != 0 || d.bestSeconds != 0 : d.bestSeconds * d.finished > d.totalSeconds)
+                return "the best time does not agree with the total";
+        }
+        return null;
+    }
+}
+
+/// <summary>The timed finishes of one difficulty, their total and best time, and the hints taken.</summary>
+public sealed class DifficultyStatistics
+{
+    public int finished;
+    public long totalSeconds;
+    public long bestSeconds;
+    public int hints;
+
+    /// <summary>The best time in seconds, or none before the first timed finish.</summary>
+    public long? best => finished > 0 ? bestSeconds : null;
+
+    /// <summary>The mean time in whole seconds, or none before the first timed finish.</summary>
+    public long? average => finished > 0 ? totalSeconds / finished : null;
+
+    internal void AddFinish(long seconds)
+    {
+        bestSeconds = finished == 0 ? seconds : Math.Min(bestSeconds, seconds);
+        finished++;
+        totalSeconds += seconds;
+    }
+}

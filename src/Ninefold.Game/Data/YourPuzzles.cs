@@ -1,0 +1,95 @@
+using Ninefold.Levels;
+
+namespace Ninefold.Data;
+
+/// <summary>One puzzle the player brought: givens and solution (81 digits each), its grade and how far they got.</summary>
+public sealed class YourPuzzle
+{
+    public string givens = "";
+    public string solution = "";
+    /// <summary>The hardest technique needed (<see cref="Technique"/>), and whether the grader's techniques solve it.</summary>
+    public int hardest;
+    public bool solved;
+    /// <summary>Open cells the player has filled, and whether they finished it.</summary>
+    public int filled;
+    public bool done;
+
+    public byte[] Givens => Puzzle.Cells(givens.Chunk(9).Select(row => new string(row)).ToArray())!;
+
+    public byte[] Solution => Puzzle.Cells(solution.Chunk(9).Select(row => new string(row)).ToArray())!;
+
+    public Grade Grade => new((Technique)hardest, 0, solved, 0);
+
+    public int OpenCells => givens.Count(c => c == '0');
+
+    /// <summary>The puzzle record it plays as, like a shipped level's.</summary>
+    public BoardData Record() => Puzzle.Record(Givens, Solution);
+}
+
+/// <summary>
+/// "Your puzzles": every puzzle the player imported, newest last, in the document file
+/// "YourPuzzles". A damaged file is moved aside like every record, and the list starts empty.
+/// </summary>
+public sealed class YourPuzzles
+{
+    public const string FileName = "YourPuzzles";
+
+    /// <summary>The list keeps this many; importing one more forgets the oldest.</summary>
+    public const int MaxPuzzles = 500;
+
+    public List<YourPuzzle> puzzles = [];
+
+    public static YourPuzzles Load() => SavedRecord.Load<YourPuzzles>(FileName, Problem) ?? new YourPuzzles();
+
+    public bool Save() => SavedRecord.Save(this, FileName);
+
+    /// <summary>The entry of a playable puzzle, added at the end when it is new; the same givens are one entry.</summary>
+    public YourPuzzle Add(ImportedPuzzle puzzle)
+    {
+        var givens = Text(puzzle.Givens);
+        var entry = puzzles.FirstOrDefault(p => p.givens == givens);
+        if (entry is not null) return entry;
+        entry = new YourPuzzle { givens = givens, solution = Text(puzzle.Solution), hardest = (int)puzzle.Grade.Hardest, solved = puzzle.Grade.Solved };
+        puzzles.Add(entry);
+        if (puzzles.Count > MaxPuzzles) puzzles.RemoveAt(0);
+        return entry;
+    }
+
+    public YourPuzzle? Find(string givens) => puzzles.FirstOrDefault(p => p.givens == givens);
+
+    public static string Text(ReadOnlySpan<byte> cells) => string.Concat(Puzzle.Rows(cells));
+
+    private static string? Problem(YourPuzzles record)
+    {
+        if (record.puzzles is null) return "no puzzle list";
+        if (record.puzzles.Count > MaxPuzzles) return $"more than {MaxPuzzles} puzzles";
+        foreach (var p in record.puzzles)
+        {
+            if (p is null || !IsDigits(p.givens) || !IsDigits(p.solution)) return "a puzzle is not 81 digits";
+            var solution = p.Solution;
+            if (solution.Contains((byte)0) || !Puzzle.IsValidGrid(solution) || !Puzzle.AgreesWith(p.Givens, solution)) return "a solution does not fit its puzzle";
+            if (p.hardest is < 0 || p.hardest > (int)Technique.XYChain || p.filled < 0 || p.filled > 81) return "a grade or a count lies outside its range";
+        }
+        return null;
+    }
+
+    private static bool IsDigits(string? text) => text is { Length: 81 } && text.All(c => c is >= '0' and <= '9');
+}
+
+/// <summary>
+/// The resume record of the imported puzzle in play, in its own document file "YourPuzzleSave":
+/// its givens, and the board's digits and note masks as in the level resume.
+/// </summary>
+public sealed class YourPuzzleSave
+{
+    public const string FileName = "YourPuzzleSave";
+
+    public string givens = "";
+    public int[] yourData = null!;
+    public int[] yourNotes = null!;
+
+    public static YourPuzzleSave? Load() => SavedRecord.Load<YourPuzzleSave>(FileName,
+        r => r.givens is not { Length: 81 } ? "givens are not 81 digits" : GameTmpData.BoardProblem(r.yourData, r.yourNotes));
+
+    public bool Save() => SavedRecord.Save(this, FileName);
+}

@@ -1,0 +1,144 @@
+using Ninefold.Board;
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.Levels;
+using Ninefold.Tests.Levels;
+
+namespace Ninefold.Tests.Board;
+
+/// <summary>Explain in the game scene, Ctrl+C, and a puzzle of the player's own played like a level.</summary>
+public sealed class ExplainAndOwnPuzzleTests : IDisposable
+{
+    // A board whose next step is an XY-Wing: pivot row 4, column 8; pincers row 4, column 4 and
+    // row 5, column 7; 9 struck from row 5, column 4 (cell 39), which then can only be 3.
+    private const string XYWingBoard = "854692713276831000391457268025076801687010002013280670769123584532748196148569327";
+
+    private readonly GameSceneHost game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private void OpenOwn(string givens)
+    {
+        var list = YourPuzzles.Load();
+        game.State.yourPuzzle = list.Add(PuzzleImport.Parse(givens));
+        list.Save();
+        game.Runtime.LoadSceneNow(Scenes.GameScene.Name);
+        game.Frames(1);
+    }
+
+    private void OpenExplain()
+    {
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.ClickAndSettle("mainMenu/ExplainButton");
+    }
+
+    private string ExplainText => game.Find("explainMenu/Text").GetComponent<Label>()!.text.Replace('\n', ' ');
+
+    private SmallSquare At(int cell) => game.Cell(cell % 9, cell / 9);
+
+    [Fact]
+    public void Explain_shows_the_XY_Wing_on_the_board_and_in_words_and_applies_it_as_one_undoable_move()
+    {
+        OpenOwn(XYWingBoard);
+        OpenExplain();
+
+        Assert.True(game.Shown("explainMenu"));
+        Assert.False(game.Shown("keyMenu"));
+        Assert.Equal("XY-Wing: whatever row 4, column 8 is (3 or 4), row 4, column 4 or row 5, column 7 is 9, so row 5, column 4 cannot be 9", ExplainText);
+        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(SmallSquare.ProofBackground, At(proof).background.color);
+        Assert.Equal(SmallSquare.ChangedBackground, At(39).background.color);
+        // The pivot shows the candidates the step reasons with; the struck 9 is shown, red and crossed out.
+        Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
+        Assert.True(At(39).noteStrike[8].activeInHierarchy);
+        Assert.Equal(SmallSquare.StruckNoteColor, At(39).noteNumber[8].GetComponent<Label>()!.color);
+
+        game.Click("explainMenu/ApplyButton");
+        Assert.Equal(1 << 2, game.Control.board.NoteMask(39));
+        Assert.Single(game.Control.board.UndoSteps);
+        Assert.Equal("Naked single: row 5, column 4 can only be 3", ExplainText);
+
+        game.Click("explainMenu/ApplyButton");
+        game.Frames(16);
+        Assert.Equal(3, game.Control.board.Digit(39));
+        Assert.Equal(2, game.Control.board.UndoSteps.Count);
+        Assert.True(game.Shown("keyMenu"));
+        Assert.False(game.Shown("explainMenu"));
+        Assert.All(Enumerable.Range(0, 81), cell => Assert.NotEqual(SmallSquare.ProofBackground, At(cell).background.color));
+
+        game.Press(Key.LeftControl, Key.Z);
+        Assert.Equal(0, game.Control.board.Digit(39));
+    }
+
+    [Fact]
+    public void A_wrong_digit_is_shown_instead_of_a_step_and_cannot_be_applied()
+    {
+        OpenOwn(XYWingBoard);
+        game.Tap(6, 1);
+        game.Press(Key.Alpha9);
+        OpenExplain();
+
+        Assert.Equal("row 2, column 7 does not hold the right digit", ExplainText);
+        Assert.Equal(SmallSquare.ChangedBackground, At(15).background.color);
+        Assert.False(game.Find("explainMenu/ApplyButton").GetComponent<KeyControl>()!.interactable);
+        game.PressAndSettle(Key.Escape);
+        Assert.True(game.Shown("keyMenu"));
+        Assert.Equal(9, game.Control.board.Digit(15));
+    }
+
+    [Fact]
+    public void Ctrl_C_copies_the_board_as_81_characters_that_import_as_the_same_board()
+    {
+        OpenOwn(XYWingBoard);
+        game.Tap(6, 1);
+        game.Press(Key.Alpha4);
+        game.Press(Key.LeftControl, Key.C);
+        var copied = game.Runtime.Backend.ClipboardText!;
+        Assert.Equal(81, copied.Length);
+        Assert.Equal(game.Control.board.Digits(), PuzzleImport.Parse(copied).Givens);
+    }
+
+    [Fact]
+    public void An_own_puzzle_keeps_its_own_board_and_progress_and_never_touches_the_level_resume()
+    {
+        game.WriteDataFile(GameTmpData.FileName, "level resume");
+        game.State.isNotCompleted = true;
+        OpenOwn(XYWingBoard);
+        game.Tap(6, 1);
+        game.Press(Key.Alpha4);
+        game.Frames(2);
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.Click("mainMenu/MainMenuButton");
+
+        Assert.Equal("level resume", File.ReadAllText(game.DataFile(GameTmpData.FileName)));
+        Assert.True(game.State.isNotCompleted);
+        Assert.Equal(1, YourPuzzles.Load().Find(XYWingBoard)!.filled);
+
+        // Played again, the board comes back as it was left.
+        OpenOwn(XYWingBoard);
+        Assert.Equal(4, game.Control.board.Digit(15));
+    }
+
+    [Fact]
+    public void Finishing_an_own_puzzle_marks_it_done_and_its_next_game_starts_afresh()
+    {
+        var solution = LevelFixtures.SolutionOf(LevelFixtures.Parse(XYWingBoard));
+        var oneLeft = solution.ToArray();
+        oneLeft[15] = 0;
+        var givens = LevelFixtures.Text(oneLeft);
+        OpenOwn(givens);
+        game.Tap(6, 1);
+        Assert.Equal("Your puzzle", game.Find("Timer/Level").GetComponent<Label>()!.text);
+        game.Press(Keys.Digit(solution[15]));
+        Assert.True(game.Control.isGameCompleted);
+        game.Frames(300);
+        Assert.True(YourPuzzles.Load().Find(givens)!.done);
+        // Its time counts for no difficulty, and there is no next level to offer.
+        Assert.False(File.Exists(game.DataFile(Statistics.FileName)));
+        Assert.True(game.Shown("completedMenu"));
+        Assert.False(game.Shown("completedMenu/NextButton"));
+
+        OpenOwn(givens);
+        Assert.Equal(0, game.Control.board.Digit(15));
+        Assert.False(game.Control.isGameCompleted);
+    }
+}

@@ -1,0 +1,47 @@
+using Ninefold.Data;
+
+namespace Ninefold.Tests.CommandLine;
+
+public class PlayPuzzleTests
+{
+    private const string XYWing = "050602013000000000091450060020070000600000002000080070060023580000000000140509020";
+
+    [Fact]
+    public void Play_with_a_puzzle_opens_it_and_keeps_it_in_its_own_records()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-play-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "frames 3\n");
+            var file = Path.Combine(dir, "puzzle.txt");
+            File.WriteAllText(file, string.Join("\n", XYWing.Chunk(9).Select(row => string.Join(" ", row))));
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Program.Main(["play", "--headless", "--data-dir", data, "--script", script, "--puzzle-file", file]));
+            Assert.Contains(XYWing, File.ReadAllText(Path.Combine(data, YourPuzzles.FileName)), StringComparison.Ordinal);
+            Assert.Contains(XYWing, File.ReadAllText(Path.Combine(data, YourPuzzleSave.FileName)), StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, GameTmpData.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("123", null, "A puzzle has 81 cells; this has 3")]
+    [InlineData(null, "/nonexistent/puzzle.txt", "cannot read the puzzle: ")]
+    public void A_puzzle_that_cannot_be_played_is_one_line(string? text, string? file, string message)
+    {
+        using var error = new StringWriter();
+        Assert.Null(Program.ReadPuzzle(text, file, error));
+        Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Play_with_a_puzzle_that_cannot_be_played_ends_with_status_two_before_any_window()
+    {
+        Assert.Equal(2, Program.Main(["play", "--puzzle", "123"]));
+    }
+}

@@ -1,0 +1,57 @@
+using Ninefold.Data;
+
+namespace Ninefold.Tests.Data;
+
+public sealed class StatisticsTests : IDisposable
+{
+    private readonly TestRuntime host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private string PathOf(string name) => Path.Combine(host.DataFolder, name);
+
+    [Fact]
+    public void Finishes_give_the_best_and_the_average_in_whole_seconds_per_difficulty()
+    {
+        Assert.Null(Statistics.Load().Of(Difficulty.Normal).best);
+        foreach (var seconds in new[] { 200.9, 100.2, 301.0 }) Statistics.RecordFinish(Difficulty.Normal, seconds);
+        Statistics.RecordHint(Difficulty.Master);
+        Statistics.RecordHint(Difficulty.Master);
+
+        var stored = Statistics.Load();
+        var normal = stored.Of(Difficulty.Normal);
+        Assert.Equal((3, 601L, 100L, 200L), (normal.finished, normal.totalSeconds, normal.best, normal.average));
+        Assert.Equal((0, 2), (stored.Of(Difficulty.Master).finished, stored.Of(Difficulty.Master).hints));
+        Assert.Null(stored.Of(Difficulty.Starter).average);
+    }
+
+    [Theory]
+    [InlineData("{\"difficulties\":[]}")]
+    [InlineData("{\"difficulties\":[{\"finished\":-1},{},{}]}")]
+    [InlineData("{\"difficulties\":[{\"finished\":0,\"totalSeconds\":5},{},{}]}")]
+    [InlineData("{\"difficulties\":[{\"finished\":2,\"totalSeconds\":10,\"bestSeconds\":9},{},{}]}")]
+    [InlineData("{\"difficulties\":[null,{},{}]}")]
+    [InlineData("[1,2")]
+    public void A_damaged_record_is_moved_aside_and_read_as_none(string text)
+    {
+        File.WriteAllText(PathOf(Statistics.FileName), text);
+        Statistics.RecordHint(Difficulty.Starter);
+        Assert.Equal(text, File.ReadAllText(PathOf("Statistics.damaged")));
+        Assert.Equal(1, Statistics.Load().Of(Difficulty.Starter).hints);
+        Assert.Contains("Statistics is damaged", File.ReadAllText(PathOf("ninefold.log")));
+    }
+}
+
+public class NumberTextTests
+{
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59.99, "0:59")]
+    [InlineData(65, "1:05")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "1:00:00")]
+    [InlineData(36125, "10:02:05")]
+    [InlineData(-3, "0:00")]
+    public void Times_read_as_minutes_and_seconds_and_hours_from_one_on(double seconds, string text) =>
+        Assert.Equal(text, NumberText.Time(seconds));
+}
