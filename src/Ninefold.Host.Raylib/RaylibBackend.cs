@@ -34,6 +34,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private readonly List<DrawCommand> painted = [];
     private Color paintedClear;
     private bool paintedValid;
+    private bool sizeChanged;
     private double lastRedraw = double.NegativeInfinity;
     private double nextFrame;
     private double frameInterval;
@@ -99,7 +100,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         else RL.ToggleBorderlessWindowed();
-        ContentsLost();
+        SizeChanged();
     }
 
     public bool VSync
@@ -118,7 +119,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         RL.SetWindowSize(width, height);
-        ContentsLost();
+        SizeChanged();
     }
 
     // ---- input ---------------------------------------------------------------------------
@@ -131,7 +132,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (x11?.TakeButtonChanges(buttonChanges) == true) ContentsLost();
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
-        if (RL.IsWindowResized()) ContentsLost();
+        if (RL.IsWindowResized()) SizeChanged();
         input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
 
         // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
@@ -169,6 +170,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     private void ContentsLost() => (redrawPending, paintedValid) = (true, false);
+
+    private void SizeChanged() => (redrawPending, paintedValid, sizeChanged) = (true, false, true);
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -221,7 +224,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var width = ScreenWidth;
         var height = ScreenHeight;
         if (width <= 0 || height <= 0) return;
-        var copies = x11 is { CopiesSubBuffers: true };
+        // After a resize the driver learns the window's new size only from a swap; a copy before
+        // that would be placed by the old size (an X error that ends the process).
+        var copies = x11 is { CopiesSubBuffers: true } && !sizeChanged;
         var area = Rect.Empty;
         var partial = copies && TryChangedArea(out area);
         if (!text.Prepare(lastCommands)) partial = false;
@@ -249,7 +254,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         painted.AddRange(lastCommands);
         paintedClear = lastClear;
         paintedValid = copies;
-        redrawPending = false;
+        // The frame painted as the size changed may have gone into the old buffer: once more, next frame.
+        redrawPending = sizeChanged;
+        sizeChanged = false;
         lastRedraw = Now;
         if (frameLog) LogFrame("drawn");
     }
@@ -367,7 +374,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         frameInterval = interval;
         var now = Now;
-        if (restUntil is double until && x11 is not null)
+        if (restUntil is double until && x11 is not null && !redrawPending)
         {
             // Nothing moves: sleep until input or the first routine's deadline, and start the frame
             // grid afresh when the next frame begins.
