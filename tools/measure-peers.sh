@@ -1,13 +1,21 @@
 #!/usr/bin/env bash
-# Start time, resident memory and idle CPU of Ninefold beside two other sudoku games, measured the
-# same way in one run on one Xvfb display:
-#   start   from the launch to the moment the program's first window is mapped (viewable), polled
-#           every 10 ms with xdotool (search --pid, else by window name, --onlyvisible);
-#   memory  VmRSS of the process 5 s after its window appeared;
-#   idle    CPU time (user + system, /proc/PID/stat) over the 10 s after that, as a share of one core.
-# Each program runs three times with a fresh home folder; the table gives each median.
-# Ninefold is measured as players get it: the published linux-x64 build (tools/check-package.sh).
-#   bash tools/measure-peers.sh            (needs xvfb, xdotool, sgt-puzzles, gnome-sudoku)
+# Ninefold beside two other sudoku games, measured the same way, interleaved, on one private Xvfb
+# display (1280 x 1024 x 24, Mesa's software OpenGL for Ninefold):
+#   start    from the launch to the moment the program's first window is mapped (xdotool, 10 ms polls);
+#   rss 3 s  VmRSS 3 s after the launch; rss 15 s the same at 15 s, after the rest below (flat at rest?);
+#   rest     CPU time (user + system, /proc/PID/stat) from 5 s to 15 s, untouched, as a share of one core;
+#   key      key press to changed screen: a real key event (XTest) to the window's first damage report
+#            (XDamage), 10 presses 0.55 s apart (tools/lib/keylatency.py); typing is the CPU share
+#            meanwhile. Keys: Tab in Ninefold's menus, Right/Left on the boards (GNOME Sudoku opens on
+#            its difficulty list: Return right after its window appears starts an easy board);
+#   changes  (Ninefold's game scene) CPU share while Escape changes the panels every 0.5 s, so a
+#            transition plays most of the time.
+# Ninefold runs as players get it (the linux-x64 publish profile: Native AOT) and as `dotnet run`
+# starts it (the framework-dependent Release build, JIT), in the main menu, the level chooser (driven
+# there by a script, then left at rest) and the game scene (Starter level 1). Every program runs
+# ROUNDS times (default 5) with a fresh home folder, the programs taking turns; the table gives
+# min / median / max over the runs (over every press for the key figure).
+#   bash tools/measure-peers.sh [ROUNDS]    (needs xvfb xdotool python3-xlib sgt-puzzles gnome-sudoku)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
@@ -17,8 +25,8 @@ cd "$(dirname "$0")/.."
 for tool in Xvfb xdotool /usr/games/sgt-solo /usr/games/gnome-sudoku; do
   command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install xvfb xdotool sgt-puzzles gnome-sudoku)" >&2; exit 1; }
 done
-settle=5
-idle=10
+/usr/bin/python3 -c 'import Xlib' 2>/dev/null || { echo "needs python3-xlib (apt-get install python3-xlib)" >&2; exit 1; }
+rounds=${1:-5}
 hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
 xvfb_pid=""
@@ -29,61 +37,108 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
+trap 'exit 1' INT TERM
 
-publish_linux "$work/ninefold"
+publish_linux "$work/aot"
+dotnet build src/Ninefold -c Release -nologo -v q >/dev/null
+run_build=$PWD/src/Ninefold/bin/Release/net10.0/ninefold
+export NINEFOLD_ASSETS=$PWD/Assets
+cat >"$work/chooser.txt" <<'SCRIPT'
+frames 10
+click MainMenu/MainPanel/Shift/Play
+frames 20
+click MainMenu/DifficultyPanel/Starter
+frames 100000
+SCRIPT
 
 start_xvfb
 export DISPLAY=$display
 
 now() { date +%s.%N; }
+rss_mb() { awk '/^VmRSS/ {printf "%.1f", $2 / 1024}' "/proc/$1/status"; }
 
-# measure NAME WINDOW-NAME COMMAND...: prints "start_s rss_mb cpu_percent".
+# measure NAME KEYS FIRST COMMAND...: prints "start rss3 rss15 rest typing changes" and the latencies;
+# FIRST is a key pressed once as soon as the window is there (- for none).
 measure() {
-  local name=$1 title=$2; shift 2
-  local home=$work/home-$name
+  local name=$1 keys=$2 first=$3; shift 3
+  local home=$work/home
   rm -rf "$home"; mkdir -p "$home"
   local start; start=$(now)
   HOME=$home XDG_CONFIG_HOME=$home/.config XDG_DATA_HOME=$home/.local/share GSETTINGS_BACKEND=memory NO_AT_BRIDGE=1 \
-    "$@" >"$work/$name.out" 2>&1 &
+    "$@" >"$work/out" 2>&1 &
   app_pid=$!
-  local mapped=""
+  local mapped="" window=""
   for _ in $(seq 1500); do
-    if xdotool search --onlyvisible --pid "$app_pid" >/dev/null 2>&1 || xdotool search --onlyvisible --name "^$title\$" >/dev/null 2>&1; then
-      mapped=$(now); break
-    fi
+    window=$(xdotool search --onlyvisible --pid "$app_pid" 2>/dev/null | head -1 || true)
+    if [ -n "$window" ]; then mapped=$(now); break; fi
     sleep 0.01
   done
-  [ -n "$mapped" ] || { echo "$name: no window appeared; it said:" >&2; cat "$work/$name.out" >&2; exit 1; }
-  sleep "$settle"
-  local rss before after
-  rss=$(awk '/^VmRSS/ {print $2}' "/proc/$app_pid/status")
-  before=$(cpu_ticks "$app_pid")
-  sleep "$idle"
-  after=$(cpu_ticks "$app_pid")
+  [ -n "$mapped" ] || { echo "$name: no window appeared; it said:" >&2; cat "$work/out" >&2; exit 1; }
+  # The pointer rests away from every window.
+  xdotool mousemove 1279 1023
+  if [ "$first" != - ]; then
+    sleep 0.5
+    xdotool windowfocus --sync "$window" key "$first"
+  fi
+  sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 3 - n; print (d > 0 ? d : 0) }')"
+  local rss3; rss3=$(rss_mb "$app_pid")
+  sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 5 - n; print (d > 0 ? d : 0) }')"
+  local before after
+  before=$(cpu_ticks "$app_pid"); sleep 10; after=$(cpu_ticks "$app_pid")
+  local rss15; rss15=$(rss_mb "$app_pid")
+  local rest; rest=$(awk -v b="$before" -v a="$after" -v hz="$hz" 'BEGIN { printf "%.2f", (a - b) * 100 / (hz * 10) }')
+  /usr/bin/python3 tools/lib/keylatency.py "$window" "$app_pid" "$keys" 10 0.55 >"$work/keys"
+  local typing; typing=$(awk '$1 == "cpu_percent" {print $2}' "$work/keys")
+  local changes=-
+  if [ "$name" = "ninefold-aot-game" ] || [ "$name" = "ninefold-run-game" ]; then
+    /usr/bin/python3 tools/lib/keylatency.py "$window" "$app_pid" Escape 12 0.5 >"$work/changes"
+    changes=$(awk '$1 == "cpu_percent" {print $2}' "$work/changes")
+  fi
   kill "$app_pid"; wait "$app_pid" 2>/dev/null || true
   app_pid=""
-  awk -v s="$start" -v m="$mapped" -v r="$rss" -v b="$before" -v a="$after" -v hz="$hz" -v t="$idle" \
-    'BEGIN { printf "%.3f %.1f %.2f\n", m - s, r / 1024, (a - b) * 100 / (hz * t) }'
+  awk -v s="$start" -v m="$mapped" 'BEGIN { printf "%.3f ", m - s }'
+  echo "$rss3 $rss15 $rest $typing $changes"
+  awk '$1 == "samples" { $1 = ""; print }' "$work/keys"
 }
 
-declare -A runs
-programs=(ninefold sgt-solo gnome-sudoku)
-for run in 1 2 3; do
+programs=(ninefold-aot-menu ninefold-aot-chooser ninefold-aot-game ninefold-run-menu ninefold-run-game sgt-solo gnome-sudoku)
+declare -A figures samples
+for round in $(seq "$rounds"); do
   for program in "${programs[@]}"; do
+    data=(--data-dir "$work/home/data")
     case $program in
-      ninefold) line=$(measure ninefold Ninefold "$work/ninefold/ninefold" --data-dir "$work/home-ninefold/data") ;;
-      sgt-solo) line=$(measure sgt-solo Solo /usr/games/sgt-solo) ;;
-      gnome-sudoku) line=$(measure gnome-sudoku Sudoku /usr/games/gnome-sudoku) ;;
+      ninefold-aot-menu) out=$(measure "$program" Tab - "$work/aot/ninefold" "${data[@]}") ;;
+      ninefold-aot-chooser) out=$(measure "$program" Tab - "$work/aot/ninefold" --script "$work/chooser.txt" "${data[@]}") ;;
+      ninefold-aot-game) out=$(measure "$program" Right,Left - "$work/aot/ninefold" --scene GameScene "${data[@]}") ;;
+      ninefold-run-menu) out=$(measure "$program" Tab - "$run_build" "${data[@]}") ;;
+      ninefold-run-game) out=$(measure "$program" Right,Left - "$run_build" --scene GameScene "${data[@]}") ;;
+      sgt-solo) out=$(measure "$program" Right,Left - /usr/games/sgt-solo) ;;
+      gnome-sudoku) out=$(measure "$program" Right,Left Return /usr/games/gnome-sudoku) ;;
     esac
-    echo "run $run, $program: start $(cut -d' ' -f1 <<<"$line") s, resident $(cut -d' ' -f2 <<<"$line") MB, idle CPU $(cut -d' ' -f3 <<<"$line")% of a core"
-    runs[$program]+="$line"$'\n'
+    line=$(sed -n 1p <<<"$out")
+    read -r s r3 r15 rest typing changes <<<"$line"
+    echo "round $round, $program: start $s s, resident $r3 MB at 3 s and $r15 MB at 15 s, rest $rest%, typing $typing%, panel changes $changes%, key to screen (ms): $(sed -n 2p <<<"$out")"
+    figures[$program]+="$line"$'\n'
+    samples[$program]+="$(sed -n 2p <<<"$out") "
   done
 done
 
-median() { printf '%s' "${runs[$1]}" | awk -v k="$2" 'NF {print $k}' | sort -g | sed -n 2p; }
+# spread VALUES...: "min / median / max" of the numbers given (a dash for none).
+spread() {
+  printf '%s\n' "$@" | awk '$1 != "-" && NF' | sort -g | awk '
+    { v[NR] = $1 } END {
+      if (NR == 0) { print "-"; exit }
+      m = NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2
+      printf "%s / %s / %s\n", v[1], m, v[NR] }'
+}
+column_of() { printf '%s' "${figures[$1]}" | awk -v k="$2" 'NF {print $k}'; }
+
 echo
-echo "| program | start to window mapped (s) | resident memory (MB) | idle CPU (% of a core) |"
-echo "| --- | ---: | ---: | ---: |"
+echo "min / median / max of $rounds runs each (key to screen: of every press)"
+echo
+echo "| program | start to window (s) | resident at 3 s (MB) | resident at 15 s (MB) | CPU at rest (% of a core) | key to screen (ms) | CPU typing (%) | CPU in panel changes (%) |"
+echo "| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |"
 for program in "${programs[@]}"; do
-  echo "| $program | $(median "$program" 1) | $(median "$program" 2) | $(median "$program" 3) |"
+  # shellcheck disable=SC2046
+  echo "| $program | $(spread $(column_of "$program" 1)) | $(spread $(column_of "$program" 2)) | $(spread $(column_of "$program" 3)) | $(spread $(column_of "$program" 4)) | $(spread ${samples[$program]}) | $(spread $(column_of "$program" 5)) | $(spread $(column_of "$program" 6)) |"
 done

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Measures the game in a real window under Xvfb: time from start to the first drawn frame, resident
-# memory, and CPU share over 10 idle seconds (after 5 s of settling). Three runs; prints each and
-# the median. The game is measured as shipped: the linux-x64 publish profile (Native AOT).
+# Measures the game in a real window under Xvfb: time from start to the first drawn frame (the
+# first "drawn" line of the back end's frame log), resident memory, and CPU share over 10 idle
+# seconds (after 5 s of settling). Three runs; prints each and the median. The game is measured as
+# shipped: the linux-x64 publish profile (Native AOT). tools/measure-peers.sh compares it with peers.
 #   bash tools/measure-window.sh [game options, e.g. --scene TestPattern]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -33,11 +34,11 @@ results=()
 for run in 1 2 3; do
   rm -rf "$work/data"
   start=$(date +%s.%N)
-  DISPLAY=$display NINEFOLD_FIRST_FRAME_LOG=1 "$game" --data-dir "$work/data" "$@" 2>"$work/err" &
+  DISPLAY=$display NINEFOLD_FRAME_LOG=1 "$game" --data-dir "$work/data" "$@" 2>"$work/err" &
   game_pid=$!
   first=""
   for _ in $(seq 200); do
-    first=$(sed -n 's/^first frame at //p' "$work/err")
+    first=$(sed -n 's/^drawn //p' "$work/err" | head -1)
     [ -n "$first" ] && break
     sleep 0.05
   done

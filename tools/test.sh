@@ -11,7 +11,7 @@ cd "$(dirname "$0")/.."
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-# The window-shape tests maximise the window under a small window manager and read the screen back.
+# The window-shape tests maximise the window under a small window manager; xwd reads back what a window really shows.
 command -v openbox >/dev/null 2>&1 || need+=(openbox)
 command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)

@@ -9,13 +9,18 @@ namespace Ninefold.Bench;
 /// <summary>
 /// The cost of one frame of the player's scenes, headless: everything the host and the game do in
 /// a frame (input, components, routines, the draw list and its comparison with the last one) except
-/// the back end's drawing. Starter level 1 of the shipped pack, on a scratch data folder.
+/// the back end's drawing. Starter level 1 of the shipped pack, on a scratch data folder. A frame at
+/// rest or of a panel in motion allocates nothing; a panel change allocates once, as it starts its
+/// routine (the routine itself and its iterator) and sends its key's message.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     // A panel change there and back: the pad goes down, the in-game menu pops up, and back again.
     private const int PanelFrames = 32;
+    // The in-game menu popping up, after the pad has gone down.
+    private const int PopUpFrames = 5;
+    private const int GoDownFrames = 7;
     private const int EndSequenceFrames = 200;
 
     private string folder = "";
@@ -25,8 +30,23 @@ public class FrameBenchmarks
     [GlobalSetup(Targets = [nameof(MainMenuAtRest)])]
     public void OpenMainMenu() => Open(MainMenuScene.Name);
 
-    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition)])]
+    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving)])]
     public void OpenGameScene() => OpenLevel();
+
+    [IterationSetup(Target = nameof(GameScenePanelMoving))]
+    public void StartPanelChange()
+    {
+        runtime.Tick(input => input.PressKey(Key.Escape));
+        for (var f = 0; f < GoDownFrames; f++) runtime.Tick();
+    }
+
+    [IterationCleanup(Target = nameof(GameScenePanelMoving))]
+    public void EndPanelChange()
+    {
+        Settle();
+        runtime.Tick(input => input.PressKey(Key.Escape));
+        Settle();
+    }
 
     [IterationSetup(Target = nameof(GameSceneEndSequence))]
     public void FinishLevel()
@@ -49,7 +69,7 @@ public class FrameBenchmarks
         board.OnClickKeypadNumber(record.GetSolution(last!.y, last.x));
     }
 
-    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition)])]
+    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving)])]
     public void Close()
     {
         runtime.Dispose();
@@ -72,6 +92,14 @@ public class FrameBenchmarks
         for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
         runtime.Tick(input => input.PressKey(Key.Escape));
         for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
+    }
+
+    /// <summary>Frames of the in-game menu growing, once it has started: the frames of motion alone.</summary>
+    [Benchmark(OperationsPerInvoke = PopUpFrames)]
+    [InvocationCount(1)]
+    public void GameScenePanelMoving()
+    {
+        for (var f = 0; f < PopUpFrames; f++) runtime.Tick();
     }
 
     [Benchmark(OperationsPerInvoke = EndSequenceFrames)]

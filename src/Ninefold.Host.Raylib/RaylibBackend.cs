@@ -7,16 +7,17 @@ using RL = Raylib_cs.Raylib;
 namespace Ninefold.Host.Raylib;
 
 /// <summary>
-/// The window: a 600 x 800 resizable Raylib window without vertical sync. Frames are paced by
-/// sleeping; the window is redrawn only when the draw list changed, on resize, and once a second,
-/// so a screen at rest costs next to nothing. Screenshots and read-backs draw the last frame's list
-/// again into an off-screen texture, which is cheaper than keeping every frame off-screen.
+/// The window: a 600 x 800 resizable Raylib window without vertical sync. While anything moves,
+/// frames are paced by sleeping to the frame interval; at rest the loop blocks until the next
+/// input event or routine deadline, so a screen at rest costs nothing and input is drawn at once.
+/// A frame is drawn straight into the window, and only when the draw list changed, on resize and
+/// on expose. Screenshots and read-backs draw the last frame's list again into an off-screen texture.
 /// </summary>
 public sealed unsafe partial class RaylibBackend : IBackend
 {
-    public const string FirstFrameVariable = "NINEFOLD_FIRST_FRAME_LOG";
+    /// <summary>When set, each frame's start and each drawn frame go to standard error with the time.</summary>
+    public const string FrameLogVariable = "NINEFOLD_FRAME_LOG";
 
-    private const double SafetyRedraw = 1.0;
     // Taps are clicks that end near where they began.
     private const float TapSlop = 12;
 
@@ -24,18 +25,23 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly TextPainter text;
+    private readonly XConnection? x11;
+    private readonly bool frameLog = Environment.GetEnvironmentVariable(FrameLogVariable) is { Length: > 0 };
     private IReadOnlyList<DrawCommand> lastCommands = [];
     private Color lastClear = Color.black;
     private bool redrawPending = true;
-    // The last frame drawn, kept off-screen: a redraw with nothing changed only shows it again.
-    private RenderTexture2D frame;
-    private bool frameStale = true;
+    // What the back buffer holds, where it keeps it: the commands last painted, over their clear colour.
+    private readonly List<DrawCommand> painted = [];
+    private Color paintedClear;
+    private bool paintedValid;
+    private bool sizeChanged;
     private double lastRedraw = double.NegativeInfinity;
     private double nextFrame;
     private double frameInterval;
     private bool vsync;
-    private bool firstFrameLogged;
     private Vector2? pressAt;
+    private bool buttonDown;
+    private readonly List<ButtonChange> buttonChanges = [];
     private readonly HashSet<Key> held = [];
 
     public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
@@ -57,6 +63,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(assetsFolder);
+        x11 = XConnection.Find();
     }
 
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
@@ -101,7 +108,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         else RL.ToggleBorderlessWindowed();
-        redrawPending = frameStale = true;
+        SizeChanged();
     }
 
     public bool VSync
@@ -120,16 +127,20 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         RL.SetWindowSize(width, height);
-        redrawPending = frameStale = true;
+        SizeChanged();
     }
 
     // ---- input ---------------------------------------------------------------------------
 
     public void PollInput(InputState input)
     {
+        if (frameLog) LogFrame("tick");
+        buttonChanges.Clear();
+        // Taken before GLFW reads the queue, which would keep only the button's state at the end of the poll.
+        if (x11?.TakeButtonChanges(buttonChanges) == true) ContentsLost();
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
-        if (RL.IsWindowResized()) redrawPending = frameStale = true;
+        if (RL.IsWindowResized()) SizeChanged();
         input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
 
         // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
@@ -148,14 +159,27 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var inside = RL.IsCursorOnScreen();
         input.pointerX = inside ? mouse.X : -1;
         input.pointerY = inside ? mouse.Y : -1;
-        input.pointerDown = RL.IsMouseButtonDown(MouseButton.Left);
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) pressAt = mouse;
-        if (RL.IsMouseButtonReleased(MouseButton.Left))
+        // A change that reached GLFW after all (or every change, without X) shows as an edge of its state.
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) buttonChanges.Add(new ButtonChange(true, mouse.X, mouse.Y));
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) buttonChanges.Add(new ButtonChange(false, mouse.X, mouse.Y));
+        // Every press and its release is one tap, even when both came within one poll (a fast click, a touchpad tap).
+        foreach (var change in buttonChanges)
         {
-            if (pressAt is Vector2 start && Vector2.Distance(start, mouse) <= TapSlop) input.AddTap(new Tap(start.X, start.Y));
-            pressAt = null;
+            var at = new Vector2(change.x, change.y);
+            if (change.down) pressAt = at;
+            else if (pressAt is Vector2 start)
+            {
+                if (Vector2.Distance(start, at) <= TapSlop) input.AddTap(new Tap(start.X, start.Y));
+                pressAt = null;
+            }
+            buttonDown = change.down;
         }
+        input.pointerDown = buttonDown;
     }
+
+    private void ContentsLost() => (redrawPending, paintedValid) = (true, false);
+
+    private void SizeChanged() => (redrawPending, paintedValid, sizeChanged) = (true, false, true);
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -186,12 +210,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         lastCommands = commands;
         lastClear = clearColor;
-        if (changed) redrawPending = frameStale = true;
-        var now = Now;
-        var sinceRedraw = now - lastRedraw;
-        if (!redrawPending && sinceRedraw < SafetyRedraw) return;
+        if (changed) redrawPending = true;
+        if (!redrawPending) return;
         // With no frame rate set the loop runs freely; the window still redraws at most at the display's rate.
-        if (frameInterval <= 0 && sinceRedraw < DisplayInterval()) return;
+        if (frameInterval <= 0 && Now - lastRedraw < DisplayInterval()) return;
         Redraw();
     }
 
@@ -201,54 +223,80 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return rate > 0 ? 1.0 / rate : 1.0 / 60;
     }
 
-    // Painting a full board in a software renderer costs far more than showing one texture, so the
-    // once-a-second safety redraw of an unchanged screen only shows the kept frame again.
+    // One pass straight into the window's back buffer: a software renderer pays for every pixel it
+    // touches, so a frame is never painted off-screen first and copied. Where the back buffer keeps
+    // what was painted (it is shown by copying, not swapping), only the rectangle around the commands
+    // that differ from the last painted frame is painted again and shown.
     private void Redraw()
     {
         var width = ScreenWidth;
         var height = ScreenHeight;
         if (width <= 0 || height <= 0) return;
-        if (frame.Id == 0 || frame.Texture.Width != width || frame.Texture.Height != height)
+        // After a resize the driver learns the window's new size only from a swap; a copy before
+        // that would be placed by the old size (an X error that ends the process).
+        var copies = x11 is { CopiesSubBuffers: true } && !sizeChanged;
+        var area = Rect.Empty;
+        var partial = copies && TryChangedArea(out area);
+        if (!text.Prepare(lastCommands)) partial = false;
+        var (x, y, w, h) = (0, 0, width, height);
+        if (partial)
         {
-            if (frame.Id != 0) RL.UnloadRenderTexture(frame);
-            frame = RL.LoadRenderTexture(width, height);
-            frameStale = true;
+            for (var i = 0; i < painted.Count; i++)
+                if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(lastCommands[i]));
+            x = Math.Max(0, (int)MathF.Floor(area.x));
+            y = Math.Max(0, (int)MathF.Floor(area.y));
+            w = Math.Min(width, (int)MathF.Ceiling(area.x + area.w)) - x;
+            h = Math.Min(height, (int)MathF.Ceiling(area.y + area.h)) - y;
         }
-        if (frameStale)
+        if (w > 0 && h > 0)
         {
-            RL.BeginTextureMode(frame);
-            Paint(lastCommands, lastClear);
-            RL.EndTextureMode();
-            frameStale = false;
+            RL.BeginDrawing();
+            if (partial) RL.BeginScissorMode(x, y, w, h);
+            PaintPrepared(lastCommands, lastClear, partial ? new Rect(x, y, w, h) : null);
+            if (partial) RL.EndScissorMode();
+            // EndDrawing would also poll input, which belongs to the start of the frame.
+            if (copies) x11!.CopySubBuffer(x, height - (y + h), w, h);
+            else RL.SwapScreenBuffer();
         }
-        RL.BeginDrawing();
-        RL.ClearBackground(Shapes.ToRl(lastClear));
-        // Render textures are stored bottom row first, hence the negative height.
-        RL.DrawTextureRec(frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        // EndDrawing would also poll input, which belongs to the start of the frame.
-        RL.SwapScreenBuffer();
-
-        redrawPending = false;
+        painted.Clear();
+        painted.AddRange(lastCommands);
+        paintedClear = lastClear;
+        paintedValid = copies;
+        // The frame painted as the size changed may have gone into the old buffer: once more, next frame.
+        redrawPending = sizeChanged;
+        sizeChanged = false;
         lastRedraw = Now;
-        if (!firstFrameLogged)
-        {
-            firstFrameLogged = true;
-            if (Environment.GetEnvironmentVariable(FirstFrameVariable) is { Length: > 0 })
-                Console.Error.WriteLine(FormattableString.Invariant($"first frame at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
-        }
+        if (frameLog) LogFrame("drawn");
     }
 
-    private void Paint(IReadOnlyList<DrawCommand> commands, Color clearColor)
+    // The union of where the differing commands of the last painted frame were; false when the
+    // whole window must be painted (contents lost, another clear colour, commands added or removed).
+    private bool TryChangedArea(out Rect area)
     {
-        text.Prepare(commands);
+        area = Rect.Empty;
+        if (!paintedValid || paintedClear != lastClear || painted.Count != lastCommands.Count) return false;
+        for (var i = 0; i < painted.Count; i++)
+            if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(painted[i]));
+        return true;
+    }
+
+    private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
+
+    private static void LogFrame(string what) =>
+        Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
+
+    // Commands wholly outside the clip are left out: the scissor would discard their pixels anyway.
+    private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
+    {
         RL.ClearBackground(Shapes.ToRl(clearColor));
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        foreach (var c in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
+            if (clip is Rect r && !r.Intersects(BoundsOf(c))) continue;
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c);
             else text.Draw(c);
         }
@@ -268,8 +316,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var target = RL.LoadRenderTexture(width, height);
         try
         {
+            // An atlas started afresh has lost the glyphs the window's last frame was measured by.
+            if (!text.Prepare(commands)) paintedValid = false;
             RL.BeginTextureMode(target);
-            Paint(commands, clearColor);
+            PaintPrepared(commands, clearColor);
             RL.EndTextureMode();
             return ReadBack(target);
         }
@@ -328,10 +378,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // ---- pacing --------------------------------------------------------------------------
 
-    public void WaitForNextFrame(double interval)
+    public void WaitForNextFrame(double interval, double? restUntil)
     {
         frameInterval = interval;
         var now = Now;
+        if (restUntil is double until && x11 is not null && !redrawPending)
+        {
+            // Nothing moves: sleep until input or the first routine's deadline, and start the frame
+            // grid afresh when the next frame begins.
+            if (until > now) x11.Wait(until - now);
+            nextFrame = Now;
+            return;
+        }
         if (interval <= 0)
         {
             nextFrame = now;
@@ -346,7 +404,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (frame.Id != 0) RL.UnloadRenderTexture(frame);
         text.Dispose();
         RL.CloseWindow();
     }

@@ -43,6 +43,10 @@ internal static class Shapes
         }
     }
 
+    /// <summary>The pixels a sprite command can touch: its box, with room for feathered edges and strokes.</summary>
+    public static Rect Bounds(in DrawCommand c) =>
+        new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
+
     public static float CornerRadius(float shorter) => MathF.Min(shorter / 2, MathF.Max(3, shorter * 0.2f));
 
     public static RlColor ToRl(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
@@ -252,6 +256,22 @@ internal static class Shapes
 
 internal readonly record struct Rect(float x, float y, float w, float h)
 {
+    public static readonly Rect Empty = default;
+
     public float cx => x + w / 2;
     public float cy => y + h / 2;
+    public bool IsEmpty => w <= 0 || h <= 0;
+
+    public Rect Union(Rect o)
+    {
+        if (o.IsEmpty) return this;
+        if (IsEmpty) return o;
+        var left = MathF.Min(x, o.x);
+        var top = MathF.Min(y, o.y);
+        return new Rect(left, top, MathF.Max(x + w, o.x + o.w) - left, MathF.Max(y + h, o.y + o.h) - top);
+    }
+
+    public bool Intersects(Rect o) => !IsEmpty && !o.IsEmpty && o.x < x + w && x < o.x + o.w && o.y < y + h && y < o.y + o.h;
+
+    public Rect Inflate(float by) => IsEmpty ? this : new Rect(x - by, y - by, w + 2 * by, h + 2 * by);
 }

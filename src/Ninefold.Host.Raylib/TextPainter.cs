@@ -28,24 +28,32 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 
     private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
     private readonly Dictionary<(string file, int size, int codepoint), Glyph> glyphs = [];
+    // Reused by every frame: the characters each face and size needs, and those not yet in the atlas.
+    private readonly Dictionary<(string file, int size), HashSet<int>> needed = [];
+    private readonly List<int> missing = [];
     private Texture2D texture;
     private byte[] pixels = [];
     private int side = 512;
     private int shelfX, shelfY, shelfHeight;
     private bool dirty;
 
-    /// <summary>Makes sure every glyph of the list is in the atlas and the texture is current, before drawing starts.</summary>
-    public void Prepare(IReadOnlyList<DrawCommand> commands)
+    /// <summary>
+    /// Makes sure every glyph of the list is in the atlas and the texture is current, before drawing
+    /// starts. Returns false when the atlas started afresh, so glyphs of earlier frames are gone.
+    /// </summary>
+    public bool Prepare(IReadOnlyList<DrawCommand> commands)
     {
-        if (pixels.Length == 0) Clear();
-        var needed = Needed(commands);
-        if (!TryAdd(needed))
+        var kept = pixels.Length != 0;
+        if (!kept) Clear();
+        CollectNeeded(commands);
+        if (!TryAdd())
         {
+            kept = false;
             // Start afresh with only this frame's glyphs, in a larger atlas when those alone overflow.
             do
             {
                 Clear();
-                if (TryAdd(needed)) break;
+                if (TryAdd()) break;
                 side *= 2;
             }
             while (side <= MaxSide);
@@ -53,13 +61,15 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         }
         Upload();
         Shapes.White = (texture.Id, WhiteBlock / 2f / side, WhiteBlock / 2f / side);
+        return kept;
     }
 
-    private Dictionary<(string file, int size), HashSet<int>> Needed(IReadOnlyList<DrawCommand> commands)
+    private void CollectNeeded(IReadOnlyList<DrawCommand> commands)
     {
-        var needed = new Dictionary<(string, int), HashSet<int>>();
-        foreach (var c in commands)
+        foreach (var set in needed.Values) set.Clear();
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             if (c.kind != DrawKind.Text || c.name.Length == 0) continue;
             var file = FontFaces.FileFor(c.face);
             var size = LineBox(FaceOf(file), c.fontSize);
@@ -68,7 +78,6 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
             foreach (var rune in c.name.EnumerateRunes())
                 if (rune.Value >= 32) set.Add(rune.Value);
         }
-        return needed;
     }
 
     private void Clear()
@@ -93,12 +102,14 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         dirty = true;
     }
 
-    private bool TryAdd(Dictionary<(string file, int size), HashSet<int>> needed)
+    private bool TryAdd()
     {
         foreach (var ((file, size), set) in needed)
         {
-            var missing = set.Where(c => !glyphs.ContainsKey((file, size, c))).ToArray();
-            if (missing.Length > 0 && !Rasterise(file, size, missing)) return false;
+            missing.Clear();
+            foreach (var c in set)
+                if (!glyphs.ContainsKey((file, size, c))) missing.Add(c);
+            if (missing.Count > 0 && !Rasterise(file, size, [.. missing])) return false;
         }
         return true;
     }
@@ -184,52 +195,105 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return (int)MathF.Round(em * (m.ascent - m.descent) / m.unitsPerEm);
     }
 
-    /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
-    public void Draw(in DrawCommand c)
+    /// <summary>Where a text command's lines go: the face, the raster size and each line's origin.</summary>
+    private readonly struct Layout
     {
-        var file = FontFaces.FileFor(c.face);
-        var face = FaceOf(file);
-        var size = LineBox(face, c.fontSize);
-        if (size <= 0) return;
-        var m = face.metrics;
-        var lineScale = size / (float)(m.ascent - m.descent);
-        var ascentPx = (int)(m.ascent * lineScale);
-        // Centre the ideographic em box (typo ascent..descent) on the label's position.
-        var emCentre = (m.typoAscent + m.typoDescent) / 2f * lineScale;
-        var emTop = m.typoAscent * lineScale;
-        var emBottom = m.typoDescent * lineScale;
+        public readonly string file;
+        public readonly int size;
+        public readonly float outlineOffset;
+        private readonly float emCentre, emTop, emBottom;
+        private readonly int ascentPx, lines;
 
-        var lines = c.name.Split('\n');
-        var bottom = Shapes.ToRl(c.color);
-        var top = Shapes.ToRl(c.gradientTop);
-        var outline = Shapes.ToRl(c.outlineColor);
-        var outlineOffset = MathF.Max(1, MathF.Round(c.fontSize / 20));
-        for (var li = 0; li < lines.Length; li++)
+        public Layout(TextPainter painter, in DrawCommand c)
         {
-            var baseline = c.y + emCentre + (li - (lines.Length - 1) / 2f) * size;
-            var width = Measure(file, size, lines[li]);
+            file = FontFaces.FileFor(c.face);
+            var face = painter.FaceOf(file);
+            size = LineBox(face, c.fontSize);
+            var m = face.metrics;
+            var lineScale = size / (float)(m.ascent - m.descent);
+            ascentPx = (int)(m.ascent * lineScale);
+            // Centre the ideographic em box (typo ascent..descent) on the label's position.
+            emCentre = (m.typoAscent + m.typoDescent) / 2f * lineScale;
+            emTop = m.typoAscent * lineScale;
+            emBottom = m.typoDescent * lineScale;
+            outlineOffset = MathF.Max(1, MathF.Round(c.fontSize / 20));
+            lines = c.name.AsSpan().Count('\n') + 1;
+        }
+
+        /// <summary>The left end of line <paramref name="index"/>'s baseline box top, and its gradient's span.</summary>
+        public (float x, float top, float gradientTop, float gradientBottom) Line(in DrawCommand c, int index, float width)
+        {
+            var baseline = MathF.Round(c.y + emCentre + (index - (lines - 1) / 2f) * size);
             var left = c.align switch
             {
                 TextAlign.Left => c.x - c.width / 2,
                 TextAlign.Right => c.x + c.width / 2 - width,
                 _ => c.x - width / 2,
             };
-            var x = MathF.Round(left);
-            var lineTop = MathF.Round(baseline) - ascentPx;
-            var gradientTop = MathF.Round(baseline) - emTop;
-            var gradientBottom = MathF.Round(baseline) - emBottom;
+            return (MathF.Round(left), baseline - ascentPx, baseline - emTop, baseline - emBottom);
+        }
+    }
+
+    // The lines of a text, without splitting it into new strings.
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
+    {
+        var end = rest.IndexOf('\n');
+        var line = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? [] : rest[(end + 1)..];
+        return line;
+    }
+
+    /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
+    public void Draw(in DrawCommand c)
+    {
+        var layout = new Layout(this, c);
+        if (layout.size <= 0) return;
+        var bottom = Shapes.ToRl(c.color);
+        var top = Shapes.ToRl(c.gradientTop);
+        var outline = Shapes.ToRl(c.outlineColor);
+        var offset = layout.outlineOffset;
+        var rest = c.name.AsSpan();
+        for (var li = 0; rest.Length > 0 || li == 0; li++)
+        {
+            var line = NextLine(ref rest);
+            var (x, lineTop, gradientTop, gradientBottom) = layout.Line(c, li, Measure(layout.file, layout.size, line));
             if (c.outline)
             {
                 for (var dy = -1; dy <= 1; dy++)
                     for (var dx = -1; dx <= 1; dx++)
                         if (dx != 0 || dy != 0)
-                            DrawLine(file, size, lines[li], x + dx * outlineOffset, lineTop + dy * outlineOffset, outline, outline, 0, 1);
+                            DrawLine(layout.file, layout.size, line, x + dx * offset, lineTop + dy * offset, outline, outline, 0, 1);
             }
-            DrawLine(file, size, lines[li], x, lineTop, top, bottom, gradientTop, gradientBottom);
+            DrawLine(layout.file, layout.size, line, x, lineTop, top, bottom, gradientTop, gradientBottom);
         }
     }
 
-    private float Measure(string file, int size, string line)
+    /// <summary>
+    /// The pixels a text command can touch: each line's glyph boxes with the outline around them.
+    /// Valid for glyphs already in the atlas (those of the last frame prepared).
+    /// </summary>
+    public Rect Bounds(in DrawCommand c)
+    {
+        var layout = new Layout(this, c);
+        var bounds = Rect.Empty;
+        if (layout.size <= 0) return bounds;
+        var rest = c.name.AsSpan();
+        for (var li = 0; rest.Length > 0 || li == 0; li++)
+        {
+            var line = NextLine(ref rest);
+            var (x, lineTop, _, _) = layout.Line(c, li, Measure(layout.file, layout.size, line));
+            foreach (var rune in line.EnumerateRunes())
+            {
+                if (!glyphs.TryGetValue((layout.file, layout.size, rune.Value), out var g)) continue;
+                if (g.width > 0 && g.height > 0)
+                    bounds = bounds.Union(new Rect(x + g.offsetX, lineTop + g.offsetY, g.width, g.height));
+                x += g.advance;
+            }
+        }
+        return c.outline ? bounds.Inflate(layout.outlineOffset) : bounds;
+    }
+
+    private float Measure(string file, int size, ReadOnlySpan<char> line)
     {
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
@@ -237,7 +301,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return width;
     }
 
-    private void DrawLine(string file, int size, string line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
+    private void DrawLine(string file, int size, ReadOnlySpan<char> line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
     {
         var scale = 1f / side;
         RlColor At(float y)

@@ -56,8 +56,12 @@ public interface IBackend : IDisposable
     /// <summary>Saves the frame last presented as a PNG file.</summary>
     void SaveScreenshot(string path);
 
-    /// <summary>Advances to the next frame's start: sleeps in a window, steps the clock headless.</summary>
-    void WaitForNextFrame(double frameInterval);
+    /// <summary>
+    /// Advances to the next frame's start: sleeps in a window, steps the clock headless. With
+    /// <paramref name="restUntil"/> nothing moves: a window may block until the next input event or
+    /// that time (game time, infinity for none), whichever comes first; headless it changes nothing.
+    /// </summary>
+    void WaitForNextFrame(double frameInterval, double? restUntil);
 
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }

@@ -23,9 +23,12 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running routine. Yielding it from another routine waits until it has ended.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The routine running now; the ones that wait for it to end, made only when one nests another.
+    internal IEnumerator top;
+    internal Stack<IEnumerator>? outer;
     internal readonly Component owner;
-    internal readonly List<Coroutine> waiters = [];
+    // Made only when another routine waits for this one.
+    internal List<Coroutine>? waiters;
     internal double resumeAt;
     internal double? timeBase;
     internal Func<bool>? condition;
@@ -33,7 +36,7 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine)
     {
         this.owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 
     public bool isDone { get; internal set; }
@@ -48,10 +51,32 @@ public sealed class RoutineScheduler
     private readonly List<Coroutine> endOfFrame = [];
     private readonly List<Coroutine> timed = [];
     private readonly List<Coroutine> conditional = [];
+    private readonly List<Coroutine>[] lists;
+    // Reused by each round of resumes, so a frame allocates nothing for them.
+    private readonly List<Coroutine> resuming = [];
+    private readonly List<Coroutine> waiting = [];
 
-    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+    internal RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        lists = [nextFrame, endOfFrame, timed, conditional];
+    }
 
     public int Count => nextFrame.Count + endOfFrame.Count + timed.Count + conditional.Count;
+
+    /// <summary>Some routine runs in the next frame whatever the time: it waits for a frame, its end, or a condition.</summary>
+    internal bool HasFrameWaits => nextFrame.Count + endOfFrame.Count + conditional.Count > 0;
+
+    /// <summary>The game time at which the first routine waiting for seconds is due; infinity for none.</summary>
+    internal double NextDeadline
+    {
+        get
+        {
+            var first = double.PositiveInfinity;
+            for (var i = 0; i < timed.Count; i++) first = Math.Min(first, timed[i].resumeAt);
+            return first;
+        }
+    }
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -69,7 +94,7 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (var list in new[] { nextFrame, endOfFrame, timed, conditional })
+        foreach (var list in lists)
         {
             for (var i = list.Count - 1; i >= 0; i--)
             {
@@ -87,40 +112,51 @@ public sealed class RoutineScheduler
     // Routines being stepped right now (a routine can start or stop others while it runs).
     private readonly List<Coroutine> running = [];
 
+    private enum WaitKind { Frame, Seconds, Condition }
+
     internal void ResumeFrameWaits()
     {
-        var now = runtime.Time.time;
-        Resume(nextFrame, _ => true);
-        Resume(timed, co =>
-        {
-            if (now + 1e-7 < co.resumeAt) return false;
-            // The next seconds wait counts from this one's deadline, so a run of waits lasts their
-            // sum rather than each rounding up to a whole frame; a late resume (a stall) starts afresh.
-            if (now - co.resumeAt <= MaxCatchUp) co.timeBase = co.resumeAt;
-            return true;
-        });
-        Resume(conditional, co => co.condition!());
+        Resume(nextFrame, WaitKind.Frame);
+        Resume(timed, WaitKind.Seconds);
+        Resume(conditional, WaitKind.Condition);
     }
 
-    internal void ResumeEndOfFrame()
+    internal void ResumeEndOfFrame() => Resume(endOfFrame, WaitKind.Frame);
+
+    private bool Ready(Coroutine co, WaitKind kind)
     {
-        Resume(endOfFrame, _ => true);
+        switch (kind)
+        {
+            case WaitKind.Seconds:
+                var now = runtime.Time.time;
+                if (now + 1e-7 < co.resumeAt) return false;
+                // The next seconds wait counts from this one's deadline, so a run of waits lasts their
+                // sum rather than each rounding up to a whole frame; a late resume (a stall) starts afresh.
+                if (now - co.resumeAt <= MaxCatchUp) co.timeBase = co.resumeAt;
+                return true;
+            case WaitKind.Condition:
+                return co.condition!();
+            default:
+                return true;
+        }
     }
 
-    private void Resume(List<Coroutine> list, Func<Coroutine, bool> ready)
+    private void Resume(List<Coroutine> list, WaitKind kind)
     {
         if (list.Count == 0) return;
-        var snapshot = list.ToArray();
+        resuming.Clear();
+        resuming.AddRange(list);
         list.Clear();
-        var keep = new List<Coroutine>();
-        foreach (var co in snapshot)
+        waiting.Clear();
+        for (var i = 0; i < resuming.Count; i++)
         {
+            var co = resuming[i];
             if (co.isStopped) continue;
-            if (ready(co)) Step(co);
-            else keep.Add(co);
+            if (Ready(co, kind)) Step(co);
+            else waiting.Add(co);
         }
         // Routines that yielded into this same list while it was being resumed wait for the next round.
-        list.InsertRange(0, keep);
+        list.InsertRange(0, waiting);
     }
 
     private void Step(Coroutine co)
@@ -141,12 +177,11 @@ public sealed class RoutineScheduler
     {
         while (true)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             var moved = top.MoveNext();
             // A routine whose last step hides its own object has still ended, and its waiters go on.
-            if (!moved && co.stack.Count == 1)
+            if (!moved && co.outer is not { Count: > 0 })
             {
-                co.stack.Pop();
                 Finish(co);
                 return;
             }
@@ -158,7 +193,7 @@ public sealed class RoutineScheduler
             }
             if (!moved)
             {
-                co.stack.Pop();
+                co.top = co.outer!.Pop();
                 continue;
             }
             switch (top.Current)
@@ -178,12 +213,13 @@ public sealed class RoutineScheduler
                     conditional.Add(co);
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    (co.outer ??= new()).Push(top);
+                    co.top = nested;
                     continue;
                 case Coroutine other when other.isDone:
                     continue;
                 case Coroutine other:
-                    other.waiters.Add(co);
+                    (other.waiters ??= []).Add(co);
                     return;
                 default:
                     nextFrame.Add(co);
@@ -195,8 +231,9 @@ public sealed class RoutineScheduler
     private void Finish(Coroutine co)
     {
         co.isDone = true;
-        foreach (var waiter in co.waiters.ToArray())
+        if (co.waiters is not { } waiters) return;
+        co.waiters = null;
+        foreach (var waiter in waiters)
             if (!waiter.isStopped) Step(waiter);
-        co.waiters.Clear();
     }
 }

@@ -73,7 +73,8 @@ public sealed class HeadlessBackend : IBackend
     public void SaveScreenshot(string path) =>
         AtomicFile.WriteAllBytes(path, SoftwareRenderer.Render(lastCommands, lastClear, ScreenWidth, ScreenHeight).EncodePng());
 
-    public void WaitForNextFrame(double frameInterval) => now += frameInterval > 0 ? frameInterval : 1.0 / 60;
+    // The virtual clock never rests, so timing in tests is one frame interval a frame whatever moves.
+    public void WaitForNextFrame(double frameInterval, double? restUntil) => now += frameInterval > 0 ? frameInterval : 1.0 / 60;
 
     public void Dispose() { }
 }

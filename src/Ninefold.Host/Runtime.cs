@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Ninefold.Host;
 
@@ -68,7 +69,6 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<string, Action<Runtime>> scenes = new(StringComparer.Ordinal);
     private int batchDepth;
     private string? pendingScene;
-    private List<DrawCommand> lastDrawn = [];
     private Color lastClear;
     private bool wasInactive;
 
@@ -160,7 +160,10 @@ public sealed class Runtime : IDisposable
 
     internal void ActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var c in ComponentsOfSubtree(go))
+        // Lists are lent out and taken back, since a component's OnEnable or OnDisable may show or hide others.
+        var subtree = subtreeLists.Count > 0 ? subtreeLists.Pop() : [];
+        CollectSubtree(go, subtree);
+        foreach (var c in subtree)
         {
             if (pendingAwake.Contains(c)) continue;
             if (nowActive) Wake(c);
@@ -171,20 +174,19 @@ public sealed class Runtime : IDisposable
                 c.OnDisable();
             }
         }
+        subtree.Clear();
+        subtreeLists.Push(subtree);
     }
 
+    private readonly Stack<List<Component>> subtreeLists = new();
+
     // The components of go and of every descendant whose own flag is on (others stay hidden).
-    private static List<Component> ComponentsOfSubtree(GameObject go)
+    private static void CollectSubtree(GameObject node, List<Component> into)
     {
-        var list = new List<Component>();
-        void Walk(GameObject node)
-        {
-            list.AddRange(node.Components);
-            foreach (var child in node.Children)
-                if (child.activeSelf) Walk(child);
-        }
-        Walk(go);
-        return list;
+        into.AddRange(node.Components);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].activeSelf) CollectSubtree(children[i], into);
     }
 
     /// <summary>Builds objects whose components wake only once the whole tree exists and is wired.</summary>
@@ -270,6 +272,25 @@ public sealed class Runtime : IDisposable
     public IEnumerable<T> FindAll<T>() where T : class =>
         AllObjects().SelectMany(o => o.Components).OfType<T>();
 
+    /// <summary>The first component of type T that <paramref name="match"/> accepts, in the order of <see cref="FindAll{T}"/>, without allocating.</summary>
+    public T? FindFirst<T>(Func<T, bool> match) where T : class
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (FindFirst(roots[i], match) is { } found) return found;
+        return null;
+    }
+
+    private static T? FindFirst<T>(GameObject node, Func<T, bool> match) where T : class
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T c && match(c)) return c;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindFirst(children[i], match) is { } found) return found;
+        return null;
+    }
+
     // ---- messages ------------------------------------------------------------------------
 
     /// <summary>Calls the public method <paramref name="method"/> on every component of <paramref name="target"/>.</summary>
@@ -311,7 +332,15 @@ public sealed class Runtime : IDisposable
     // ---- frame loop ----------------------------------------------------------------------
 
     /// <summary>One frame: input, Start, Update, routines, LateUpdate, draw, end-of-frame routines.</summary>
-    public void Tick(Action<InputState>? injectInput = null)
+    /// <remarks>When nothing moves, a window waits after it for input for at most one frame interval.</remarks>
+    public void Tick(Action<InputState>? injectInput = null) => Tick(injectInput, 1);
+
+    /// <summary>
+    /// One frame, after which a window with nothing moving may rest for up to <paramref name="maxFrames"/>
+    /// frame intervals (fewer when input comes or a routine is due). Returns how many frame intervals
+    /// the frame stood for: one while anything moves, and always one headless.
+    /// </summary>
+    private int Tick(Action<InputState>? injectInput, double maxFrames)
     {
         current = this;
         if (pendingScene is not null) LoadSceneNow(pendingScene);
@@ -322,7 +351,7 @@ public sealed class Runtime : IDisposable
         if (Input.closeRequested || quitRequested)
         {
             Quit();
-            return;
+            return 1;
         }
         // Full screen belongs to the window, so it is the same key in every scene.
         if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
@@ -334,7 +363,26 @@ public sealed class Runtime : IDisposable
         }
         Widgets.HandleInput(this);
 
-        foreach (var c in unstarted.ToArray())
+        if (unstarted.Count > 0) StartPending();
+
+        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
+        Routines.ResumeFrameWaits();
+        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
+
+        var changed = Draw();
+        Routines.ResumeEndOfFrame();
+
+        return AdvanceClock(changed, maxFrames);
+    }
+
+    // A snapshot, reused: components made while these start wait for the next frame; hidden ones stay pending.
+    private readonly List<Component> starting = [];
+
+    private void StartPending()
+    {
+        starting.Clear();
+        starting.AddRange(unstarted);
+        foreach (var c in starting)
         {
             if (c.gameObject.isDestroyed) { unstarted.Remove(c); continue; }
             if (!c.enabledCalled) continue;
@@ -342,25 +390,47 @@ public sealed class Runtime : IDisposable
             c.started = true;
             c.Start();
         }
-
-        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
-        Routines.ResumeFrameWaits();
-        foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
-
-        Draw();
-        Routines.ResumeEndOfFrame();
-
-        AdvanceClock();
     }
 
-    private void AdvanceClock()
+    /// <summary>
+    /// Runs <paramref name="count"/> frames: headless exactly that many, in a window that many frame
+    /// intervals, where one frame at rest stands for every interval it waited.
+    /// </summary>
+    public void RunFrames(int count)
     {
-        var rate = Display.targetFrameRate;
-        Backend.WaitForNextFrame(rate > 0 ? 1.0 / rate : 0);
+        for (var left = count; left > 0 && !isQuitting;) left -= Tick(null, left);
+    }
+
+    /// <summary>Seconds between frames at the target rate; 0 runs frames as fast as the work allows.</summary>
+    private double FrameInterval => Display.targetFrameRate > 0 ? 1.0 / Display.targetFrameRate : 0;
+
+    // Nothing moves when no routine runs next frame, the frame drew nothing new and no scene or shown
+    // component waits to start: the next frame could only differ through input or a routine's deadline.
+    private bool AtRest(bool changed) =>
+        !changed && pendingScene is null && !Routines.HasFrameWaits && !isQuitting && !unstarted.Exists(c => c.enabledCalled);
+
+    private double wakeBy = double.PositiveInfinity;
+
+    /// <summary>
+    /// Asks for a frame no later than this game time even when nothing moves: for a component whose
+    /// Update keeps time, such as a clock that shows seconds. It holds for the frame that asks.
+    /// </summary>
+    public void WakeBy(double time) => wakeBy = Math.Min(wakeBy, time);
+
+    private int AdvanceClock(bool changed, double maxFrames)
+    {
+        var interval = FrameInterval;
+        double? restUntil = null;
+        if (interval > 0 && AtRest(changed))
+            restUntil = Math.Min(Math.Min(Routines.NextDeadline, wakeBy), Time.time + maxFrames * interval);
+        wakeBy = double.PositiveInfinity;
+        Backend.WaitForNextFrame(interval, restUntil);
         var now = Backend.Now;
+        var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
         Time.deltaTime = (float)(now - Time.time);
         Time.time = now;
         Time.frameCount++;
+        return frames;
     }
 
     // Reused by Update and LateUpdate, so a frame at rest allocates no component list.
@@ -383,16 +453,28 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < children.Count; i++) CollectActive(children[i], list);
     }
 
-    /// <summary>The draw list of the visible scene, in screen pixels, back to front.</summary>
-    public List<DrawCommand> BuildDrawList(out Color clearColor) => Widgets.BuildDrawList(this, out clearColor);
-
-    private void Draw()
+    /// <summary>The draw list of the visible scene, in screen pixels, back to front, as a new list.</summary>
+    public List<DrawCommand> BuildDrawList(out Color clearColor)
     {
-        var commands = BuildDrawList(out var clearColor);
-        var changed = clearColor != lastClear || !commands.SequenceEqual(lastDrawn);
-        Backend.Present(commands, clearColor, changed);
-        lastDrawn = commands;
+        var list = new List<DrawCommand>();
+        Widgets.BuildDrawList(this, list, out clearColor);
+        return list;
+    }
+
+    // Two lists take turns: this frame's is built into the one before last, so a frame allocates
+    // no list, and the back end may keep the list it was last shown until the next frame is drawn.
+    private List<DrawCommand> drawing = [];
+    private List<DrawCommand> lastDrawn = [];
+
+    private bool Draw()
+    {
+        (drawing, lastDrawn) = (lastDrawn, drawing);
+        Widgets.BuildDrawList(this, lastDrawn, out var clearColor);
+        var changed = clearColor != lastClear ||
+            !CollectionsMarshal.AsSpan(lastDrawn).SequenceEqual(CollectionsMarshal.AsSpan(drawing));
+        Backend.Present(lastDrawn, clearColor, changed);
         lastClear = clearColor;
+        return changed;
     }
 
     /// <summary>Renders the scene as a camera sees it, over a solid colour, into a new image.</summary>
@@ -451,7 +533,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()
     {
-        while (!isQuitting) Tick();
+        while (!isQuitting) Tick(null, double.PositiveInfinity);
     }
 
     private void RetextLabels()

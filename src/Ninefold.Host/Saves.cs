@@ -96,6 +96,8 @@ public sealed class Notices
             text = null;
             return;
         }
+        // While it holds still nothing else may wake the loop: ask for the frame where its fade begins.
+        if (opacity >= 1) rt.WakeBy(shownAt + ShownSeconds);
         var words = rt.Localization.Get(shown.key);
         text = shown.detail is null ? words : words + " " + shown.detail;
         float w = rt.Display.screenWidth, h = rt.Display.screenHeight;

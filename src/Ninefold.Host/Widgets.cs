@@ -241,8 +241,9 @@ public sealed class Widgets
         // Hover is only a look: the places of the last frame drawn are good enough, and save a walk a frame.
         hovered = rt.Input.pointerX >= 0 ? TopmostAt(visible, rt.Input.pointerX, rt.Input.pointerY) : null;
 
-        foreach (var tap in rt.Input.Taps)
-            HitTest(rt, tap.x, tap.y)?.Press();
+        var taps = rt.Input.Taps;
+        for (var i = 0; i < taps.Count; i++)
+            HitTest(rt, taps[i].x, taps[i].y)?.Press();
 
         if (rt.Input.GetKeyDown(Key.Tab))
         {
@@ -260,17 +261,20 @@ public sealed class Widgets
         }
     }
 
-    internal List<DrawCommand> BuildDrawList(Runtime rt, out Color clearColor)
+    /// <summary>Fills <paramref name="list"/> with the draw list of every visible UI tree.</summary>
+    internal void BuildDrawList(Runtime rt, List<DrawCommand> list, out Color clearColor)
     {
-        clearColor = Color.black;
-        var list = new List<DrawCommand>(visible.Count + 8);
+        clearColor = FirstCamera(rt)?.backgroundColor ?? Color.black;
+        list.Clear();
         DrawCommand? hoverRing = null;
-        var camera = rt.Roots.Where(r => r.activeSelf).Select(r => r.GetComponentInChildren<Camera>()).FirstOrDefault(c => c is not null);
-        if (camera is not null) clearColor = camera.backgroundColor;
-        foreach (var (go, centre, scale) in Walk(rt))
+        var placed = Walk(rt);
+        for (var i = 0; i < placed.Count; i++)
         {
-            foreach (var c in go.Components)
+            var (go, centre, scale) = placed[i];
+            var components = go.Components;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 switch (c)
                 {
                     case Sprite s:
@@ -292,7 +296,18 @@ public sealed class Widgets
         // Last, so that what the button holds (a digit, notes) never covers its ring.
         if (hoverRing is { } ring) list.Add(ring);
         rt.Notices.AddTo(rt, list);
-        return list;
+    }
+
+    // The camera of the first shown root that has one gives the clear colour.
+    private static Camera? FirstCamera(Runtime rt)
+    {
+        var roots = rt.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].activeSelf) continue;
+            if (roots[i].GetComponentInChildren<Camera>() is { } camera) return camera;
+        }
+        return null;
     }
 
     public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);

@@ -26,17 +26,23 @@ internal static class GameProcess
     /// </summary>
     public static GameRun Run(string script, string scene = "TestPattern", bool headless = false, string? folder = null,
         string? assets = null, params string[] options) =>
-        Launch(script, scene, headless, folder, assets, options, display: null, alongside: null);
+        Launch(script, scene, headless, folder, assets, options, display: null, alongside: null, frameLog: false);
 
     /// <summary>
     /// Runs a script in a window on <paramref name="display"/> and meanwhile calls
-    /// <paramref name="alongside"/>, which drives the window from outside (real input events).
+    /// <paramref name="alongside"/> with the run's folder; it drives the window from outside (real
+    /// input events). With <paramref name="frameLog"/> the back end logs each frame's start and each
+    /// drawn frame to the errors (<see cref="FrameLog"/> reads them).
     /// </summary>
-    public static GameRun RunAlongside(string script, string display, Action alongside, string scene = "TestPattern") =>
-        Launch(script, scene, headless: false, folder: null, assets: null, [], display, alongside);
+    public static GameRun RunAlongside(string script, string display, Action<string> alongside, string scene = "TestPattern",
+        bool frameLog = false)
+    {
+        var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
+        return Launch(script, scene, headless: false, folder, assets: null, [], display, () => alongside(folder), frameLog);
+    }
 
     private static GameRun Launch(string script, string scene, bool headless, string? folder, string? assets, string[] options,
-        string? display, Action? alongside)
+        string? display, Action? alongside, bool frameLog)
     {
         folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -48,6 +54,7 @@ internal static class GameProcess
         var environment = new Dictionary<string, string?>();
         if (assets is not null) environment["NINEFOLD_ASSETS"] = assets;
         if (display is not null) environment["DISPLAY"] = display;
+        if (frameLog) environment["NINEFOLD_FRAME_LOG"] = "1";
         var underXvfb = !headless && display is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         return Execute(args, environment, folder, underXvfb, alongside);
     }

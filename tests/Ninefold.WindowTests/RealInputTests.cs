@@ -43,6 +43,39 @@ public sealed class XDisplay : IDisposable
         return output.Trim();
     }
 
+    /// <summary>
+    /// What a window shows, read back by the X server (xwd): 32-bit pixels, blue, green, red and
+    /// a spare byte each, rows from the top.
+    /// </summary>
+    public byte[] WindowImage(string window)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var start = new ProcessStartInfo("xwd", ["-silent", "-id", window, "-out", file]) { RedirectStandardError = true };
+            start.Environment["DISPLAY"] = name;
+            using (var process = Process.Start(start) ?? throw new InvalidOperationException("could not start xwd"))
+            {
+                if (!process.WaitForExit(TimeSpan.FromSeconds(30)) || process.ExitCode != 0)
+                    throw new InvalidOperationException("xwd: " + process.StandardError.ReadToEnd());
+            }
+            var bytes = File.ReadAllBytes(file);
+            uint Field(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(i * 4));
+            // The header's fields: its size, then (among others) bits per pixel, bytes per line and the colour map's size.
+            var (headerSize, width, height, bitsPerPixel, bytesPerLine, colours) = (Field(0), Field(4), Field(5), Field(11), Field(12), Field(19));
+            if (bitsPerPixel != 32) throw new InvalidOperationException($"xwd wrote {bitsPerPixel} bits a pixel");
+            var data = (int)(headerSize + colours * 12);
+            var pixels = new byte[width * height * 4];
+            for (var row = 0; row < height; row++)
+                Array.Copy(bytes, data + row * bytesPerLine, pixels, row * width * 4, width * 4);
+            return pixels;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     public void Dispose()
     {
         server.Kill();
@@ -60,7 +93,7 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public void A_click_taps_a_button_a_quick_key_counts_and_a_held_key_counts_once()
     {
-        var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, () =>
+        var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, _ =>
         {
             var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
             display.Xdotool("windowfocus", "--sync", window);

@@ -105,7 +105,7 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
         ScreenImage? screen = null;
         string geometry = "";
         var script = how == "full screen" ? "frames 30\nkey F11\nframes 270\n" : "frames 300\n";
-        var run = GameProcess.RunAlongside(script, display.name, () =>
+        var run = GameProcess.RunAlongside(script, display.name, _ =>
         {
             var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
             display.Xdotool("mousemove", "0", "1023");

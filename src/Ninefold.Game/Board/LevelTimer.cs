@@ -100,6 +100,9 @@ public sealed class LevelTimer : Component
         var shownBefore = Math.Floor(seconds);
         seconds += Math.Min(Time.deltaTime, LongestFrame);
         if (Math.Floor(seconds) != shownBefore) Show();
+        // A window at rest sleeps until a frame is due: this one is, at the next second shown, and
+        // before a frame would count as a stall.
+        runtime.WakeBy(Time.time + Math.Min(LongestFrame, Math.Floor(seconds) + 1 - seconds));
     }
 
     private void Show() => clock.text = NumberText.Time(seconds);

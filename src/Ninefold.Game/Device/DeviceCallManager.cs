@@ -60,6 +60,10 @@ public sealed class DeviceCallManager : Component
 
     protected override void Start() => StartCoroutine(CheckResolution());
 
+    // Waits hold no state of their own, so the guard that wakes every second reuses its two.
+    private static readonly WaitForSeconds OneSecond = new(1);
+    private static readonly WaitForSeconds ThreeSeconds = new(3);
+
     private IEnumerator CheckResolution()
     {
         yield return WaitForEndOfFrame.Instance;
@@ -68,9 +72,9 @@ public sealed class DeviceCallManager : Component
             if (isNotSupportResolution())
             {
                 CorrectResolution();
-                yield return new WaitForSeconds(3);
+                yield return ThreeSeconds;
             }
-            yield return new WaitForSeconds(1);
+            yield return OneSecond;
         }
     }
 
@@ -82,7 +86,7 @@ public sealed class DeviceCallManager : Component
     private bool isNotSupportResolution()
     {
         if (!runtime.Input.mousePresent || runtime.Display.fullScreen || runtime.Display.maximized) return false;
-        var camera = runtime.FindAll<Camera>().FirstOrDefault(c => c.isMain && c.gameObject.activeInHierarchy);
+        var camera = runtime.FindFirst<Camera>(c => c.isMain && c.gameObject.activeInHierarchy);
         if (camera is null) return false;
         var aspect = camera.aspect;
         return aspect > MaxAspect || aspect < MinAspect;

@@ -125,7 +125,7 @@ public static class ScriptRunner
         switch (command.verb)
         {
             case ScriptVerb.Frames:
-                for (var i = 0; i < command.frames && !rt.isQuitting; i++) rt.Tick();
+                rt.RunFrames(command.frames);
                 break;
             case ScriptVerb.Key:
                 var held = command.heldKeys ?? [];

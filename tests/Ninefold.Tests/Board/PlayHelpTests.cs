@@ -296,7 +296,7 @@ public sealed class PlayHelpTests : IDisposable
         {
             var at = Widgets.ToScreen(rt, target, out _);
             rt.Tick(input => (input.pointerX, input.pointerY) = (at.X, at.Y));
-            return rt.Widgets.BuildDrawList(rt, out _);
+            return rt.BuildDrawList(out _);
         }
 
         var cell = game.Cell(1, 0);
