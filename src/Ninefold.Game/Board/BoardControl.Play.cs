@@ -4,6 +4,7 @@ using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Menus;
+using Ninefold.Scenes;
 
 namespace Ninefold.Board;
 
@@ -77,7 +78,7 @@ public partial class BoardControl
         {
             // Every offered level ships a record; if one is missing, go back rather than show an empty board.
             Log.Write($"Puzzle record {name} is missing; returning to the main menu");
-            device.ChangeScene("MainMenu");
+            device.ChangeScene(MainMenuScene.Name);
             return;
         }
 
@@ -387,7 +388,7 @@ public partial class BoardControl
     {
         if (!isGameCompleted) SaveCurrentStatus();
         else if (ownPuzzle is null) state.isNotCompleted = false;
-        device.ChangeScene("MainMenu");
+        device.ChangeScene(MainMenuScene.Name);
     }
 
     // ---- hints and completion ------------------------------------------------------------

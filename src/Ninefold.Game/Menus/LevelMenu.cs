@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
 
@@ -201,7 +202,7 @@ public class LevelMenu : Component
     public void ContinueUnfinished()
     {
         state.isResume = true;
-        DeviceCallManager.share.ChangeScene("GameScene");
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
     /// <summary>The question's second button: the chosen level from its start; the unfinished board is given up.</summary>
@@ -214,7 +215,7 @@ public class LevelMenu : Component
     {
         state.isResume = false;
         state.currentLevel = index;
-        DeviceCallManager.share.ChangeScene("GameScene");
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
     private bool IsUnfinished(int index) => unfinishedGame is not null && unfinishedGame.difficult == difficultType && unfinishedGame.level == index;

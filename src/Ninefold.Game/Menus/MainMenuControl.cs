@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
 
@@ -124,7 +125,7 @@ public class MainMenuControl : Component
     public void StartResumeGame()
     {
         state.isResume = true;
-        device.ChangeScene("GameScene");
+        device.ChangeScene(GameScene.Name);
     }
 
     public void LoadGameMenu() => MainMenu.SwithMenu(GameMenu);
