@@ -10,10 +10,6 @@ namespace Ninefold.Board;
 
 public partial class BoardControl
 {
-    /// <summary>Above this camera aspect (width / height) the UI root is laid out 950 units wide.</summary>
-    public const float WideAspect = 0.57f;
-    public const int WideManualWidth = 950;
-
     public UIRoot root = null!;
     public Camera uiCam = null!;
     public CreateBoard maker = null!;
@@ -43,7 +39,7 @@ public partial class BoardControl
     protected override void Start()
     {
         device = DeviceCallManager.share;
-        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        UiKit.FitToScreen(root, uiCam);
         maker.Create(true);
         AddCheckGroup();
         ownPuzzle = state.yourPuzzle;
@@ -72,7 +68,7 @@ public partial class BoardControl
             }
         }
 
-        var name = BoardData.ResourceName(state.difficultFilename, state.currentLevel);
+        var name = state.difficulty.ResourceName(state.currentLevel);
         currentBoardData = BoardData.Load(name);
         if (currentBoardData is null)
         {

@@ -18,7 +18,7 @@ public sealed class CompletedMenu : Component
     {
         var state = GameState.share;
         state.isResume = false;
-        state.currentLevel = (state.currentLevel + 1) % state.LastLevelOf(Difficulty.Of(state.difficultType));
+        state.currentLevel = (state.currentLevel + 1) % state.difficulty.levelCount;
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 }

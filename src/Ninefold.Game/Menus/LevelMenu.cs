@@ -135,8 +135,8 @@ public class LevelMenu : Component
         // Any type other than 1 or 2 reads as Starter.
         var difficulty = Difficulty.Of(difficultType);
         title.text = GetString(headingKeys[difficulty.type]);
-        lastLevel = state.LastLevelOf(difficulty);
-        filename = state.difficultFilename + "Save";
+        lastLevel = difficulty.levelCount;
+        filename = difficulty.saveFile;
         maxPage = lastLevel / ButtonsPerPage - (lastLevel % ButtonsPerPage == 0 ? 1 : 0);
         // A stored page out of range is clamped for display only; the store keeps it.
         if (_currentPage < 0) _currentPage = 0;

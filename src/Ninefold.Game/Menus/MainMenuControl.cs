@@ -45,10 +45,6 @@ public class MainMenuControl : Component
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
 
-    /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
-    public const float WideAspect = 0.57f;
-    public const int WideManualWidth = 950;
-
     // Taps are handled before Start in a scene's first frame, so the buttons' helpers are ready from Awake.
     protected override void Awake()
     {
@@ -64,7 +60,7 @@ public class MainMenuControl : Component
 
     protected override void Start()
     {
-        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        UiKit.FitToScreen(root, uiCam);
         SelectTitle(state.language);
         resumable = state.ResumableGame();
         if (resumable is null)

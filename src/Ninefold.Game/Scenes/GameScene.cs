@@ -12,7 +12,7 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    /// <summary>The UI root's width on tall screens; wider screens get the controller's 950.</summary>
+    /// <summary>The UI root's width on tall screens; wider screens get <see cref="UiKit.WideManualWidth"/>.</summary>
     public const int ManualWidth = 800;
 
     // Layout in UI units: the board and the tray share one width, with even gaps between them.

@@ -16,6 +16,16 @@ public static class UiKit
 
     public const float ButtonFont = 34;
 
+    /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
+    public const float WideAspect = 0.57f;
+    public const int WideManualWidth = 950;
+
+    /// <summary>The one wide-screen rule of every scene, applied when its controller starts.</summary>
+    public static void FitToScreen(UIRoot root, Camera camera)
+    {
+        if (camera.aspect > WideAspect) root.manualWidth = WideManualWidth;
+    }
+
     /// <summary>A scene's top object: the UI root of <paramref name="manualWidth"/> design units and its camera.</summary>
     public static (GameObject scene, UIRoot root, Camera camera) SceneRoot(Runtime rt, string name, int manualWidth)
     {

@@ -35,7 +35,7 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal("Number", game.ModeText);
         Assert.Empty(game.LitKeys());
         Assert.True(game.State.isNotCompleted);
-        Assert.Equal(BoardControl.WideManualWidth, c.root.manualWidth);
+        Assert.Equal(UiKit.WideManualWidth, c.root.manualWidth);
     }
 
     [Theory]

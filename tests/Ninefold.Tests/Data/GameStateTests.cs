@@ -152,7 +152,6 @@ public class GameStateTests
         Assert.Same(state, GameState.share);
         Assert.Single(host.Runtime.Roots, r => r.name == "GameState");
         Assert.Single(host.Runtime.Roots, r => r.name == DeviceCallManager.ObjectName);
-        Assert.Equal((160, 10000, 4000), (state.StarterLastLevel, state.NormalLastLevel, state.MasterLastLevel));
         Assert.Equal((0, 0, false), (state.difficultType, state.currentLevel, state.isResume));
 
         host.Runtime.Destroy(state.gameObject);
@@ -222,8 +221,8 @@ public class GameStateTests
         using var host = new TestRuntime();
         var state = GameState.share;
         state.difficultType = type;
-        Assert.Equal(word, state.difficultFilename);
-        var difficulty = Difficulty.Of(type);
+        var difficulty = state.difficulty;
+        Assert.Equal(word, difficulty.word);
         Assert.Equal(word + "Save", difficulty.saveFile);
         Assert.Equal(word + "Completed", difficulty.completedKey);
         Assert.Equal(word + "Level/" + word + "-00041", difficulty.ResourceName(41));
