@@ -5,20 +5,6 @@ using Ninefold.Scenes;
 
 namespace Ninefold.Tests.Board;
 
-/// <summary>Draws from a script, then 0 (a draw of 0 never moves anything in the random order).</summary>
-public sealed class ScriptedRandom(params int[] draws) : IRandomSource
-{
-    private readonly Queue<int> queue = new(draws);
-
-    public int Draws { get; private set; }
-
-    public int Range(int min, int max)
-    {
-        Draws++;
-        return queue.Count > 0 ? queue.Dequeue() : 0;
-    }
-}
-
 /// <summary>
 /// The game scene over a temporary assets folder holding fixture puzzle records, driven through
 /// the real input path: taps at the centre of an object, keys going down in a frame.

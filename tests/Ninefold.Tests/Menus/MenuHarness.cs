@@ -101,21 +101,6 @@ internal sealed class MenuHarness : IDisposable
     }
 }
 
-/// <summary>Random draws from a script; the last value repeats once the script runs out.</summary>
-internal sealed class ScriptedRandom(params int[] draws) : IRandomSource
-{
-    private int next;
-    public int Count => next;
-
-    public int Range(int min, int max)
-    {
-        var value = draws[Math.Min(next, draws.Length - 1)];
-        next++;
-        Assert.InRange(value, min, max - 1);
-        return value;
-    }
-}
-
 /// <summary>Remembers the addresses the game asked to open instead of starting a browser.</summary>
 internal sealed class RecordingLinks : ILinkOpener
 {
