@@ -130,12 +130,10 @@ public class GameStateTests
         var state = StartIn("en-US");
         Assert.Equal(1, state.language);
 
-        var saves = host.Runtime.Prefs.SaveCount;
         state.SaveGameLanguage(2);
         Assert.Equal(2, state.language);
         Assert.Equal("Chinese-S", host.Runtime.Localization.language);
-        Assert.Equal(2, host.Runtime.Prefs.GetInt("GameLanguage"));
-        Assert.Equal(saves + 1, host.Runtime.Prefs.SaveCount);
+        Assert.Equal(2, host.StoredPrefs().GetInt("GameLanguage"));
     }
 
     [Fact]
@@ -144,9 +142,10 @@ public class GameStateTests
         using var host = new TestRuntime();
         host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
         var state = StartIn("en-US");
-        var saves = host.Runtime.Prefs.SaveCount;
+        // A read of share once it is made is a plain look-up: it writes nothing.
+        File.Delete(host.PrefsFile);
         Assert.Same(state, GameState.share);
-        Assert.Equal(saves, host.Runtime.Prefs.SaveCount);
+        Assert.False(File.Exists(host.PrefsFile));
 
         host.Runtime.LoadSceneNow("Other");
         Assert.Same(state, GameState.share);
@@ -168,13 +167,11 @@ public class GameStateTests
         prefs.SetInt("isNotCompletd", 1);
         Assert.False(state.isNotCompleted);
 
-        var saves = prefs.SaveCount;
         state.isNotCompleted = true;
-        Assert.Equal(101, prefs.GetInt("isNotCompletd"));
+        Assert.Equal(101, host.StoredPrefs().GetInt("isNotCompletd"));
         Assert.True(state.isNotCompleted);
         state.isNotCompleted = false;
-        Assert.Equal(0, prefs.GetInt("isNotCompletd"));
-        Assert.Equal(saves + 2, prefs.SaveCount);
+        Assert.Equal(0, host.StoredPrefs().GetInt("isNotCompletd"));
     }
 
     [Fact]
@@ -182,12 +179,11 @@ public class GameStateTests
     {
         using var host = new TestRuntime();
         var state = GameState.share;
-        var saves = host.Runtime.Prefs.SaveCount;
         state.StarterCompletedCount = 3;
         state.NormalCompletedCount = 10000;
         state.MasterCompletedCount = 1;
-        Assert.Equal(saves + 3, host.Runtime.Prefs.SaveCount);
-        Assert.Equal((3, 10000, 1), (host.Runtime.Prefs.GetInt("StarterCompleted"), host.Runtime.Prefs.GetInt("NormalCompleted"), host.Runtime.Prefs.GetInt("MasterCompleted")));
+        var stored = host.StoredPrefs();
+        Assert.Equal((3, 10000, 1), (stored.GetInt("StarterCompleted"), stored.GetInt("NormalCompleted"), stored.GetInt("MasterCompleted")));
         Assert.Equal((3, 10000, 1), (state.StarterCompletedCount, state.NormalCompletedCount, state.MasterCompletedCount));
     }
 
