@@ -35,10 +35,7 @@ public sealed class TestRuntime : IDisposable
 
     public string PrefsFile => Path.Combine(DataFolder, Prefs.FileName);
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Runtime.Tick();
-    }
+    public void Frames(int n) => Runtime.Frames(n);
 
     public void Dispose()
     {

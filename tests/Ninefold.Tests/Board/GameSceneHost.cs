@@ -72,21 +72,13 @@ public sealed class GameSceneHost : IDisposable
 
     public SmallSquare Cell(int x, int y) => Control.groupsImage[y, x];
 
-    public void Tap(GameObject target)
-    {
-        var at = Widgets.ToScreen(Runtime, target, out _);
-        Runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
-    }
+    public void Tap(GameObject target) => Runtime.Tap(target);
 
     public void Tap(int x, int y) => Tap(Cell(x, y).gameObject);
 
     public void Click(string path) => Tap(Find(path));
 
-    public void Press(params Key[] keys) =>
-        Runtime.Tick(input =>
-        {
-            foreach (var k in keys) input.PressKey(k);
-        });
+    public void Press(params Key[] keys) => Runtime.Press(keys);
 
     /// <summary>Presses and lets the panel transitions that follow play out.</summary>
     public void PressAndSettle(Key key)

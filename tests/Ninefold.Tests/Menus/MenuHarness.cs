@@ -60,21 +60,17 @@ internal sealed class MenuHarness : IDisposable
     {
         var go = Find(path);
         Assert.True(go.activeInHierarchy, path + " is not shown");
-        var at = Widgets.ToScreen(runtime, go, out _);
-        runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
+        runtime.Tap(go);
         Frames(frames);
     }
 
     public void Press(Key key, int frames = TransitionFrames)
     {
-        runtime.Tick(input => input.PressKey(key));
+        runtime.Press(key);
         Frames(frames);
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++) runtime.Tick();
-    }
+    public void Frames(int count) => runtime.Frames(count);
 
     public string ShownPanel()
     {
