@@ -56,8 +56,8 @@ public class KeyBindingTests
         ]);
         Assert.NotNull(scene.Find("Panel/Hidden")?.GetComponent<KeyControl>());
 
-        host.Runtime.Tick(input => input.PressKey(Key.A));
-        host.Runtime.Tick(input => input.PressKey(Key.B));        // without Control: not the hidden key
+        host.Runtime.Press(Key.A);
+        host.Runtime.Press(Key.B);        // without Control: not the hidden key
         scene.Find("Panel/Hidden")!.GetComponent<KeyControl>()!.OnButtonClick();
         Assert.Equal([1, 2], receiver.pressed);
     }
