@@ -1,11 +1,16 @@
 # Shared by the measuring tools: a private Xvfb display and a process's CPU time.
 # Sourced; sets display and xvfb_pid (the caller's cleanup kills it).
 
+# Xvfb picks a free display number itself and writes it, once it is ready, to descriptor 3.
 start_xvfb() {
-  display=:$((90 + RANDOM % 400))
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  local number
+  number=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$number" >/dev/null 2>&1 &
   xvfb_pid=$!
-  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+  for _ in $(seq 100); do grep -q . "$number" && break; sleep 0.1; done
+  display=:$(tr -d '[:space:]' <"$number")
+  rm -f "$number"
+  if [ "$display" = ":" ]; then echo "Xvfb did not come up" >&2; return 1; fi
 }
 
 # User plus system time of a process, in clock ticks.
