@@ -12,7 +12,7 @@ namespace Ninefold.Bench;
 /// the back end's drawing. Starter level 1 of the shipped pack, on a scratch data folder.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public sealed class FrameBenchmarks : IDisposable
 {
     // A panel change there and back: the pad goes down, the in-game menu pops up, and back again.
     private const int PanelFrames = 32;
@@ -50,14 +50,14 @@ public class FrameBenchmarks
     }
 
     [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition)])]
-    public void Close()
+    public void Dispose()
     {
         runtime.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
     [IterationCleanup(Target = nameof(GameSceneEndSequence))]
-    public void CloseLevel() => Close();
+    public void CloseLevel() => Dispose();
 
     [Benchmark]
     public void MainMenuAtRest() => runtime.Tick();

@@ -57,7 +57,7 @@ public interface IBackend : IDisposable
     void SaveScreenshot(string path);
 
     /// <summary>Advances to the next frame's start: sleeps in a window, steps the clock headless.</summary>
-    void WaitForNextFrame(double frameInterval);
+    void WaitForNextFrame(double interval);
 
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }

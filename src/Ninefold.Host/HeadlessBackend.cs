@@ -73,7 +73,7 @@ public sealed class HeadlessBackend : IBackend
     public void SaveScreenshot(string path) =>
         AtomicFile.WriteAllBytes(path, SoftwareRenderer.Render(lastCommands, lastClear, ScreenWidth, ScreenHeight).EncodePng());
 
-    public void WaitForNextFrame(double frameInterval) => now += frameInterval > 0 ? frameInterval : 1.0 / 60;
+    public void WaitForNextFrame(double interval) => now += interval > 0 ? interval : 1.0 / 60;
 
     public void Dispose() { }
 }

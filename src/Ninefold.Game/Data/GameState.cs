@@ -39,7 +39,13 @@ public sealed class GameState : Component
     public int language => _language;
 
     /// <summary>Where the system language comes from; none means the current UI culture (the environment's LC_ALL, LC_MESSAGES, LANG when it is invariant). Per thread, so a test can replace it.</summary>
-    [ThreadStatic] public static Func<CultureInfo>? systemCulture;
+    public static Func<CultureInfo>? systemCulture
+    {
+        get => _systemCulture;
+        set => _systemCulture = value;
+    }
+
+    [ThreadStatic] private static Func<CultureInfo>? _systemCulture;
 
     private void Initial()
     {

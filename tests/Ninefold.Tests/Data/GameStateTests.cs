@@ -140,7 +140,7 @@ public class GameStateTests
     public void Share_is_made_once_kept_across_scenes_and_brings_the_device_manager()
     {
         using var host = new TestRuntime();
-        host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
+        host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
         var state = StartIn("en-US");
         // A read of share once it is made is a plain look-up: it writes nothing.
         File.Delete(host.PrefsFile);

@@ -22,7 +22,7 @@ public class DeviceCallManagerTests
         using var host = new TestRuntime();
         var bridge = new RecordingPluginBridge();
         PlatformServices.Install(host.Runtime, new PlatformServices { pluginBridge = bridge, linkOpener = new RecordingLinkOpener() });
-        host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
+        host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
 
         var first = DeviceCallManager.share;
         var second = DeviceCallManager.Setup();

@@ -35,7 +35,7 @@ internal sealed class MenuHarness : IDisposable
         prefs?.Invoke(runtime.Prefs);
         PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links });
         GameScenes.RegisterAll(runtime);
-        if (!runtime.HasScene("GameScene")) runtime.RegisterScene("GameScene", rt => new GameObject(rt, "GameScene"));
+        if (!runtime.HasScene(GameScene.Name)) runtime.RegisterScene(GameScene.Name, rt => _ = new GameObject(rt, GameScene.Name));
         runtime.LoadSceneNow(MainMenuScene.Name);
         runtime.Tick();
     }

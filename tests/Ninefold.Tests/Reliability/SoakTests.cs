@@ -134,13 +134,13 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
         finally
         {
-            run.runtime.Dispose();
+            run.Dispose();
             Directory.Delete(folder, recursive: true);
         }
     }
 
     /// <summary>One run of the game on the soak's data folder.</summary>
-    private sealed class Run
+    private sealed class Run : IDisposable
     {
         public readonly HeadlessBackend backend = new();
         public readonly Runtime runtime;
@@ -176,8 +176,14 @@ public sealed class SoakTests(ITestOutputHelper output)
         public Dictionary<string, string> Quit()
         {
             if (!runtime.isQuitting) runtime.Tick(input => input.closeRequested = true);
-            runtime.Dispose();
+            Dispose();
             return StoredFiles(folder);
+        }
+
+        public void Dispose()
+        {
+            runtime.Dispose();
+            backend.Dispose();
         }
 
         public Run Restart()
