@@ -45,6 +45,15 @@ public sealed class XDisplay : IDisposable
         return output.Trim();
     }
 
+    /// <summary>Waits for the game's window, gives it the focus and a moment to take it; gives its id.</summary>
+    public string FocusGameWindow()
+    {
+        var window = Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Thread.Sleep(300);
+        return window;
+    }
+
     public void Dispose()
     {
         server.Kill();
@@ -64,9 +73,7 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, () =>
         {
-            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
-            display.Xdotool("windowfocus", "--sync", window);
-            Thread.Sleep(300);
+            var window = display.FocusGameWindow();
             // The toggle's centre: (-150, -280) in the pattern is (150, 680) in the window.
             display.Xdotool("mousemove", "--window", window, "150", "680");
             display.Xdotool("mousedown", "1");
@@ -129,9 +136,7 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var run = GameProcess.RunAlongside("frames 900\n", display.name, () =>
         {
-            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
-            display.Xdotool("windowfocus", "--sync", window);
-            Thread.Sleep(300);
+            var window = display.FocusGameWindow();
             foreach (var key in GameKeys)
             {
                 display.Xdotool("key", "--window", window, KeySym(key));
