@@ -18,7 +18,7 @@ import json
 record = json.load(open("Assets/Resources/MasterLevel/Master-00000.json"))
 solution = "".join(record["solution"])
 board = list("".join(record["gameData"]))
-def tap(i): return f"tap {-320 + 80 * (i % 9)} {460 - 80 * (i // 9)}"
+def tap(i): return f"cell {i // 9 + 1} {i % 9 + 1}"
 def seen(i):
     r, c = divmod(i, 9)
     cells = [r * 9 + k for k in range(9)] + [k * 9 + c for k in range(9)]

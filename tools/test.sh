@@ -37,11 +37,21 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-dotnet build Ninefold.slnx -c Release -warnaserror
-
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
+
+# One closing line for every test project together, also when nothing could run.
+summary() {
+  passed=$({ grep -oE 'Passed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+  failed=$({ grep -oE 'Failed: +[0-9]+' "$log" || true; } | awk '{s+=$2} END {print s+0}')
+  echo "tests: ${passed:-0} passed, ${failed:-0} failed$1"
+}
+
+if ! dotnet build Ninefold.slnx -c Release -warnaserror; then
+  summary " (the build failed, so no test ran)"
+  exit 1
+fi
 dotnet test tests/Ninefold.Tests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 if [ -n "${DISPLAY:-}" ]; then
   dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
@@ -57,8 +67,5 @@ check() {
 check "published build" tools/check-package.sh
 check "Debian package" tools/check-deb.sh
 
-# One closing line for every test project together.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-echo "tests: ${passed:-0} passed, ${failed:-0} failed"
+summary ""
 exit $status

@@ -14,7 +14,7 @@ namespace Ninefold.Bench;
 /// routine (the routine itself and its iterator) and sends its key's message.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public sealed class FrameBenchmarks : IDisposable
 {
     // A panel change there and back: the pad goes down, the in-game menu pops up, and back again.
     private const int PanelFrames = 32;
@@ -70,14 +70,14 @@ public class FrameBenchmarks
     }
 
     [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving)])]
-    public void Close()
+    public void Dispose()
     {
         runtime.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
     [IterationCleanup(Target = nameof(GameSceneEndSequence))]
-    public void CloseLevel() => Close();
+    public void CloseLevel() => Dispose();
 
     [Benchmark]
     public void MainMenuAtRest() => runtime.Tick();

@@ -8,7 +8,7 @@ using GeneratorControl = Ninefold.Generator.Generator;
 namespace Ninefold.Bench;
 
 /// <summary>The generator scene, headless, in a scratch working folder (the batch writes there).</summary>
-public abstract class GeneratorSceneBench
+public abstract class GeneratorSceneBench : IDisposable
 {
     private string previousFolder = "";
     private string scratch = "";
@@ -29,8 +29,9 @@ public abstract class GeneratorSceneBench
         generator = runtime.Find("Generator/Board")!.GetComponent<GeneratorControl>()!;
     }
 
-    protected void Close()
+    public void Dispose()
     {
+        GC.SuppressFinalize(this);
         runtime.Dispose();
         Directory.SetCurrentDirectory(previousFolder);
         Directory.Delete(scratch, recursive: true);
@@ -57,7 +58,7 @@ public class GeneratorSearchBenchmarks : GeneratorSceneBench
     public void Setup() => Open();
 
     [GlobalCleanup]
-    public void Cleanup() => Close();
+    public void Cleanup() => Dispose();
 
     /// <summary>A single generation (search and 9-cell removal) with its end-of-frame waits.</summary>
     [Benchmark]
@@ -94,7 +95,7 @@ public class GeneratorBatchBenchmark : GeneratorSceneBench
     public void Setup() => Open();
 
     [IterationCleanup]
-    public void Cleanup() => Close();
+    public void Cleanup() => Dispose();
 
     [Benchmark]
     public int Batch4000()

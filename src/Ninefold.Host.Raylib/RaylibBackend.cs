@@ -217,7 +217,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Redraw();
     }
 
-    private double DisplayInterval()
+    private static double DisplayInterval()
     {
         var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         return rate > 0 ? 1.0 / rate : 1.0 / 60;

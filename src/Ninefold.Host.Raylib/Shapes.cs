@@ -256,7 +256,7 @@ internal static class Shapes
 
 internal readonly record struct Rect(float x, float y, float w, float h)
 {
-    public static readonly Rect Empty = default;
+    public static Rect Empty => default;
 
     public float cx => x + w / 2;
     public float cy => y + h / 2;

@@ -61,7 +61,7 @@ public interface IBackend : IDisposable
     /// <paramref name="restUntil"/> nothing moves: a window may block until the next input event or
     /// that time (game time, infinity for none), whichever comes first; headless it changes nothing.
     /// </summary>
-    void WaitForNextFrame(double frameInterval, double? restUntil);
+    void WaitForNextFrame(double interval, double? restUntil);
 
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }

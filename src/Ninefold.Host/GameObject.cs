@@ -17,7 +17,6 @@ public sealed class GameObject
     {
         this.runtime = runtime;
         this.name = name;
-        runtime.Register(this);
         if (parent is not null) SetParent(parent);
         else runtime.AddRoot(this);
     }

@@ -24,9 +24,6 @@ public sealed class Prefs
         Load(log);
     }
 
-    /// <summary>How many times the store was written out (tests read it).</summary>
-    public int SaveCount { get; private set; }
-
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -39,7 +36,6 @@ public sealed class Prefs
 
     public void Save()
     {
-        SaveCount++;
         if (path is null) return;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

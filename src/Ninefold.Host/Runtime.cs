@@ -127,8 +127,6 @@ public sealed class Runtime : IDisposable
 
     // ---- objects -------------------------------------------------------------------------
 
-    internal void Register(GameObject go) { }
-
     internal void AddRoot(GameObject go) => roots.Add(go);
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -228,6 +226,7 @@ public sealed class Runtime : IDisposable
 
     public void DontDestroyOnLoad(GameObject go)
     {
+        if (go.runtime != this) throw new ArgumentException($"{go.path} belongs to another runtime", nameof(go));
         if (go.parent is not null) go.SetParent(null);
         go.keptAcrossScenes = true;
     }
@@ -290,12 +289,6 @@ public sealed class Runtime : IDisposable
             if (FindFirst(children[i], match) is { } found) return found;
         return null;
     }
-
-    // ---- messages ------------------------------------------------------------------------
-
-    /// <summary>Calls the public method <paramref name="method"/> on every component of <paramref name="target"/>.</summary>
-    public void SendMessage(GameObject target, string method, object? argument, bool requireReceiver) =>
-        Messages.Send(target, method, argument, requireReceiver);
 
     // ---- scenes --------------------------------------------------------------------------
 

@@ -36,7 +36,7 @@ public static class Program
     // The options of play, on the root command and on `play`, which also takes a puzzle.
     private static void AddPlay(Command command, bool withPuzzle)
     {
-        var scene = new Option<string>("--scene") { Description = "Open this scene instead of the main menu (MainMenu, GameScene, Generator).", DefaultValueFactory = _ => "MainMenu" };
+        var scene = new Option<string>("--scene") { Description = $"Open this scene instead of the main menu ({string.Join(", ", GameScenes.All.Select(s => s.name))}).", DefaultValueFactory = _ => MainMenuScene.Name };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep the player's files in this folder (also NINEFOLD_DATA_DIR)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (with --script)." };
         var script = new Option<FileInfo?>("--script") { Description = "Drive the game with an automation script." };

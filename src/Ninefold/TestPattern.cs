@@ -81,18 +81,16 @@ public static class TestPattern
         go.AddComponent(label);
     }
 
-    /// <summary>Shows the last key by colour, logs each Space press and the quit notification, and saves a camera render and a screen read-back.</summary>
+    /// <summary>Shows the last key by colour, logs each key that goes down and the quit notification, and saves a camera render and a screen read-back.</summary>
     private sealed class KeyProbe : Component
     {
         protected override void Update()
         {
             var sprite = gameObject.GetComponent<Sprite>()!;
             if (Input.GetKeyDown(Key.Alpha5) || Input.GetKeyDown(Key.Keypad5)) sprite.color = ProbeDigit;
-            if (Input.GetKeyDown(Key.Space))
-            {
-                sprite.color = ProbeSpace;
-                Log.Write("TestPattern: Space went down");
-            }
+            if (Input.GetKeyDown(Key.Space)) sprite.color = ProbeSpace;
+            foreach (var key in Enum.GetValues<Key>())
+                if (Input.GetKeyDown(key)) Log.Write($"TestPattern: {key} went down");
             if (Input.GetKeyDown(Key.R) && runtime.DataFolder is string data)
                 AtomicFile.WriteAllBytes(Path.Combine(data, "render.png"), runtime.RenderCamera(Color.clear).EncodePng());
             if (Input.GetKeyDown(Key.S) && runtime.DataFolder is string folder)

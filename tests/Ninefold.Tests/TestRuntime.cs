@@ -30,10 +30,12 @@ public sealed class TestRuntime : IDisposable
     public HeadlessBackend Backend { get; }
     public Runtime Runtime { get; }
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Runtime.Tick();
-    }
+    /// <summary>The preferences as prefs.json holds them now, read afresh.</summary>
+    public Prefs StoredPrefs() => new(DataFolder, null);
+
+    public string PrefsFile => Path.Combine(DataFolder, Prefs.FileName);
+
+    public void Frames(int n) => Runtime.Frames(n);
 
     public void Dispose()
     {

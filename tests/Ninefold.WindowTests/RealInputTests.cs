@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.WindowTests;
 
@@ -76,6 +78,15 @@ public sealed class XDisplay : IDisposable
         }
     }
 
+    /// <summary>Waits for the game's window, gives it the focus and a moment to take it; gives its id.</summary>
+    public string FocusGameWindow()
+    {
+        var window = Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Thread.Sleep(300);
+        return window;
+    }
+
     public void Dispose()
     {
         server.Kill();
@@ -95,9 +106,7 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var run = GameProcess.RunAlongside("frames 150\nshot {dir}/after.png\n", display.name, _ =>
         {
-            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
-            display.Xdotool("windowfocus", "--sync", window);
-            Thread.Sleep(300);
+            var window = display.FocusGameWindow();
             // The toggle's centre: (-150, -280) in the pattern is (150, 680) in the window.
             display.Xdotool("mousemove", "--window", window, "150", "680");
             display.Xdotool("mousedown", "1");
@@ -123,6 +132,53 @@ public class RealInputTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.Equal(Rgb(TestPattern.ProbeSpace), (probe.r, probe.g, probe.b));
         var log = File.ReadAllLines(Path.Combine(run.folder, "data", "ninefold.log"));
         Assert.Single(log, l => l.Contains("Space went down", StringComparison.Ordinal));
+    }
+
+    // The keys the components read for themselves: the level chooser (pages, typed numbers, Enter),
+    // keyboard focus (Tab, Enter), pasting (Ctrl+V) and the authors' capture tools (S, Q, C).
+    private static readonly Key[] ReadDirectly =
+    [
+        Key.PageUp, Key.PageDown, Key.Home, Key.End, Key.Enter, Key.Tab, Key.V, Key.S, Key.Q, Key.C,
+        Key.LeftControl, Key.LeftShift, .. Enumerable.Range(0, 10).SelectMany(d => new[] { Keys.Digit(d), Keys.KeypadDigit(d) }),
+    ];
+
+    /// <summary>Every key the game binds or reads, as the X server names it.</summary>
+    private static readonly Key[] GameKeys =
+        [.. GameScene.Bindings(withCandidates: true).SelectMany(b => new[] { b.Key1, b.Key2 })
+            .Concat(ReadDirectly).Where(k => k != Key.None).Distinct().Order()];
+
+    private static string KeySym(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        >= Key.Keypad0 and <= Key.Keypad9 => "KP_" + (int)(key - Key.Keypad0),
+        >= Key.A and <= Key.Z => key.ToString().ToLowerInvariant(),
+        Key.Space => "space",
+        Key.Enter => "Return",
+        Key.Backspace => "BackSpace",
+        Key.PageUp => "Prior",
+        Key.PageDown => "Next",
+        Key.LeftShift => "Shift_L",
+        Key.LeftControl => "Control_L",
+        _ => key.ToString(),
+    };
+
+    // One window for the whole table: each key pressed once through the X server must reach the
+    // game as that key, through the back end's own key table.
+    [Fact]
+    public void Every_key_the_game_binds_arrives_as_itself()
+    {
+        var run = GameProcess.RunAlongside("frames 300\n", display.name, _ =>
+        {
+            var window = display.FocusGameWindow();
+            foreach (var key in GameKeys)
+            {
+                display.Xdotool("key", "--window", window, KeySym(key));
+                Thread.Sleep(60);
+            }
+        });
+        Assert.True(run.exitCode == 0, run.errors);
+        var log = File.ReadAllText(Path.Combine(run.folder, "data", "ninefold.log"));
+        Assert.All(GameKeys, key => Assert.Contains($"TestPattern: {key} went down", log, StringComparison.Ordinal));
     }
 
     private static (byte, byte, byte) Rgb(Color c) =>

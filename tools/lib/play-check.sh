@@ -16,7 +16,7 @@ write_play_script() {
     echo "click MainMenu/LevelPanel/Button0"; echo "frames 20"
     for i in $(seq 0 80); do
       [ "${givens:$i:1}" = 0 ] || continue
-      echo "tap $(( -320 + 80 * (i % 9) )) $(( 460 - 80 * (i / 9) ))"
+      echo "cell $(( i / 9 + 1 )) $(( i % 9 + 1 ))"
       echo "key ${solution:$i:1}"
     done
     echo "frames 260"

@@ -4,15 +4,12 @@ using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Menus;
+using Ninefold.Scenes;
 
 namespace Ninefold.Board;
 
 public partial class BoardControl
 {
-    /// <summary>Above this camera aspect (width / height) the UI root is laid out 950 units wide.</summary>
-    public const float WideAspect = 0.57f;
-    public const int WideManualWidth = 950;
-
     public UIRoot root = null!;
     public Camera uiCam = null!;
     public CreateBoard maker = null!;
@@ -42,7 +39,7 @@ public partial class BoardControl
     protected override void Start()
     {
         device = DeviceCallManager.share;
-        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        UiKit.FitToScreen(root, uiCam);
         maker.Create(true);
         AddCheckGroup();
         ownPuzzle = state.yourPuzzle;
@@ -71,13 +68,13 @@ public partial class BoardControl
             }
         }
 
-        var name = BoardData.ResourceName(state.difficultFilename, state.currentLevel);
+        var name = state.difficulty.ResourceName(state.currentLevel);
         currentBoardData = BoardData.Load(name);
         if (currentBoardData is null)
         {
             // Every offered level ships a record; if one is missing, go back rather than show an empty board.
             Log.Write($"Puzzle record {name} is missing; returning to the main menu");
-            device.ChangeScene("MainMenu");
+            device.ChangeScene(MainMenuScene.Name);
             return;
         }
 
@@ -387,7 +384,7 @@ public partial class BoardControl
     {
         if (!isGameCompleted) SaveCurrentStatus();
         else if (ownPuzzle is null) state.isNotCompleted = false;
-        device.ChangeScene("MainMenu");
+        device.ChangeScene(MainMenuScene.Name);
     }
 
     // ---- hints and completion ------------------------------------------------------------

@@ -1,12 +1,17 @@
 using GameDefine;
 using Ninefold.Host;
+using Ninefold.Host.Automation;
 using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
 /// <summary>The controller of the game scene: holds the board model of one level and runs its play.</summary>
-public partial class BoardControl : Component
+public partial class BoardControl : Component, ICellBoard
 {
+    /// <summary>The cell view at a row and column counted from 1, for the scripts' `cell Y X`.</summary>
+    public GameObject? Cell(int row, int column) =>
+        row is >= 1 and <= 9 && column is >= 1 and <= 9 ? groupsImage[row - 1, column - 1]?.gameObject : null;
+
     // ---- board model ---------------------------------------------------------------------
     public bool[,] displayBuffer = new bool[9, 9];
     public Element[,] groups = new Element[9, 9];

@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.Board;
 
@@ -17,7 +18,7 @@ public sealed class CompletedMenu : Component
     {
         var state = GameState.share;
         state.isResume = false;
-        state.currentLevel = (state.currentLevel + 1) % state.LastLevelOf(Difficulty.Of(state.difficultType));
-        DeviceCallManager.share.ChangeScene("GameScene");
+        state.currentLevel = (state.currentLevel + 1) % state.difficulty.levelCount;
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 }

@@ -45,7 +45,7 @@ public class CreateBoard : Component
                 square.isSelectBackground = hasLargeSquare;
                 square.control = control;
                 if (control is not null) control.AddElement(square);
-                else runtime.SendMessage(gameObject, "AddElement", square, false);
+                else Messages.Send(gameObject, "AddElement", square, false);
             }
         }
     }

@@ -3,8 +3,8 @@ using Ninefold.Host;
 namespace Ninefold.Board;
 
 /// <summary>
-/// One key of the game scene: a tap, or either of two keyboard keys, delivers the message
-/// <see cref="function"/> to <see cref="message"/> with this key as the argument.
+/// One key of the game scene: a tap, or either of two keyboard keys, calls its handler with this
+/// key as the argument. The scene's <see cref="KeyBinding"/> table binds it when the scene is built.
 /// </summary>
 public class KeyControl : Component
 {
@@ -12,8 +12,7 @@ public class KeyControl : Component
     public static readonly Color normalColor = new(0.6f, 0.6f, 0.6f, 1);
 
     public Label? label;
-    public GameObject message = null!;
-    public string function = "";
+    private Action<object?>? handler;
     public Key keycode1;
     public Key keycode2;
     public int index;
@@ -39,9 +38,16 @@ public class KeyControl : Component
         OnButtonClick();
     }
 
+    /// <summary>Looks the handler up on <paramref name="target"/> now, so that a missing one fails the scene's build.</summary>
+    public void Bind(GameObject target, string function) => handler = Messages.Bind(target, function, typeof(KeyControl));
+
+    public bool IsBound => handler is not null;
+
     public void OnButtonClick()
     {
-        if (interactable) runtime.SendMessage(message, function, this, true);
+        if (!interactable) return;
+        if (handler is null) throw new InvalidOperationException($"{gameObject.path} has no key binding");
+        handler(this);
     }
 
     public void Enable(bool on)

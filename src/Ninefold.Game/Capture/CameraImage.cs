@@ -63,7 +63,13 @@ public sealed class CameraImage : Component
     public static class zzTransparencyCapture
     {
         // One runtime runs on one thread, so "process-wide" is per runtime thread here.
-        [ThreadStatic] public static Camera? lCamera;
+        public static Camera? lCamera
+        {
+            get => _lCamera;
+            set => _lCamera = value;
+        }
+
+        [ThreadStatic] private static Camera? _lCamera;
 
         public static void captureScreenshot(string pFileName)
         {

@@ -51,8 +51,4 @@ public sealed class BoardData
             dataTo[y] = new string(row);
         }
     }
-
-    /// <summary>The resource name of a level: NormalLevel/Normal-00041.</summary>
-    public static string ResourceName(string difficultyWord, int level) =>
-        difficultyWord + "Level/" + difficultyWord + string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0:00000}", level);
 }

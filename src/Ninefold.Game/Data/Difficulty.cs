@@ -40,7 +40,8 @@ public sealed class Difficulty
     public string completedKey => word + "Completed";
 
     /// <summary>The puzzle record of a level: "NormalLevel/Normal-00041".</summary>
-    public string ResourceName(int level) => BoardData.ResourceName(word, level);
+    public string ResourceName(int level) =>
+        resourceFolder + "/" + word + string.Format(System.Globalization.CultureInfo.InvariantCulture, "-{0:00000}", level);
 
     /// <summary>The difficulty of a type; any type that is not 1 or 2 reads as Starter.</summary>
     public static Difficulty Of(int type) => type is > 0 and < 3 ? All[type] : Starter;

@@ -6,7 +6,7 @@ namespace Ninefold.Data;
 
 /// <summary>
 /// The player's choices carried from the main menu to the game scene and back (difficulty,
-/// level, resume), the level counts and the language. One per process, on an object kept
+/// level, resume) and the language. One per process, on an object kept
 /// across scenes, made on the first read of <see cref="share"/>.
 /// </summary>
 public sealed class GameState : Component
@@ -16,24 +16,12 @@ public sealed class GameState : Component
 
     private int _language;
 
-    // Level counts of Starter, Normal and Master, despite the names: levels run from 0 to count - 1.
-    public int StarterLastLevel;
-    public int NormalLastLevel;
-    public int MasterLastLevel;
-
     public int difficultType;
     public int currentLevel;
     public bool isResume;
 
     /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
     public YourPuzzle? yourPuzzle;
-
-    public GameState()
-    {
-        StarterLastLevel = Difficulty.Starter.levelCount;
-        NormalLastLevel = Difficulty.Normal.levelCount;
-        MasterLastLevel = Difficulty.Master.levelCount;
-    }
 
     public static GameState share
     {
@@ -51,7 +39,13 @@ public sealed class GameState : Component
     public int language => _language;
 
     /// <summary>Where the system language comes from; none means the current UI culture (the environment's LC_ALL, LC_MESSAGES, LANG when it is invariant). Per thread, so a test can replace it.</summary>
-    [ThreadStatic] public static Func<CultureInfo>? systemCulture;
+    public static Func<CultureInfo>? systemCulture
+    {
+        get => _systemCulture;
+        set => _systemCulture = value;
+    }
+
+    [ThreadStatic] private static Func<CultureInfo>? _systemCulture;
 
     private void Initial()
     {
@@ -142,25 +136,17 @@ public sealed class GameState : Component
     {
         if (!isNotCompleted) return null;
         var record = GameTmpData.Load();
-        if (record is not null && Difficulty.Find(record.difficult) is { } difficulty && record.level >= 0 && record.level < LastLevelOf(difficulty))
+        if (record is not null && Difficulty.Find(record.difficult) is { } difficulty && record.level >= 0 && record.level < difficulty.levelCount)
             return record;
         Log.Write("The resume offer named no saved game; withdrawn");
         isNotCompleted = false;
         return null;
     }
 
-    /// <summary>The difficulty word of <see cref="difficultType"/>; any unknown type reads as "Starter".</summary>
-    public string difficultFilename => Difficulty.Of(difficultType).word;
-
-    /// <summary>The level count of a difficulty as this state holds it.</summary>
-    public int LastLevelOf(Difficulty difficulty) => difficulty.type switch
-    {
-        1 => NormalLastLevel,
-        2 => MasterLastLevel,
-        _ => StarterLastLevel,
-    };
+    /// <summary>The difficulty of <see cref="difficultType"/>; any unknown type reads as Starter.</summary>
+    public Difficulty difficulty => Difficulty.Of(difficultType);
 
     /// <summary>True when <see cref="currentLevel"/> is a level of <see cref="difficultType"/>.</summary>
     public bool hasCurrentLevel() =>
-        currentLevel >= 0 && Difficulty.Find(difficultType) is { } difficulty && currentLevel < LastLevelOf(difficulty);
+        currentLevel >= 0 && Difficulty.Find(difficultType) is { } difficulty && currentLevel < difficulty.levelCount;
 }

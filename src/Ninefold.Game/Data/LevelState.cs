@@ -27,7 +27,7 @@ public sealed class LevelState
     /// </summary>
     public static void MarkFinished(GameState state, Difficulty difficulty, int level)
     {
-        var length = Math.Max(level + 1, state.LastLevelOf(difficulty) + 1);
+        var length = Math.Max(level + 1, difficulty.levelCount + 1);
         var record = Load(difficulty.saveFile) ?? new LevelState { state = new int[length] };
         if (record.state.Length < length) Array.Resize(ref record.state, length);
         record.state[level] = 1;

@@ -3,6 +3,7 @@ using Ninefold.Levels;
 namespace Ninefold.Data;
 
 /// <summary>One puzzle the player brought: givens and solution (81 digits each), its grade and how far they got.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The system's own name.")]
 public sealed class YourPuzzle
 {
     public string givens = "";

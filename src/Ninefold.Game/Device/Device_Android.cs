@@ -7,6 +7,7 @@ namespace Ninefold.Device;
 /// the store links go straight to the link opener. Nothing is caught: a plug-in failure
 /// reaches the caller.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The system's own name.")]
 public sealed class Device_Android : DeviceInterface
 {
     public const string libClassName = "com.corvane.android.device.DeviceManager";

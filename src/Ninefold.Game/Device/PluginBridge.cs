@@ -1,6 +1,7 @@
 namespace Ninefold.Device;
 
 /// <summary>The plug-in side's argument types: its string and its primitive boolean.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The system's own name.")]
 public enum PluginType { String, Boolean }
 
 /// <summary>One typed argument of a plug-in call.</summary>
@@ -35,6 +36,7 @@ public interface IPluginClass
 
 public interface IPluginObject
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "The system's own name.")]
     void Call(string method, params PluginArgument[] arguments);
 
     string CallString(string method, params PluginArgument[] arguments);

@@ -42,7 +42,7 @@ public partial class Generator
         currentFilenameLabel.text = RecordName(currentNumber);
         var number = currentNumber;
         currentNumber++;
-        LoadMapData(BoardData.ResourceName("Master", number));
+        LoadMapData(Difficulty.Master.ResourceName(number));
     }
 
     private IEnumerator GenerateSequeneLoop()

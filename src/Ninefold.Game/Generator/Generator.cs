@@ -10,6 +10,7 @@ namespace Ninefold.Generator;
 /// to make puzzles, and saves and loads puzzle records. The searches are routines, so the scene
 /// keeps drawing and answering while they work.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The system's own name.")]
 public partial class Generator : Component
 {
     public CreateBoard maker = null!;

@@ -94,7 +94,7 @@ public static class StepWords
         }
 
         // "a, b and c": the separator between all but the last two, the last joiner before the last.
-        private string List(IReadOnlyList<string> items, string separator, string last)
+        private string List(List<string> items, string separator, string last)
         {
             if (items.Count == 0) return "";
             var result = items[^1];

@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
 
@@ -134,8 +135,8 @@ public class LevelMenu : Component
         // Any type other than 1 or 2 reads as Starter.
         var difficulty = Difficulty.Of(difficultType);
         title.text = GetString(headingKeys[difficulty.type]);
-        lastLevel = state.LastLevelOf(difficulty);
-        filename = state.difficultFilename + "Save";
+        lastLevel = difficulty.levelCount;
+        filename = difficulty.saveFile;
         maxPage = lastLevel / ButtonsPerPage - (lastLevel % ButtonsPerPage == 0 ? 1 : 0);
         // A stored page out of range is clamped for display only; the store keeps it.
         if (_currentPage < 0) _currentPage = 0;
@@ -201,7 +202,7 @@ public class LevelMenu : Component
     public void ContinueUnfinished()
     {
         state.isResume = true;
-        DeviceCallManager.share.ChangeScene("GameScene");
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
     /// <summary>The question's second button: the chosen level from its start; the unfinished board is given up.</summary>
@@ -214,7 +215,7 @@ public class LevelMenu : Component
     {
         state.isResume = false;
         state.currentLevel = index;
-        DeviceCallManager.share.ChangeScene("GameScene");
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
     private bool IsUnfinished(int index) => unfinishedGame is not null && unfinishedGame.difficult == difficultType && unfinishedGame.level == index;

@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
 
@@ -44,10 +45,6 @@ public class MainMenuControl : Component
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
 
-    /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
-    public const float WideAspect = 0.57f;
-    public const int WideManualWidth = 950;
-
     // Taps are handled before Start in a scene's first frame, so the buttons' helpers are ready from Awake.
     protected override void Awake()
     {
@@ -63,7 +60,7 @@ public class MainMenuControl : Component
 
     protected override void Start()
     {
-        if (uiCam.aspect > WideAspect) root.manualWidth = WideManualWidth;
+        UiKit.FitToScreen(root, uiCam);
         SelectTitle(state.language);
         resumable = state.ResumableGame();
         if (resumable is null)
@@ -124,7 +121,7 @@ public class MainMenuControl : Component
     public void StartResumeGame()
     {
         state.isResume = true;
-        device.ChangeScene("GameScene");
+        device.ChangeScene(GameScene.Name);
     }
 
     public void LoadGameMenu() => MainMenu.SwithMenu(GameMenu);

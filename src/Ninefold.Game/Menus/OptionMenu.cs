@@ -17,7 +17,7 @@ public class OptionMenu : Component
     {
         var state = GameState.share;
         foreach (var difficulty in Difficulty.All)
-            score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), state.LastLevelOf(difficulty));
+            score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), difficulty.levelCount);
         var statistics = Statistics.Load();
         foreach (var difficulty in Difficulty.All)
             times[difficulty.type].text = Times(statistics.Of(difficulty));

@@ -39,6 +39,6 @@ public class SelectButton : Component
     /// <summary>Hands the level to the target by name; a target without that method is left alone.</summary>
     public void OnClickButton()
     {
-        if (target is not null) runtime.SendMessage(target, functionName, index, requireReceiver: false);
+        if (target is not null) Messages.Send(target, functionName, index, requireReceiver: false);
     }
 }

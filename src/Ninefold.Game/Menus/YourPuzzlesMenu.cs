@@ -3,6 +3,7 @@ using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Levels;
+using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
 
@@ -60,7 +61,7 @@ public class YourPuzzlesMenu : Component
     {
         if (index >= shown.Count) return;
         GameState.share.yourPuzzle = shown[index];
-        DeviceCallManager.share.ChangeScene("GameScene");
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
     public void Back()

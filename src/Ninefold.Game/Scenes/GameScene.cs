@@ -12,7 +12,7 @@ public static class GameScene
 {
     public const string Name = "GameScene";
 
-    /// <summary>The UI root's width on tall screens; wider screens get the controller's 950.</summary>
+    /// <summary>The UI root's width on tall screens; wider screens get <see cref="UiKit.WideManualWidth"/>.</summary>
     public const int ManualWidth = 800;
 
     // Layout in UI units: the board and the tray share one width, with even gaps between them.
@@ -51,13 +51,59 @@ public static class GameScene
         BuildHelp(scene, control, timer.gameObject);
 
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
-        control.mainMenu = BuildMainMenu(scene, PlayHelps.Load(rt.Prefs)[Help.Candidates]);
+        var withCandidates = PlayHelps.Load(rt.Prefs)[Help.Candidates];
+        control.mainMenu = BuildMainMenu(scene, withCandidates);
         control.resetMenu = BuildResetMenu(scene);
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene, timer);
         BuildExplainMenu(scene, control);
+        KeyBinding.Apply(scene, Bindings(withCandidates));
+    }
+
+    /// <summary>
+    /// Every key of the scene, in one table: add a key here (and its button in the layout below, or
+    /// none for a keyboard-only key) and in <see cref="HelpKeys"/> for the keys card.
+    /// </summary>
+    public static List<KeyBinding> Bindings(bool withCandidates)
+    {
+        const string board = "";
+        List<KeyBinding> keys = [];
+        for (var d = 1; d <= 9; d++)
+            keys.Add(new("keyMenu/Digit" + d, "keyMenu", nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d)) { Index = d });
+        keys.AddRange(
+        [
+            new("keyMenu/ModeKey", "keyMenu", nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N),
+            new("keyMenu/MenuButton", board, nameof(BoardControl.OnClickLoadMenu), Key.Escape),
+            new("keyMenu/UndoButton", board, nameof(BoardControl.OnClickUndo), Key.Z) { Control = true },
+            new("keyMenu/RedoButton", board, nameof(BoardControl.OnClickRedo), Key.Z) { Control = true, Shift = true },
+            new("keyMenu/RedoKeyY", board, nameof(BoardControl.OnClickRedo), Key.Y) { Control = true },
+            new("keyMenu/CopyKey", board, nameof(BoardControl.OnClickCopyBoard), Key.C) { Control = true },
+            new("keyMenu/ClearKey", board, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete),
+            // The index is the direction the selection moves: up, right, down, left.
+            new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0 },
+            new("keyMenu/RightKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Right) { Index = 1 },
+            new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2 },
+            new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3 },
+            new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1),
+            new("helpMenu/BackButton", "helpMenu", nameof(GameHelp.OnClickClose), Key.Escape, Key.F1),
+            new("mainMenu/ResetButton", board, nameof(BoardControl.OnClickLoadResetMenu)),
+            new("mainMenu/ExplainButton", board, nameof(BoardControl.OnClickExplain)),
+            new("mainMenu/HintButton", board, nameof(BoardControl.OnClickLoadHintMenu)),
+            new("mainMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu)),
+            new("mainMenu/BackButton", board, nameof(BoardControl.OnClickBackFromMenu), Key.Escape),
+            new("resetMenu/ResetButton", board, nameof(BoardControl.OnClickResetBoard)),
+            new("resetMenu/BackButton", board, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape),
+            new("loadHintMenu/showMenu/HintButton", "loadHintMenu", nameof(RewardMenu.ShowHint)),
+            new("loadHintMenu/showMenu/BackButton", "loadHintMenu", nameof(RewardMenu.BackToPreviousMenu), Key.Escape),
+            new("explainMenu/ApplyButton", board, nameof(BoardControl.OnClickApplyStep)),
+            new("explainMenu/CloseButton", board, nameof(BoardControl.OnClickCloseExplain), Key.Escape),
+            new("completedMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape),
+            new("completedMenu/NextButton", "completedMenu", nameof(CompletedMenu.OnClickNextLevel)),
+        ]);
+        if (withCandidates) keys.Add(new("mainMenu/CandidatesButton", board, nameof(BoardControl.OnClickFillCandidates)));
+        return keys;
     }
 
     /// <summary>The keys over the board, opened by a "?" between the level's name and its time, or by F1.</summary>
@@ -70,10 +116,8 @@ public static class GameScene
         help.control = control;
         help.panel = menu;
         var backY = MenuLook.AddKeysCard(go, 0);
-        UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back",
-            go, nameof(GameHelp.OnClickClose), Key.Escape, Key.F1);
-        var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton",
-            go, nameof(GameHelp.OnClickOpen), Key.F1);
+        UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back");
+        var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton");
         open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
     }
 
@@ -102,8 +146,7 @@ public static class GameScene
         for (var d = 1; d <= 9; d++)
         {
             var key = UiKit.KeyButton(panel, "Digit" + d, KeyPitch * (d - 5), DigitRowY, DigitKeyWidth, DigitKeyHeight,
-                UiKit.Surface, null, panel, nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d));
-            key.index = d;
+                UiKit.Surface, null);
             key.label = key.gameObject.Find("Label")!.GetComponent<Label>()!;
             key.label.text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
             key.label.fontSize = 56;
@@ -113,30 +156,17 @@ public static class GameScene
         }
 
         // The mode key carries the mode text: it names the mode it is in and what a press does next.
-        var modeKey = UiKit.KeyButton(panel, "ModeKey", (ModeKeyWidth - TrayWidth) / 2, BottomRowY, ModeKeyWidth, BottomKeyHeight, UiKit.Accent, null,
-            panel, nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N);
+        var modeKey = UiKit.KeyButton(panel, "ModeKey", (ModeKeyWidth - TrayWidth) / 2, BottomRowY, ModeKeyWidth, BottomKeyHeight, UiKit.Accent, null);
         pad.stateMessage = modeKey.gameObject.Find("Label")!.GetComponent<Label>()!;
         pad.stateMessage.gameObject.name = "ModeText";
 
-        UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu",
-            scene, nameof(BoardControl.OnClickLoadMenu), Key.Escape);
+        UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu");
 
         // Undo and redo beside the mode key: Ctrl+Z, Ctrl+Shift+Z and Ctrl+Y while the pad is shown.
         var undoX = (ModeKeyWidth - TrayWidth) / 2 + (ModeKeyWidth + HistoryKeyWidth) / 2 + Gap;
-        control.undoKey = UiKit.KeyButton(panel, "UndoButton", undoX, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface, "k_undo",
-            scene, nameof(BoardControl.OnClickUndo), Key.Z);
+        control.undoKey = UiKit.KeyButton(panel, "UndoButton", undoX, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface, "k_undo");
         control.redoKey = UiKit.KeyButton(panel, "RedoButton", undoX + HistoryKeyWidth + Gap, BottomRowY, HistoryKeyWidth, BottomKeyHeight, UiKit.Surface,
-            "k_redo", scene, nameof(BoardControl.OnClickRedo), Key.Z);
-        control.undoKey.withControl = true;
-        control.redoKey.withControl = true;
-        control.redoKey.withShift = true;
-        UiKit.HiddenKey(panel, "RedoKeyY", scene, nameof(BoardControl.OnClickRedo), Key.Y, Key.Y).withControl = true;
-        UiKit.HiddenKey(panel, "CopyKey", scene, nameof(BoardControl.OnClickCopyBoard), Key.C, Key.C).withControl = true;
-
-        UiKit.HiddenKey(panel, "ClearKey", scene, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete);
-        var arrows = new[] { ("UpKey", Key.Up), ("RightKey", Key.Right), ("DownKey", Key.Down), ("LeftKey", Key.Left) };
-        for (var i = 0; i < arrows.Length; i++)
-            UiKit.HiddenKey(panel, arrows[i].Item1, scene, nameof(BoardControl.OnClickMoveSelection), arrows[i].Item2, arrows[i].Item2, i);
+            "k_redo");
         return pad;
     }
 
@@ -145,31 +175,23 @@ public static class GameScene
     {
         var menu = UiKit.Panel(scene, "mainMenu", 0, TrayY, TrayWidth, TrayHeight);
         var go = menu.gameObject;
-        List<(string name, string key, string function)> top =
-        [
-            ("ResetButton", "k_reset", nameof(BoardControl.OnClickLoadResetMenu)),
-            ("ExplainButton", "k_explain", nameof(BoardControl.OnClickExplain)),
-            ("HintButton", "k_hint", nameof(BoardControl.OnClickLoadHintMenu)),
-        ];
-        if (withCandidates) top.Add(("CandidatesButton", "k_fillNotes", nameof(BoardControl.OnClickFillCandidates)));
+        List<(string name, string key)> top = [("ResetButton", "k_reset"), ("ExplainButton", "k_explain"), ("HintButton", "k_hint")];
+        if (withCandidates) top.Add(("CandidatesButton", "k_fillNotes"));
         var width = (TrayWidth - (top.Count + 1) * Gap) / top.Count;
         for (var i = 0; i < top.Count; i++)
         {
             var x = (width + Gap) * (i - (top.Count - 1) / 2f);
-            UiKit.KeyButton(go, top[i].name, x, RowTop, width, ButtonHeight, UiKit.Surface, top[i].key, scene, top[i].function);
+            UiKit.KeyButton(go, top[i].name, x, RowTop, width, ButtonHeight, UiKit.Surface, top[i].key);
         }
-        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
-            scene, nameof(BoardControl.OnClickBackToMainMenu));
-        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard",
-            scene, nameof(BoardControl.OnClickBackFromMenu), Key.Escape);
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu");
+        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard");
         return menu;
     }
 
     private static MenuEffect BuildResetMenu(GameObject scene)
     {
         var menu = UiKit.Panel(scene, "resetMenu", 0, TrayY, TrayWidth, TrayHeight);
-        Question(menu.gameObject, "k_resetQuestion", "ResetButton", "k_reset", scene,
-            nameof(BoardControl.OnClickResetBoard), nameof(BoardControl.OnClickBackFromResetMenu));
+        Question(menu.gameObject, "k_resetQuestion", "ResetButton", "k_reset");
         return menu;
     }
 
@@ -180,19 +202,16 @@ public static class GameScene
         var reward = go.AddComponent<RewardMenu>();
         reward.control = control;
         reward.showMenu = UiKit.Panel(go, "showMenu", 0, 0, TrayWidth, TrayHeight);
-        Question(reward.showMenu.gameObject, "k_hintQuestion", "HintButton", "k_hint", go,
-            nameof(RewardMenu.ShowHint), nameof(RewardMenu.BackToPreviousMenu));
+        Question(reward.showMenu.gameObject, "k_hintQuestion", "HintButton", "k_hint");
         return menu;
     }
 
     /// <summary>A question over two buttons: the accent one does it, the back one (also Escape) does not.</summary>
-    private static void Question(GameObject panel, string questionKey, string doName, string doKey, GameObject target,
-        string doFunction, string backFunction)
+    private static void Question(GameObject panel, string questionKey, string doName, string doKey)
     {
         UiKit.Caption(UiKit.Child(panel, "Text", 0, RowTop), questionKey, 34, UiKit.TextDim, TrayWidth - 40, ButtonHeight);
-        UiKit.KeyButton(panel, doName, -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, doKey, target, doFunction);
-        UiKit.KeyButton(panel, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back",
-            target, backFunction, Key.Escape);
+        UiKit.KeyButton(panel, doName, -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, doKey);
+        UiKit.KeyButton(panel, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back");
     }
 
     // The step in words over Apply and Close; the controller breaks the words into lines that fit.
@@ -202,10 +221,8 @@ public static class GameScene
         var go = control.explainMenu.gameObject;
         control.explainText = UiKit.Caption(UiKit.Child(go, "Text", 0, RowTop - 6), null, 28, UiKit.Text,
             BoardControl.ExplainTextWidth, BoardControl.ExplainTextHeight);
-        control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply",
-            scene, nameof(BoardControl.OnClickApplyStep));
-        UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close",
-            scene, nameof(BoardControl.OnClickCloseExplain), Key.Escape);
+        control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply");
+        UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close");
     }
 
     private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)
@@ -216,10 +233,8 @@ public static class GameScene
         completed.timer = timer;
         UiKit.Caption(UiKit.Child(go, "Text", -ColumnX, RowTop), "k_completed", 44, UiKit.Text, ButtonWidth, ButtonHeight);
         completed.time = UiKit.Caption(UiKit.Child(go, "Time", ColumnX, RowTop), null, 40, UiKit.TextDim, ButtonWidth, ButtonHeight);
-        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu",
-            scene, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape);
-        UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel",
-            go, nameof(CompletedMenu.OnClickNextLevel));
+        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu");
+        UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel");
         return menu;
     }
 }

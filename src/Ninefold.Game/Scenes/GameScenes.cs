@@ -5,13 +5,16 @@ namespace Ninefold.Scenes;
 /// <summary>Every scene of the game by name.</summary>
 public static class GameScenes
 {
-    public const string MainMenu = "MainMenu";
+    public static readonly IReadOnlyList<(string name, Action<Runtime> build)> All =
+    [
+        (MainMenuScene.Name, MainMenuScene.Build),
+        (GameScene.Name, GameScene.Build),
+        (GeneratorScene.Name, GeneratorScene.Build),
+    ];
 
     public static void RegisterAll(Runtime runtime)
     {
-        runtime.RegisterScene(MainMenu, MainMenuScene.Build);
-        runtime.RegisterScene(GameScene.Name, GameScene.Build);
-        runtime.RegisterScene(GeneratorScene.Name, GeneratorScene.Build);
+        foreach (var (name, build) in All) runtime.RegisterScene(name, build);
         // The notices over every scene wear the game's tray and accent.
         runtime.Notices.fill = UiKit.Surface;
         runtime.Notices.textColor = UiKit.Text;

@@ -15,7 +15,7 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
-    /// <summary>The design width for phone-shaped screens; wider screens switch to 950 at start.</summary>
+    /// <summary>The design width for phone-shaped screens; wider screens switch to <see cref="UiKit.WideManualWidth"/> at start.</summary>
     public const int ManualWidth = 720;
 
     public static void Build(Runtime rt)

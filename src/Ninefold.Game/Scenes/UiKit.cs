@@ -16,6 +16,16 @@ public static class UiKit
 
     public const float ButtonFont = 34;
 
+    /// <summary>Screens wider than this (width over height) get the wider design width.</summary>
+    public const float WideAspect = 0.57f;
+    public const int WideManualWidth = 950;
+
+    /// <summary>The one wide-screen rule of every scene, applied when its controller starts.</summary>
+    public static void FitToScreen(UIRoot root, Camera camera)
+    {
+        if (camera.aspect > WideAspect) root.manualWidth = WideManualWidth;
+    }
+
     /// <summary>A scene's top object: the UI root of <paramref name="manualWidth"/> design units and its camera.</summary>
     public static (GameObject scene, UIRoot root, Camera camera) SceneRoot(Runtime rt, string name, int manualWidth)
     {
@@ -80,33 +90,17 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A rounded button driven by a <see cref="KeyControl"/>: a tap, Enter while focused, or either
-    /// keyboard key sends <paramref name="function"/> to <paramref name="target"/>.
+    /// A rounded button driven by a <see cref="KeyControl"/>: a tap or Enter while focused presses it;
+    /// the scene's <see cref="KeyBinding"/> table gives it its keys and its handler.
     /// </summary>
     public static KeyControl KeyButton(GameObject parent, string name, float x, float y, float width, float height,
-        Color fill, string? captionKey, GameObject target, string function, Key keycode1 = Key.None, Key keycode2 = Key.None)
+        Color fill, string? captionKey)
     {
         var go = Child(parent, name, x, y);
         Box(go, "rounded", width, height, fill);
         Caption(Child(go, "Label"), captionKey, ButtonFont, Text, width, height);
         var key = go.AddComponent<KeyControl>();
-        key.message = target;
-        key.function = function;
-        key.keycode1 = keycode1;
-        key.keycode2 = keycode2;
         TapArea(go, width, height, key.OnButtonClick);
-        return key;
-    }
-
-    /// <summary>A keyboard-only key: no tap area, nothing drawn.</summary>
-    public static KeyControl HiddenKey(GameObject parent, string name, GameObject target, string function, Key keycode1, Key keycode2, int index = 0)
-    {
-        var key = Child(parent, name).AddComponent<KeyControl>();
-        key.message = target;
-        key.function = function;
-        key.keycode1 = keycode1;
-        key.keycode2 = keycode2;
-        key.index = index;
         return key;
     }
 }

@@ -2,9 +2,16 @@ using System.Globalization;
 
 namespace Ninefold.Host.Automation;
 
-public enum ScriptVerb { Frames, Key, Click, Tap, Pause, Resume, Shot, Dump, Quit, Clipboard }
+public enum ScriptVerb { Frames, Key, Click, Tap, Cell, Pause, Resume, Shot, Dump, Quit, Clipboard }
 
-/// <summary>One parsed line: a verb and what it needs (frames, keys, a path or file, a point in UI units).</summary>
+/// <summary>A board whose cells a script taps by row and column (`cell Y X`), wherever the scene lays them out.</summary>
+public interface ICellBoard
+{
+    /// <summary>The cell at a row and column, both counted from 1 at the top left; none outside the board.</summary>
+    GameObject? Cell(int row, int column);
+}
+
+/// <summary>One parsed line: a verb and what it needs (frames, keys, a path or file, a point in UI units, or a cell's column and row).</summary>
 public sealed record ScriptCommand(int line, ScriptVerb verb, int frames = 0, string text = "", Key key = Key.None,
     IReadOnlyList<Key>? heldKeys = null, float x = 0, float y = 0);
 
@@ -71,6 +78,13 @@ public sealed class Script
                     || !float.IsFinite(x) || !float.IsFinite(y))
                     throw new ScriptException(line, $"not a point: {args[0]} {args[1]}");
                 return new ScriptCommand(line, ScriptVerb.Tap, x: x, y: y);
+            case "cell":
+                Expect(2, "cell ROW COLUMN");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var row)
+                    || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var column)
+                    || row < 1 || column < 1)
+                    throw new ScriptException(line, $"not a cell: {args[0]} {args[1]} (rows and columns count from 1)");
+                return new ScriptCommand(line, ScriptVerb.Cell, x: column, y: row);
             case "pause":
                 Expect(0, "pause");
                 return new ScriptCommand(line, ScriptVerb.Pause);
@@ -140,8 +154,14 @@ public static class ScriptRunner
                 var target = rt.Find(command.text);
                 if (target is null || !target.activeInHierarchy)
                     throw new ScriptException(command.line, $"no visible object at {command.text}");
-                var centre = Widgets.ToScreen(rt, target, out _);
-                rt.Tick(input => input.AddTap(new Tap(centre.X, centre.Y)));
+                TapCentre(rt, target);
+                break;
+            case ScriptVerb.Cell:
+                var board = ShownBoard(rt) ?? throw new ScriptException(command.line, "no board is shown");
+                var cell = board.Cell((int)command.y, (int)command.x);
+                if (cell is null || !cell.activeInHierarchy)
+                    throw new ScriptException(command.line, $"the board has no cell {command.y} {command.x}");
+                TapCentre(rt, cell);
                 break;
             case ScriptVerb.Tap:
                 var point = Widgets.UiToScreen(rt, command.x, command.y);
@@ -166,6 +186,16 @@ public static class ScriptRunner
                 break;
         }
     }
+
+    private static void TapCentre(Runtime rt, GameObject target)
+    {
+        var centre = Widgets.ToScreen(rt, target, out _);
+        rt.Tick(input => input.AddTap(new Tap(centre.X, centre.Y)));
+    }
+
+    private static ICellBoard? ShownBoard(Runtime rt) =>
+        rt.Roots.SelectMany(root => root.SelfAndDescendants()).Where(go => go.activeInHierarchy)
+            .SelectMany(go => go.Components).OfType<ICellBoard>().FirstOrDefault();
 
     // Outputs go through AtomicFile, which replaces only regular files (never /dev/null run as root).
     private static void WriteOutput(ScriptCommand command, Action write)

@@ -117,9 +117,8 @@ public sealed class BoardViewTests : IDisposable
         var collector = board.AddComponent<CellCollector>();
         BoardTemplates.AddBuilder(board, null).Create(true);
         var cell = collector.cells[40];
-        var at = Widgets.ToScreen(runtime, cell.gameObject, out _);
 
-        runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
+        runtime.Tap(cell.gameObject);
 
         Assert.Equal(SmallSquare.NormalLabelColor, cell.realNumber.color);
         Assert.Equal(Color.black, cell.background.color);

@@ -1,5 +1,6 @@
 using Ninefold.Board;
 using Ninefold.Host;
+using Ninefold.Host.Automation;
 using Ninefold.Scenes;
 
 namespace Ninefold.Tests.Board;
@@ -19,6 +20,23 @@ public sealed class GamePlayTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    // Row 1 column 2 and row 2 column 2 are open cells of the fixture; 10 1 lies off the board.
+    [Fact]
+    public void A_script_taps_cells_by_row_and_column()
+    {
+        ScriptRunner.Run(game.Runtime, Script.Parse("cell 1 2\nkey 2\ncell 2 2\nkey 5"));
+        Assert.Equal(("2", "5"), (game.Cell(1, 0).realNumber.text, game.Cell(1, 1).realNumber.text));
+    }
+
+    [Theory]
+    [InlineData("cell 10 1", "the board has no cell 10 1")]
+    [InlineData("frames 1\nkey Escape\nframes 16\nclick GameScene/mainMenu/MainMenuButton\nframes 20\ncell 1 1", "no board is shown")]
+    public void A_cell_off_the_board_or_without_a_board_stops_the_script(string text, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Run(game.Runtime, Script.Parse(text)));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_level_starts_with_its_givens_no_selection_and_the_pad_in_number_mode()
     {
@@ -35,7 +53,7 @@ public sealed class GamePlayTests : IDisposable
         Assert.Equal("Number", game.ModeText);
         Assert.Empty(game.LitKeys());
         Assert.True(game.State.isNotCompleted);
-        Assert.Equal(BoardControl.WideManualWidth, c.root.manualWidth);
+        Assert.Equal(UiKit.WideManualWidth, c.root.manualWidth);
     }
 
     [Theory]

@@ -5,20 +5,6 @@ using Ninefold.Scenes;
 
 namespace Ninefold.Tests.Board;
 
-/// <summary>Draws from a script, then 0 (a draw of 0 never moves anything in the random order).</summary>
-public sealed class ScriptedRandom(params int[] draws) : IRandomSource
-{
-    private readonly Queue<int> queue = new(draws);
-
-    public int Draws { get; private set; }
-
-    public int Range(int min, int max)
-    {
-        Draws++;
-        return queue.Count > 0 ? queue.Dequeue() : 0;
-    }
-}
-
 /// <summary>
 /// The game scene over a temporary assets folder holding fixture puzzle records, driven through
 /// the real input path: taps at the centre of an object, keys going down in a frame.
@@ -86,21 +72,13 @@ public sealed class GameSceneHost : IDisposable
 
     public SmallSquare Cell(int x, int y) => Control.groupsImage[y, x];
 
-    public void Tap(GameObject target)
-    {
-        var at = Widgets.ToScreen(Runtime, target, out _);
-        Runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
-    }
+    public void Tap(GameObject target) => Runtime.Tap(target);
 
     public void Tap(int x, int y) => Tap(Cell(x, y).gameObject);
 
     public void Click(string path) => Tap(Find(path));
 
-    public void Press(params Key[] keys) =>
-        Runtime.Tick(input =>
-        {
-            foreach (var k in keys) input.PressKey(k);
-        });
+    public void Press(params Key[] keys) => Runtime.Press(keys);
 
     /// <summary>Presses and lets the panel transitions that follow play out.</summary>
     public void PressAndSettle(Key key)

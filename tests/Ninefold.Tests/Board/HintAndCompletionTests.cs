@@ -123,7 +123,7 @@ public sealed class HintAndCompletionTests : IDisposable
         game.Tap(4, 4);
         var shownAt = -1.0;
         var flashes = new List<(int[] cells, int frames)>();
-        game.Runtime.Tick(input => input.PressKey(Key.Alpha9));
+        game.Press(Key.Alpha9);
         var completedAt = game.Runtime.Time.time - game.Runtime.Time.deltaTime;
         Assert.True(game.Control.isGameCompleted);
         for (var frame = 0; frame < 60 * 9 && shownAt < 0; frame++)

@@ -5,16 +5,6 @@ namespace Ninefold.Tests.Board;
 
 public class RandomOrderTests
 {
-    private sealed class Draws(int[] script) : IRandomSource
-    {
-        public int used;
-        public int Range(int min, int max)
-        {
-            Assert.Equal((-1, 2), (min, max));
-            return script[used++];
-        }
-    }
-
     public static TheoryData<int[], int[], int[]> Cases => new()
     {
         { [], [], [] },
@@ -39,11 +29,12 @@ public class RandomOrderTests
     [MemberData(nameof(Cases))]
     public void Each_comparison_is_one_fresh_draw_and_the_procedure_depends_on_the_length(int[] input, int[] script, int[] expected)
     {
-        var random = new Draws(script);
+        var random = new ScriptedRandom(script);
         var values = (int[])input.Clone();
         RandomOrder.Shuffle(values, random);
         Assert.Equal(expected, values);
-        Assert.Equal(script.Length, random.used);
+        Assert.Equal(script.Length, random.Draws);
+        Assert.All(random.Ranges, range => Assert.Equal((-1, 2), range));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class SaveAndResumeTests : IDisposable
         Assert.Equal(160, record.yourNotes[1]);
         Assert.True(game.State.isNotCompleted);
         game.Frames(1);
-        Assert.Equal(GameScenes.MainMenu, game.Runtime.activeScene);
+        Assert.Equal(MainMenuScene.Name, game.Runtime.activeScene);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SaveAndResumeTests : IDisposable
         game.PressAndSettle(Key.Escape); // the completion panel's main-menu button
         Assert.False(File.Exists(game.DataFile("lastSave")));
         Assert.False(game.State.isNotCompleted);
-        Assert.Equal(GameScenes.MainMenu, game.Runtime.activeScene);
+        Assert.Equal(MainMenuScene.Name, game.Runtime.activeScene);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class SaveAndResumeTests : IDisposable
         game.Open(level: 12);
         game.Runtime.SetPaused(true);
         game.Frames(1);
-        Assert.Equal(GameScenes.MainMenu, game.Runtime.activeScene);
+        Assert.Equal(MainMenuScene.Name, game.Runtime.activeScene);
         Assert.Equal(unfinished, File.ReadAllText(game.DataFile("lastSave")));
         Assert.True(game.State.isNotCompleted);
         Assert.Contains("StarterLevel/Starter-00012", File.ReadAllText(game.DataFile("ninefold.log")));

@@ -16,11 +16,6 @@ public sealed class ScreenCaptureTests : IDisposable
     private static ScreenCapture AddTool(Runtime runtime) =>
         new GameObject(runtime, "ScreenCapture").AddComponent<ScreenCapture>();
 
-    private static void Press(Runtime runtime, params Key[] keys) => runtime.Tick(input =>
-    {
-        foreach (var key in keys) input.PressKey(key);
-    });
-
     public static TheoryData<int, int, ScreenType, string> Sizes => new()
     {
         { 1242, 2208, ScreenType.iPhone6Plus, "i6+0.png" },
@@ -41,7 +36,7 @@ public sealed class ScreenCaptureTests : IDisposable
         using var host = new TestRuntime(width, height);
         var tool = AddTool(host.Runtime);
 
-        Press(host.Runtime, Key.C);
+        host.Runtime.Press(Key.C);
 
         Assert.Equal(type, tool.type);
         Assert.Equal("ScreenCapture-" + type, tool.filename);
@@ -56,9 +51,9 @@ public sealed class ScreenCaptureTests : IDisposable
         host.Runtime.Prefs.SetInt("ScreenCapture-mac", 4);
         var tool = AddTool(host.Runtime);
 
-        Press(host.Runtime, Key.C, Key.Q);
+        host.Runtime.Press(Key.C, Key.Q);
         Assert.Equal(0, tool.count);
-        Press(host.Runtime, Key.C);
+        host.Runtime.Press(Key.C);
 
         Assert.Equal(["Mac-0.png", "Mac-4.png"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
         Assert.Contains("Reset Count", host.Runtime.Log.Lines);
@@ -71,7 +66,7 @@ public sealed class ScreenCaptureTests : IDisposable
         File.WriteAllText(folder.File("Mac-0.png"), "kept");
         var tool = AddTool(host.Runtime);
 
-        Press(host.Runtime, Key.C);
+        host.Runtime.Press(Key.C);
         host.Frames(1);
 
         Assert.Equal("kept", File.ReadAllText(folder.File("Mac-0.png")));
@@ -88,9 +83,9 @@ public sealed class ScreenCaptureTests : IDisposable
         host.Runtime.Prefs.SetInt("ScreenCapture-Icon", 9);
         var tool = AddTool(host.Runtime);
 
-        Press(host.Runtime, Key.C);
+        host.Runtime.Press(Key.C);
         host.Backend.SetWindowed(500, 500); // a later size changes only the resolution
-        Press(host.Runtime, Key.C);
+        host.Runtime.Press(Key.C);
         host.Runtime.Quit();
 
         Assert.Equal(ScreenType.mac, tool.type);
@@ -131,10 +126,10 @@ public sealed class ScreenCaptureTests : IDisposable
         host.Runtime.LoadSceneNow(GeneratorScene.Name);
         host.Frames(1);
 
-        Press(host.Runtime, Key.S);
+        host.Runtime.Press(Key.S);
         host.Runtime.LoadSceneNow(GeneratorScene.Name);
         host.Frames(1);
-        Press(host.Runtime, Key.S);
+        host.Runtime.Press(Key.S);
 
         Assert.Equal(["Capture-0.png", "Capture-1.png"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }

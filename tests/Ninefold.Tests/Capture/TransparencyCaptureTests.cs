@@ -72,10 +72,7 @@ public sealed class CameraImageTests : IDisposable
         sprite.color = color;
     }
 
-    private void Press(params Key[] keys) => Runtime.Tick(input =>
-    {
-        foreach (var key in keys) input.PressKey(key);
-    });
+    private void Press(params Key[] keys) => Runtime.Press(keys);
 
     [Fact]
     public void A_capture_has_real_alpha_where_the_background_shows_and_restores_the_camera()

@@ -130,29 +130,27 @@ public class GameStateTests
         var state = StartIn("en-US");
         Assert.Equal(1, state.language);
 
-        var saves = host.Runtime.Prefs.SaveCount;
         state.SaveGameLanguage(2);
         Assert.Equal(2, state.language);
         Assert.Equal("Chinese-S", host.Runtime.Localization.language);
-        Assert.Equal(2, host.Runtime.Prefs.GetInt("GameLanguage"));
-        Assert.Equal(saves + 1, host.Runtime.Prefs.SaveCount);
+        Assert.Equal(2, host.StoredPrefs().GetInt("GameLanguage"));
     }
 
     [Fact]
     public void Share_is_made_once_kept_across_scenes_and_brings_the_device_manager()
     {
         using var host = new TestRuntime();
-        host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
+        host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
         var state = StartIn("en-US");
-        var saves = host.Runtime.Prefs.SaveCount;
+        // A read of share once it is made is a plain look-up: it writes nothing.
+        File.Delete(host.PrefsFile);
         Assert.Same(state, GameState.share);
-        Assert.Equal(saves, host.Runtime.Prefs.SaveCount);
+        Assert.False(File.Exists(host.PrefsFile));
 
         host.Runtime.LoadSceneNow("Other");
         Assert.Same(state, GameState.share);
         Assert.Single(host.Runtime.Roots, r => r.name == "GameState");
         Assert.Single(host.Runtime.Roots, r => r.name == DeviceCallManager.ObjectName);
-        Assert.Equal((160, 10000, 4000), (state.StarterLastLevel, state.NormalLastLevel, state.MasterLastLevel));
         Assert.Equal((0, 0, false), (state.difficultType, state.currentLevel, state.isResume));
 
         host.Runtime.Destroy(state.gameObject);
@@ -169,13 +167,11 @@ public class GameStateTests
         prefs.SetInt("isNotCompletd", 1);
         Assert.False(state.isNotCompleted);
 
-        var saves = prefs.SaveCount;
         state.isNotCompleted = true;
-        Assert.Equal(101, prefs.GetInt("isNotCompletd"));
+        Assert.Equal(101, host.StoredPrefs().GetInt("isNotCompletd"));
         Assert.True(state.isNotCompleted);
         state.isNotCompleted = false;
-        Assert.Equal(0, prefs.GetInt("isNotCompletd"));
-        Assert.Equal(saves + 2, prefs.SaveCount);
+        Assert.Equal(0, host.StoredPrefs().GetInt("isNotCompletd"));
     }
 
     [Fact]
@@ -183,12 +179,11 @@ public class GameStateTests
     {
         using var host = new TestRuntime();
         var state = GameState.share;
-        var saves = host.Runtime.Prefs.SaveCount;
         state.StarterCompletedCount = 3;
         state.NormalCompletedCount = 10000;
         state.MasterCompletedCount = 1;
-        Assert.Equal(saves + 3, host.Runtime.Prefs.SaveCount);
-        Assert.Equal((3, 10000, 1), (host.Runtime.Prefs.GetInt("StarterCompleted"), host.Runtime.Prefs.GetInt("NormalCompleted"), host.Runtime.Prefs.GetInt("MasterCompleted")));
+        var stored = host.StoredPrefs();
+        Assert.Equal((3, 10000, 1), (stored.GetInt("StarterCompleted"), stored.GetInt("NormalCompleted"), stored.GetInt("MasterCompleted")));
         Assert.Equal((3, 10000, 1), (state.StarterCompletedCount, state.NormalCompletedCount, state.MasterCompletedCount));
     }
 
@@ -222,8 +217,8 @@ public class GameStateTests
         using var host = new TestRuntime();
         var state = GameState.share;
         state.difficultType = type;
-        Assert.Equal(word, state.difficultFilename);
-        var difficulty = Difficulty.Of(type);
+        var difficulty = state.difficulty;
+        Assert.Equal(word, difficulty.word);
         Assert.Equal(word + "Save", difficulty.saveFile);
         Assert.Equal(word + "Completed", difficulty.completedKey);
         Assert.Equal(word + "Level/" + word + "-00041", difficulty.ResourceName(41));

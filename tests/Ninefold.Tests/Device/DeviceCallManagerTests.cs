@@ -22,7 +22,7 @@ public class DeviceCallManagerTests
         using var host = new TestRuntime();
         var bridge = new RecordingPluginBridge();
         PlatformServices.Install(host.Runtime, new PlatformServices { pluginBridge = bridge, linkOpener = new RecordingLinkOpener() });
-        host.Runtime.RegisterScene("Other", rt => new GameObject(rt, "Other"));
+        host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
 
         var first = DeviceCallManager.share;
         var second = DeviceCallManager.Setup();
@@ -135,12 +135,12 @@ public class DeviceCallManagerTests
         host.Backend.Dpi = 220;
         host.Backend.DisplayModeHeight = 1800;
         DeviceCallManager.CorrectResolution();
-        Assert.Equal(1, host.Runtime.Prefs.SaveCount);
-        Assert.Contains("\"InitialResetResolution\": 1", File.ReadAllText(Path.Combine(host.DataFolder, Prefs.FileName)), StringComparison.Ordinal);
+        Assert.Equal(1, host.StoredPrefs().GetInt(PrefKeys.InitialResetResolution));
 
+        File.Delete(host.PrefsFile);
         host.Backend.ScreenHeight = 700;
         DeviceCallManager.CorrectResolution();
-        Assert.Equal(1, host.Runtime.Prefs.SaveCount);
+        Assert.False(File.Exists(host.PrefsFile));
         Assert.Equal((600, 800), (host.Backend.ScreenWidth, host.Backend.ScreenHeight));
     }
 

@@ -25,11 +25,7 @@ public sealed class GeneratorHarness : IDisposable
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
     /// <summary>Runs frames until the condition holds; fails after a generous bound instead of hanging.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 200000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) Runtime.Tick();
-        Assert.True(condition(), "condition not reached");
-    }
+    public void RunUntil(Func<bool> condition, int maxFrames = 200000) => Runtime.RunUntil(condition, maxFrames);
 
     public void SetWorkingBoard(string digits)
     {

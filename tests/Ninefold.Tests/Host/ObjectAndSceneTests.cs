@@ -32,11 +32,11 @@ public class ObjectAndSceneTests
         using var host = new TestRuntime();
         var go = new GameObject(host.Runtime, "target");
         var receiver = go.AddComponent<Receiver>();
-        host.Runtime.SendMessage(go, "Ping", "a", requireReceiver: true);
-        host.Runtime.SendMessage(go, "Bare", null, requireReceiver: true);
-        host.Runtime.SendMessage(go, "Missing", "x", requireReceiver: false);
+        Messages.Send(go, "Ping", "a", requireReceiver: true);
+        Messages.Send(go, "Bare", null, requireReceiver: true);
+        Messages.Send(go, "Missing", "x", requireReceiver: false);
         Assert.Equal(["ping a", "bare"], receiver.calls);
-        Assert.Throws<MissingMethodException>(() => host.Runtime.SendMessage(go, "Missing", "x", requireReceiver: true));
+        Assert.Throws<MissingMethodException>(() => Messages.Send(go, "Missing", "x", requireReceiver: true));
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public class ObjectAndSceneTests
     {
         using var host = new TestRuntime();
         var rt = host.Runtime;
-        rt.RegisterScene("A", r => new GameObject(r, "fromA"));
-        rt.RegisterScene("B", r => new GameObject(r, "fromB"));
+        rt.RegisterScene("A", r => _ = new GameObject(r, "fromA"));
+        rt.RegisterScene("B", r => _ = new GameObject(r, "fromB"));
         rt.LoadSceneNow("A");
         var kept = new GameObject(rt, "kept");
         rt.DontDestroyOnLoad(kept);

@@ -7,11 +7,7 @@ namespace Ninefold.Tests.Menus;
 /// <summary>The main menu under quick taps, on a desktop, and with counts a player may have edited.</summary>
 public class DesktopMenuTests
 {
-    private static void TapNow(MenuHarness menu, string path)
-    {
-        var at = Widgets.ToScreen(menu.runtime, menu.Find(path), out _);
-        menu.runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
-    }
+    private static void TapNow(MenuHarness menu, string path) => menu.runtime.Tap(menu.Find(path));
 
     [Fact]
     public void TapsOnAPanelThatIsGoingDownAreIgnored()

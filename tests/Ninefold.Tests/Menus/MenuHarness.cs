@@ -35,7 +35,7 @@ internal sealed class MenuHarness : IDisposable
         prefs?.Invoke(runtime.Prefs);
         PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links });
         GameScenes.RegisterAll(runtime);
-        if (!runtime.HasScene("GameScene")) runtime.RegisterScene("GameScene", rt => new GameObject(rt, "GameScene"));
+        if (!runtime.HasScene(GameScene.Name)) runtime.RegisterScene(GameScene.Name, rt => _ = new GameObject(rt, GameScene.Name));
         runtime.LoadSceneNow(MainMenuScene.Name);
         runtime.Tick();
     }
@@ -60,21 +60,17 @@ internal sealed class MenuHarness : IDisposable
     {
         var go = Find(path);
         Assert.True(go.activeInHierarchy, path + " is not shown");
-        var at = Widgets.ToScreen(runtime, go, out _);
-        runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
+        runtime.Tap(go);
         Frames(frames);
     }
 
     public void Press(Key key, int frames = TransitionFrames)
     {
-        runtime.Tick(input => input.PressKey(key));
+        runtime.Press(key);
         Frames(frames);
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++) runtime.Tick();
-    }
+    public void Frames(int count) => runtime.Frames(count);
 
     public string ShownPanel()
     {
@@ -98,21 +94,6 @@ internal sealed class MenuHarness : IDisposable
         if (!ownsFolder) return;
         try { Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { }
-    }
-}
-
-/// <summary>Random draws from a script; the last value repeats once the script runs out.</summary>
-internal sealed class ScriptedRandom(params int[] draws) : IRandomSource
-{
-    private int next;
-    public int Count => next;
-
-    public int Range(int min, int max)
-    {
-        var value = draws[Math.Min(next, draws.Length - 1)];
-        next++;
-        Assert.InRange(value, min, max - 1);
-        return value;
     }
 }
 

@@ -35,7 +35,7 @@ public class OtherGamesButtonTests
         var button = menu.Find("MainPanel/Shift/OtherGames").GetComponent<OtherGamesButton>()!;
         Assert.Equal("icon-ninefold", button.gameLink[4, 0]);
         Assert.Equal("icon-ninefold", button.currentGameName);
-        Assert.Equal(2, random.Count);
+        Assert.Equal(2, random.Draws);
         Assert.Equal(2, button.index);
         Assert.Equal("icon-mosaicmind", menu.Find(Icon).GetComponent<Sprite>()!.spriteName);
         Assert.Equal("icon-mosaicmind", menu.Find(Icon).GetComponent<Button>()!.normalSprite);

@@ -10,12 +10,7 @@ public class YourPuzzlesMenuTests
     private static void PasteWithCtrlV(MenuHarness menu, string text)
     {
         menu.backend.ClipboardText = text;
-        menu.runtime.Tick(input =>
-        {
-            input.HoldKey(Key.LeftControl, true);
-            input.PressKey(Key.V);
-        });
-        menu.runtime.Input.HoldKey(Key.LeftControl, false);
+        menu.runtime.Chord(Key.LeftControl, Key.V);
         menu.Frames(MenuHarness.TransitionFrames);
     }
 

@@ -64,25 +64,20 @@ public sealed class SoakTests(ITestOutputHelper output)
                 if (knowing is { } open)
                 {
                     taps++;
-                    var at = Widgets.ToScreen(run.runtime, open.gameObject, out _);
-                    run.runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
+                    run.runtime.Tap(open.gameObject);
                 }
                 else if (playing && roll % 2 == 0 && KnowingKey(board!) is { } answer)
                 {
                     keys++;
-                    run.runtime.Tick(input => input.PressKey(answer));
+                    run.runtime.Press(answer);
                 }
                 else if (roll < 45)
                 {
                     keys++;
                     var key = PlayKeys[random.Next(PlayKeys.Length)];
                     var shift = key == Key.Tab && random.Next(2) == 0;
-                    run.runtime.Tick(input =>
-                    {
-                        if (shift) input.HoldKey(Key.LeftShift, true);
-                        input.PressKey(key);
-                    });
-                    if (shift) run.runtime.Input.HoldKey(Key.LeftShift, false);
+                    if (shift) run.runtime.Chord(Key.LeftShift, key);
+                    else run.runtime.Press(key);
                 }
                 else if (roll < 98)
                 {
@@ -91,7 +86,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                     var at = roll < 90 && buttons.Length > 0
                         ? Widgets.ToScreen(run.runtime, buttons[random.Next(buttons.Length)].gameObject, out _)
                         : new System.Numerics.Vector2(random.Next(run.backend.ScreenWidth), random.Next(run.backend.ScreenHeight));
-                    run.runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
+                    run.runtime.TapAt(at);
                 }
                 else
                 {
@@ -139,13 +134,13 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
         finally
         {
-            run.runtime.Dispose();
+            run.Dispose();
             Directory.Delete(folder, recursive: true);
         }
     }
 
     /// <summary>One run of the game on the soak's data folder.</summary>
-    private sealed class Run
+    private sealed class Run : IDisposable
     {
         public readonly HeadlessBackend backend = new();
         public readonly Runtime runtime;
@@ -173,17 +168,22 @@ public sealed class SoakTests(ITestOutputHelper output)
 
         public void Tap(string path)
         {
-            var at = Widgets.ToScreen(runtime, runtime.Find(path)!, out _);
-            runtime.Tick(input => input.AddTap(new Tap(at.X, at.Y)));
-            for (var f = 0; f < 20; f++) runtime.Tick();
+            runtime.Tap(runtime.Find(path)!);
+            runtime.Frames(20);
         }
 
         /// <summary>Quits as the close button does; gives what is stored afterwards.</summary>
         public Dictionary<string, string> Quit()
         {
             if (!runtime.isQuitting) runtime.Tick(input => input.closeRequested = true);
-            runtime.Dispose();
+            Dispose();
             return StoredFiles(folder);
+        }
+
+        public void Dispose()
+        {
+            runtime.Dispose();
+            backend.Dispose();
         }
 
         public Run Restart()

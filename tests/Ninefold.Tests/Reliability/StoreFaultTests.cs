@@ -141,7 +141,7 @@ public sealed class StoreFaultTests : IDisposable
         }
     }
 
-    private void Plant(string path, string kind)
+    private static void Plant(string path, string kind)
     {
         switch (kind)
         {
