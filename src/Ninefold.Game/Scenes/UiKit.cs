@@ -34,6 +34,7 @@ public static class UiKit
         root.manualWidth = manualWidth;
         var camera = scene.AddComponent<Camera>();
         camera.backgroundColor = Background;
+        scene.AddComponent(new ScreenFit { root = root, camera = camera, sceneWidth = manualWidth });
         return (scene, root, camera);
     }
 
@@ -104,3 +105,27 @@ public static class UiKit
         return key;
     }
 }
+
+/// <summary>
+/// The wide-screen rule again whenever the window changes shape after the scene started: a window
+/// made wide later gets the wide design width, and one made narrow again its scene's own, so the
+/// layout never spills out of a window that was resized or maximised.
+/// </summary>
+public sealed class ScreenFit : Component
+{
+    public UIRoot root = null!;
+    public Camera camera = null!;
+    public int sceneWidth;
+    private float fittedAspect = -1;
+
+    protected override void Start() => fittedAspect = camera.aspect;
+
+    protected override void Update()
+    {
+        var aspect = camera.aspect;
+        if (aspect == fittedAspect) return;
+        fittedAspect = aspect;
+        root.manualWidth = aspect > UiKit.WideAspect ? UiKit.WideManualWidth : sceneWidth;
+    }
+}
+

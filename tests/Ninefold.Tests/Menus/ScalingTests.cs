@@ -16,7 +16,9 @@ public class ScalingTests
     [InlineData(600, 800, 1280, 1000, 950, 1000 / (950 / 0.75))]    // maximised: fits by height
     [InlineData(600, 800, 1280, 1024, 950, 1024 / (950 / 0.75))]    // full screen
     [InlineData(600, 800, 300, 400, 950, 300 / 950.0)]
-    [InlineData(600, 800, 600, 1200, 950, 600 / 950.0)]             // taller than 3:4: fits by width
+    [InlineData(600, 800, 600, 1200, 720, 600 / 720.0)]             // narrower than 0.57: the scene's own width, fitted by width
+    [InlineData(450, 800, 1280, 1000, 950, 1000 / (950 / 0.75))]    // started narrow, then maximised: the wide width
+    [InlineData(600, 800, 450, 800, 720, 450 / 720.0)]              // made narrow again: the scene's own width
     public void The_main_menu_fills_and_centres_in_any_window(int startWidth, int startHeight, int width, int height,
         int manualWidth, double pixelsPerUnit)
     {
