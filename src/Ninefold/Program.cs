@@ -143,12 +143,13 @@ public static class Program
         if (!runtime.HasScene(options.scene)) return Refuse($"no scene named {options.scene}");
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         QuitSignals.QuitWith(runtime);
+        GameState.Open(runtime);
         var firstScene = options.scene;
         if (own is not null)
         {
-            var list = YourPuzzles.Load();
+            var list = YourPuzzles.Load(runtime.Records);
             GameState.share.yourPuzzle = list.Add(own);
-            list.Save();
+            list.Save(runtime.Records);
             firstScene = GameScene.Name;
         }
         runtime.LoadSceneNow(firstScene);

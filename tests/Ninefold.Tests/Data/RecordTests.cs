@@ -46,19 +46,19 @@ public class RecordTests
     public void Loading_a_level_beyond_the_shipped_range_gives_none()
     {
         using var host = new TestRuntime();
-        Assert.Null(BoardData.Load("StarterLevel/Starter-00160"));
+        Assert.Null(BoardData.Load(host.Records, "StarterLevel/Starter-00160"));
     }
 
     [Fact]
     public void Saving_a_shorter_record_over_a_longer_file_leaves_nothing_of_the_old_content()
     {
         using var host = new TestRuntime();
-        var path = FileManager.DocumentPath("record");
+        var path = FileManager.DocumentPath(host.Records, "record");
         File.WriteAllText(path, new string('x', 500));
         FileManager.Save(Json.Deserialize<BoardData>(ExampleRecord), path, false);
         Assert.Equal(ExampleRecord, File.ReadAllText(path));
         Assert.True(FileManager.isFileExit(path));
-        Assert.False(FileManager.isFileExit(FileManager.DocumentPath("none")));
+        Assert.False(FileManager.isFileExit(FileManager.DocumentPath(host.Records, "none")));
         FileManager.Save(Json.Deserialize<BoardData>(ExampleRecord), path, true);
         Assert.Equal(ExampleRecord, Json.Serialize(FileManager.Load<BoardData>(path, true)));
     }
