@@ -128,6 +128,7 @@ public sealed class FrameBenchmarks : IDisposable
         folder = Directory.CreateTempSubdirectory("ninefold-bench-").FullName;
         runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = folder, echoLog = false });
         GameScenes.RegisterAll(runtime);
+        GameState.Open(runtime);
         if (scene is null) return;
         runtime.LoadSceneNow(scene);
         Settle();

@@ -15,9 +15,8 @@ public static class KeptObject
         && ReferenceEquals(component.runtime, Runtime.CurrentOrNone);
 
     /// <summary>A new object named <paramref name="objectName"/>, kept across scenes, carrying a new <typeparamref name="T"/>.</summary>
-    public static T Create<T>(string objectName) where T : Component, new()
+    public static T Create<T>(Runtime runtime, string objectName) where T : Component, new()
     {
-        var runtime = Runtime.Current;
         var go = new GameObject(runtime, objectName);
         runtime.DontDestroyOnLoad(go);
         return go.AddComponent(new T());

@@ -10,8 +10,9 @@ public sealed class GameObject
     private GameObject? parentObject;
     private bool active = true;
 
-    public GameObject(string name, GameObject? parent = null)
-        : this(Runtime.Current, name, parent) { }
+    /// <summary>A child of <paramref name="parent"/>, in its runtime.</summary>
+    public GameObject(string name, GameObject parent)
+        : this(parent.runtime, name, parent) { }
 
     public GameObject(Runtime runtime, string name, GameObject? parent = null)
     {

@@ -85,6 +85,7 @@ public sealed class Runtime : IDisposable
         if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
         Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log, Saves);
         Resources = new TextResources(AssetsFolder);
+        Records = new RecordStore(DataFolder, Resources, Log, Saves);
         Localization = options.localization ?? Localization.FromFile(Path.Combine(AssetsFolder, "Localization.csv"), Log);
         Localization.LanguageChanged += RetextLabels;
         Display = new Display(backend);
@@ -111,6 +112,8 @@ public sealed class Runtime : IDisposable
     /// <summary>The short line shown over any scene (a failed save, a link that would not open).</summary>
     public Notices Notices { get; } = new();
     public TextResources Resources { get; }
+    /// <summary>The data folder, resources, log and save guard, for the record code.</summary>
+    public RecordStore Records { get; }
     public Localization Localization { get; }
     public Display Display { get; }
     public IRandomSource Random { get; set; }

@@ -143,13 +143,14 @@ public static class Program
         if (!runtime.HasScene(options.scene)) return Refuse($"no scene named {options.scene}");
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         QuitSignals.QuitWith(runtime);
-        var firstScene = options.scene;
+        var firstScene = own is null ? options.scene : GameScene.Name;
+        // Made here, once, so that nothing later sets them up on a read.
+        if (GameScenes.IsPlayers(firstScene)) GameState.Open(runtime);
         if (own is not null)
         {
-            var list = YourPuzzles.Load();
+            var list = YourPuzzles.Load(runtime.Records);
             GameState.share.yourPuzzle = list.Add(own);
-            list.Save();
-            firstScene = GameScene.Name;
+            list.Save(runtime.Records);
         }
         runtime.LoadSceneNow(firstScene);
         if (script is null)

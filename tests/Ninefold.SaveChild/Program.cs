@@ -12,7 +12,7 @@ if (args is [_, _, "crash"])
     worker.Start();
     worker.Join();
 }
-var state = GameState.share;
+var state = GameState.Open(runtime);
 state.difficultType = 0;
 var resume = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
 for (var round = 0; ; round++)
@@ -22,8 +22,8 @@ for (var round = 0; ; round++)
     foreach (var (key, value) in SaveVersions.Prefs(version)) runtime.Prefs.SetInt(key, value);
     runtime.Prefs.Save();
     state.currentLevel = SaveVersions.Level(version);
-    resume.SaveData(SaveVersions.Board(version), state);
-    LevelState.Save(SaveVersions.Progress(version), SaveVersions.ProgressFile);
+    resume.SaveData(runtime.Records, SaveVersions.Board(runtime.Records, version), state);
+    LevelState.Save(runtime.Records, SaveVersions.Progress(version), SaveVersions.ProgressFile);
     if (round == 0)
     {
         Console.Out.WriteLine(SaveVersions.ReadyLine);

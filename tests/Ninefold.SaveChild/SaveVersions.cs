@@ -1,5 +1,6 @@
 using GameDefine;
 using Ninefold.Data;
+using Ninefold.Host;
 
 namespace Ninefold.SaveChild;
 
@@ -31,10 +32,10 @@ public static class SaveVersions
     /// The board the resume record is saved from: empty, or every cell with a digit and notes. The
     /// digits are the shipped puzzle's answer, since a record whose digits differ from the givens is damaged.
     /// </summary>
-    public static Element[,] Board(int version)
+    public static Element[,] Board(RecordStore store, int version)
     {
         var board = new Element[9, 9];
-        var puzzle = version == 1 ? BoardData.Load(Difficulty.Starter.ResourceName(Level(1)))! : null;
+        var puzzle = version == 1 ? BoardData.Load(store, Difficulty.Starter.ResourceName(Level(1)))! : null;
         for (var y = 0; y < 9; y++)
         {
             for (var x = 0; x < 9; x++)
@@ -57,9 +58,9 @@ public static class SaveVersions
         new() { state = Enumerable.Range(0, Difficulty.Starter.levelCount + 1).Select(k => version == 1 || k % 10 == 0 ? 1 : 0).ToArray() };
 
     /// <summary>The resume record as the game stores it for <paramref name="version"/>.</summary>
-    public static GameTmpData Resume(int version)
+    public static GameTmpData Resume(RecordStore store, int version)
     {
-        var board = Board(version);
+        var board = Board(store, version);
         var record = new GameTmpData { difficult = 0, level = Level(version), yourData = new int[81], yourNotes = new int[81] };
         for (var y = 0; y < 9; y++)
         {

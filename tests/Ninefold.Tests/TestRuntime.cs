@@ -29,6 +29,7 @@ public sealed class TestRuntime : IDisposable
     public string DataFolder { get; }
     public HeadlessBackend Backend { get; }
     public Runtime Runtime { get; }
+    public RecordStore Records => Runtime.Records;
 
     /// <summary>The preferences as prefs.json holds them now, read afresh.</summary>
     public Prefs StoredPrefs() => new(DataFolder, null);

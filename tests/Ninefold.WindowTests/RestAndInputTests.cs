@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Scenes;
 
@@ -146,6 +147,7 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
             var backend = new HeadlessBackend();
             using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, echoLog = false });
             GameScenes.RegisterAll(runtime);
+            GameState.Open(runtime);
             runtime.LoadSceneNow(MainMenuScene.Name);
             for (var f = 0; f < 60; f++) runtime.Tick();
             var before = backend.RedrawCount;

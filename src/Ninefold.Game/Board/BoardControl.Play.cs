@@ -54,7 +54,7 @@ public partial class BoardControl
         if (state.isResume)
         {
             // A missing record, a damaged one or one naming no level: Starter level 0 from scratch.
-            resume = GameTmpData.Load();
+            resume = GameTmpData.Load(runtime.Records);
             if (resume is not null)
             {
                 state.difficultType = resume.difficult;
@@ -69,7 +69,7 @@ public partial class BoardControl
         }
 
         var name = state.difficulty.ResourceName(state.currentLevel);
-        currentBoardData = BoardData.Load(name);
+        currentBoardData = BoardData.Load(runtime.Records, name);
         if (currentBoardData is null)
         {
             // Every offered level ships a record; if one is missing, go back rather than show an empty board.
@@ -111,7 +111,7 @@ public partial class BoardControl
     private void RestorePlay(GameTmpData resume)
     {
         RestoreCells(resume);
-        MoveHistoryFile.Restore(board, GameHistory.Load(), state.difficultType, state.currentLevel);
+        MoveHistoryFile.Restore(board, GameHistory.Load(runtime.Records), state.difficultType, state.currentLevel);
         UpdateBoardDisplay();
     }
 
@@ -147,8 +147,8 @@ public partial class BoardControl
         if (currentBoardData is null) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle(ownPuzzle);
         var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
-        if (!data.SaveData(groups, state)) return false;
-        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save();
+        if (!data.SaveData(runtime.Records, groups, state)) return false;
+        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
         timer?.Save();
         return true;
     }

@@ -19,7 +19,7 @@ public partial class BoardControl
         completedMenu.gameObject.Find("NextButton")?.SetActive(false);
         PlaceGivens();
         // The saved board is this puzzle's only when it names these givens.
-        if (YourPuzzleSave.Load() is { } saved && saved.givens == own.givens)
+        if (YourPuzzleSave.Load(runtime.Records) is { } saved && saved.givens == own.givens)
         {
             RestoreCells(new GameTmpData { yourData = saved.yourData, yourNotes = saved.yourNotes });
             UpdateBoardDisplay();
@@ -41,7 +41,7 @@ public partial class BoardControl
             save.yourNotes[cell] = board.NoteMask(cell);
             if (!board.IsGiven(cell) && board.Digit(cell) != 0) filled++;
         }
-        if (!save.Save()) return false;
+        if (!save.Save(runtime.Records)) return false;
         if (filled != own.filled && !isGameCompleted) UpdateOwnProgress(own, entry => entry.filled = filled);
         return true;
     }
@@ -57,13 +57,13 @@ public partial class BoardControl
     }
 
     // Read afresh and written back, so that a list changed since the scene began is not lost.
-    private static void UpdateOwnProgress(YourPuzzle own, Action<YourPuzzle> change)
+    private void UpdateOwnProgress(YourPuzzle own, Action<YourPuzzle> change)
     {
         change(own);
-        var list = YourPuzzles.Load();
+        var list = YourPuzzles.Load(runtime.Records);
         var entry = list.Find(own.givens);
         if (entry is null) return;
         change(entry);
-        list.Save();
+        list.Save(runtime.Records);
     }
 }

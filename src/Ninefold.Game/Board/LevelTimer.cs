@@ -37,7 +37,7 @@ public sealed class LevelTimer : Component
     {
         difficulty = Difficulty.Of(state.difficultType);
         level = state.currentLevel;
-        var kept = state.isResume ? LevelTime.Load() : null;
+        var kept = state.isResume ? LevelTime.Load(runtime.Records) : null;
         Start(kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0,
             runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
     }
@@ -63,12 +63,12 @@ public sealed class LevelTimer : Component
     /// <summary>Saved whenever the unfinished game is.</summary>
     public void Save()
     {
-        if (begun && !finished && !own) Keep(() => LevelTime.Save(difficulty.type, level, seconds));
+        if (begun && !finished && !own) Keep(() => LevelTime.Save(runtime.Records, difficulty.type, level, seconds));
     }
 
     public void HintUsed()
     {
-        if (!own) Keep(() => Statistics.RecordHint(difficulty));
+        if (!own) Keep(() => Statistics.RecordHint(runtime.Records, difficulty));
     }
 
     /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
@@ -76,7 +76,7 @@ public sealed class LevelTimer : Component
     {
         if (!begun || finished) return;
         finished = true;
-        if (!own) Keep(() => Statistics.RecordFinish(difficulty, seconds));
+        if (!own) Keep(() => Statistics.RecordFinish(runtime.Records, difficulty, seconds));
         Show();
     }
 

@@ -11,26 +11,55 @@ public sealed class BoardData
     public string[] solution = null!;
     public string[] gameData = null!;
 
+    /// <summary>What <see cref="Parse"/> gives for a record that parses but whose rows are not nine rows of nine digits.</summary>
+    public const string NotNineRows = "not nine rows of nine digits";
+
     /// <summary>
     /// The puzzle record of resource <paramref name="filename"/>, or none when there is none or it is
     /// damaged (not JSON, or not nine rows of nine digits): a damaged install must not crash a level.
+    /// Needs nothing of the game thread, so it runs on any thread.
     /// </summary>
-    public static BoardData? Load(string filename)
+    public static BoardData? Load(RecordStore store, string filename)
     {
         BoardData? record;
         try
         {
-            record = FileManager.LoadResources<BoardData>(filename, false);
+            record = FileManager.LoadResources<BoardData>(store.Resources, filename, false);
         }
         catch (JsonException e)
         {
-            Runtime.Current.Log.Write($"Puzzle record {filename} is damaged ({e.Message}); read as none");
-            return null;
+            return Damaged(store, filename, e.Message);
         }
-        if (record is null || (HasNineRows(record.solution, '1') && HasNineRows(record.gameData, '0'))) return record;
-        Runtime.Current.Log.Write($"Puzzle record {filename} is damaged (not nine rows of nine digits); read as none");
+        return record is null || RowsFault(record) is not { } fault ? record : Damaged(store, filename, fault);
+    }
+
+    private static BoardData? Damaged(RecordStore store, string filename, string fault)
+    {
+        store.Log.Write($"Puzzle record {filename} is damaged ({fault}); read as none");
         return null;
     }
+
+    /// <summary>
+    /// The record in <paramref name="text"/> by the rules of <see cref="Load"/>, or none with
+    /// <paramref name="fault"/> saying why: the parser's message, or <see cref="NotNineRows"/>.
+    /// </summary>
+    public static BoardData? Parse(string text, out string? fault)
+    {
+        try
+        {
+            var record = Json.Deserialize<BoardData>(text);
+            fault = RowsFault(record);
+            return fault is null ? record : null;
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+            return null;
+        }
+    }
+
+    private static string? RowsFault(BoardData record) =>
+        HasNineRows(record.solution, '1') && HasNineRows(record.gameData, '0') ? null : NotNineRows;
 
     private static bool HasNineRows(string[]? rows, char lowest) =>
         rows is { Length: 9 } && rows.All(row => row is { Length: 9 } && row.All(c => c >= lowest && c <= '9'));

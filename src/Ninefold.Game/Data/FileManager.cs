@@ -13,11 +13,9 @@ public static class FileManager
 {
     private const string AuthorResourceFolder = "Assets/Resources/";
 
-    /// <summary>The document folder of the running game (the player's data folder).</summary>
-    public static string DocumentFolder =>
-        Runtime.CurrentOrNone?.DataFolder ?? throw new InvalidOperationException("no data folder");
-
-    public static string DocumentPath(string file) => AddPath(DocumentFolder, file);
+    /// <summary>The path of <paramref name="file"/> in the store's data folder.</summary>
+    public static string DocumentPath(RecordStore store, string file) =>
+        AddPath(store.DataFolder ?? throw new InvalidOperationException("no data folder"), file);
 
     public static string AddPath(string parentFolder, string file) => Path.Combine(parentFolder, file);
 
@@ -38,9 +36,9 @@ public static class FileManager
         return Json.Deserialize<T>(text);
     }
 
-    public static T? LoadResources<T>(string filename, bool isEncode) where T : class
+    public static T? LoadResources<T>(TextResources resources, string filename, bool isEncode) where T : class
     {
-        var text = Runtime.Current.Resources.Load(filename);
+        var text = resources.Load(filename);
         if (text is null) return null;
         if (isEncode) text = ConverHexToText(text);
         return Json.Deserialize<T>(text);

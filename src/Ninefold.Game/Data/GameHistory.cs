@@ -1,3 +1,4 @@
+using Ninefold.Host;
 namespace Ninefold.Data;
 
 /// <summary>
@@ -16,8 +17,8 @@ public sealed class GameHistory
     public int[] redo = [];
 
     /// <summary>The stored history, or none when it is missing or damaged (moved aside).</summary>
-    public static GameHistory? Load() =>
-        SavedRecord.Load<GameHistory>(FileName, r => r.undo is null || r.redo is null ? "no step lists" : null);
+    public static GameHistory? Load(RecordStore store) =>
+        SavedRecord.Load<GameHistory>(store, FileName, r => r.undo is null || r.redo is null ? "no step lists" : null);
 
-    public bool Save() => SavedRecord.Save(this, FileName);
+    public bool Save(RecordStore store) => SavedRecord.Save(store, this, FileName);
 }

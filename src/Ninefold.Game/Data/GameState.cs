@@ -6,8 +6,9 @@ namespace Ninefold.Data;
 
 /// <summary>
 /// The player's choices carried from the main menu to the game scene and back (difficulty,
-/// level, resume) and the language. One per process, on an object kept
-/// across scenes, made on the first read of <see cref="share"/>.
+/// level, resume) and the language. One per process, on an object kept across scenes, made
+/// with the device manager by <see cref="Open"/> where the program (or a test) starts.
+/// Reading <see cref="share"/> only looks it up.
 /// </summary>
 public sealed class GameState : Component
 {
@@ -23,17 +24,22 @@ public sealed class GameState : Component
     /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
     public YourPuzzle? yourPuzzle;
 
-    public static GameState share
+    /// <summary>The state made by <see cref="Open"/> for this thread's runtime.</summary>
+    public static GameState share =>
+        KeptObject.IsLive(_share) ? _share : throw new InvalidOperationException("no game state: GameState.Open makes it at start");
+
+    /// <summary>
+    /// Makes the state and the device manager of <paramref name="runtime"/>, once: loads the
+    /// language, brings the completed counts up to date and sets the device up.
+    /// </summary>
+    public static GameState Open(Runtime runtime)
     {
-        get
-        {
-            if (KeptObject.IsLive(_share)) return _share;
-            var created = KeptObject.Create<GameState>("GameState");
-            // Registered before set-up, so a read of share during it returns this same object.
-            _share = created;
-            created.Initial();
-            return created;
-        }
+        if (KeptObject.IsLive(_share) && _share.runtime == runtime) return _share;
+        var created = KeptObject.Create<GameState>(runtime, "GameState");
+        // Registered before set-up, so a read of share during it returns this same object.
+        _share = created;
+        created.Initial();
+        return created;
     }
 
     public int language => _language;
@@ -51,7 +57,7 @@ public sealed class GameState : Component
     {
         LoadLanguage();
         LevelState.ReconcileCounts(this);
-        DeviceCallManager.Setup();
+        DeviceCallManager.Setup(runtime);
     }
 
     private void LoadLanguage()
@@ -135,7 +141,7 @@ public sealed class GameState : Component
     public GameTmpData? ResumableGame()
     {
         if (!isNotCompleted) return null;
-        var record = GameTmpData.Load();
+        var record = GameTmpData.Load(runtime.Records);
         if (record is not null && Difficulty.Find(record.difficult) is { } difficulty && record.level >= 0 && record.level < difficulty.levelCount)
             return record;
         Log.Write("The resume offer named no saved game; withdrawn");

@@ -1,3 +1,4 @@
+using Ninefold.Host;
 using System.Text.Json.Serialization;
 using GameDefine;
 
@@ -21,13 +22,13 @@ public sealed class GameTmpData
     [JsonRequired] public int[] yourNotes = null!;
 
     /// <summary>The resume record, or none when there is none (or it was damaged and moved aside).</summary>
-    public static GameTmpData? Load() => SavedRecord.Load<GameTmpData>(FileName, Problem);
+    public static GameTmpData? Load(RecordStore store) => SavedRecord.Load<GameTmpData>(store, FileName, r => Problem(store, r));
 
     /// <summary>
     /// Fills the record from the board and the state, then replaces the stored one; false when it
     /// could not be written. The caller gives the two 81-entry arrays.
     /// </summary>
-    public bool SaveData(Element[,] data, GameState state)
+    public bool SaveData(RecordStore store, Element[,] data, GameState state)
     {
         difficult = state.difficultType;
         level = state.currentLevel;
@@ -39,7 +40,7 @@ public sealed class GameTmpData
                 WriteNotes(data[y, x].notes, y, x);
             }
         }
-        return SavedRecord.Save(this, FileName);
+        return SavedRecord.Save(store, this, FileName);
     }
 
     public int GetNumber(int y, int x) => yourData[y * 9 + x];
@@ -61,12 +62,12 @@ public sealed class GameTmpData
         yourNotes[y * 9 + x] = mask;
     }
 
-    private static string? Problem(GameTmpData r)
+    private static string? Problem(RecordStore store, GameTmpData r)
     {
         if (BoardProblem(r.yourData, r.yourNotes) is { } board) return board;
         if (Difficulty.Find(r.difficult) is not { } difficulty) return $"no difficulty {r.difficult}";
         if (r.level < 0 || r.level >= difficulty.levelCount) return $"no level {r.level} in {difficulty.word}";
-        return DisagreesWithGivens(r, difficulty);
+        return DisagreesWithGivens(store, r, difficulty);
     }
 
     /// <summary>What is wrong with a saved board of digits and note masks, or none.</summary>
@@ -81,9 +82,9 @@ public sealed class GameTmpData
 
     // The givens are saved with the board; a record whose digits differ there belongs to no shipped
     // puzzle. A missing puzzle record is the install's fault, not this record's, so it is not judged.
-    private static string? DisagreesWithGivens(GameTmpData r, Difficulty difficulty)
+    private static string? DisagreesWithGivens(RecordStore store, GameTmpData r, Difficulty difficulty)
     {
-        if (BoardData.Load(difficulty.ResourceName(r.level)) is not { } puzzle) return null;
+        if (BoardData.Load(store, difficulty.ResourceName(r.level)) is not { } puzzle) return null;
         for (var y = 0; y < 9; y++)
         {
             for (var x = 0; x < 9; x++)

@@ -1,3 +1,4 @@
+using Ninefold.Host;
 namespace Ninefold.Data;
 
 /// <summary>
@@ -9,10 +10,10 @@ public sealed class LevelState
     public int[] state = null!;
 
     /// <summary>The record in document file <paramref name="filename"/>, or none when missing (or damaged and moved aside).</summary>
-    public static LevelState? Load(string filename) =>
-        SavedRecord.Load<LevelState>(filename, r => r.state is null ? "no state array" : null);
+    public static LevelState? Load(RecordStore store, string filename) =>
+        SavedRecord.Load<LevelState>(store, filename, r => r.state is null ? "no state array" : null);
 
-    public static bool Save(LevelState l, string filename) => SavedRecord.Save(l, filename);
+    public static bool Save(RecordStore store, LevelState l, string filename) => SavedRecord.Save(store, l, filename);
 
     /// <summary>Finished levels: entries equal to 1, whatever else the others hold.</summary>
     public int completedCount() => state.Count(v => v == 1);
@@ -28,10 +29,11 @@ public sealed class LevelState
     public static void MarkFinished(GameState state, Difficulty difficulty, int level)
     {
         var length = Math.Max(level + 1, difficulty.levelCount + 1);
-        var record = Load(difficulty.saveFile) ?? new LevelState { state = new int[length] };
+        var store = state.runtime.Records;
+        var record = Load(store, difficulty.saveFile) ?? new LevelState { state = new int[length] };
         if (record.state.Length < length) Array.Resize(ref record.state, length);
         record.state[level] = 1;
-        Save(record, difficulty.saveFile);
+        Save(store, record, difficulty.saveFile);
         state.SetCompletedCount(difficulty, record.completedCount());
     }
 
@@ -41,7 +43,7 @@ public sealed class LevelState
         if (state.runtime.DataFolder is null) return;
         foreach (var difficulty in Difficulty.All)
         {
-            if (Load(difficulty.saveFile) is not { } record) continue;
+            if (Load(state.runtime.Records, difficulty.saveFile) is not { } record) continue;
             var finished = record.completedCount();
             if (state.GetCompletedCount(difficulty) != finished) state.SetCompletedCount(difficulty, finished);
         }

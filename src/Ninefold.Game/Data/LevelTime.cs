@@ -1,3 +1,4 @@
+using Ninefold.Host;
 namespace Ninefold.Data;
 
 /// <summary>
@@ -12,10 +13,10 @@ public sealed class LevelTime
     public int level;
     public double seconds;
 
-    public static LevelTime? Load() => SavedRecord.Load<LevelTime>(FileName, Problem);
+    public static LevelTime? Load(RecordStore store) => SavedRecord.Load<LevelTime>(store, FileName, Problem);
 
-    public static void Save(int difficult, int level, double seconds) =>
-        SavedRecord.Save(new LevelTime { difficult = difficult, level = level, seconds = seconds }, FileName);
+    public static void Save(RecordStore store, int difficult, int level, double seconds) =>
+        SavedRecord.Save(store, new LevelTime { difficult = difficult, level = level, seconds = seconds }, FileName);
 
     private static string? Problem(LevelTime t) =>
         double.IsFinite(t.seconds) && t.seconds >= 0 ? null : "the time is not a number of seconds";

@@ -14,9 +14,9 @@ public static class SavedRecord
     /// The record in document file <paramref name="filename"/>, or none when it is missing or
     /// damaged. <paramref name="problem"/> names what is wrong with a parsed record, or gives none.
     /// </summary>
-    public static T? Load<T>(string filename, Func<T, string?> problem) where T : class
+    public static T? Load<T>(RecordStore store, string filename, Func<T, string?> problem) where T : class
     {
-        var path = FileManager.DocumentPath(filename);
+        var path = FileManager.DocumentPath(store, filename);
         // A dangling link is no record; a FIFO, a device or a link loop is a damaged one, never opened.
         if (StoredFile.KindOf(path) == FileKind.Missing) return null;
         string? fault;
@@ -31,16 +31,15 @@ public static class SavedRecord
             fault = e.Message;
         }
         if (fault is null) return record;
-        var runtime = Runtime.Current;
-        var kept = runtime.Saves.Write(path, () => AtomicFile.MoveAside(path));
-        runtime.Log.Write($"{filename} is damaged ({fault}); {(kept ? $"kept as {filename}.damaged" : "left in place")}, read as no record");
+        var kept = store.Saves.Write(path, () => AtomicFile.MoveAside(path));
+        store.Log.Write($"{filename} is damaged ({fault}); {(kept ? $"kept as {filename}.damaged" : "left in place")}, read as no record");
         return null;
     }
 
     /// <summary>Replaces the stored record; a write that fails is reported by <see cref="SaveGuard"/>, never thrown. False when it failed.</summary>
-    public static bool Save<T>(T record, string filename)
+    public static bool Save<T>(RecordStore store, T record, string filename)
     {
-        var path = FileManager.DocumentPath(filename);
-        return Runtime.Current.Saves.Write(path, () => FileManager.Save(record, path, false));
+        var path = FileManager.DocumentPath(store, filename);
+        return store.Saves.Write(path, () => FileManager.Save(record, path, false));
     }
 }

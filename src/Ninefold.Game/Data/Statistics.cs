@@ -1,3 +1,4 @@
+using Ninefold.Host;
 namespace Ninefold.Data;
 
 /// <summary>
@@ -12,21 +13,21 @@ public sealed class Statistics
     public DifficultyStatistics[] difficulties = [new(), new(), new()];
 
     /// <summary>The stored record, or a fresh one when there is none (or it was damaged and moved aside).</summary>
-    public static Statistics Load() => SavedRecord.Load<Statistics>(FileName, Problem) ?? new Statistics();
+    public static Statistics Load(RecordStore store) => SavedRecord.Load<Statistics>(store, FileName, Problem) ?? new Statistics();
 
     public DifficultyStatistics Of(Difficulty difficulty) => difficulties[difficulty.type];
 
     /// <summary>A level finished in <paramref name="seconds"/> of play, counted in whole seconds.</summary>
-    public static void RecordFinish(Difficulty difficulty, double seconds) =>
-        Update(s => s.Of(difficulty).AddFinish((long)Math.Floor(Math.Max(0, seconds))));
+    public static void RecordFinish(RecordStore store, Difficulty difficulty, double seconds) =>
+        Update(store, s => s.Of(difficulty).AddFinish((long)Math.Floor(Math.Max(0, seconds))));
 
-    public static void RecordHint(Difficulty difficulty) => Update(s => s.Of(difficulty).hints++);
+    public static void RecordHint(RecordStore store, Difficulty difficulty) => Update(store, s => s.Of(difficulty).hints++);
 
-    private static void Update(Action<Statistics> change)
+    private static void Update(RecordStore store, Action<Statistics> change)
     {
-        var statistics = Load();
+        var statistics = Load(store);
         change(statistics);
-        SavedRecord.Save(statistics, FileName);
+        SavedRecord.Save(store, statistics, FileName);
     }
 
     private static string? Problem(Statistics s)

@@ -1,3 +1,4 @@
+using Ninefold.Host;
 using Ninefold.Levels;
 
 namespace Ninefold.Data;
@@ -40,9 +41,9 @@ public sealed class YourPuzzles
 
     public List<YourPuzzle> puzzles = [];
 
-    public static YourPuzzles Load() => SavedRecord.Load<YourPuzzles>(FileName, Problem) ?? new YourPuzzles();
+    public static YourPuzzles Load(RecordStore store) => SavedRecord.Load<YourPuzzles>(store, FileName, Problem) ?? new YourPuzzles();
 
-    public bool Save() => SavedRecord.Save(this, FileName);
+    public bool Save(RecordStore store) => SavedRecord.Save(store, this, FileName);
 
     /// <summary>The entry of a playable puzzle, added at the end when it is new; the same givens are one entry.</summary>
     public YourPuzzle Add(ImportedPuzzle puzzle)
@@ -89,8 +90,8 @@ public sealed class YourPuzzleSave
     public int[] yourData = null!;
     public int[] yourNotes = null!;
 
-    public static YourPuzzleSave? Load() => SavedRecord.Load<YourPuzzleSave>(FileName,
+    public static YourPuzzleSave? Load(RecordStore store) => SavedRecord.Load<YourPuzzleSave>(store, FileName,
         r => r.givens is not { Length: 81 } ? "givens are not 81 digits" : GameTmpData.BoardProblem(r.yourData, r.yourNotes));
 
-    public bool Save() => SavedRecord.Save(this, FileName);
+    public bool Save(RecordStore store) => SavedRecord.Save(store, this, FileName);
 }

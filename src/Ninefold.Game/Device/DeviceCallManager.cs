@@ -23,12 +23,15 @@ public sealed class DeviceCallManager : Component
     /// <summary>The platform bridge, made once in the set-up.</summary>
     public DeviceInterface device { get; private set; } = null!;
 
-    public static DeviceCallManager share => Setup();
+    /// <summary>The manager made by <see cref="Setup"/> (through <see cref="GameState.Open"/>) for this thread's runtime.</summary>
+    public static DeviceCallManager share =>
+        KeptObject.IsLive(_share) ? _share : throw new InvalidOperationException("no device manager: GameState.Open makes it at start");
 
-    public static DeviceCallManager Setup()
+    /// <summary>Makes the manager of <paramref name="runtime"/>, once.</summary>
+    public static DeviceCallManager Setup(Runtime runtime)
     {
-        if (KeptObject.IsLive(_share)) return _share;
-        var created = KeptObject.Create<DeviceCallManager>(ObjectName);
+        if (KeptObject.IsLive(_share) && _share.runtime == runtime) return _share;
+        var created = KeptObject.Create<DeviceCallManager>(runtime, ObjectName);
         _share = created;
         created.Initial();
         return created;

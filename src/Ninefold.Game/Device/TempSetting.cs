@@ -13,7 +13,7 @@ public sealed class TempSetting : Component
 
     public static TempSetting Create()
     {
-        if (!KeptObject.IsLive(__share)) __share = KeptObject.Create<TempSetting>(ObjectName);
+        if (!KeptObject.IsLive(__share)) __share = KeptObject.Create<TempSetting>(Runtime.Current, ObjectName);
         return __share;
     }
 

@@ -92,7 +92,7 @@ public partial class Generator
     /// <summary>Loads a shipped record into the working board and the puzzle grid and shows its solution.</summary>
     public void LoadMapData(string filename)
     {
-        var record = BoardData.Load(filename);
+        var record = BoardData.Load(runtime.Records, filename);
         // A damaged record reads as none, so a load never leaves a half-changed board.
         if (record is null) return;
         for (var y = 0; y < 9; y++)

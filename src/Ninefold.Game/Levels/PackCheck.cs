@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -48,29 +47,29 @@ public static class PackCheck
     {
         var name = tier.ResourceName(level);
         var path = PackBuilder.RecordPath(resourcesFolder, tier, level);
-        if (!File.Exists(path))
+        string? text;
+        try
+        {
+            text = StoredFile.ReadTextBounded(path);
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            problem($"{name}: cannot be read ({e.Message})");
+            return null;
+        }
+        if (text is null)
         {
             problem(name + ": missing");
             return null;
         }
-        var text = File.ReadAllText(path);
-        BoardData record;
-        try
+        // Read by the game's own rules, so the check passes exactly what a level can load.
+        if (BoardData.Parse(text, out var fault) is not { } record)
         {
-            record = Json.Deserialize<BoardData>(text);
-        }
-        catch (JsonException)
-        {
-            problem(name + ": does not parse");
+            problem(name + (fault == BoardData.NotNineRows ? ": rows are not nine strings of nine digits" : ": does not parse"));
             return null;
         }
-        var givens = Puzzle.Cells(record.gameData);
-        var solution = Puzzle.Cells(record.solution);
-        if (givens is null || solution is null)
-        {
-            problem(name + ": rows are not nine strings of nine digits");
-            return null;
-        }
+        var givens = Puzzle.Cells(record.gameData)!;
+        var solution = Puzzle.Cells(record.solution)!;
         if (record.type != 0) problem(name + ": type is not 0");
         if (text != Json.Serialize(record)) problem(name + ": not in the exact record text");
         if (!Puzzle.IsValidGrid(solution))

@@ -141,7 +141,7 @@ public class LevelMenu : Component
         // A stored page out of range is clamped for display only; the store keeps it.
         if (_currentPage < 0) _currentPage = 0;
         else if (_currentPage > maxPage) _currentPage = maxPage;
-        level = BringUpToDate(LevelState.Load(filename));
+        level = BringUpToDate(LevelState.Load(runtime.Records, filename));
         unfinishedGame = state.ResumableGame();
         typed = "";
         DrawPage();
@@ -154,14 +154,14 @@ public class LevelMenu : Component
         {
             DeviceCallManager.share.PrintLog("Create New File");
             var created = new LevelState { state = new int[length] };
-            LevelState.Save(created, filename);
+            LevelState.Save(runtime.Records, created, filename);
             return created;
         }
         if (loaded.state.Length >= length) return loaded;
         DeviceCallManager.share.PrintLog("Add New Data");
         var grown = new LevelState { state = new int[length] };
         loaded.state.CopyTo(grown.state, 0);
-        LevelState.Save(grown, filename);
+        LevelState.Save(runtime.Records, grown, filename);
         return grown;
     }
 

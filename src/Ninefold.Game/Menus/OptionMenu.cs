@@ -18,7 +18,7 @@ public class OptionMenu : Component
         var state = GameState.share;
         foreach (var difficulty in Difficulty.All)
             score[difficulty.type].text = Progress(state.GetCompletedCount(difficulty), difficulty.levelCount);
-        var statistics = Statistics.Load();
+        var statistics = Statistics.Load(runtime.Records);
         foreach (var difficulty in Difficulty.All)
             times[difficulty.type].text = Times(statistics.Of(difficulty));
     }

@@ -48,11 +48,11 @@ public class YourPuzzlesMenu : Component
         var puzzle = PuzzleImport.Parse(text);
         Say(puzzle.Message(runtime.Localization.Get), problem: !puzzle.IsPlayable);
         if (!puzzle.IsPlayable) return;
-        var list = YourPuzzles.Load();
+        var list = YourPuzzles.Load(runtime.Records);
         var entry = list.Add(puzzle);
         list.puzzles.Remove(entry);
         list.puzzles.Add(entry);
-        list.Save();
+        list.Save(runtime.Records);
         ShowList();
     }
 
@@ -88,7 +88,7 @@ public class YourPuzzlesMenu : Component
 
     private void ShowList()
     {
-        var all = YourPuzzles.Load().puzzles;
+        var all = YourPuzzles.Load(runtime.Records).puzzles;
         shown = Enumerable.Reverse(all).Take(rows.Length).ToList();
         for (var i = 0; i < rows.Length; i++)
         {

@@ -12,6 +12,9 @@ public static class GameScenes
         (GeneratorScene.Name, GeneratorScene.Build),
     ];
 
+    /// <summary>A scene of the player's, which needs the game state and the device manager (the authors' scenes need neither and lead to none that does).</summary>
+    public static bool IsPlayers(string name) => name is MainMenuScene.Name or GameScene.Name;
+
     public static void RegisterAll(Runtime runtime)
     {
         foreach (var (name, build) in All) runtime.RegisterScene(name, build);

@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Menus;
 
@@ -17,6 +18,7 @@ public class BoardModelTests
 
         public Board(string digits, string? givens = null)
         {
+            GameState.Open(host.Runtime);
             control = new GameObject(host.Runtime, "control").AddComponent<BoardControl>();
             // Completion hands over to the game scene's panels; hidden stand-ins take their place.
             control.keyMenu = Panel(host.Runtime, "keyMenu");

@@ -19,9 +19,9 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
     private void OpenOwn(string givens)
     {
-        var list = YourPuzzles.Load();
+        var list = YourPuzzles.Load(game.host.Records);
         game.State.yourPuzzle = list.Add(PuzzleImport.Parse(givens));
-        list.Save();
+        list.Save(game.host.Records);
         game.Runtime.LoadSceneNow(Scenes.GameScene.Name);
         game.Frames(1);
     }
@@ -111,7 +111,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.Equal("level resume", File.ReadAllText(game.DataFile(GameTmpData.FileName)));
         Assert.True(game.State.isNotCompleted);
-        Assert.Equal(1, YourPuzzles.Load().Find(XYWingBoard)!.filled);
+        Assert.Equal(1, YourPuzzles.Load(game.host.Records).Find(XYWingBoard)!.filled);
 
         // Played again, the board comes back as it was left.
         OpenOwn(XYWingBoard);
@@ -131,7 +131,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Press(Keys.Digit(solution[15]));
         Assert.True(game.Control.isGameCompleted);
         game.Frames(300);
-        Assert.True(YourPuzzles.Load().Find(givens)!.done);
+        Assert.True(YourPuzzles.Load(game.host.Records).Find(givens)!.done);
         // Its time counts for no difficulty, and there is no next level to offer.
         Assert.False(File.Exists(game.DataFile(Statistics.FileName)));
         Assert.True(game.Shown("completedMenu"));

@@ -25,6 +25,7 @@ public sealed class GameSceneHost : IDisposable
         File.Copy(Path.Combine(TestRuntime.RepoAssets, "Localization.csv"), Path.Combine(assets, "Localization.csv"));
         host = new TestRuntime(width, height, assets, random);
         GameScenes.RegisterAll(host.Runtime);
+        GameState.Open(host.Runtime);
     }
 
     public readonly TestRuntime host;

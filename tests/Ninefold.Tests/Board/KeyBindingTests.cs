@@ -15,6 +15,7 @@ public class KeyBindingTests
     {
         using var host = new TestRuntime();
         GameScenes.RegisterAll(host.Runtime);
+        GameState.Open(host.Runtime);
         host.Runtime.Prefs.SetInt(PrefKeys.HelpCandidates, withCandidates ? 1 : 0);
         var keys = 0;
         foreach (var (name, _) in GameScenes.All)

@@ -123,7 +123,7 @@ public sealed class LevelTimerTests : IDisposable
         Assert.True(game.Shown("completedMenu"));
         Assert.Equal("Time " + NumberText.Time(atFinish), game.Find("completedMenu/Time").GetComponent<Label>()!.text);
 
-        var starter = Statistics.Load().Of(Difficulty.Starter);
+        var starter = Statistics.Load(game.host.Records).Of(Difficulty.Starter);
         Assert.Equal((3, 300 + (long)atFinish, 3L, 2), (starter.finished, starter.totalSeconds, starter.bestSeconds, starter.hints));
         Assert.Equal(100 + (long)atFinish / 3, starter.average);
     }

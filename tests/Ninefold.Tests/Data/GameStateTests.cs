@@ -8,12 +8,12 @@ namespace Ninefold.Tests.Data;
 public class GameStateTests
 {
     // Creates the shared state on a runtime whose system culture is the given one.
-    private static GameState StartIn(string culture)
+    private static GameState StartIn(TestRuntime host, string culture)
     {
         GameState.systemCulture = () => CultureInfo.GetCultureInfo(culture);
         try
         {
-            return GameState.share;
+            return GameState.Open(host.Runtime);
         }
         finally
         {
@@ -25,7 +25,7 @@ public class GameStateTests
     public void First_start_in_a_simplified_chinese_culture_chooses_simplified_chinese()
     {
         using var host = new TestRuntime();
-        var state = StartIn("zh-CN");
+        var state = StartIn(host, "zh-CN");
         var prefs = host.Runtime.Prefs;
         Assert.Equal(2, state.language);
         Assert.Equal(2, prefs.GetInt("GameLanguage"));
@@ -84,7 +84,7 @@ public class GameStateTests
         File.WriteAllText(Path.Combine(host.DataFolder, "StarterSave"), "{\"state\":[1,1,0,1," + string.Join(",", new int[157]) + "]}");
         host.Runtime.Prefs.SetInt("StarterCompleted", 2);
         host.Runtime.Prefs.SetInt("NormalCompleted", 5);
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         Assert.Equal(3, state.StarterCompletedCount);
         Assert.Equal(5, state.NormalCompletedCount); // no record: the count stands
         Assert.Contains("\"StarterCompleted\": 3", File.ReadAllText(Path.Combine(host.DataFolder, Prefs.FileName)), StringComparison.Ordinal);
@@ -98,7 +98,7 @@ public class GameStateTests
         {
             CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("zh-TW");
             using var host = new TestRuntime();
-            Assert.Equal(1, GameState.share.language);
+            Assert.Equal(1, GameState.Open(host.Runtime).language);
             Assert.Equal("Chinese-T", host.Runtime.Localization.language);
         }
         finally
@@ -115,7 +115,7 @@ public class GameStateTests
         using var host = new TestRuntime();
         host.Runtime.Prefs.SetInt("GameInitialized", 1);
         host.Runtime.Prefs.SetInt("GameLanguage", stored);
-        var state = StartIn("zh-CN");
+        var state = StartIn(host, "zh-CN");
         Assert.Equal(0, state.language);
         Assert.Equal("English", host.Runtime.Localization.language);
         Assert.Equal(stored, host.Runtime.Prefs.GetInt("GameLanguage"));
@@ -127,7 +127,7 @@ public class GameStateTests
         using var host = new TestRuntime();
         host.Runtime.Prefs.SetInt("GameInitialized", 1);
         host.Runtime.Prefs.SetInt("GameLanguage", 1);
-        var state = StartIn("en-US");
+        var state = StartIn(host, "en-US");
         Assert.Equal(1, state.language);
 
         state.SaveGameLanguage(2);
@@ -137,31 +137,42 @@ public class GameStateTests
     }
 
     [Fact]
-    public void Share_is_made_once_kept_across_scenes_and_brings_the_device_manager()
+    public void Open_makes_the_state_once_kept_across_scenes_with_the_device_manager_and_share_only_looks_it_up()
     {
         using var host = new TestRuntime();
         host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
-        var state = StartIn("en-US");
-        // A read of share once it is made is a plain look-up: it writes nothing.
+        Assert.Throws<InvalidOperationException>(() => GameState.share);
+        Assert.Empty(host.Runtime.Roots);
+        var state = StartIn(host, "en-US");
+        Assert.Same(state, GameState.Open(host.Runtime));
+
+        // Read twice: the same object, nothing written, made or switched.
         File.Delete(host.PrefsFile);
+        host.Runtime.Localization.SetLanguage("Chinese-T");
+        var roots = host.Runtime.Roots.Count;
+        Assert.Same(state, GameState.share);
         Assert.Same(state, GameState.share);
         Assert.False(File.Exists(host.PrefsFile));
+        Assert.Equal(roots, host.Runtime.Roots.Count);
+        Assert.Equal("Chinese-T", host.Runtime.Localization.language);
 
         host.Runtime.LoadSceneNow("Other");
         Assert.Same(state, GameState.share);
         Assert.Single(host.Runtime.Roots, r => r.name == "GameState");
         Assert.Single(host.Runtime.Roots, r => r.name == DeviceCallManager.ObjectName);
+        Assert.Same(DeviceCallManager.share.runtime, host.Runtime);
         Assert.Equal((0, 0, false), (state.difficultType, state.currentLevel, state.isResume));
 
         host.Runtime.Destroy(state.gameObject);
-        Assert.NotSame(state, GameState.share);
+        Assert.Throws<InvalidOperationException>(() => GameState.share);
+        Assert.NotSame(state, GameState.Open(host.Runtime));
     }
 
     [Fact]
     public void The_resume_flag_is_true_only_for_101()
     {
         using var host = new TestRuntime();
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         var prefs = host.Runtime.Prefs;
         Assert.False(state.isNotCompleted);
         prefs.SetInt("isNotCompletd", 1);
@@ -178,7 +189,7 @@ public class GameStateTests
     public void Completed_counts_are_stored_per_difficulty_and_written_out()
     {
         using var host = new TestRuntime();
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         state.StarterCompletedCount = 3;
         state.NormalCompletedCount = 10000;
         state.MasterCompletedCount = 1;
@@ -200,7 +211,7 @@ public class GameStateTests
     public void hasCurrentLevel_holds_only_for_a_level_of_the_difficulty(int difficulty, int level, bool valid)
     {
         using var host = new TestRuntime();
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         state.difficultType = difficulty;
         state.currentLevel = level;
         Assert.Equal(valid, state.hasCurrentLevel());
@@ -215,7 +226,7 @@ public class GameStateTests
     public void The_difficulty_word_names_every_record_of_a_difficulty(int type, string word)
     {
         using var host = new TestRuntime();
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         state.difficultType = type;
         var difficulty = state.difficulty;
         Assert.Equal(word, difficulty.word);

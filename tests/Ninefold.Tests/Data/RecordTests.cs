@@ -43,22 +43,48 @@ public class RecordTests
     }
 
     [Fact]
+    public void Records_load_and_save_on_a_worker_thread_with_no_runtime_on_it()
+    {
+        using var host = new TestRuntime();
+        var store = host.Records;
+        File.WriteAllText(Path.Combine(host.DataFolder, "StarterSave"), "{\"state\":");
+        var shipped = File.ReadAllText(Path.Combine(TestRuntime.RepoAssets, "Resources", Difficulty.Starter.ResourceName(0) + ".json"));
+        (bool runtime, BoardData? puzzle, LevelState? damaged, bool saved, LevelState? progress) seen = default;
+        var worker = new Thread(() => seen = (
+            Runtime.CurrentOrNone is not null,
+            BoardData.Load(store, Difficulty.Starter.ResourceName(0)),
+            LevelState.Load(store, "StarterSave"),
+            LevelState.Save(store, new LevelState { state = [1, 0] }, "StarterSave"),
+            LevelState.Load(store, "StarterSave")));
+        worker.Start();
+        worker.Join();
+
+        Assert.False(seen.runtime);
+        Assert.Equal(shipped, Json.Serialize(seen.puzzle));
+        Assert.Null(seen.damaged);
+        Assert.True(File.Exists(Path.Combine(host.DataFolder, "StarterSave.damaged")));
+        Assert.Contains(host.Runtime.Log.Lines, l => l.StartsWith("StarterSave is damaged", StringComparison.Ordinal));
+        Assert.True(seen.saved);
+        Assert.Equal([1, 0], seen.progress!.state);
+    }
+
+    [Fact]
     public void Loading_a_level_beyond_the_shipped_range_gives_none()
     {
         using var host = new TestRuntime();
-        Assert.Null(BoardData.Load("StarterLevel/Starter-00160"));
+        Assert.Null(BoardData.Load(host.Records, "StarterLevel/Starter-00160"));
     }
 
     [Fact]
     public void Saving_a_shorter_record_over_a_longer_file_leaves_nothing_of_the_old_content()
     {
         using var host = new TestRuntime();
-        var path = FileManager.DocumentPath("record");
+        var path = FileManager.DocumentPath(host.Records, "record");
         File.WriteAllText(path, new string('x', 500));
         FileManager.Save(Json.Deserialize<BoardData>(ExampleRecord), path, false);
         Assert.Equal(ExampleRecord, File.ReadAllText(path));
         Assert.True(FileManager.isFileExit(path));
-        Assert.False(FileManager.isFileExit(FileManager.DocumentPath("none")));
+        Assert.False(FileManager.isFileExit(FileManager.DocumentPath(host.Records, "none")));
         FileManager.Save(Json.Deserialize<BoardData>(ExampleRecord), path, true);
         Assert.Equal(ExampleRecord, Json.Serialize(FileManager.Load<BoardData>(path, true)));
     }

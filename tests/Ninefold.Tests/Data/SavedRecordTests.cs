@@ -38,14 +38,14 @@ public class SavedRecordTests
                 board[y, x].number = example.GetNumber(y, x);
         board[0, 5].notes[5] = true;
         board[0, 5].notes[7] = true;
-        var state = GameState.share;
+        var state = GameState.Open(host.Runtime);
         state.difficultType = 1;
         state.currentLevel = 41;
 
-        NewResume().SaveData(board, state);
+        NewResume().SaveData(host.Records, board, state);
 
         Assert.Equal(ExampleResume, File.ReadAllText(Path.Combine(host.DataFolder, "lastSave")));
-        var loaded = GameTmpData.Load()!;
+        var loaded = GameTmpData.Load(host.Records)!;
         Assert.Equal((1, 41), (loaded.difficult, loaded.level));
         Assert.Equal(9, loaded.GetNumber(0, 8));
         Assert.Equal(board[0, 5].notes, loaded.GetNotes(0, 5));
@@ -60,8 +60,8 @@ public class SavedRecordTests
         for (var k = 0; k < 81; k++)
             for (var i = 0; i < 9; i++)
                 board[k / 9, k % 9].notes[i] = ((k == 80 ? 511 : 7 * k % 512) & (1 << i)) != 0;
-        NewResume().SaveData(board, GameState.share);
-        var loaded = GameTmpData.Load()!;
+        NewResume().SaveData(host.Records, board, GameState.Open(host.Runtime));
+        var loaded = GameTmpData.Load(host.Records)!;
         for (var k = 0; k < 81; k++)
             Assert.Equal(board[k / 9, k % 9].notes, loaded.GetNotes(k / 9, k % 9));
     }
@@ -86,12 +86,12 @@ public class SavedRecordTests
         var record = new LevelState { state = new int[161] };
         Assert.Equal(0, record.completedCount());
         record.state[0] = record.state[1] = record.state[5] = 1;
-        LevelState.Save(record, "StarterSave");
+        LevelState.Save(host.Records, record, "StarterSave");
 
         var text = File.ReadAllText(Path.Combine(host.DataFolder, "StarterSave"));
         Assert.StartsWith("{\"state\":[1,1,0,0,0,1,0,", text, StringComparison.Ordinal);
         Assert.EndsWith(",0]}", text, StringComparison.Ordinal);
-        var loaded = LevelState.Load("StarterSave")!;
+        var loaded = LevelState.Load(host.Records, "StarterSave")!;
         Assert.Equal(161, loaded.TotalCount);
         Assert.Equal(3, loaded.completedCount());
     }
@@ -107,8 +107,8 @@ public class SavedRecordTests
     public void Missing_records_are_none_and_nothing_is_logged()
     {
         using var host = new TestRuntime();
-        Assert.Null(GameTmpData.Load());
-        Assert.Null(LevelState.Load("MasterSave"));
+        Assert.Null(GameTmpData.Load(host.Records));
+        Assert.Null(LevelState.Load(host.Records, "MasterSave"));
         Assert.Empty(host.Runtime.Log.Lines);
     }
 
@@ -120,7 +120,7 @@ public class SavedRecordTests
         const string damaged = "{\"state\":[1,1,0,";
         File.WriteAllText(path, damaged);
 
-        Assert.Null(LevelState.Load("StarterSave"));
+        Assert.Null(LevelState.Load(host.Records, "StarterSave"));
 
         Assert.False(File.Exists(path));
         Assert.Equal(damaged, File.ReadAllText(path + ".damaged"));
@@ -130,10 +130,10 @@ public class SavedRecordTests
         Assert.Contains("StarterSave.damaged", File.ReadAllText(Path.Combine(host.DataFolder, "ninefold.log")), StringComparison.Ordinal);
 
         // The chooser then starts a fresh record; the next damage replaces the older copy.
-        LevelState.Save(new LevelState { state = new int[161] }, "StarterSave");
-        Assert.NotNull(LevelState.Load("StarterSave"));
+        LevelState.Save(host.Records, new LevelState { state = new int[161] }, "StarterSave");
+        Assert.NotNull(LevelState.Load(host.Records, "StarterSave"));
         File.WriteAllText(path, "[]");
-        Assert.Null(LevelState.Load("StarterSave"));
+        Assert.Null(LevelState.Load(host.Records, "StarterSave"));
         Assert.Equal("[]", File.ReadAllText(path + ".damaged"));
     }
 
@@ -163,7 +163,7 @@ public class SavedRecordTests
         var path = Path.Combine(host.DataFolder, file);
         File.WriteAllText(path, text);
 
-        var record = file == "lastSave" ? (object?)GameTmpData.Load() : LevelState.Load(file);
+        var record = file == "lastSave" ? (object?)GameTmpData.Load(host.Records) : LevelState.Load(host.Records, file);
 
         Assert.Null(record);
         Assert.False(File.Exists(path));
@@ -176,7 +176,7 @@ public class SavedRecordTests
     {
         using var host = new TestRuntime();
         File.WriteAllText(Path.Combine(host.DataFolder, "MasterSave"), "{\"state\":[1,7,-3,1,0,1]}");
-        var loaded = LevelState.Load("MasterSave")!;
+        var loaded = LevelState.Load(host.Records, "MasterSave")!;
         Assert.Equal(6, loaded.TotalCount);
         Assert.Equal(3, loaded.completedCount());
     }

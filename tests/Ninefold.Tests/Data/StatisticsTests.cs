@@ -13,12 +13,12 @@ public sealed class StatisticsTests : IDisposable
     [Fact]
     public void Finishes_give_the_best_and_the_average_in_whole_seconds_per_difficulty()
     {
-        Assert.Null(Statistics.Load().Of(Difficulty.Normal).best);
-        foreach (var seconds in new[] { 200.9, 100.2, 301.0 }) Statistics.RecordFinish(Difficulty.Normal, seconds);
-        Statistics.RecordHint(Difficulty.Master);
-        Statistics.RecordHint(Difficulty.Master);
+        Assert.Null(Statistics.Load(host.Records).Of(Difficulty.Normal).best);
+        foreach (var seconds in new[] { 200.9, 100.2, 301.0 }) Statistics.RecordFinish(host.Records, Difficulty.Normal, seconds);
+        Statistics.RecordHint(host.Records, Difficulty.Master);
+        Statistics.RecordHint(host.Records, Difficulty.Master);
 
-        var stored = Statistics.Load();
+        var stored = Statistics.Load(host.Records);
         var normal = stored.Of(Difficulty.Normal);
         Assert.Equal((3, 601L, 100L, 200L), (normal.finished, normal.totalSeconds, normal.best, normal.average));
         Assert.Equal((0, 2), (stored.Of(Difficulty.Master).finished, stored.Of(Difficulty.Master).hints));
@@ -35,9 +35,9 @@ public sealed class StatisticsTests : IDisposable
     public void A_damaged_record_is_moved_aside_and_read_as_none(string text)
     {
         File.WriteAllText(PathOf(Statistics.FileName), text);
-        Statistics.RecordHint(Difficulty.Starter);
+        Statistics.RecordHint(host.Records, Difficulty.Starter);
         Assert.Equal(text, File.ReadAllText(PathOf("Statistics.damaged")));
-        Assert.Equal(1, Statistics.Load().Of(Difficulty.Starter).hints);
+        Assert.Equal(1, Statistics.Load(host.Records).Of(Difficulty.Starter).hints);
         Assert.Contains("Statistics is damaged", File.ReadAllText(PathOf("ninefold.log")));
     }
 }

@@ -11,14 +11,14 @@ public class YourPuzzlesTests
     public void AnImportedPuzzleIsListedOnceWithItsGradeAndProgress()
     {
         using var host = new TestRuntime();
-        Assert.Empty(YourPuzzles.Load().puzzles);
+        Assert.Empty(YourPuzzles.Load(host.Records).puzzles);
         var list = new YourPuzzles();
         var entry = list.Add(PuzzleImport.Parse(XYWing));
         Assert.Same(entry, list.Add(PuzzleImport.Parse(XYWing.Replace('0', '.'))));
         entry.filled = 12;
-        Assert.True(list.Save());
+        Assert.True(list.Save(host.Records));
 
-        var loaded = YourPuzzles.Load().puzzles.Single();
+        var loaded = YourPuzzles.Load(host.Records).puzzles.Single();
         Assert.Equal(XYWing, loaded.givens);
         Assert.Equal((Technique.XYWing, true, 12, false), (loaded.Grade.Hardest, loaded.Grade.Solved, loaded.filled, loaded.done));
         Assert.Equal(Levels.LevelFixtures.SolutionOf(loaded.Givens), loaded.Solution);
@@ -34,7 +34,7 @@ public class YourPuzzlesTests
         using var host = new TestRuntime();
         var path = Path.Combine(host.DataFolder, YourPuzzles.FileName);
         File.WriteAllText(path, text);
-        Assert.Empty(YourPuzzles.Load().puzzles);
+        Assert.Empty(YourPuzzles.Load(host.Records).puzzles);
         Assert.False(File.Exists(path));
         Assert.Equal(text, File.ReadAllText(path + ".damaged"));
     }
@@ -45,8 +45,8 @@ public class YourPuzzlesTests
         using var host = new TestRuntime();
         var list = new YourPuzzles();
         list.Add(PuzzleImport.Parse(XYWing)).solution = new string('1', 81);
-        list.Save();
-        Assert.Empty(YourPuzzles.Load().puzzles);
+        list.Save(host.Records);
+        Assert.Empty(YourPuzzles.Load(host.Records).puzzles);
         Assert.True(File.Exists(Path.Combine(host.DataFolder, YourPuzzles.FileName + ".damaged")));
     }
 }

@@ -17,15 +17,15 @@ public class DeviceCallManagerTests
     }
 
     [Fact]
-    public void Share_sets_up_once_and_keeps_the_bridge_across_requests_and_scenes()
+    public void Setup_runs_once_and_keeps_the_bridge_across_requests_and_scenes()
     {
         using var host = new TestRuntime();
         var bridge = new RecordingPluginBridge();
         PlatformServices.Install(host.Runtime, new PlatformServices { pluginBridge = bridge, linkOpener = new RecordingLinkOpener() });
         host.Runtime.RegisterScene("Other", rt => _ = new GameObject(rt, "Other"));
 
-        var first = DeviceCallManager.share;
-        var second = DeviceCallManager.Setup();
+        var first = DeviceCallManager.Setup(host.Runtime);
+        var second = DeviceCallManager.Setup(host.Runtime);
         first.ChangeScene("Other");
         host.Frames(1);
 
@@ -46,7 +46,7 @@ public class DeviceCallManagerTests
     public void Set_up_fixes_frame_pacing_and_screen_sleep_and_uses_the_dummy_on_desktop()
     {
         using var host = new TestRuntime();
-        var manager = DeviceCallManager.share;
+        var manager = DeviceCallManager.Setup(host.Runtime);
         var display = host.Runtime.Display;
         Assert.IsType<DeviceDummy>(manager.device);
         Assert.False(display.vSync);
@@ -65,7 +65,7 @@ public class DeviceCallManagerTests
         using var host = new TestRuntime();
         host.Backend.TouchSupported = true;
         host.Frames(1);
-        DeviceCallManager.Setup();
+        DeviceCallManager.Setup(host.Runtime);
         Assert.True(host.Runtime.Input.multiTouchEnabled);
         Assert.False(host.Runtime.Input.simulateMouseWithTouches);
     }
@@ -76,15 +76,19 @@ public class DeviceCallManagerTests
         DeviceCallManager first;
         using (var host = new TestRuntime())
         {
-            first = DeviceCallManager.share;
+            first = DeviceCallManager.Setup(host.Runtime);
             host.Runtime.Destroy(first.gameObject);
-            var second = DeviceCallManager.share;
+            // Looking the manager up makes none.
+            Assert.Throws<InvalidOperationException>(() => DeviceCallManager.share);
+            var second = DeviceCallManager.Setup(host.Runtime);
             Assert.NotSame(first, second);
             Assert.False(second.gameObject.isDestroyed);
+            Assert.Same(second, DeviceCallManager.share);
             first = second;
         }
         using var next = new TestRuntime();
-        var third = DeviceCallManager.share;
+        Assert.Throws<InvalidOperationException>(() => DeviceCallManager.share);
+        var third = DeviceCallManager.Setup(next.Runtime);
         Assert.NotSame(first, third);
         Assert.Same(next.Runtime, third.runtime);
     }
@@ -93,7 +97,7 @@ public class DeviceCallManagerTests
     public void Sleep_goes_back_to_the_system_setting_while_paused_and_on_quit()
     {
         using var host = new TestRuntime();
-        var manager = DeviceCallManager.share;
+        var manager = DeviceCallManager.Setup(host.Runtime);
         var display = host.Runtime.Display;
         host.Runtime.SetPaused(true);
         Assert.Equal(Display.SystemSetting, display.sleepTimeout);
@@ -159,7 +163,7 @@ public class DeviceCallManagerTests
     {
         using var host = new TestRuntime(800, 600);
         AddMainCamera(host.Runtime);
-        DeviceCallManager.Setup();
+        DeviceCallManager.Setup(host.Runtime);
 
         host.Frames(1);
         Assert.Equal(1, host.Runtime.Display.resizeCount);
@@ -185,7 +189,7 @@ public class DeviceCallManagerTests
     {
         using var host = new TestRuntime(width, height);
         AddMainCamera(host.Runtime);
-        DeviceCallManager.Setup();
+        DeviceCallManager.Setup(host.Runtime);
         host.Frames(3 * FramesPerSecond);
         Assert.Equal(0, host.Runtime.Display.resizeCount);
     }
@@ -208,7 +212,7 @@ public class DeviceCallManagerTests
             case "no main camera": scene.GetComponentInChildren<Camera>()!.isMain = false; break;
             case "hidden camera": scene.SetActive(false); break;
         }
-        DeviceCallManager.Setup();
+        DeviceCallManager.Setup(host.Runtime);
         host.Frames(3 * FramesPerSecond);
         Assert.Equal(0, host.Runtime.Display.resizeCount);
     }
@@ -219,7 +223,7 @@ public class DeviceCallManagerTests
         using var host = new TestRuntime();
         var opener = new RecordingLinkOpener();
         PlatformServices.Install(host.Runtime, new PlatformServices { linkOpener = opener });
-        var manager = DeviceCallManager.share;
+        var manager = DeviceCallManager.Setup(host.Runtime);
         manager.OpenStoreReview();
         manager.OpenAllOtherGameLinks();
         manager.OpenFacebookLink();

@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
 using Ninefold.Scenes;
@@ -35,6 +36,7 @@ internal sealed class MenuHarness : IDisposable
         prefs?.Invoke(runtime.Prefs);
         PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links });
         GameScenes.RegisterAll(runtime);
+        GameState.Open(runtime);
         if (!runtime.HasScene(GameScene.Name)) runtime.RegisterScene(GameScene.Name, rt => _ = new GameObject(rt, GameScene.Name));
         runtime.LoadSceneNow(MainMenuScene.Name);
         runtime.Tick();

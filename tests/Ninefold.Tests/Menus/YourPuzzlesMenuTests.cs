@@ -50,7 +50,7 @@ public class YourPuzzlesMenuTests
         Assert.True(menu.Shown("YourPuzzlesPanel"));
         Assert.False(menu.Shown("LevelPanel"));
         Assert.Equal("Master, hardest step: XY-Wing", Message(menu));
-        Assert.Single(YourPuzzles.Load().puzzles);
+        Assert.Single(YourPuzzles.Load(menu.runtime.Records).puzzles);
 
         menu.Tap("YourPuzzlesPanel/Back");
         Assert.Equal("DifficultyPanel", menu.ShownPanel());

@@ -31,7 +31,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
         var mutator = new Mutator(seed);
         string valid;
         // The valid resume record is the answer of a shipped puzzle, read through a runtime.
-        using (new TestRuntime()) valid = ValidPlayerRecord(file);
+        using (var shipped = new TestRuntime()) valid = ValidPlayerRecord(shipped.Runtime.Records, file);
         int kept = 0, read = 0;
         for (var n = 0; n < Cases; n++)
         {
@@ -88,10 +88,10 @@ public sealed class BadInputTests(ITestOutputHelper output)
         Assert.True(File.Exists(path + ".damaged"));
     }
 
-    private static string ValidPlayerRecord(string file) => file switch
+    private static string ValidPlayerRecord(RecordStore store, string file) => file switch
     {
         Prefs.FileName => "{\n  \"GameInitialized\": 1,\n  \"GameLanguage\": 2,\n  \"isNotCompletd\": 101,\n  \"StarterCompleted\": 12,\n  \"CurrentPage-0\": 3\n}",
-        GameTmpData.FileName => Json.Serialize(SaveVersions.Resume(1)),
+        GameTmpData.FileName => Json.Serialize(SaveVersions.Resume(store, 1)),
         _ => Json.Serialize(new LevelState { state = Enumerable.Range(0, Difficulty.All.First(d => d.saveFile == file).levelCount + 1).Select(k => k % 3 == 0 ? 1 : 0).ToArray() }),
     };
 
@@ -103,7 +103,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
             case Prefs.FileName:
                 return File.Exists(Path.Combine(runtime.DataFolder!, file));
             case GameTmpData.FileName:
-                var resume = GameTmpData.Load();
+                var resume = GameTmpData.Load(runtime.Records);
                 if (resume is null) return false;
                 Assert.Equal(81, resume.yourData.Length);
                 Assert.Equal(81, resume.yourNotes.Length);
@@ -111,7 +111,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
                 Assert.All(resume.yourNotes, m => Assert.InRange(m, 0, 511));
                 return true;
             default:
-                var progress = LevelState.Load(file);
+                var progress = LevelState.Load(runtime.Records, file);
                 if (progress is null) return false;
                 Assert.NotNull(progress.state);
                 return true;
@@ -152,7 +152,7 @@ public sealed class BadInputTests(ITestOutputHelper output)
             var bytes = mutator.Mutate(valid);
             var where = $"seed {seed}, case {n}: {Convert.ToBase64String(bytes)}";
             File.WriteAllBytes(Path.Combine(game.Runtime.Resources.Folder, name + ".json"), bytes);
-            var record = BoardData.Load(name);
+            var record = BoardData.Load(game.Runtime.Records, name);
             if (record is null)
             {
                 refused++;

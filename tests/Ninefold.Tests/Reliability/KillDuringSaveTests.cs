@@ -129,9 +129,9 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output)
             else found.Add(version);
         }
         Expect(Prefs.FileName, v => SaveVersions.Prefs(v).OrderBy(p => p.Key).SequenceEqual(runtime.Prefs.All.OrderBy(p => p.Key)));
-        var resume = GameTmpData.Load();
-        Expect(GameTmpData.FileName, v => resume is not null && Json.Serialize(resume) == Json.Serialize(SaveVersions.Resume(v)));
-        var progress = LevelState.Load(SaveVersions.ProgressFile);
+        var resume = GameTmpData.Load(runtime.Records);
+        Expect(GameTmpData.FileName, v => resume is not null && Json.Serialize(resume) == Json.Serialize(SaveVersions.Resume(runtime.Records, v)));
+        var progress = LevelState.Load(runtime.Records, SaveVersions.ProgressFile);
         Expect(SaveVersions.ProgressFile, v => progress is not null && progress.state.SequenceEqual(SaveVersions.Progress(v).state));
         foreach (var damaged in Directory.GetFiles(folder, "*.damaged"))
             failures.Add($"{where}: {Path.GetFileName(damaged)} was moved aside");

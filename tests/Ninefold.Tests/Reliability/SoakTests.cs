@@ -160,6 +160,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             });
             PlatformServices.Install(runtime, new PlatformServices { linkOpener = new RecordingLinks() });
             GameScenes.RegisterAll(runtime);
+            GameState.Open(runtime);
             runtime.LoadSceneNow(MainMenuScene.Name);
             runtime.Tick();
         }
@@ -261,11 +262,11 @@ public sealed class SoakTests(ITestOutputHelper output)
         var damaged = Directory.GetFiles(folder, "*.damaged");
         if (damaged.Length > 0) Assert.Fail($"{where}: {string.Join(", ", damaged.Select(Path.GetFileName))} moved aside");
         using var reader = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = folder, assetsFolder = TestRuntime.RepoAssets, echoLog = false, localization = new Localization() });
-        if (File.Exists(Path.Combine(folder, GameTmpData.FileName)) && GameTmpData.Load() is null) Assert.Fail($"{where}: lastSave does not read back");
+        if (File.Exists(Path.Combine(folder, GameTmpData.FileName)) && GameTmpData.Load(reader.Records) is null) Assert.Fail($"{where}: lastSave does not read back");
         foreach (var difficulty in Difficulty.All)
         {
             if (!File.Exists(Path.Combine(folder, difficulty.saveFile))) continue;
-            var progress = LevelState.Load(difficulty.saveFile);
+            var progress = LevelState.Load(reader.Records, difficulty.saveFile);
             if (progress is null) Assert.Fail($"{where}: {difficulty.saveFile} does not read back");
             if (progress.completedCount() != reader.Prefs.GetInt(difficulty.completedKey))
                 Assert.Fail($"{where}: {difficulty.saveFile} counts {progress.completedCount()} finished, the preferences {reader.Prefs.GetInt(difficulty.completedKey)}");

@@ -26,8 +26,8 @@ public sealed class StoreFaultTests : IDisposable
             rt.Prefs.SetInt("GameLanguage", 1);
             rt.Prefs.Save();
         },
-        [GameTmpData.FileName] = _ => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(Ninefold.Tests.Data.SavedRecordTests.EmptyBoard(), GameState.share),
-        ["StarterSave"] = _ => LevelState.Save(new LevelState { state = new int[161] }, "StarterSave"),
+        [GameTmpData.FileName] = rt => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(rt.Records, Ninefold.Tests.Data.SavedRecordTests.EmptyBoard(), GameState.Open(rt)),
+        ["StarterSave"] = rt => LevelState.Save(rt.Records, new LevelState { state = new int[161] }, "StarterSave"),
     };
 
     public static TheoryData<string> StoreFiles => [Prefs.FileName, GameTmpData.FileName, "StarterSave"];
@@ -87,8 +87,8 @@ public sealed class StoreFaultTests : IDisposable
     public void A_dangling_link_in_the_records_place_is_no_record_and_the_save_replaces_the_link()
     {
         File.CreateSymbolicLink(DataFile("StarterSave"), "/nonexistent/ninefold/StarterSave");
-        Assert.Null(LevelState.Load("StarterSave"));
-        Assert.True(LevelState.Save(new LevelState { state = [1, 0] }, "StarterSave"));
+        Assert.Null(LevelState.Load(Runtime.Records, "StarterSave"));
+        Assert.True(LevelState.Save(Runtime.Records, new LevelState { state = [1, 0] }, "StarterSave"));
         Assert.Equal("{\"state\":[1,0]}", File.ReadAllText(DataFile("StarterSave")));
     }
 
@@ -172,8 +172,8 @@ public sealed class StoreFaultTests : IDisposable
                 var found = file switch
                 {
                     Prefs.FileName => runtime.Prefs.All.Count > 0,
-                    GameTmpData.FileName => GameTmpData.Load() is not null,
-                    _ => LevelState.Load(file) is not null,
+                    GameTmpData.FileName => GameTmpData.Load(runtime.Records) is not null,
+                    _ => LevelState.Load(runtime.Records, file) is not null,
                 };
                 return (found, runtime.Log.Lines.ToArray());
             }, $"{kind} in place of {file}");
@@ -212,9 +212,9 @@ public sealed class StoreFaultTests : IDisposable
         "{\"difficult\":" + difficult + ",\"level\":" + level + ",\"yourData\":[" + string.Join(",", digits) + "],\"yourNotes\":[" + string.Join(",", new int[81]) + "]}";
 
     // Starter level 0 as shipped, with one given changed, and the same digits as a valid resume.
-    private static (int[] valid, int[] clashing) StarterZeroBoards()
+    private static (int[] valid, int[] clashing) StarterZeroBoards(RecordStore store)
     {
-        var puzzle = BoardData.Load(Difficulty.Starter.ResourceName(0))!;
+        var puzzle = BoardData.Load(store, Difficulty.Starter.ResourceName(0))!;
         var valid = new int[81];
         for (var i = 0; i < 81; i++) valid[i] = puzzle.GetGameData(i / 9, i % 9);
         var clashing = (int[])valid.Clone();
@@ -226,7 +226,7 @@ public sealed class StoreFaultTests : IDisposable
     public static TheoryData<string, string> MeaninglessResumes()
     {
         using var runtime = new TestRuntime();
-        var (valid, clashing) = StarterZeroBoards();
+        var (valid, clashing) = StarterZeroBoards(runtime.Runtime.Records);
         var text = Resume(0, 0, valid);
         return new()
         {
@@ -244,7 +244,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_resume_record_that_means_nothing_in_the_pack_is_moved_aside_not_overwritten(string fault, string text)
     {
         File.WriteAllText(DataFile(GameTmpData.FileName), text);
-        Assert.True(GameTmpData.Load() is null, fault);
+        Assert.True(GameTmpData.Load(Runtime.Records) is null, fault);
         Assert.Equal(text, File.ReadAllText(DataFile(GameTmpData.FileName + ".damaged")));
         Assert.Contains(Runtime.Log.Lines, l => l.StartsWith("lastSave is damaged", StringComparison.Ordinal));
     }
@@ -252,11 +252,11 @@ public sealed class StoreFaultTests : IDisposable
     [Fact]
     public void A_resume_record_of_a_shipped_level_with_its_givens_or_zeros_over_them_is_read()
     {
-        var (valid, _) = StarterZeroBoards();
+        var (valid, _) = StarterZeroBoards(Runtime.Records);
         File.WriteAllText(DataFile(GameTmpData.FileName), Resume(0, 0, valid));
-        Assert.NotNull(GameTmpData.Load());
+        Assert.NotNull(GameTmpData.Load(Runtime.Records));
         File.WriteAllText(DataFile(GameTmpData.FileName), Resume(0, 0, new int[81]));
-        Assert.NotNull(GameTmpData.Load());
+        Assert.NotNull(GameTmpData.Load(Runtime.Records));
     }
 
     [Fact]

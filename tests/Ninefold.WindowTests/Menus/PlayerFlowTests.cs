@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Scenes;
 
@@ -56,6 +57,7 @@ public class PlayerFlowTests
         var data = Directory.CreateTempSubdirectory("ninefold-cells-").FullName;
         using var rt = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = data, assetsFolder = assets, echoLog = false });
         GameScenes.RegisterAll(rt);
+        GameState.Open(rt);
         rt.LoadSceneNow("GameScene");
         rt.Tick();
         var board = rt.FindAll<BoardControl>().Single();
