@@ -45,7 +45,7 @@ public class MainMenuControl : Component
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
 
-    // Taps are handled before Start in a scene's first frame, so the buttons' helpers are ready from Awake.
+    // The first read of a share makes its kept object; made as the scene wakes, it starts in the scene's first frame.
     protected override void Awake()
     {
         state = GameState.share;
