@@ -106,7 +106,7 @@ public static class MainMenuScene
         var holder = new GameObject("OtherGames", group);
         AddBox(holder, "Tile", 0, -555, 96, 96, UiKit.Tray);
         var icon = AddBox(holder, "Icon", 0, -555, 84, 84, Color.white, "");
-        var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = "icon-ninefold" };
+        var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = OtherGames.ThisGame };
         UiKit.TapArea(icon.gameObject, 96, 96, otherGames.OnClickButton);
         holder.AddComponent(otherGames);
         return [caption.gameObject, holder];
