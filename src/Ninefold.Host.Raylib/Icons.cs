@@ -88,38 +88,26 @@ internal static class Icons
     }
 
     /// <summary>A game's badge: its tile colour and an emblem, both filling the sprite's square.</summary>
-    public static void DrawBadge(string name, Rect rect, RlColor color)
+    public static void DrawBadge(Badge badge, Rect rect, RlColor color)
     {
         var side = MathF.Min(rect.w, rect.h);
         var square = new Rect(rect.cx - side / 2, rect.cy - side / 2, side, side);
-        var (tile, emblem) = name switch
-        {
-            "icon-lanternfall" => (0xE8A33Du, "lantern"),
-            "icon-tidewright" => (0x2F80EDu, "waves"),
-            "icon-mosaicmind" => (0x9B51E0u, "mosaic"),
-            "icon-kakurolane" => (0x16A085u, "kakuro"),
-            "icon-orbitknot" => (0x5B5FC7u, "orbit"),
-            "icon-pebblepath" => (0x27AE60u, "pebbles"),
-            "icon-wordgarden" => (0xEB5E87u, "leaf"),
-            "icon-hexharbor" => (0x2D9CDBu, "hexagon"),
-            "icon-starloom" => (0xD4A017u, "star"),
-            _ => (0x1A9A9Au, "nine"),
-        };
-        Shapes.FillConvex(Shapes.RoundedPath(square, side * 0.22f), Shapes.Scale(Shapes.ToRl(Color.FromHex(tile)), color.A / 255f));
+        var tile = Shapes.ToRl(badge.Tile);
+        Shapes.FillConvex(Shapes.RoundedPath(square, side * 0.22f), Shapes.Scale(tile, color.A / 255f));
 
         var half = side / 2 * 0.62f;
         var centre = new Vector2(rect.cx, rect.cy);
         Vector2 P(float x, float y) => centre + new Vector2(x, y) * half;
         var w = MathF.Max(1.5f, half * 0.16f);
-        switch (emblem)
+        switch (badge.Emblem)
         {
-            case "lantern":
+            case BadgeEmblem.Lantern:
                 Shapes.StrokeConvex(Shapes.RoundedPath(new Rect(centre.X - half * 0.5f, centre.Y - half * 0.55f, half, half * 1.2f), half * 0.3f), w, color);
                 Shapes.Line(P(-0.25f, -0.8f), P(0.25f, -0.8f), w, color);
                 Shapes.Line(P(0, -0.8f), P(0, -0.55f), w, color);
                 Shapes.Line(P(-0.25f, 0.85f), P(0.25f, 0.85f), w, color);
                 break;
-            case "waves":
+            case BadgeEmblem.Waves:
                 foreach (var y in new[] { -0.45f, 0.05f, 0.55f })
                 {
                     var wave = new List<Vector2>();
@@ -131,11 +119,11 @@ internal static class Icons
                     Shapes.Polyline(wave, w, color);
                 }
                 break;
-            case "mosaic":
+            case BadgeEmblem.Mosaic:
                 foreach (var (x, y) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
                     Shapes.FillConvex(Shapes.RoundedPath(new Rect(centre.X + (x - 0.38f) * half, centre.Y + (y - 0.38f) * half, half * 0.76f, half * 0.76f), half * 0.12f), Shapes.Scale(color, x == y ? 1f : 0.6f));
                 break;
-            case "kakuro":
+            case BadgeEmblem.Kakuro:
                 for (var i = -1; i <= 2; i++)
                 {
                     var t = -0.8f + 0.5333f * (i + 1);
@@ -144,31 +132,31 @@ internal static class Icons
                 }
                 Shapes.Line(P(-0.8f, -0.8f), P(-0.2667f, -0.2667f), w * 0.7f, color);
                 break;
-            case "orbit":
+            case BadgeEmblem.Orbit:
                 Shapes.StrokeConvex(Shapes.EllipsePath(centre.X, centre.Y, half * 0.9f, half * 0.38f), w * 0.8f, color);
                 Shapes.StrokeConvex(Shapes.EllipsePath(centre.X, centre.Y, half * 0.38f, half * 0.9f), w * 0.8f, color);
                 Shapes.FillConvex(Shapes.EllipsePath(centre.X, centre.Y, half * 0.18f, half * 0.18f), color);
                 break;
-            case "pebbles":
+            case BadgeEmblem.Pebbles:
                 Shapes.FillConvex(Shapes.EllipsePath(P(-0.45f, 0.45f).X, P(-0.45f, 0.45f).Y, half * 0.34f, half * 0.28f), color);
                 Shapes.FillConvex(Shapes.EllipsePath(P(0.1f, -0.05f).X, P(0.1f, -0.05f).Y, half * 0.26f, half * 0.21f), color);
                 Shapes.FillConvex(Shapes.EllipsePath(P(0.55f, -0.5f).X, P(0.55f, -0.5f).Y, half * 0.18f, half * 0.15f), color);
                 break;
-            case "leaf":
+            case BadgeEmblem.Leaf:
                 Shapes.FillConvex(Shapes.EllipsePath(centre.X + half * 0.1f, centre.Y - half * 0.1f, half * 0.45f, half * 0.75f), color);
-                Shapes.Line(P(-0.55f, 0.85f), P(0.1f, -0.1f), w, Shapes.ToRl(Color.FromHex(tile)));
+                Shapes.Line(P(-0.55f, 0.85f), P(0.1f, -0.1f), w, tile);
                 Shapes.Line(P(-0.55f, 0.85f), P(-0.25f, 0.4f), w, color);
                 break;
-            case "hexagon":
+            case BadgeEmblem.Hexagon:
                 var hexagon = new List<Vector2>(6);
                 for (var i = 0; i < 6; i++) hexagon.Add(P(MathF.Cos(MathF.Tau * i / 6) * 0.85f, MathF.Sin(MathF.Tau * i / 6) * 0.85f));
                 Shapes.StrokeConvex(hexagon, w, color);
                 Shapes.FillConvex(Shapes.EllipsePath(centre.X, centre.Y, half * 0.22f, half * 0.22f), color);
                 break;
-            case "star":
+            case BadgeEmblem.Star:
                 Draw(SpriteNames.Star, new Rect(centre.X - half, centre.Y - half, half * 2, half * 2), color);
                 break;
-            default:
+            case BadgeEmblem.Nine:
                 for (var y = -1; y <= 1; y++)
                     for (var x = -1; x <= 1; x++)
                         Shapes.FillConvex(Shapes.EllipsePath(P(x * 0.6f, y * 0.6f).X, P(x * 0.6f, y * 0.6f).Y, half * 0.17f, half * 0.17f), color);

@@ -122,6 +122,13 @@ public sealed unsafe partial class RaylibBackend : IBackend
         }
     }
 
+    private readonly Dictionary<string, Badge> definedBadges = new(StringComparer.Ordinal);
+
+    public void DefineBadges(IReadOnlyList<Badge> badges)
+    {
+        foreach (var badge in badges) definedBadges[badge.Name] = badge;
+    }
+
     public void SetWindowed(int width, int height)
     {
         if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
@@ -297,7 +304,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             var c = commands[i];
             if (clip is Rect r && !r.Intersects(BoundsOf(c))) continue;
-            if (c.kind == DrawKind.Sprite) Shapes.Draw(c);
+            if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
         }
         Rlgl.DrawRenderBatchActive();

@@ -10,7 +10,7 @@ namespace Ninefold.Host.Raylib;
 /// </summary>
 internal static class Shapes
 {
-    public static void Draw(in DrawCommand c)
+    public static void Draw(in DrawCommand c, IReadOnlyDictionary<string, Badge> badges)
     {
         var color = ToRl(c.color);
         var rect = new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height);
@@ -38,7 +38,7 @@ internal static class Shapes
                 break;
             default:
                 if (SpriteNames.Icons.Contains(c.name)) Icons.Draw(c.name, rect, color);
-                else if (SpriteNames.GameBadges.Contains(c.name)) Icons.DrawBadge(c.name, rect, color);
+                else if (badges.TryGetValue(c.name, out var badge)) Icons.DrawBadge(badge, rect, color);
                 break;
         }
     }

@@ -38,6 +38,9 @@ public interface IBackend : IDisposable
     /// <summary>Asks for a windowed surface of this size.</summary>
     void SetWindowed(int width, int height);
 
+    /// <summary>The badges the game defines: sprites by name that the back end draws from then on.</summary>
+    void DefineBadges(IReadOnlyList<Badge> badges);
+
     /// <summary>Switches between a full-screen surface and the window it came from.</summary>
     void ToggleFullScreen();
 

@@ -44,6 +44,9 @@ public sealed class HeadlessBackend : IBackend
 
     public void ToggleFullScreen() => FullScreen = !FullScreen;
 
+    /// <summary>The software renderer draws every sprite as its box, so a badge needs nothing here.</summary>
+    public void DefineBadges(IReadOnlyList<Badge> badges) { }
+
     public void PollInput(InputState input)
     {
         input.mousePresent = MousePresent;

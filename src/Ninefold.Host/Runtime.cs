@@ -327,7 +327,7 @@ public sealed class Runtime : IDisposable
 
     // ---- frame loop ----------------------------------------------------------------------
 
-    /// <summary>One frame: input, Start, Update, routines, LateUpdate, draw, end-of-frame routines.</summary>
+    /// <summary>One frame: input polled, Start, taps and Update, routines, LateUpdate, draw, end-of-frame routines.</summary>
     /// <remarks>When nothing moves, a window waits after it for input for at most one frame interval.</remarks>
     public void Tick(Action<InputState>? injectInput = null) => Tick(injectInput, 1);
 
@@ -357,10 +357,11 @@ public sealed class Runtime : IDisposable
             wasInactive = Input.windowInactive;
             SetPaused(wasInactive);
         }
-        Widgets.HandleInput(this);
-
         if (unstarted.Count > 0) StartPending();
 
+        // Taps and focus keys are handled with the keys that components read in Update: after
+        // Start, so a handler finds its component started whichever way the player pressed.
+        Widgets.HandleInput(this);
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();

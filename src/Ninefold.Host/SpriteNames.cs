@@ -2,7 +2,8 @@ namespace Ninefold.Host;
 
 /// <summary>
 /// The drawables a <see cref="Sprite"/> can name. The window back end draws each as a vector shape
-/// filling the sprite's rectangle in its colour; a name not listed here draws nothing.
+/// filling the sprite's rectangle in its colour; a name neither listed here nor defined as a
+/// <see cref="Badge"/> draws nothing.
 /// </summary>
 public static class SpriteNames
 {
@@ -33,16 +34,6 @@ public static class SpriteNames
     public const string Star = "star";
     public const string Lock = "lock";
     public const string Play = "play";
-
-    /// <summary>
-    /// The badges of the maker's games (the other-games button): a rounded tile in the game's own
-    /// colour with its emblem drawn in the sprite's colour.
-    /// </summary>
-    public static readonly IReadOnlySet<string> GameBadges = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "icon-lanternfall", "icon-tidewright", "icon-mosaicmind", "icon-kakurolane", "icon-ninefold",
-        "icon-orbitknot", "icon-pebblepath", "icon-wordgarden", "icon-hexharbor", "icon-starloom",
-    };
 
     public static readonly IReadOnlySet<string> Icons = new HashSet<string>(StringComparer.Ordinal)
     {

@@ -1,3 +1,4 @@
+using Ninefold.Device;
 using Ninefold.Host;
 
 namespace Ninefold;
@@ -52,7 +53,7 @@ public static class TestPattern
         for (var i = 0; i < icons.Length; i++)
             Shape(root, "Icon-" + icons[i], -273 + i * 42, -160, 36, 36, icons[i], Color.white);
 
-        var badges = SpriteNames.GameBadges.Order(StringComparer.Ordinal).ToArray();
+        var badges = OtherGames.Badges.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();
         for (var i = 0; i < badges.Length; i++)
             Shape(root, "Badge-" + badges[i], -243 + i * 54, -208, 40, 40, badges[i], Color.white);
 

@@ -9,27 +9,14 @@ public class OtherGamesButton : Component
     public Sprite button = null!;
     public string currentGameName = "";
 
-    /// <summary>Rows of icon sprite name and store package identifier.</summary>
-    public string[,] gameLink =
-    {
-        { "icon-lanternfall", "com.corvane.lanternfall" },
-        { "icon-tidewright", "com.corvane.tidewright" },
-        { "icon-mosaicmind", "com.corvane.mosaicmind" },
-        { "icon-kakurolane", "com.corvane.kakurolane" },
-        { "icon-ninefold", "com.corvane.ninefold" },
-        { "icon-orbitknot", "com.corvane.orbitknot" },
-        { "icon-pebblepath", "com.corvane.pebblepath" },
-        { "icon-wordgarden", "com.corvane.wordgarden" },
-        { "icon-hexharbor", "com.corvane.hexharbor" },
-        { "icon-starloom", "com.corvane.starloom" },
-    };
+    /// <summary>The games it draws from (<see cref="OtherGames.All"/>).</summary>
+    public IReadOnlyList<OtherGame> games = OtherGames.All;
 
     public int index;
 
-    private int rows => gameLink.Length / 2;
+    private bool hasOtherGame => games.Any(g => !IsThisGame(g));
 
-    private bool hasOtherGame =>
-        Enumerable.Range(0, rows).Any(r => !string.Equals(gameLink[r, 0], currentGameName, StringComparison.Ordinal));
+    private bool IsThisGame(OtherGame game) => string.Equals(game.Badge.Name, currentGameName, StringComparison.Ordinal);
 
     // A table holding nothing but this game would make the draw below repeat forever, so it
     // hides the button just as an empty table does.
@@ -45,7 +32,7 @@ public class OtherGamesButton : Component
 
     public void OnClickButton() => OpenLink(index);
 
-    public void OpenLink(int linkIndex) => DeviceCallManager.share.OpenOtherGameLink(gameLink[linkIndex, 1]);
+    public void OpenLink(int linkIndex) => DeviceCallManager.share.OpenOtherGameLink(games[linkIndex].Package);
 
     internal void UpdateButton()
     {
@@ -54,10 +41,10 @@ public class OtherGamesButton : Component
             button.gameObject.SetActive(false);
             return;
         }
-        do index = runtime.Random.Range(0, rows);
-        while (string.Equals(gameLink[index, 0], currentGameName, StringComparison.Ordinal));
+        do index = runtime.Random.Range(0, games.Count);
+        while (IsThisGame(games[index]));
         button.gameObject.SetActive(true);
-        var sprite = gameLink[index, 0];
+        var sprite = games[index].Badge.Name;
         button.spriteName = sprite;
         var clickable = button.gameObject.GetComponent<Button>();
         if (clickable is not null) clickable.normalSprite = sprite;

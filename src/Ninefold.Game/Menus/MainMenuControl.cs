@@ -45,7 +45,7 @@ public class MainMenuControl : Component
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
 
-    // Taps are handled before Start in a scene's first frame, so the buttons' helpers are ready from Awake.
+    // The first read of a share makes its kept object; made as the scene wakes, it starts in the scene's first frame.
     protected override void Awake()
     {
         state = GameState.share;
@@ -87,10 +87,9 @@ public class MainMenuControl : Component
         foreach (var below in belowStoreRow) below.localPosition += VectorExtensions.XY(0, RowStep);
     }
 
-    protected override void Update()
+    /// <summary>Escape: main panel to quit panel and back, Back on the other panels that have one.</summary>
+    public void OnEscapeKey()
     {
-        if (Input.GetKeyDown(Key.F1)) ToggleHelp();
-        if (!Input.GetKeyDown(Key.Escape)) return;
         if (MainMenu.gameObject.activeInHierarchy) LoadQuitMenu();
         else if (quitMenu.gameObject.activeInHierarchy) OnClickReturnFromQuitMenu();
         else
@@ -101,8 +100,8 @@ public class MainMenuControl : Component
         }
     }
 
-    // F1 opens the keys from the main panel and closes them again, as its "?" button and Back do.
-    private void ToggleHelp()
+    /// <summary>F1 opens the keys from the main panel and closes them again, as its "?" button and Back do.</summary>
+    public void ToggleHelp()
     {
         if (MainMenu.gameObject.activeInHierarchy && MainMenu.gameObject.localScale >= 1) LoadHelpMenu();
         else if (helpMenu.gameObject.activeInHierarchy && helpMenu.gameObject.localScale >= 1) BackFromHelpMenu();

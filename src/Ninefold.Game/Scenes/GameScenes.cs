@@ -1,3 +1,4 @@
+using Ninefold.Device;
 using Ninefold.Host;
 
 namespace Ninefold.Scenes;
@@ -18,6 +19,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         foreach (var (name, build) in All) runtime.RegisterScene(name, build);
+        runtime.Backend.DefineBadges(OtherGames.Badges);
         // The notices over every scene wear the game's tray and accent.
         runtime.Notices.fill = UiKit.Surface;
         runtime.Notices.textColor = UiKit.Text;

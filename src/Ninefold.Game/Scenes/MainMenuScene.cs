@@ -35,7 +35,18 @@ public static class MainMenuScene
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
+        KeyBinding.Apply(scene, Bindings);
     }
+
+    /// <summary>
+    /// Every key of the scene, in one table (see <see cref="GameScene.Bindings"/>). Both are
+    /// keyboard-only: what they do depends on the panel shown, which the handlers decide.
+    /// </summary>
+    public static readonly IReadOnlyList<KeyBinding> Bindings =
+    [
+        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape),
+        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1),
+    ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
     private static void BuildTitles(Runtime rt, GameObject scene, MainMenuControl control)
@@ -95,7 +106,7 @@ public static class MainMenuScene
         var holder = new GameObject("OtherGames", group);
         AddBox(holder, "Tile", 0, -555, 96, 96, UiKit.Tray);
         var icon = AddBox(holder, "Icon", 0, -555, 84, 84, Color.white, "");
-        var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = "icon-ninefold" };
+        var otherGames = new OtherGamesButton { label = caption.gameObject, button = icon, currentGameName = OtherGames.ThisGame };
         UiKit.TapArea(icon.gameObject, 96, 96, otherGames.OnClickButton);
         holder.AddComponent(otherGames);
         return [caption.gameObject, holder];

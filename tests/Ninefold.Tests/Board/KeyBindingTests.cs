@@ -26,7 +26,7 @@ public class KeyBindingTests
             Assert.All(controls, k => Assert.True(k.IsBound, k.gameObject.path));
             keys += controls.Length;
         }
-        Assert.Equal(GameScene.Bindings(withCandidates).Count, keys);
+        Assert.Equal(GameScene.Bindings(withCandidates).Count + MainMenuScene.Bindings.Count, keys);
     }
 
     public sealed class Receiver : Component

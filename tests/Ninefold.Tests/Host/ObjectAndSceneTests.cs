@@ -70,7 +70,9 @@ public class ObjectAndSceneTests
         rt.Batch(() =>
         {
             panel = new GameObject(rt, "panel");
+            panel.AddComponent<UIRoot>().manualWidth = 600;
             panel.AddComponent(new Life { tag = "p" });
+            panel.AddComponent<Button>().onClick = () => Life.log.Add("p tap");
             var hidden = new GameObject(rt, "hidden", panel);
             hidden.AddComponent(new Life { tag = "h" });
             hidden.SetActive(false);
@@ -78,8 +80,9 @@ public class ObjectAndSceneTests
             return 0;
         });
         Assert.Equal(["p awake", "p enable"], Life.log);
-        host.Frames(1);
-        Assert.Equal(["p awake", "p enable", "p start", "p update", "p late"], Life.log);
+        // A tap in the first frame comes after Start, with the keys that Update reads.
+        rt.Tick(input => input.AddTap(new Tap(300, 400)));
+        Assert.Equal(["p awake", "p enable", "p start", "p tap", "p update", "p late"], Life.log);
 
         Life.log.Clear();
         panel.Find("hidden")!.SetActive(true);

@@ -8,11 +8,11 @@ public class OtherGamesButtonTests
     private const string Icon = "MainPanel/Shift/OtherGames/Icon";
 
     // A table of this game alone would never end the draw; it is treated as an empty one.
-    public static TheoryData<string[,]> TablesWithoutAnotherGame => new() { new string[0, 2], new[,] { { "icon-ninefold", "com.corvane.ninefold" } } };
+    public static TheoryData<OtherGame[]> TablesWithoutAnotherGame => new() { Array.Empty<OtherGame>(), OtherGames.All.Where(g => g.Badge.Name == OtherGames.ThisGame).ToArray() };
 
     [Theory]
     [MemberData(nameof(TablesWithoutAnotherGame))]
-    public void ATableWithoutAnotherGameHidesTheButtonButShowsTheCaption(string[,] table)
+    public void ATableWithoutAnotherGameHidesTheButtonButShowsTheCaption(OtherGame[] table)
     {
         using var rt = new Runtime(new HeadlessBackend(), new RuntimeOptions { echoLog = false });
         var ui = new GameObject(rt, "UI");
@@ -20,7 +20,7 @@ public class OtherGamesButtonTests
         caption.SetActive(false);
         var holder = new GameObject(rt, "OtherGames", ui);
         var icon = new GameObject(rt, "Icon", holder).AddComponent<Sprite>();
-        holder.AddComponent(new OtherGamesButton { label = caption, button = icon, gameLink = table, currentGameName = "icon-ninefold" });
+        holder.AddComponent(new OtherGamesButton { label = caption, button = icon, games = table, currentGameName = "icon-ninefold" });
         Assert.False(holder.activeSelf);
         Assert.True(caption.activeSelf);
         holder.SetActive(true);
@@ -33,7 +33,7 @@ public class OtherGamesButtonTests
         var random = new ScriptedRandom(4, 2);
         using var menu = new MenuHarness(random: random);
         var button = menu.Find("MainPanel/Shift/OtherGames").GetComponent<OtherGamesButton>()!;
-        Assert.Equal("icon-ninefold", button.gameLink[4, 0]);
+        Assert.Equal("icon-ninefold", button.games[4].Badge.Name);
         Assert.Equal("icon-ninefold", button.currentGameName);
         Assert.Equal(2, random.Draws);
         Assert.Equal(2, button.index);
@@ -74,11 +74,11 @@ public class OtherGamesButtonTests
     [Fact]
     public void TheTableHasTenDistinctGamesIncludingThisOne()
     {
-        var table = new OtherGamesButton().gameLink;
-        Assert.Equal(20, table.Length);
-        var icons = Enumerable.Range(0, 10).Select(r => table[r, 0]).ToArray();
-        Assert.Equal(10, icons.Distinct().Count());
-        Assert.Contains("icon-ninefold", icons);
-        Assert.Equal(10, Enumerable.Range(0, 10).Select(r => table[r, 1]).Distinct().Count());
+        var table = OtherGames.All;
+        Assert.Equal(10, table.Count);
+        Assert.Equal(10, table.Select(g => g.Badge.Name).Distinct().Count());
+        Assert.Contains(table, g => g.Badge.Name == OtherGames.ThisGame);
+        Assert.Equal(10, table.Select(g => g.Package).Distinct().Count());
+        Assert.Same(table, new OtherGamesButton().games);
     }
 }
