@@ -56,6 +56,10 @@ public class MainMenuControl : Component
             (LevelMenu, BackFromLevelMenu), (helpMenu, BackFromHelpMenu),
             (playHelpMenu, BackFromPlayHelpMenu),
         ];
+        // The panels that other menus own answer Escape with their own Back.
+        if (LevelMenu.gameObject.GetComponent<LevelMenu>() is { unfinishedQuestion: { } question } chooser)
+            backs = [.. backs, (question, chooser.BackFromQuestion)];
+        if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
     }
 
     protected override void Start()

@@ -179,13 +179,16 @@ public class LevelMenuTests
         Assert.Equal("GameScene", menu.runtime.activeScene);
     }
 
-    [Fact]
-    public void BackFromTheUnfinishedQuestionChangesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackFromTheUnfinishedQuestionChangesNothing(bool escape)
     {
         using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 2, level: 0));
         OpenChooser(menu, "Normal");
         menu.Tap("LevelPanel/Button5");
-        menu.Tap("UnfinishedPanel/Back");
+        if (escape) menu.Press(Key.Escape);
+        else menu.Tap("UnfinishedPanel/Back");
         Assert.Equal("LevelPanel", menu.ShownPanel());
         Assert.Equal("MainMenu", menu.runtime.activeScene);
         Assert.True(GameState.share.isNotCompleted);
