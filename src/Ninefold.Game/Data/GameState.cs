@@ -134,16 +134,14 @@ public sealed class GameState : Component
     }
 
     /// <summary>
-    /// The unfinished game that may be offered: the resume record, while the flag is set and the
-    /// record names a level. A flag that points at no such record is withdrawn, so the offer never
-    /// opens a board other than the one last played.
+    /// The unfinished game that may be offered: the resume record, while the flag is set (a record
+    /// that names no level of the pack reads as none). A flag that points at no such record is
+    /// withdrawn, so the offer never opens a board other than the one last played.
     /// </summary>
     public GameTmpData? ResumableGame()
     {
         if (!isNotCompleted) return null;
-        var record = GameTmpData.Load(runtime.Records);
-        if (record is not null && Difficulty.Find(record.difficult) is { } difficulty && record.level >= 0 && record.level < difficulty.levelCount)
-            return record;
+        if (GameTmpData.Load(runtime.Records) is { } record) return record;
         Log.Write("The resume offer named no saved game; withdrawn");
         isNotCompleted = false;
         return null;

@@ -20,11 +20,11 @@ public static class UiKit
     public const float WideAspect = 0.57f;
     public const int WideManualWidth = 950;
 
-    /// <summary>The one wide-screen rule of every scene, applied when its controller starts.</summary>
-    public static void FitToScreen(UIRoot root, Camera camera)
-    {
-        if (camera.aspect > WideAspect) root.manualWidth = WideManualWidth;
-    }
+    /// <summary>The one wide-screen rule: the design width for a screen of this aspect in a scene of <paramref name="sceneWidth"/>.</summary>
+    public static int DesignWidth(float aspect, int sceneWidth) => aspect > WideAspect ? WideManualWidth : sceneWidth;
+
+    /// <summary>The rule applied when a scene's controller starts, while the root still holds the scene's own width.</summary>
+    public static void FitToScreen(UIRoot root, Camera camera) => root.manualWidth = DesignWidth(camera.aspect, root.manualWidth);
 
     /// <summary>A scene's top object: the UI root of <paramref name="manualWidth"/> design units and its camera.</summary>
     public static (GameObject scene, UIRoot root, Camera camera) SceneRoot(Runtime rt, string name, int manualWidth)
@@ -125,7 +125,7 @@ public sealed class ScreenFit : Component
         var aspect = camera.aspect;
         if (aspect == fittedAspect) return;
         fittedAspect = aspect;
-        root.manualWidth = aspect > UiKit.WideAspect ? UiKit.WideManualWidth : sceneWidth;
+        root.manualWidth = UiKit.DesignWidth(aspect, sceneWidth);
     }
 }
 

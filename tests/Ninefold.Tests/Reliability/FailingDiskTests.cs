@@ -88,12 +88,12 @@ public sealed class FailingDiskTests
         Assert.True(p.ExitCode == 0, $"{command} {string.Join(' ', args)}: {errors} (this test mounts a tmpfs and needs root)");
     }
 
-    /// <summary>Starts the game headless on a script; what it prints goes to <paramref name="output"/> when given.</summary>
-    internal static Process StartGame(string script, string data, System.Text.StringBuilder? output = null, string scene = "GameScene")
+    /// <summary>Starts the game scene headless on a script; what it prints goes to <paramref name="output"/> when given.</summary>
+    internal static Process StartGame(string script, string data, System.Text.StringBuilder? output = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ninefold.dll"), "--headless", "--scene", scene, "--script", script, "--data-dir", data })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ninefold.dll"), "--headless", "--scene", "GameScene", "--script", script, "--data-dir", data })
             start.ArgumentList.Add(a);
         var process = new Process { StartInfo = start };
         process.ErrorDataReceived += (_, e) => Append(e.Data);
