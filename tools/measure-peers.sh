@@ -15,7 +15,8 @@
 # there by a script, then left at rest) and the game scene (Starter level 1). Every program runs
 # ROUNDS times (default 5) with a fresh home folder, the programs taking turns; the table gives
 # min / median / max over the runs (over every press for the key figure).
-#   bash tools/measure-peers.sh [ROUNDS]    (needs xvfb xdotool python3-xlib sgt-puzzles gnome-sudoku)
+#   bash tools/measure-peers.sh [ROUNDS [PROGRAM...]]    (needs xvfb xdotool python3-xlib sgt-puzzles gnome-sudoku)
+# PROGRAM names rows of the table to measure alone (all of them by default).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
@@ -27,6 +28,15 @@ for tool in Xvfb xdotool /usr/games/sgt-solo /usr/games/gnome-sudoku; do
 done
 /usr/bin/python3 -c 'import Xlib' 2>/dev/null || { echo "needs python3-xlib (apt-get install python3-xlib)" >&2; exit 1; }
 rounds=${1:-5}
+all_programs=(ninefold-aot-menu ninefold-aot-chooser ninefold-aot-game ninefold-run-menu ninefold-run-game sgt-solo gnome-sudoku)
+if [ $# -gt 1 ]; then
+  programs=("${@:2}")
+  for program in "${programs[@]}"; do
+    [[ " ${all_programs[*]} " == *" $program "* ]] || { echo "no such program: $program (one of: ${all_programs[*]})" >&2; exit 2; }
+  done
+else
+  programs=("${all_programs[@]}")
+fi
 hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
 xvfb_pid=""
@@ -101,7 +111,6 @@ measure() {
   awk '$1 == "samples" { $1 = ""; print }' "$work/keys"
 }
 
-programs=(ninefold-aot-menu ninefold-aot-chooser ninefold-aot-game ninefold-run-menu ninefold-run-game sgt-solo gnome-sudoku)
 declare -A figures samples
 for round in $(seq "$rounds"); do
   for program in "${programs[@]}"; do

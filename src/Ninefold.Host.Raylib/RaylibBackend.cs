@@ -39,6 +39,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private double nextFrame;
     private double frameInterval;
     private bool vsync;
+    private bool restedOnce;
+    private bool paintedOnce;
     private Vector2? pressAt;
     private bool buttonDown;
     private readonly List<ButtonChange> buttonChanges = [];
@@ -245,11 +247,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var area = Rect.Empty;
         var partial = copies && TryChangedArea(out area);
         if (!text.Prepare(lastCommands)) partial = false;
+        // Where a text now is depends on its glyphs, known once they are prepared.
+        if (partial) area = area.Union(NewCommandsArea());
         var (x, y, w, h) = (0, 0, width, height);
         if (partial)
         {
-            for (var i = 0; i < painted.Count; i++)
-                if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(lastCommands[i]));
             x = Math.Max(0, (int)MathF.Floor(area.x));
             y = Math.Max(0, (int)MathF.Floor(area.y));
             w = Math.Min(width, (int)MathF.Ceiling(area.x + area.w)) - x;
@@ -258,6 +260,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (w > 0 && h > 0)
         {
             RL.BeginDrawing();
+            if (!paintedOnce) PrepareClearingPart();
             if (partial) RL.BeginScissorMode(x, y, w, h);
             PaintPrepared(lastCommands, lastClear, partial ? new Rect(x, y, w, h) : null);
             if (partial) RL.EndScissorMode();
@@ -276,16 +279,49 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (frameLog) LogFrame("drawn");
     }
 
-    // The union of where the differing commands of the last painted frame were; false when the
-    // whole window must be painted (contents lost, another clear colour, commands added or removed).
+    // The software renderer builds its code for clearing part of the window the first time it
+    // clears a part (several milliseconds). Built with the first frame, that code is ready when the
+    // first partial repaint comes, which is mostly a key press.
+    private void PrepareClearingPart()
+    {
+        paintedOnce = true;
+        RL.BeginScissorMode(0, 0, 1, 1);
+        RL.ClearBackground(Shapes.ToRl(lastClear));
+        RL.EndScissorMode();
+    }
+
+    // The commands the two frames share at their start and at their end, the rest differing: any
+    // pixel outside the differing commands, old or new, is painted by the same commands in the same
+    // order. Of lists of one length, the differing commands are those that differ index by index.
+    private int sharedStart, sharedEnd;
+
+    // Where the differing commands of the last painted frame were; false when the whole window must
+    // be painted (contents lost, another clear colour).
     private bool TryChangedArea(out Rect area)
     {
         area = Rect.Empty;
-        if (!paintedValid || paintedClear != lastClear || painted.Count != lastCommands.Count) return false;
-        for (var i = 0; i < painted.Count; i++)
-            if (painted[i] != lastCommands[i]) area = area.Union(BoundsOf(painted[i]));
+        if (!paintedValid || paintedClear != lastClear) return false;
+        var shorter = Math.Min(painted.Count, lastCommands.Count);
+        sharedStart = 0;
+        while (sharedStart < shorter && painted[sharedStart] == lastCommands[sharedStart]) sharedStart++;
+        sharedEnd = 0;
+        while (sharedEnd < shorter - sharedStart
+               && painted[painted.Count - 1 - sharedEnd] == lastCommands[lastCommands.Count - 1 - sharedEnd]) sharedEnd++;
+        for (var i = sharedStart; i < painted.Count - sharedEnd; i++)
+            if (!SameAtIndex(i)) area = area.Union(BoundsOf(painted[i]));
         return true;
     }
+
+    private Rect NewCommandsArea()
+    {
+        var area = Rect.Empty;
+        for (var i = sharedStart; i < lastCommands.Count - sharedEnd; i++)
+            if (!SameAtIndex(i)) area = area.Union(BoundsOf(lastCommands[i]));
+        return area;
+    }
+
+    private bool SameAtIndex(int i) =>
+        painted.Count == lastCommands.Count && painted[i] == lastCommands[i];
 
     private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
 
@@ -385,7 +421,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // ---- pacing --------------------------------------------------------------------------
 
-    public void WaitForNextFrame(double interval, double? restUntil)
+    public void WaitForNextFrame(double interval, double? restUntil, bool settling)
     {
         frameInterval = interval;
         var now = Now;
@@ -393,6 +429,13 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             // Nothing moves: sleep until input or the first routine's deadline, and start the frame
             // grid afresh when the next frame begins.
+            if (!restedOnce)
+            {
+                // The first rest ends start-up.
+                restedOnce = true;
+                var kb = LoadTimePages.GiveBack();
+                if (frameLog) Console.Error.WriteLine(FormattableString.Invariant($"gave back {kb} KB of load-time pages"));
+            }
             if (until > now) x11.Wait(until - now);
             nextFrame = Now;
             return;
@@ -406,8 +449,15 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var wait = nextFrame - now;
         // After a stall, start afresh rather than rushing frames to catch up.
         if (wait < -interval) nextFrame = now;
+        else if (wait > 0 && settling && x11 is not null)
+        {
+            // Only what the last frame drew moves: input need not wait for the frame grid.
+            if (x11.Wait(wait)) nextFrame = Now;
+        }
         else if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
+
+    public void Wake() => x11?.Wake();
 
     public void Dispose()
     {

@@ -14,7 +14,8 @@ internal readonly record struct ButtonChange(bool down, float x, float y);
 /// a frame), and sees exposes. Where GLX offers GLX_MESA_copy_sub_buffer (Mesa's drivers, the
 /// software renderer among them), a frame is shown by copying a rectangle of the back buffer to the
 /// window instead of swapping, so the back buffer keeps the last frame and only what changed need be
-/// painted again. <see cref="Find"/> gives none where the window is not X with GLX.
+/// painted again. <see cref="Find"/> gives none where the window is not X with GLX. A pipe of its
+/// own lets another thread (a quit signal's handler) end a wait.
 /// </summary>
 internal sealed unsafe partial class XConnection
 {
@@ -46,6 +47,8 @@ internal sealed unsafe partial class XConnection
     private readonly nint display;
     private readonly nint drawable;
     private readonly int fd;
+    // The wake pipe: read end, write end (both non-blocking); -1 where no pipe could be made.
+    private readonly int wakeRead = -1, wakeWrite = -1;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer;
     private readonly delegate* unmanaged<nint, int, int> eventsQueued;
     private readonly delegate* unmanaged<nint, XEvent*, delegate* unmanaged<nint, XEvent*, nint, int>, nint, int> checkIfEvent;
@@ -58,6 +61,8 @@ internal sealed unsafe partial class XConnection
         this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
         this.eventsQueued = (delegate* unmanaged<nint, int, int>)eventsQueued;
         this.checkIfEvent = (delegate* unmanaged<nint, XEvent*, delegate* unmanaged<nint, XEvent*, nint, int>, nint, int>)checkIfEvent;
+        var ends = stackalloc int[2];
+        if (Pipe2(ends, NonBlocking | CloseOnExec) == 0) (wakeRead, wakeWrite) = (ends[0], ends[1]);
     }
 
     /// <summary>The connection of the current GL context, once the window is open; none without X and GLX.</summary>
@@ -108,17 +113,35 @@ internal sealed unsafe partial class XConnection
     public void CopySubBuffer(int x, int y, int width, int height) => copySubBuffer(display, drawable, x, y, width, height);
 
     /// <summary>
-    /// Blocks until an event is queued or <paramref name="seconds"/> have passed. What was drawn is
-    /// flushed to the server first, since nothing else sends it while the loop sleeps.
+    /// Blocks until an event is queued, <see cref="Wake"/> is called or <paramref name="seconds"/>
+    /// have passed; true when the wait ended early. What was drawn is flushed to the server first,
+    /// since nothing else sends it while the loop sleeps.
     /// </summary>
-    public void Wait(double seconds)
+    public bool Wait(double seconds)
     {
-        if (eventsQueued(display, QueuedAfterFlush) > 0) return;
+        if (eventsQueued(display, QueuedAfterFlush) > 0) return true;
         // Rounded up, so the wait never ends just short of a routine's deadline.
         var ms = double.IsFinite(seconds) ? (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue) : -1;
-        var poll = new PollFd { fd = fd, events = 1 /* POLLIN */ };
+        var polls = stackalloc PollFd[2];
+        polls[0] = new PollFd { fd = fd, events = PollIn };
+        polls[1] = new PollFd { fd = wakeRead, events = PollIn };
         // An interrupted wait only makes a frame early.
-        _ = PollOne(&poll, 1, ms);
+        var ready = PollAll(polls, wakeRead >= 0 ? 2u : 1u, ms);
+        if (wakeRead >= 0 && polls[1].revents != 0)
+        {
+            var drain = stackalloc byte[64];
+            while (ReadSome(wakeRead, drain, 64) > 0) { }
+        }
+        return ready > 0;
+    }
+
+    /// <summary>Ends the current or next <see cref="Wait"/>; safe from any thread and from a signal handler.</summary>
+    public void Wake()
+    {
+        if (wakeWrite < 0) return;
+        byte one = 1;
+        // A full pipe already holds a wake.
+        _ = WriteSome(wakeWrite, &one, 1);
     }
 
     /// <summary>
@@ -143,7 +166,23 @@ internal sealed unsafe partial class XConnection
         return e->type is ButtonPress or ButtonRelease && e->button == LeftButton ? 1 : 0;
     }
 
+    private const short PollIn = 1;
+    private const int NonBlocking = 0x800; // O_NONBLOCK
+    private const int CloseOnExec = 0x80000; // O_CLOEXEC
+
     [LibraryImport("libc", EntryPoint = "poll")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static partial int PollOne(PollFd* fds, nuint count, int timeout);
+    private static partial int PollAll(PollFd* fds, nuint count, int timeout);
+
+    [LibraryImport("libc", EntryPoint = "pipe2")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int Pipe2(int* ends, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial nint ReadSome(int fd, byte* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "write")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial nint WriteSome(int fd, byte* buffer, nuint count);
 }

@@ -63,8 +63,13 @@ public interface IBackend : IDisposable
     /// Advances to the next frame's start: sleeps in a window, steps the clock headless. With
     /// <paramref name="restUntil"/> nothing moves: a window may block until the next input event or
     /// that time (game time, infinity for none), whichever comes first; headless it changes nothing.
+    /// <paramref name="settling"/> says that nothing moves but what the last frame drew, so input
+    /// may start the next frame before the frame interval is up.
     /// </summary>
-    void WaitForNextFrame(double interval, double? restUntil);
+    void WaitForNextFrame(double interval, double? restUntil, bool settling);
+
+    /// <summary>Ends a wait of <see cref="WaitForNextFrame"/> early; safe from any thread.</summary>
+    void Wake();
 
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }

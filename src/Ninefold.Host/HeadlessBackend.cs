@@ -77,7 +77,10 @@ public sealed class HeadlessBackend : IBackend
         AtomicFile.WriteAllBytes(path, SoftwareRenderer.Render(lastCommands, lastClear, ScreenWidth, ScreenHeight).EncodePng());
 
     // The virtual clock never rests, so timing in tests is one frame interval a frame whatever moves.
-    public void WaitForNextFrame(double interval, double? restUntil) => now += interval > 0 ? interval : 1.0 / 60;
+    public void WaitForNextFrame(double interval, double? restUntil, bool settling) => now += interval > 0 ? interval : 1.0 / 60;
+
+    // Headless frames never wait.
+    public void Wake() { }
 
     public void Dispose() { }
 }

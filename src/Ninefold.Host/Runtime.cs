@@ -403,8 +403,9 @@ public sealed class Runtime : IDisposable
 
     // Nothing moves when no routine runs next frame, the frame drew nothing new and no scene or shown
     // component waits to start: the next frame could only differ through input or a routine's deadline.
-    private bool AtRest(bool changed) =>
-        !changed && pendingScene is null && !Routines.HasFrameWaits && !isQuitting && !unstarted.Exists(c => c.enabledCalled);
+    // Settling is all of that but the frame's own drawing: the next frame shows whether it goes on.
+    private bool Settling =>
+        pendingScene is null && !Routines.HasFrameWaits && !isQuitting && !unstarted.Exists(c => c.enabledCalled);
 
     private double wakeBy = double.PositiveInfinity;
 
@@ -418,10 +419,11 @@ public sealed class Runtime : IDisposable
     {
         var interval = FrameInterval;
         double? restUntil = null;
-        if (interval > 0 && AtRest(changed))
+        var settling = Settling;
+        if (interval > 0 && settling && !changed)
             restUntil = Math.Min(Math.Min(Routines.NextDeadline, wakeBy), Time.time + maxFrames * interval);
         wakeBy = double.PositiveInfinity;
-        Backend.WaitForNextFrame(interval, restUntil);
+        Backend.WaitForNextFrame(interval, restUntil, settling);
         var now = Backend.Now;
         var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
         Time.deltaTime = (float)(now - Time.time);
@@ -522,10 +524,14 @@ public sealed class Runtime : IDisposable
     private volatile bool quitRequested;
 
     /// <summary>
-    /// Asks for the quit of the close button at the start of the next frame; safe from any thread,
-    /// so a signal handler can call it.
+    /// Asks for the quit of the close button at the start of the next frame, waking a window at
+    /// rest; safe from any thread, so a signal handler can call it.
     /// </summary>
-    public void RequestQuit() => quitRequested = true;
+    public void RequestQuit()
+    {
+        quitRequested = true;
+        Backend.Wake();
+    }
 
     /// <summary>Runs frames until the app quits.</summary>
     public void Run()

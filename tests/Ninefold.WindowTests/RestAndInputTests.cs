@@ -115,6 +115,28 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
         }
     }
 
+    // At rest the main menu wakes once a second (the window-shape guard); a quit signal must not
+    // wait for that. Three runs, since a signal may come just before a wake by chance.
+    [Fact]
+    public void A_quit_signal_ends_a_window_at_rest_at_once()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            var sent = 0.0;
+            var run = GameProcess.RunAlongside("frames 100000\n", display.name, _ =>
+            {
+                var pid = display.Xdotool("search", "--sync", "--name", "^Ninefold$", "getwindowpid").Split('\n')[0].Trim();
+                Thread.Sleep(1500 + 300 * round);
+                sent = FrameLog.Now;
+                using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", pid]);
+                kill.WaitForExit();
+            }, scene: MainMenuScene.Name, frameLog: true);
+            Assert.True(run.exitCode == 0, run.errors);
+            var last = FrameLog.Of(run).ticks[^1];
+            Assert.True(last - sent < 0.3, $"signal sent at {sent:0.000}, the quitting frame began at {last:0.000}");
+        }
+    }
+
     [Fact]
     public void A_panel_change_takes_its_frames_at_30_a_second()
     {

@@ -25,7 +25,11 @@ public sealed class LevelTimer : Component
     private int begunFrame;
 
     // A frame longer than this was a stall (a window being dragged, a slow start), not play.
-    private const float LongestFrame = 0.5f;
+    private const float LongestFrame = 1f;
+
+    // A window at rest wakes this often at least, well inside the longest frame: a wake comes a
+    // little late, and the lateness of a frame cut to the longest would be lost from the clock.
+    private const double RestAtMost = 0.5;
 
     private bool begun;
     private bool finished;
@@ -102,7 +106,7 @@ public sealed class LevelTimer : Component
         if (Math.Floor(seconds) != shownBefore) Show();
         // A window at rest sleeps until a frame is due: this one is, at the next second shown, and
         // before a frame would count as a stall.
-        runtime.WakeBy(Time.time + Math.Min(LongestFrame, Math.Floor(seconds) + 1 - seconds));
+        runtime.WakeBy(Time.time + Math.Min(RestAtMost, Math.Floor(seconds) + 1 - seconds));
     }
 
     private void Show() => clock.text = NumberText.Time(seconds);

@@ -61,6 +61,23 @@ public sealed class LevelTimerTests : IDisposable
         Assert.Equal(runningFrames * Frame, Timer.seconds - before, 6);
     }
 
+    // A window at rest wakes for the clock at most half a second ahead and a little late: such a
+    // frame counts whole; one that is longer than a second was a stall and counts one second.
+    [Theory]
+    [InlineData(0.52, 0.52)]
+    [InlineData(0.9, 0.9)]
+    [InlineData(4.0, 1.0)]
+    public void A_long_frame_counts_whole_up_to_a_second(double frameLength, double counted)
+    {
+        game.AddPuzzle(Starter(0), GameSceneHost.Givens(0, 40));
+        game.Open();
+        game.Frames(5);
+        var before = Timer.seconds;
+        game.Runtime.Time.deltaTime = (float)frameLength;
+        game.Runtime.Tick();
+        Assert.Equal(counted, Timer.seconds - before, 5);
+    }
+
     [Fact]
     public void The_time_is_kept_beside_the_resume_record_and_resumed_only_for_its_level()
     {
