@@ -3,6 +3,9 @@
 # display (1280 x 1024 x 24, Mesa's software OpenGL for Ninefold):
 #   start    from the launch to the moment the program's first window is mapped (xdotool, 10 ms polls);
 #   rss 3 s  VmRSS 3 s after the launch; rss 15 s the same at 15 s, after the rest below (flat at rest?);
+#   dirty    at 3 s, the private pages written to (heaps, stacks, relocated library data: smaps_rollup's
+#            Private_Dirty), which the kernel cannot drop under memory pressure, only swap; the rest
+#            of the resident pages are file pages, kept in the page cache and read again if touched;
 #   rest     CPU time (user + system, /proc/PID/stat) from 5 s to 15 s, untouched, as a share of one core;
 #   key      key press to changed screen: a real key event (XTest) to the window's first damage report
 #            (XDamage), 10 presses 0.55 s apart (tools/lib/keylatency.py); typing is the CPU share
@@ -66,8 +69,9 @@ export DISPLAY=$display
 
 now() { date +%s.%N; }
 rss_mb() { awk '/^VmRSS/ {printf "%.1f", $2 / 1024}' "/proc/$1/status"; }
+dirty_mb() { awk '/^Private_Dirty/ {printf "%.1f", $2 / 1024}' "/proc/$1/smaps_rollup"; }
 
-# measure NAME KEYS FIRST COMMAND...: prints "start rss3 rss15 rest typing changes" and the latencies;
+# measure NAME KEYS FIRST COMMAND...: prints "start rss3 rss15 rest typing changes dirty3" and the latencies;
 # FIRST is a key pressed once as soon as the window is there (- for none).
 measure() {
   local name=$1 keys=$2 first=$3; shift 3
@@ -92,6 +96,7 @@ measure() {
   fi
   sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 3 - n; print (d > 0 ? d : 0) }')"
   local rss3; rss3=$(rss_mb "$app_pid")
+  local dirty3; dirty3=$(dirty_mb "$app_pid")
   sleep "$(awk -v s="$start" -v n="$(now)" 'BEGIN { d = s + 5 - n; print (d > 0 ? d : 0) }')"
   local before after
   before=$(cpu_ticks "$app_pid"); sleep 10; after=$(cpu_ticks "$app_pid")
@@ -107,7 +112,7 @@ measure() {
   kill "$app_pid"; wait "$app_pid" 2>/dev/null || true
   app_pid=""
   awk -v s="$start" -v m="$mapped" 'BEGIN { printf "%.3f ", m - s }'
-  echo "$rss3 $rss15 $rest $typing $changes"
+  echo "$rss3 $rss15 $rest $typing $changes $dirty3"
   awk '$1 == "samples" { $1 = ""; print }' "$work/keys"
 }
 
@@ -125,8 +130,8 @@ for round in $(seq "$rounds"); do
       gnome-sudoku) out=$(measure "$program" Right,Left Return /usr/games/gnome-sudoku) ;;
     esac
     line=$(sed -n 1p <<<"$out")
-    read -r s r3 r15 rest typing changes <<<"$line"
-    echo "round $round, $program: start $s s, resident $r3 MB at 3 s and $r15 MB at 15 s, rest $rest%, typing $typing%, panel changes $changes%, key to screen (ms): $(sed -n 2p <<<"$out")"
+    read -r s r3 r15 rest typing changes d3 <<<"$line"
+    echo "round $round, $program: start $s s, resident $r3 MB at 3 s ($d3 MB private dirty) and $r15 MB at 15 s, rest $rest%, typing $typing%, panel changes $changes%, key to screen (ms): $(sed -n 2p <<<"$out")"
     figures[$program]+="$line"$'\n'
     samples[$program]+="$(sed -n 2p <<<"$out") "
   done
@@ -145,9 +150,9 @@ column_of() { printf '%s' "${figures[$1]}" | awk -v k="$2" 'NF {print $k}'; }
 echo
 echo "min / median / max of $rounds runs each (key to screen: of every press)"
 echo
-echo "| program | start to window (s) | resident at 3 s (MB) | resident at 15 s (MB) | CPU at rest (% of a core) | key to screen (ms) | CPU typing (%) | CPU in panel changes (%) |"
-echo "| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |"
+echo "| program | start to window (s) | resident at 3 s (MB) | of it private dirty (MB) | resident at 15 s (MB) | CPU at rest (% of a core) | key to screen (ms) | CPU typing (%) | CPU in panel changes (%) |"
+echo "| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |"
 for program in "${programs[@]}"; do
   # shellcheck disable=SC2046
-  echo "| $program | $(spread $(column_of "$program" 1)) | $(spread $(column_of "$program" 2)) | $(spread $(column_of "$program" 3)) | $(spread $(column_of "$program" 4)) | $(spread ${samples[$program]}) | $(spread $(column_of "$program" 5)) | $(spread $(column_of "$program" 6)) |"
+  echo "| $program | $(spread $(column_of "$program" 1)) | $(spread $(column_of "$program" 2)) | $(spread $(column_of "$program" 7)) | $(spread $(column_of "$program" 3)) | $(spread $(column_of "$program" 4)) | $(spread ${samples[$program]}) | $(spread $(column_of "$program" 5)) | $(spread $(column_of "$program" 6)) |"
 done

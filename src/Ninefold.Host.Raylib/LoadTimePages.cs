@@ -11,12 +11,13 @@ namespace Ninefold.Host.Raylib;
 /// private file mappings are advised: a page of those is the file's own content, which comes back
 /// from the page cache unchanged the next time it is touched. Written pages (relocated data,
 /// copies on write) are never touched, since advising those away would lose what was written.
+/// The C heap's free pages go back too (start-up's shader builds leave some).
 /// </summary>
 internal static partial class LoadTimePages
 {
     private const int DontNeed = 4; // MADV_DONTNEED
 
-    /// <summary>Advises the kernel; returns the kilobytes of mappings advised, 0 where this does not apply.</summary>
+    /// <summary>Advises the kernel; returns the resident kilobytes of the mappings advised, 0 where this does not apply.</summary>
     public static long GiveBack()
     {
         if (!OperatingSystem.IsLinux()) return 0;
@@ -29,6 +30,7 @@ internal static partial class LoadTimePages
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        _ = malloc_trim(0);
         return advised;
     }
 
@@ -87,6 +89,10 @@ internal static partial class LoadTimePages
         var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return fields.Length >= 2 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var kb) ? kb : 0;
     }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int malloc_trim(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "madvise")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
