@@ -30,7 +30,14 @@ internal static partial class LoadTimePages
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        _ = malloc_trim(0);
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // Not glibc: its heap keeps its pages.
+        }
         return advised;
     }
 
