@@ -172,7 +172,9 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                 if (texture.Id != 0) RL.UnloadTexture(texture);
                 var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 texture = RL.LoadTextureFromImage(image);
-                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                // Glyphs are drawn at whole pixels, texel for pixel, so the nearest texel is what a
+                // filter would give, and the software renderer samples it at a fraction of the cost.
+                RL.SetTextureFilter(texture, TextureFilter.Point);
             }
         }
         dirty = false;
