@@ -10,7 +10,8 @@ namespace Ninefold.Host.Raylib;
 /// face and size in use, only the characters on screen, so no glyph is ever scaled up. Every glyph
 /// lives in one grey-alpha atlas texture that also holds the white block shapes draw with (see
 /// <see cref="Shapes.White"/>). When the atlas is full it starts afresh with what the frame needs,
-/// growing if that alone does not fit.
+/// growing if that alone does not fit. An outlined text's outline is one more glyph per character,
+/// the glyph widened in the atlas, so it costs one quad, not eight offset copies.
 /// </summary>
 internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 {
@@ -26,10 +27,19 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
 
     private readonly record struct Glyph(int offsetX, int offsetY, int advance, int x, int y, int width, int height);
 
+    /// <summary>
+    /// One rendering of a face's glyphs: plain (<see cref="outline"/> 0), or the outline an outlined
+    /// text draws behind itself, <see cref="outline"/> pixels wide with its colour's alpha baked in.
+    /// </summary>
+    private readonly record struct Strike(string file, int size, int outline, byte alpha)
+    {
+        public Strike Plain => this with { outline = 0, alpha = 0 };
+    }
+
     private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string file, int size, int codepoint), Glyph> glyphs = [];
-    // Reused by every frame: the characters each face and size needs, and those not yet in the atlas.
-    private readonly Dictionary<(string file, int size), HashSet<int>> needed = [];
+    private readonly Dictionary<(Strike strike, int codepoint), Glyph> glyphs = [];
+    // Reused by every frame: the characters each strike needs, and those not yet in the atlas.
+    private readonly Dictionary<Strike, HashSet<int>> needed = [];
     private readonly List<int> missing = [];
     private Texture2D texture;
     private byte[] pixels = [];
@@ -71,13 +81,18 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         {
             var c = commands[i];
             if (c.kind != DrawKind.Text || c.name.Length == 0) continue;
-            var file = FontFaces.FileFor(c.face);
-            var size = LineBox(FaceOf(file), c.fontSize);
-            if (size <= 0) continue;
-            if (!needed.TryGetValue((file, size), out var set)) needed[(file, size)] = set = [];
-            foreach (var rune in c.name.EnumerateRunes())
-                if (rune.Value >= 32) set.Add(rune.Value);
+            var layout = new Layout(this, c);
+            if (layout.size <= 0) continue;
+            Need(layout.plain, c.name);
+            if (c.outline) Need(layout.outline, c.name);
         }
+    }
+
+    private void Need(Strike strike, string text)
+    {
+        if (!needed.TryGetValue(strike, out var set)) needed[strike] = set = [];
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32) set.Add(rune.Value);
     }
 
     private void Clear()
@@ -102,45 +117,53 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         dirty = true;
     }
 
+    // Plain glyphs first: an outline is made from its plain glyph's pixels in the atlas.
     private bool TryAdd()
     {
-        foreach (var ((file, size), set) in needed)
+        foreach (var outlines in (ReadOnlySpan<bool>)[false, true])
+            foreach (var (strike, set) in needed)
+            {
+                if (strike.outline > 0 != outlines) continue;
+                missing.Clear();
+                foreach (var c in set)
+                    if (!glyphs.ContainsKey((strike, c))) missing.Add(c);
+                if (missing.Count > 0 && !(outlines ? AddOutlines(strike) : Rasterise(strike, [.. missing]))) return false;
+            }
+        return true;
+    }
+
+    // A place on the shelves for a w x h glyph (padding included); false when the atlas is full.
+    private bool TryPlace(int w, int h, out int gx, out int gy)
+    {
+        if (shelfX + w > side)
         {
-            missing.Clear();
-            foreach (var c in set)
-                if (!glyphs.ContainsKey((file, size, c))) missing.Add(c);
-            if (missing.Count > 0 && !Rasterise(file, size, [.. missing])) return false;
+            shelfX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
         }
+        gx = shelfX + Pad;
+        gy = shelfY + Pad;
+        if (w > side || shelfY + h > side) return false;
+        shelfX += w;
+        shelfHeight = Math.Max(shelfHeight, h);
         return true;
     }
 
     // Rasterises glyphs and packs them on shelves; false when the atlas has no room left.
-    private bool Rasterise(string file, int size, int[] codepoints)
+    private bool Rasterise(Strike strike, int[] codepoints)
     {
-        var face = FaceOf(file);
+        var face = FaceOf(strike.file);
         GlyphInfo* rasters;
         fixed (byte* bytes = face.bytes)
         fixed (int* points = codepoints)
-            rasters = RL.LoadFontData(bytes, face.bytes.Length, size, points, codepoints.Length, FontType.Default);
+            rasters = RL.LoadFontData(bytes, face.bytes.Length, strike.size, points, codepoints.Length, FontType.Default);
         if (rasters is null) return true;
         try
         {
             for (var i = 0; i < codepoints.Length; i++)
             {
                 var image = rasters[i].Image;
-                var w = image.Width + 2 * Pad;
-                var h = image.Height + 2 * Pad;
-                if (shelfX + w > side)
-                {
-                    shelfX = 0;
-                    shelfY += shelfHeight;
-                    shelfHeight = 0;
-                }
-                if (w > side || shelfY + h > side) return false;
-                var gx = shelfX + Pad;
-                var gy = shelfY + Pad;
-                shelfX += w;
-                shelfHeight = Math.Max(shelfHeight, h);
+                if (!TryPlace(image.Width + 2 * Pad, image.Height + 2 * Pad, out var gx, out var gy)) return false;
                 var source = (byte*)image.Data;
                 for (var y = 0; y < image.Height && source is not null; y++)
                     for (var x = 0; x < image.Width; x++)
@@ -150,7 +173,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
                         pixels[o + 1] = source[y * image.Width + x];
                     }
                 var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
-                glyphs[(file, size, rasters[i].Value)] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, gx, gy, image.Width, image.Height);
+                glyphs[(strike, rasters[i].Value)] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, gx, gy, image.Width, image.Height);
             }
             dirty = true;
             return true;
@@ -159,6 +182,50 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         {
             RL.UnloadFontData(rasters, codepoints.Length);
         }
+    }
+
+    // Adds the outlines of the strike's missing characters, each from its plain glyph in the atlas.
+    private bool AddOutlines(Strike strike)
+    {
+        var o = strike.outline;
+        foreach (var c in missing)
+        {
+            if (!glyphs.TryGetValue((strike.Plain, c), out var plain)) continue;
+            var (w, h) = plain.width > 0 && plain.height > 0 ? (plain.width + 2 * o, plain.height + 2 * o) : (0, 0);
+            if (!TryPlace(w + 2 * Pad, h + 2 * Pad, out var gx, out var gy)) return false;
+            if (w > 0) Spread(pixels, side, (plain.x, plain.y, plain.width, plain.height), (gx, gy), o, strike.alpha);
+            glyphs[(strike, c)] = new Glyph(plain.offsetX - o, plain.offsetY - o, plain.advance, gx, gy, w, h);
+        }
+        dirty = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the outline of the glyph at <paramref name="from"/> of a grey-alpha atlas to the box,
+    /// <paramref name="outline"/> pixels larger on each side, at <paramref name="to"/>: what eight
+    /// copies of the glyph, moved that far to each side and corner, blended one over another in
+    /// the outline's alpha would cover (1 minus the product of 1 minus each copy's coverage).
+    /// </summary>
+    internal static void Spread(byte[] pixels, int side, (int x, int y, int width, int height) from, (int x, int y) to, int outline, byte alpha)
+    {
+        var a = alpha / 255f / 255f;
+        for (var y = 0; y < from.height + 2 * outline; y++)
+            for (var x = 0; x < from.width + 2 * outline; x++)
+            {
+                var clear = 1f;
+                for (var dy = -1; dy <= 1; dy++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        // The copy moved dx, dy outlines covers this pixel with the glyph's pixel that far back.
+                        var gx = x - (1 + dx) * outline;
+                        var gy = y - (1 + dy) * outline;
+                        if ((dx == 0 && dy == 0) || gx < 0 || gy < 0 || gx >= from.width || gy >= from.height) continue;
+                        clear *= 1 - a * pixels[((from.y + gy) * side + from.x + gx) * 2 + 1];
+                    }
+                var at = ((to.y + y) * side + to.x + x) * 2;
+                pixels[at] = 255;
+                pixels[at + 1] = (byte)MathF.Round((1 - clear) * 255);
+            }
     }
 
     private void Upload()
@@ -202,7 +269,8 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     {
         public readonly string file;
         public readonly int size;
-        public readonly float outlineOffset;
+        public readonly int outlineOffset;
+        public readonly Strike plain, outline;
         private readonly float emCentre, emTop, emBottom;
         private readonly int ascentPx, lines;
 
@@ -218,7 +286,9 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
             emCentre = (m.typoAscent + m.typoDescent) / 2f * lineScale;
             emTop = m.typoAscent * lineScale;
             emBottom = m.typoDescent * lineScale;
-            outlineOffset = MathF.Max(1, MathF.Round(c.fontSize / 20));
+            outlineOffset = (int)MathF.Max(1, MathF.Round(c.fontSize / 20));
+            plain = new Strike(file, size, 0, 0);
+            outline = new Strike(file, size, outlineOffset, Shapes.ToRl(c.outlineColor).A);
             lines = c.name.AsSpan().Count('\n') + 1;
         }
 
@@ -245,28 +315,22 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return line;
     }
 
-    /// <summary>Draws a text command: outline copies first, then the text with its vertical gradient.</summary>
+    /// <summary>Draws a text command: its outline first, then the text with its vertical gradient.</summary>
     public void Draw(in DrawCommand c)
     {
         var layout = new Layout(this, c);
         if (layout.size <= 0) return;
         var bottom = Shapes.ToRl(c.color);
         var top = Shapes.ToRl(c.gradientTop);
-        var outline = Shapes.ToRl(c.outlineColor);
-        var offset = layout.outlineOffset;
+        // The outline's alpha is in its glyphs.
+        var outline = Shapes.ToRl(c.outlineColor) with { A = 255 };
         var rest = c.name.AsSpan();
         for (var li = 0; rest.Length > 0 || li == 0; li++)
         {
             var line = NextLine(ref rest);
-            var (x, lineTop, gradientTop, gradientBottom) = layout.Line(c, li, Measure(layout.file, layout.size, line));
-            if (c.outline)
-            {
-                for (var dy = -1; dy <= 1; dy++)
-                    for (var dx = -1; dx <= 1; dx++)
-                        if (dx != 0 || dy != 0)
-                            DrawLine(layout.file, layout.size, line, x + dx * offset, lineTop + dy * offset, outline, outline, 0, 1);
-            }
-            DrawLine(layout.file, layout.size, line, x, lineTop, top, bottom, gradientTop, gradientBottom);
+            var (x, lineTop, gradientTop, gradientBottom) = layout.Line(c, li, Measure(layout.plain, line));
+            if (c.outline) DrawLine(layout.outline, line, x, lineTop, outline, outline, 0, 1);
+            DrawLine(layout.plain, line, x, lineTop, top, bottom, gradientTop, gradientBottom);
         }
     }
 
@@ -283,10 +347,10 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         for (var li = 0; rest.Length > 0 || li == 0; li++)
         {
             var line = NextLine(ref rest);
-            var (x, lineTop, _, _) = layout.Line(c, li, Measure(layout.file, layout.size, line));
+            var (x, lineTop, _, _) = layout.Line(c, li, Measure(layout.plain, line));
             foreach (var rune in line.EnumerateRunes())
             {
-                if (!glyphs.TryGetValue((layout.file, layout.size, rune.Value), out var g)) continue;
+                if (!glyphs.TryGetValue((layout.plain, rune.Value), out var g)) continue;
                 if (g.width > 0 && g.height > 0)
                     bounds = bounds.Union(new Rect(x + g.offsetX, lineTop + g.offsetY, g.width, g.height));
                 x += g.advance;
@@ -295,15 +359,15 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         return c.outline ? bounds.Inflate(layout.outlineOffset) : bounds;
     }
 
-    private float Measure(string file, int size, ReadOnlySpan<char> line)
+    private float Measure(Strike strike, ReadOnlySpan<char> line)
     {
         var width = 0f;
         foreach (var rune in line.EnumerateRunes())
-            if (glyphs.TryGetValue((file, size, rune.Value), out var g)) width += g.advance;
+            if (glyphs.TryGetValue((strike, rune.Value), out var g)) width += g.advance;
         return width;
     }
 
-    private void DrawLine(string file, int size, ReadOnlySpan<char> line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
+    private void DrawLine(Strike strike, ReadOnlySpan<char> line, float x, float lineTop, RlColor top, RlColor bottom, float gradientTop, float gradientBottom)
     {
         var scale = 1f / side;
         RlColor At(float y)
@@ -326,7 +390,7 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
         Rlgl.SetTexture(texture.Id);
         foreach (var rune in line.EnumerateRunes())
         {
-            if (!glyphs.TryGetValue((file, size, rune.Value), out var g)) continue;
+            if (!glyphs.TryGetValue((strike, rune.Value), out var g)) continue;
             if (g.width > 0 && g.height > 0)
             {
                 var x0 = x + g.offsetX;
