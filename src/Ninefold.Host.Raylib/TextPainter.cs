@@ -195,8 +195,8 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
             if (!TryPlace(w + 2 * Pad, h + 2 * Pad, out var gx, out var gy)) return false;
             if (w > 0) Spread(pixels, side, (plain.x, plain.y, plain.width, plain.height), (gx, gy), o, strike.alpha);
             glyphs[(strike, c)] = new Glyph(plain.offsetX - o, plain.offsetY - o, plain.advance, gx, gy, w, h);
+            dirty = true;
         }
-        dirty = true;
         return true;
     }
 
