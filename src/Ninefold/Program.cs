@@ -182,6 +182,12 @@ public static class Program
         try
         {
             if (text is not null) puzzle = PuzzleImport.Parse(text);
+            else if (Directory.Exists(file))
+            {
+                // The system reports a folder as access denied, which sends the player to the wrong fix.
+                error.WriteLine($"cannot read the puzzle: {file} is a folder, not a file");
+                return null;
+            }
             else
             {
                 // A FIFO with no writer would block the open for ever: give it a few seconds.
