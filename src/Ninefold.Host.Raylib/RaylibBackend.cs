@@ -385,10 +385,25 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return image;
     }
 
+    // A paste waits this long at most for the clipboard's owner, and reads at most this much of it.
+    private const double ClipboardWait = 2;
+    private const int ClipboardLimit = 1 << 20;
+    // The owner of the clipboard once this window copied to it: GLFW's window, which GLFW reads from at once.
+    private nint copiedBy;
+
     public string? ClipboardText
     {
-        get => RL.GetClipboardText_();
-        set => RL.SetClipboardText(value ?? "");
+        get
+        {
+            if (x11 is null) return RL.GetClipboardText_();
+            var owner = x11.ClipboardOwner;
+            return owner != 0 && owner == copiedBy ? RL.GetClipboardText_() : x11.ReadClipboard(ClipboardWait, ClipboardLimit);
+        }
+        set
+        {
+            RL.SetClipboardText(value ?? "");
+            if (x11 is not null) copiedBy = x11.ClipboardOwner;
+        }
     }
 
     public void SaveScreenshot(string path) => AtomicFile.WriteAllBytes(path, Render(lastCommands, lastClear).EncodePng());
@@ -462,6 +477,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Dispose()
     {
         text.Dispose();
+        x11?.HandOverClipboard(copiedBy, ClipboardWait, RL.PollInputEvents);
         RL.CloseWindow();
     }
 }
