@@ -88,8 +88,9 @@ measure() {
     sleep 0.01
   done
   [ -n "$mapped" ] || { echo "$name: no window appeared; it said:" >&2; cat "$work/out" >&2; exit 1; }
-  # The pointer rests away from every window.
-  xdotool mousemove 1279 1023
+  # The pointer rests away from every window, in the screen's corner. (xdotool moves it only
+  # relative to a window here; a place off the screen is clamped to its edge.)
+  xdotool mousemove --window "$window" 4000 4000
   if [ "$first" != - ]; then
     sleep 0.5
     xdotool windowfocus --sync "$window" key "$first"
