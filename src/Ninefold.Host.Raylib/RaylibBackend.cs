@@ -328,7 +328,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private static void LogFrame(string what) =>
         Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
 
-    // Commands wholly outside the clip are left out: the scissor would discard their pixels anyway.
+    private readonly HiddenCommands hidden = new();
+
+    // Commands wholly outside the clip are left out, since the scissor would discard their pixels
+    // anyway, and so are commands painted over by opaque boxes.
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         RL.ClearBackground(Shapes.ToRl(clearColor));
@@ -336,10 +339,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
+        var painted = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            if (clip is Rect r && !r.Intersects(BoundsOf(c))) continue;
+            var touched = BoundsOf(c);
+            if (!painted.Intersects(touched) || hidden.IsHidden(commands, i, touched, painted)) continue;
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
         }
