@@ -339,12 +339,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        var painted = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+        var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             var touched = BoundsOf(c);
-            if (!painted.Intersects(touched) || hidden.IsHidden(commands, i, touched, painted)) continue;
+            if (!part.Intersects(touched) || hidden.IsHidden(commands, i, touched, part)) continue;
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
         }

@@ -191,7 +191,7 @@ internal sealed unsafe partial class XConnection
             requestor = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 1, 1, 0, 0, 0);
             _ = XSelectInput(display, requestor, PropertyChangeMask);
         }
-        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var deadline = DeadlineIn(seconds);
         var into = Atom("NINEFOLD_PASTE"u8);
         // What an owner sent after an earlier paste gave up on it.
         DropEvents(new Wanted(requestor, SelectionNotify, 0));
@@ -277,6 +277,8 @@ internal sealed unsafe partial class XConnection
         }
     }
 
+    private static long DeadlineIn(double seconds) => Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+
     private void DropEvents(Wanted wanted)
     {
         XEvent e;
@@ -316,8 +318,7 @@ internal sealed unsafe partial class XConnection
                 {
                     var requestor = XCreateSimpleWindow(own, XDefaultRootWindow(own), 0, 0, 1, 1, 0, 0, 0);
                     _ = XConvertSelection(own, manager, Atom("SAVE_TARGETS"u8), 0, requestor, 0);
-                    var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
-                    _ = TryTake(own, new Wanted(requestor, SelectionNotify, 0), deadline, out _, answerRequests, fd);
+                    _ = TryTake(own, new Wanted(requestor, SelectionNotify, 0), DeadlineIn(seconds), out _, answerRequests, fd);
                 }
                 finally
                 {
