@@ -52,6 +52,8 @@ if ! dotnet build Ninefold.slnx -c Release -warnaserror; then
   summary " (the build failed, so no test ran)"
   exit 1
 fi
+# The code's layout as dotnet format has it; a file off it fails the run but stops no test.
+if dotnet format Ninefold.slnx --verify-no-changes 2>&1 | tee -a "$log"; then echo "Passed: 1 (dotnet format)" | tee -a "$log"; else echo "Failed: 1 (dotnet format)" | tee -a "$log"; status=1; fi
 dotnet test tests/Ninefold.Tests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 if [ -n "${DISPLAY:-}" ]; then
   dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1

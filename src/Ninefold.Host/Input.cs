@@ -25,9 +25,16 @@ public static class Keys
         if (name.Length == 1 && char.IsAsciiLetter(name[0])) { key = Key.A + (char.ToUpperInvariant(name[0]) - 'A'); return true; }
         var aliases = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase)
         {
-            ["Return"] = Key.Enter, ["Esc"] = Key.Escape, ["Del"] = Key.Delete,
-            ["Shift"] = Key.LeftShift, ["Ctrl"] = Key.LeftControl, ["Control"] = Key.LeftControl, ["UpArrow"] = Key.Up, ["DownArrow"] = Key.Down,
-            ["LeftArrow"] = Key.Left, ["RightArrow"] = Key.Right,
+            ["Return"] = Key.Enter,
+            ["Esc"] = Key.Escape,
+            ["Del"] = Key.Delete,
+            ["Shift"] = Key.LeftShift,
+            ["Ctrl"] = Key.LeftControl,
+            ["Control"] = Key.LeftControl,
+            ["UpArrow"] = Key.Up,
+            ["DownArrow"] = Key.Down,
+            ["LeftArrow"] = Key.Left,
+            ["RightArrow"] = Key.Right,
         };
         if (aliases.TryGetValue(name, out key)) return true;
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);

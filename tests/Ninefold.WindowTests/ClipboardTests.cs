@@ -188,7 +188,8 @@ internal abstract class SelectionOwner : IDisposable
     [DllImport(X11)] protected static extern int XSelectInput(nint display, nint window, nint mask);
     [DllImport(X11)] protected static extern int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, byte[] data, int elements);
     [DllImport(X11)] protected static extern int XConvertSelection(nint display, nint selection, nint target, nint property, nint requestor, nint time);
-    [DllImport(X11)] protected static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
+    [DllImport(X11)]
+    protected static extern int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
         nint requestedType, out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
     [DllImport(X11)] protected static extern int XFree(nint data);
     [DllImport(X11)] private static extern int XSendEvent(nint display, nint window, int propagate, nint mask, nint e);

@@ -35,12 +35,12 @@ internal static class Geometry
     {
         var units = new byte[27 * 9];
         for (var i = 0; i < 9; i++)
-        for (var k = 0; k < 9; k++)
-        {
-            units[i * 9 + k] = (byte)(i * 9 + k);
-            units[(9 + i) * 9 + k] = (byte)(k * 9 + i);
-            units[(18 + i) * 9 + k] = (byte)((i / 3 * 3 + k / 3) * 9 + i % 3 * 3 + k % 3);
-        }
+            for (var k = 0; k < 9; k++)
+            {
+                units[i * 9 + k] = (byte)(i * 9 + k);
+                units[(9 + i) * 9 + k] = (byte)(k * 9 + i);
+                units[(18 + i) * 9 + k] = (byte)((i / 3 * 3 + k / 3) * 9 + i % 3 * 3 + k % 3);
+            }
         return units;
     }
 

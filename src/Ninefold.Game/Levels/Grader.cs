@@ -226,15 +226,15 @@ public sealed class Grader
     private bool HiddenSingle()
     {
         for (var unit = 0; unit < 27; unit++)
-        for (var d = 0; d < 9; d++)
-        {
-            var positions = Positions(unit, 1 << d);
-            if (Count(positions) != 1) continue;
-            var cell = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)];
-            if (log is not null) Proved(CellsAt(unit, Geometry.AllDigits & ~positions), [unit], 0);
-            Place(Technique.HiddenSingle, cell, d + 1);
-            return true;
-        }
+            for (var d = 0; d < 9; d++)
+            {
+                var positions = Positions(unit, 1 << d);
+                if (Count(positions) != 1) continue;
+                var cell = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)];
+                if (log is not null) Proved(CellsAt(unit, Geometry.AllDigits & ~positions), [unit], 0);
+                Place(Technique.HiddenSingle, cell, d + 1);
+                return true;
+            }
         return false;
     }
 
@@ -244,22 +244,22 @@ public sealed class Grader
     private bool Pointing()
     {
         for (var box = 18; box < 27; box++)
-        for (var d = 0; d < 9; d++)
-        {
-            var bit = 1 << d;
-            var positions = Positions(box, bit);
-            if (Count(positions) < 2) continue;
-            var first = Geometry.Unit(box)[BitOperations.TrailingZeroCount(positions)];
-            bool sameRow = true, sameColumn = true;
-            for (var rest = positions; rest != 0; rest &= rest - 1)
+            for (var d = 0; d < 9; d++)
             {
-                var cell = Geometry.Unit(box)[BitOperations.TrailingZeroCount(rest)];
-                sameRow &= Geometry.Row(cell) == Geometry.Row(first);
-                sameColumn &= Geometry.Column(cell) == Geometry.Column(first);
+                var bit = 1 << d;
+                var positions = Positions(box, bit);
+                if (Count(positions) < 2) continue;
+                var first = Geometry.Unit(box)[BitOperations.TrailingZeroCount(positions)];
+                bool sameRow = true, sameColumn = true;
+                for (var rest = positions; rest != 0; rest &= rest - 1)
+                {
+                    var cell = Geometry.Unit(box)[BitOperations.TrailingZeroCount(rest)];
+                    sameRow &= Geometry.Row(cell) == Geometry.Row(first);
+                    sameColumn &= Geometry.Column(cell) == Geometry.Column(first);
+                }
+                if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, Geometry.Row(first)], bit);
+                if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, 9 + Geometry.Column(first)], bit);
             }
-            if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, Geometry.Row(first)], bit);
-            if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, 9 + Geometry.Column(first)], bit);
-        }
         return false;
     }
 
@@ -267,19 +267,19 @@ public sealed class Grader
     private bool Claiming()
     {
         for (var line = 0; line < 18; line++)
-        for (var d = 0; d < 9; d++)
-        {
-            var bit = 1 << d;
-            var positions = Positions(line, bit);
-            if (Count(positions) < 2) continue;
-            var box = -1;
-            for (var rest = positions; rest != 0; rest &= rest - 1)
+            for (var d = 0; d < 9; d++)
             {
-                var cellBox = Geometry.Box(Geometry.Unit(line)[BitOperations.TrailingZeroCount(rest)]);
-                box = box == -1 || box == cellBox ? cellBox : -2;
+                var bit = 1 << d;
+                var positions = Positions(line, bit);
+                if (Count(positions) < 2) continue;
+                var box = -1;
+                for (var rest = positions; rest != 0; rest &= rest - 1)
+                {
+                    var cellBox = Geometry.Box(Geometry.Unit(line)[BitOperations.TrailingZeroCount(rest)]);
+                    box = box == -1 || box == cellBox ? cellBox : -2;
+                }
+                if (box >= 0 && StrikeOutside(18 + box, line, bit)) return log is null || Proved(CellsAt(line, positions), [line, 18 + box], bit);
             }
-            if (box >= 0 && StrikeOutside(18 + box, line, bit)) return log is null || Proved(CellsAt(line, positions), [line, 18 + box], bit);
-        }
         return false;
     }
 

@@ -113,7 +113,8 @@ public sealed class StoreFaultTests : IDisposable
         {
             try { result = work(); }
             catch (Exception e) { error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(20)), what + " blocked");
         error?.Throw();
