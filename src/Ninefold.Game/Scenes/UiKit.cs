@@ -15,6 +15,10 @@ public static class UiKit
     public static Color Accent => Palette.Current.accent;
     public static Color Text => Palette.Current.text;
     public static Color TextDim => Palette.Current.textDim;
+    public static Color TextOnAccent => Palette.Current.textOnAccent;
+
+    /// <summary>The text that reads on a button of <paramref name="fill"/>.</summary>
+    public static Color TextOn(Color fill) => fill == Accent ? TextOnAccent : Text;
 
     public const float ButtonFont = 34;
 
@@ -122,7 +126,7 @@ public static class UiKit
     {
         var go = Child(parent, name, x, y);
         Box(go, "rounded", width, height, fill);
-        Caption(Child(go, "Label"), captionKey, ButtonFont, Text, width, height);
+        Caption(Child(go, "Label"), captionKey, ButtonFont, TextOn(fill), width, height);
         var key = go.AddComponent<KeyControl>();
         TapArea(go, width, height, key.OnButtonClick);
         return key;

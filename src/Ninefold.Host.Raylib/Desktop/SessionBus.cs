@@ -1,0 +1,61 @@
+using Tmds.DBus.Protocol;
+
+namespace Ninefold.Host.Raylib.Desktop;
+
+/// <summary>
+/// The desktop's session bus, for the few questions the window asks of it. Every call waits a
+/// short, fixed time: a bus or a service that does not answer must never hold up a frame for
+/// long, and no answer is a normal outcome that each caller has a fallback for.
+/// </summary>
+internal sealed class SessionBus : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(1);
+
+    private readonly DBusConnection connection;
+
+    private SessionBus(DBusConnection connection) => this.connection = connection;
+
+    /// <summary>The bus named by the environment, connected; none where there is no bus or it did not answer in time.</summary>
+    public static SessionBus? Open()
+    {
+        if (DBusAddress.Session is not { Length: > 0 } address) return null;
+        var connection = new DBusConnection(address);
+        try
+        {
+            if (connection.ConnectAsync().AsTask().Wait(Patience)) return new SessionBus(connection);
+        }
+        catch (AggregateException)
+        {
+            // No bus at that address, or one that refused us: the same as none.
+        }
+        connection.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="member"/> with string arguments and reads the reply; none when the
+    /// call failed (an error reply, a lost bus) or was not answered in time.
+    /// </summary>
+    public T? Call<T>(string destination, string path, string @interface, string member, string[] arguments,
+        MessageValueReader<T> reply) where T : struct
+    {
+        MessageBuffer Message()
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(destination, path, @interface, member, new string('s', arguments.Length));
+            foreach (var argument in arguments) writer.WriteString(argument);
+            return writer.CreateMessage();
+        }
+        try
+        {
+            var call = connection.CallMethodAsync(Message(), reply);
+            return call.Wait(Patience) ? call.Result : null;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => connection.Dispose();
+}
