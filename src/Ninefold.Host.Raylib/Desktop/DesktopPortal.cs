@@ -16,20 +16,26 @@ internal static class DesktopPortal
 
     public static DesktopLook ReadLook(SessionBus bus)
     {
-        var scheme = ReadUInt(bus, "color-scheme") switch
+        var colorScheme = ReadUInt(bus, "color-scheme", out var answered);
+        var contrast = answered ? ReadUInt(bus, "contrast", out _) : null;
+        var scheme = colorScheme switch
         {
             1 => DesktopColorScheme.PreferDark,
             2 => DesktopColorScheme.PreferLight,
             _ => DesktopColorScheme.NoPreference,
         };
-        return new DesktopLook(scheme, ReadUInt(bus, "contrast") == 1);
+        return new DesktopLook(scheme, contrast == 1);
     }
 
     // ReadOne gives the value itself; portals older than it have only Read, which wraps the value
-    // in one more variant.
-    private static uint? ReadUInt(SessionBus bus, string key) =>
-        bus.Call(Destination, Path, Settings, "ReadOne", [Appearance, key], (m, _) => UInt(m.GetBodyReader().ReadVariantValue()))
-        ?? bus.Call(Destination, Path, Settings, "Read", [Appearance, key], (m, _) => UInt(m.GetBodyReader().ReadVariantValue()));
+    // in one more variant. A portal that did not answer in time is not asked again.
+    private static uint? ReadUInt(SessionBus bus, string key, out bool answered)
+    {
+        static uint Value(Message m, object? _) => UInt(m.GetBodyReader().ReadVariantValue());
+        var value = bus.Call(Destination, Path, Settings, "ReadOne", [Appearance, key], Value, out answered);
+        if (value is not null || !answered) return value;
+        return bus.Call(Destination, Path, Settings, "Read", [Appearance, key], Value, out answered);
+    }
 
     private static uint UInt(VariantValue value)
     {

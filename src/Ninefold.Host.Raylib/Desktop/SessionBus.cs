@@ -16,9 +16,11 @@ internal sealed class SessionBus : IDisposable
     private SessionBus(DBusConnection connection) => this.connection = connection;
 
     /// <summary>The bus named by the environment, connected; none where there is no bus or it did not answer in time.</summary>
-    public static SessionBus? Open()
+    public static SessionBus? Open() => Open(DBusAddress.Session);
+
+    public static SessionBus? Open(string? address)
     {
-        if (DBusAddress.Session is not { Length: > 0 } address) return null;
+        if (address is not { Length: > 0 }) return null;
         var connection = new DBusConnection(address);
         try
         {
@@ -34,10 +36,11 @@ internal sealed class SessionBus : IDisposable
 
     /// <summary>
     /// Calls <paramref name="member"/> with string arguments and reads the reply; none when the
-    /// call failed (an error reply, a lost bus) or was not answered in time.
+    /// call failed (an error reply, a lost bus) or was not answered in time, which
+    /// <paramref name="answered"/> tells apart: a service that keeps silent is not asked again.
     /// </summary>
     public T? Call<T>(string destination, string path, string @interface, string member, string[] arguments,
-        MessageValueReader<T> reply) where T : struct
+        MessageValueReader<T> reply, out bool answered) where T : struct
     {
         MessageBuffer Message()
         {
@@ -46,10 +49,13 @@ internal sealed class SessionBus : IDisposable
             foreach (var argument in arguments) writer.WriteString(argument);
             return writer.CreateMessage();
         }
+        answered = true;
         try
         {
             var call = connection.CallMethodAsync(Message(), reply);
-            return call.Wait(Patience) ? call.Result : null;
+            if (call.Wait(Patience)) return call.Result;
+            answered = false;
+            return null;
         }
         catch (AggregateException)
         {
