@@ -56,7 +56,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(width, height, "Ninefold");
+            // A desktop that draws larger (a 192 dpi screen) gets a window as much larger.
+            var (first, firstHeight) = DesktopScale.FirstWindow(width, height);
+            RL.InitWindow(first, firstHeight, "Ninefold");
         }
         catch (DllNotFoundException)
         {
