@@ -73,8 +73,8 @@ public partial class BoardControl
 
     private void ExplainBoard()
     {
-        var solution = new byte[BoardModel.Cells];
-        for (var cell = 0; cell < BoardModel.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
+        var solution = new byte[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
         explanation = StepFinder.Find(board.Digits(), solution);
         explainStep = 0;
         ShowExplanation();
@@ -98,10 +98,10 @@ public partial class BoardControl
 
     private void ShowExplanation()
     {
-        var marks = new ExplainMark[BoardModel.Cells];
-        var struck = new int[BoardModel.Cells];
+        var marks = new ExplainMark[Geometry.Cells];
+        var struck = new int[Geometry.Cells];
         // An open proving cell shows the candidates the step reasons with, in place of the player's notes.
-        var candidates = new int[BoardModel.Cells];
+        var candidates = new int[Geometry.Cells];
         string words;
         var step = explanation!.Steps.Count > explainStep ? explanation.Steps[explainStep] : null;
         if (explanation.HasWrongDigit)
@@ -123,7 +123,7 @@ public partial class BoardControl
         else words = runtime.Localization.Get("k_stepNone");
         explainApply.Enable(step is not null && !explanation.HasWrongDigit);
         SetExplainText(words);
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             var look = LookOf(cell / 9, cell % 9);
             if (candidates[cell] != 0 && look.digit == 0) look = look with { notes = candidates[cell] };
@@ -136,7 +136,7 @@ public partial class BoardControl
         // A board built without the panel (the generator's tools) has nothing to close.
         if (explainMenu is null || (explanation is null && !explainMenu.gameObject.activeSelf)) return;
         explanation = null;
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             groupsImage[cell / 9, cell % 9].ShowExplained(LookOf(cell / 9, cell % 9), ExplainMark.None, 0);
         if (explainMenu.gameObject.activeSelf) explainMenu.SwithMenu(isGameCompleted ? null : keyMenu);
     }

@@ -46,9 +46,9 @@ public partial class BoardControl : Component, ICellBoard
     /// <summary>Rebuilds every conflict mark from nothing, repaints the cells and detects completion.</summary>
     public void UpdateBoardDisplay()
     {
-        Span<bool> conflicts = stackalloc bool[BoardModel.Cells];
+        Span<bool> conflicts = stackalloc bool[Geometry.Cells];
         var complete = board.Check(conflicts);
-        for (var cell = 0; cell < BoardModel.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
+        for (var cell = 0; cell < Geometry.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
         for (var y = 0; y < 9; y++)
             for (var x = 0; x < 9; x++)
                 groupsImage[y, x].ShowConflict(displayBuffer[y, x]);
@@ -74,7 +74,7 @@ public partial class BoardControl : Component, ICellBoard
     public CellLook LookOf(int y, int x)
     {
         var element = groups[y, x];
-        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
+        var look = new CellLook(element.number, board.NoteMask(y * 9 + x), displayBuffer[y, x]);
         if (isGameCompleted) return look;
         var cell = y * 9 + x;
         var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
@@ -90,7 +90,7 @@ public partial class BoardControl : Component, ICellBoard
     }
 
     // What each cell view last showed, so that a change of selection re-shows only the cells it changes.
-    private readonly CellLook[] shownLooks = new CellLook[BoardModel.Cells];
+    private readonly CellLook[] shownLooks = new CellLook[Geometry.Cells];
 
     /// <summary>Shows cell (y, x) as the model has it: the one way a view learns of a change.</summary>
     public void ShowCell(int y, int x)
@@ -103,7 +103,7 @@ public partial class BoardControl : Component, ICellBoard
     /// <summary>Re-shows every cell whose look is no longer the one shown, and the digits left on the pad.</summary>
     public void ShowLooks()
     {
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             if (LookOf(cell / 9, cell % 9) != shownLooks[cell]) ShowCell(cell / 9, cell % 9);
         // A board made without its pad (tests of the rules) has no counts to show.
         keypad?.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);
