@@ -83,5 +83,6 @@ public partial class BoardControl
     {
         if (ownPuzzle is not null) RecordOwnCompletion(ownPuzzle);
         else LevelState.MarkFinished(state, Difficulty.Of(state.difficultType), state.currentLevel);
+        ForgetFinishedGame();
     }
 }

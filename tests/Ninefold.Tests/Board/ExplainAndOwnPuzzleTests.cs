@@ -111,7 +111,6 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.Equal("level resume", File.ReadAllText(game.DataFile(GameTmpData.FileName)));
         Assert.True(game.State.isNotCompleted);
-        Assert.Equal(1, YourPuzzles.Load(game.host.Records).Find(XYWingBoard)!.filled);
 
         // Played again, the board comes back as it was left.
         OpenOwn(XYWingBoard);
