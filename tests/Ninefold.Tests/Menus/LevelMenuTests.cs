@@ -200,6 +200,40 @@ public class LevelMenuTests
         Assert.Equal([0], GameState.share.StartedLevels(Difficulty.Master));
     }
 
+    // A data folder as the build before started games wrote it: one lastSave (with its time), no other games.
+    [Fact]
+    public void The_one_game_of_an_older_data_folder_is_kept_through_playing_another_level()
+    {
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            var records = Runtime.Current.Records;
+            p.SetInt(PrefKeys.isNotCompletd, PrefKeys.ResumableGame);
+            var game = StartedLevel(records, Difficulty.Normal, 11);
+            File.WriteAllText(Path.Combine(records.DataFolder!, GameTmpData.FileName), Json.Serialize(new GameTmpData { difficult = 1, level = 11, yourData = game.yourData, yourNotes = game.yourNotes }));
+            File.WriteAllText(Path.Combine(records.DataFolder!, LevelTime.FileName), "{\"difficult\":1,\"level\":11,\"seconds\":42}");
+        });
+        Assert.Equal("Normal 12", menu.Text("MainPanel/Resume/Level"));
+        OpenChooser(menu, "Normal");
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+
+        menu.Tap("LevelPanel/Button3", frames: 2);
+        Assert.Equal(0, Board(menu).board.Digit(ProbeCell(menu.runtime.Records, Difficulty.Normal, 3)));
+        menu.runtime.Tap(menu.runtime.Find("GameScene/keyMenu/MenuButton")!);
+        menu.Frames(MenuHarness.TransitionFrames);
+        menu.runtime.Tap(menu.runtime.Find("GameScene/mainMenu/MainMenuButton")!);
+        menu.Frames(2);
+
+        Assert.Equal("Normal 4", menu.Text("MainPanel/Resume/Level"));
+        OpenChooser(menu, "Normal");
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+        Assert.True(menu.Shown("LevelPanel/Button3/Unfinished"));
+        menu.Tap("LevelPanel/Button11", frames: 2);
+        Assert.Equal(ProbeDigit, Board(menu).board.Digit(ProbeCell(menu.runtime.Records, Difficulty.Normal, 11)));
+        Assert.Equal(42, Board(menu).timer!.seconds, 1);
+    }
+
+    private static Ninefold.Board.BoardControl Board(MenuHarness menu) => menu.runtime.Find("GameScene")!.GetComponent<Ninefold.Board.BoardControl>()!;
+
     private const int ProbeDigit = 9;
 
     private static int ProbeCell(RecordStore records, Difficulty difficulty, int level)
