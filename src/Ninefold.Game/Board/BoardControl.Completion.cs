@@ -1,6 +1,8 @@
 using System.Collections;
+using GameDefine;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -43,7 +45,7 @@ public partial class BoardControl
         keyMenu.WithdrawNext();
         ConfigHistoryKeys();
         timer?.Complete();
-        currentSelect?.UnSelected();
+        // The look of a finished board drops the selection; currentSelect itself stays set.
         ShowLooks();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
@@ -59,9 +61,7 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
-        // The mark is stored before the resume offer goes, so no kill in between loses the level.
         RecordCompletion();
-        if (ownPuzzle is null) state.isNotCompleted = false;
         checkingMessage.PopUp();
         yield return new WaitForSeconds(FirstFlashDelay);
         for (var j = 0; j < 3; j++)
@@ -69,9 +69,9 @@ public partial class BoardControl
             for (var i = 0; i < 9; i++)
             {
                 var cells = checkGroup[j, i].elements;
-                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(true);
+                Flash(cells, CellFlash.On);
                 yield return new WaitForSeconds(FlashOn);
-                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(false);
+                Flash(cells, CellFlash.Off);
                 yield return new WaitForSeconds(FlashOff);
             }
         }
@@ -79,9 +79,27 @@ public partial class BoardControl
         checkingMessage.SwithMenu(completedMenu);
     }
 
+    private readonly CellFlash[] flashes = new CellFlash[Geometry.Cells];
+
+    private void Flash(List<Element> cells, CellFlash flash)
+    {
+        foreach (var e in cells)
+        {
+            flashes[e.y * 9 + e.x] = flash;
+            ShowCell(e.y, e.x);
+        }
+    }
+
+    // The finished board is saved before anything else, so the completing digit is never lost
+    // and a kill during the recording leaves a finished board for the next start to record.
     private void RecordCompletion()
     {
         if (ownPuzzle is not null) RecordOwnCompletion(ownPuzzle);
-        else LevelState.MarkFinished(state, Difficulty.Of(state.difficultType), state.currentLevel);
+        else
+        {
+            SaveCurrentStatus();
+            Completion.Record(state, state.difficulty, state.currentLevel, timer?.seconds);
+        }
+        ForgetFinishedGame();
     }
 }

@@ -9,22 +9,24 @@ namespace Ninefold.Host.Raylib.Desktop;
 /// </summary>
 internal sealed class SessionBus : IDisposable
 {
+    /// <summary>How long the window waits for the bus or a service: long for a desktop, short for a frame.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(1);
 
     private readonly DBusConnection connection;
+    private readonly TimeSpan patience;
 
-    private SessionBus(DBusConnection connection) => this.connection = connection;
+    private SessionBus(DBusConnection connection, TimeSpan patience) => (this.connection, this.patience) = (connection, patience);
 
     /// <summary>The bus named by the environment, connected; none where there is no bus or it did not answer in time.</summary>
-    public static SessionBus? Open() => Open(DBusAddress.Session);
+    public static SessionBus? Open() => Open(DBusAddress.Session, Patience);
 
-    public static SessionBus? Open(string? address)
+    public static SessionBus? Open(string? address, TimeSpan patience)
     {
         if (address is not { Length: > 0 }) return null;
         var connection = new DBusConnection(address);
         try
         {
-            if (connection.ConnectAsync().AsTask().Wait(Patience)) return new SessionBus(connection);
+            if (connection.ConnectAsync().AsTask().Wait(patience)) return new SessionBus(connection, patience);
         }
         catch (AggregateException)
         {
@@ -53,7 +55,7 @@ internal sealed class SessionBus : IDisposable
         try
         {
             var call = connection.CallMethodAsync(Message(), reply);
-            if (call.Wait(Patience)) return call.Result;
+            if (call.Wait(patience)) return call.Result;
             answered = false;
             return null;
         }

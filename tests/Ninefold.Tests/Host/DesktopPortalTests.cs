@@ -38,23 +38,25 @@ public sealed class DesktopPortalTests : IDisposable
         DesktopColorScheme expected, bool highContrast)
     {
         using var portal = FakePortal.Start(address, kind, scheme, contrast);
-        using var bus = SessionBus.Open(address)!;
+        using var bus = SessionBus.Open(address, Answering)!;
         Assert.Equal(new DesktopLook(expected, highContrast), DesktopPortal.ReadLook(bus));
     }
 
+    // Long enough for a machine busy with other work: these portals do answer.
+    private static readonly TimeSpan Answering = TimeSpan.FromSeconds(20);
+
     [Fact]
-    public void No_portal_no_bus_or_a_silent_portal_is_no_preference_soon()
+    public void No_portal_no_bus_or_a_silent_portal_is_no_preference()
     {
-        using (var bus = SessionBus.Open(address)!) Assert.Equal(DesktopLook.None, DesktopPortal.ReadLook(bus));
-        Assert.Null(SessionBus.Open(null));
-        Assert.Null(SessionBus.Open("unix:path=/nonexistent/bus"));
+        using (var bus = SessionBus.Open(address, Answering)!) Assert.Equal(DesktopLook.None, DesktopPortal.ReadLook(bus));
+        Assert.Null(SessionBus.Open(null, Answering));
+        Assert.Null(SessionBus.Open("unix:path=/nonexistent/bus", Answering));
 
         using var portal = FakePortal.Start(address, Portal.Silent, 2, 1);
-        using var silent = SessionBus.Open(address)!;
-        var clock = Stopwatch.StartNew();
+        using var silent = SessionBus.Open(address, TimeSpan.FromSeconds(0.5))!;
         Assert.Equal(DesktopLook.None, DesktopPortal.ReadLook(silent));
-        // One wait for the first key (not four): a portal that keeps silent is not asked the rest.
-        Assert.True(clock.Elapsed >= SessionBus.Patience && clock.Elapsed < SessionBus.Patience * 3, $"took {clock.Elapsed}");
+        // One wait for the first key, not four: a portal that keeps silent is not asked the rest.
+        Assert.Equal(1, portal.calls);
     }
 
     public enum Portal { ReadOne, OnlyRead, Errors, Silent }
@@ -62,6 +64,7 @@ public sealed class DesktopPortalTests : IDisposable
     private sealed class FakePortal(Portal kind, uint scheme, uint contrast) : IPathMethodHandler, IDisposable
     {
         private DBusConnection connection = null!;
+        public int calls;
 
         public static FakePortal Start(string address, Portal kind, uint scheme, uint contrast)
         {
@@ -78,6 +81,7 @@ public sealed class DesktopPortalTests : IDisposable
         public ValueTask HandleMethodAsync(MethodContext context)
         {
             var request = context.Request;
+            Interlocked.Increment(ref calls);
             // Holding the call is keeping silent: a handler that returns unanswered is answered with an error.
             if (kind == Portal.Silent) return new ValueTask(Task.Delay(TimeSpan.FromSeconds(10)));
             var reader = request.GetBodyReader();
