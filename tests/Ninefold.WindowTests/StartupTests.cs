@@ -1,3 +1,4 @@
+using Ninefold.Data;
 namespace Ninefold.WindowTests;
 
 /// <summary>
@@ -260,7 +261,8 @@ public sealed class SaveNoticeWindowTests
             var faded = run.Shot("faded.png");
             var tray = shown[shown.width / 2 - 200, 20];
             var background = faded[faded.width / 2 - 200, 20];
-            Assert.Equal((48, 51, 61), (tray.r, tray.g, tray.b));
+            var surface = Palette.Dark.surface;
+            Assert.Equal(((int)MathF.Round(surface.r * 255), (int)MathF.Round(surface.g * 255), (int)MathF.Round(surface.b * 255)), (tray.r, tray.g, tray.b));
             Assert.Equal((18, 19, 23), (background.r, background.g, background.b));
         }
         finally

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ninefold.Board;
 using Ninefold.Host;
 
 namespace Ninefold.Scenes;
@@ -44,6 +45,7 @@ public sealed class GameLayout : Component
     public GameObject helpButton = null!;
     public GameObject helpMenu = null!;
     public GameObject explainText = null!;
+    public BoardControl control = null!;
     public GameObject keyMenu = null!;
     public GameObject[] digits = [];
     public GameObject modeKey = null!;
@@ -68,10 +70,17 @@ public sealed class GameLayout : Component
         {
             if (landscape) RestorePortrait();
             landscape = false;
-            return;
         }
-        landscape = true;
+        else
+        {
+            ArrangeLandscape(aspect);
+        }
+        control.FitExplainText();
+    }
 
+    private void ArrangeLandscape(float aspect)
+    {
+        landscape = true;
         var room = DesignHeight * aspect - BoardTemplates.BackingSize - 2 * Margin - Gap;
         var columnWidth = Math.Clamp(room, 0, MaxColumn);
         var scale = Math.Min(columnWidth / ColumnWidth, (DesignHeight - 2 * Margin) / ColumnHeight);
