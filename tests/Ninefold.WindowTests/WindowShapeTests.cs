@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -129,6 +130,47 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
         // Play is 100 units high and sits 190 units above the centre when there is nothing to resume.
         Assert.InRange(rows.last - rows.first, 70 * perUnit, 100 * perUnit + 4);
         Assert.InRange((rows.first + rows.last) / 2.0, y + height / 2.0 - 190 * perUnit - 12, y + height / 2.0 - 190 * perUnit + 12);
+    }
+
+    // The board's border is the longest upright run of the box lines' colour on the screen.
+    [Theory]
+    [InlineData("maximise")]
+    [InlineData("full screen")]
+    public void A_maximised_or_full_screen_game_puts_the_board_at_the_left_at_nearly_its_height(string how)
+    {
+        ScreenImage? screen = null;
+        string geometry = "";
+        var script = how == "full screen" ? "frames 30\nkey F11\nframes 270\n" : "frames 300\n";
+        var run = GameProcess.RunAlongside(script, display.name, _ =>
+        {
+            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
+            display.Xdotool("mousemove", "0", "1023");
+            if (how == "maximise") display.Run("wmctrl", "-r", "Ninefold", "-b", "add,maximized_vert,maximized_horz");
+            Thread.Sleep(5000);
+            geometry = display.Xdotool("getwindowgeometry", window);
+            screen = display.Grab();
+        }, scene: "GameScene");
+        Assert.True(run.exitCode == 0, run.errors);
+
+        var (_, _, width, height) = Geometry(geometry);
+        var line = Rgb(Palette.Dark.boxLine);
+        var (column, length) = Enumerable.Range(0, screen!.width)
+            .Select(x => (x, run: LongestRun(screen, x, line)))
+            .MaxBy(c => c.run);
+        Assert.True(length >= 0.88 * height, $"the board is {length} px in a window {height} px high");
+        Assert.True(how == "maximise" || length >= 0.88 * 1024, $"the board is {length} px on a 1024 px screen");
+        Assert.True(column < width / 2, $"the board's edge at {column} is not on the left of {width}");
+    }
+
+    private static int LongestRun(ScreenImage screen, int x, (int r, int g, int b) colour)
+    {
+        var (best, current) = (0, 0);
+        for (var y = 0; y < screen.height; y++)
+        {
+            current = Near(screen[x, y], colour) ? current + 1 : 0;
+            best = Math.Max(best, current);
+        }
+        return best;
     }
 
     private static (int x, int y) BackdropCorner(ScreenImage screen)
