@@ -103,28 +103,13 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
     [InlineData("full screen")]
     public void The_menu_is_scaled_and_centred_in_a_maximised_or_full_screen_window(string how)
     {
-        ScreenImage? screen = null;
-        string geometry = "";
-        var script = how == "full screen" ? "frames 30\nkey F11\nframes 270\n" : "frames 300\n";
-        var run = GameProcess.RunAlongside(script, display.name, _ =>
-        {
-            var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
-            display.Xdotool("mousemove", "0", "1023");
-            if (how == "maximise") display.Run("wmctrl", "-r", "Ninefold", "-b", "add,maximized_vert,maximized_horz");
-            // Longer than the shape guard takes to act (it looks once a second).
-            Thread.Sleep(5000);
-            geometry = display.Xdotool("getwindowgeometry", window);
-            screen = display.Grab();
-        }, scene: "MainMenu");
-        Assert.True(run.exitCode == 0, run.errors);
-
-        var (_, _, width, height) = Geometry(geometry);
-        Assert.True(width == 1280 && height >= 900, $"the window was reshaped: {geometry}");
+        var (screen, width, height) = Shaped(how, "MainMenu");
+        Assert.True(width == 1280 && height >= 900, $"the window was reshaped: {width} x {height}");
         // Where the window's inside lies on the screen: the window manager's frame is not the backdrop colour.
-        var (x, y) = BackdropCorner(screen!);
+        var (x, y) = BackdropCorner(screen);
         // The Play button is the longest run of the accent colour; it is the design's 480 units wide.
         var perUnit = Math.Min(width / 950.0, height / (950 / 0.75));
-        var (left, right, rows) = LongestAccentRun(screen!, x, y, width, height);
+        var (left, right, rows) = LongestAccentRun(screen, x, y, width, height);
         Assert.InRange(right - left, 480 * perUnit - 8, 480 * perUnit + 8);
         Assert.InRange((left + right) / 2.0, x + width / 2.0 - 3, x + width / 2.0 + 3);
         // Play is 100 units high and sits 190 units above the centre when there is nothing to resume.
@@ -138,6 +123,19 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
     [InlineData("full screen")]
     public void A_maximised_or_full_screen_game_puts_the_board_at_the_left_at_nearly_its_height(string how)
     {
+        var (screen, width, height) = Shaped(how, "GameScene");
+        var line = Rgb(Palette.Dark.boxLine);
+        var (column, length) = Enumerable.Range(0, screen.width)
+            .Select(x => (x, run: LongestRun(screen, x, line)))
+            .MaxBy(c => c.run);
+        Assert.True(length >= 0.88 * height, $"the board is {length} px in a window {height} px high");
+        Assert.True(how == "maximise" || length >= 0.88 * 1024, $"the board is {length} px on a 1024 px screen");
+        Assert.True(column < width / 2, $"the board's edge at {column} is not on the left of {width}");
+    }
+
+    // The scene's window maximised or made full screen, grabbed once it has settled, with its size.
+    private (ScreenImage screen, int width, int height) Shaped(string how, string scene)
+    {
         ScreenImage? screen = null;
         string geometry = "";
         var script = how == "full screen" ? "frames 30\nkey F11\nframes 270\n" : "frames 300\n";
@@ -146,20 +144,14 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
             var window = display.Xdotool("search", "--sync", "--name", "^Ninefold$").Split('\n')[0];
             display.Xdotool("mousemove", "0", "1023");
             if (how == "maximise") display.Run("wmctrl", "-r", "Ninefold", "-b", "add,maximized_vert,maximized_horz");
+            // Longer than the shape guard takes to act (it looks once a second).
             Thread.Sleep(5000);
             geometry = display.Xdotool("getwindowgeometry", window);
             screen = display.Grab();
-        }, scene: "GameScene");
+        }, scene: scene);
         Assert.True(run.exitCode == 0, run.errors);
-
         var (_, _, width, height) = Geometry(geometry);
-        var line = Rgb(Palette.Dark.boxLine);
-        var (column, length) = Enumerable.Range(0, screen!.width)
-            .Select(x => (x, run: LongestRun(screen, x, line)))
-            .MaxBy(c => c.run);
-        Assert.True(length >= 0.88 * height, $"the board is {length} px in a window {height} px high");
-        Assert.True(how == "maximise" || length >= 0.88 * 1024, $"the board is {length} px on a 1024 px screen");
-        Assert.True(column < width / 2, $"the board's edge at {column} is not on the left of {width}");
+        return (screen!, width, height);
     }
 
     private static int LongestRun(ScreenImage screen, int x, (int r, int g, int b) colour)
