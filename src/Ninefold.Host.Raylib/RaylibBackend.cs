@@ -56,9 +56,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            // A desktop that draws larger (a 192 dpi screen) gets a window as much larger.
-            var (first, firstHeight) = DesktopScale.FirstWindow(width, height);
-            RL.InitWindow(first, firstHeight, "Ninefold");
+            RL.InitWindow(width, height, "Ninefold");
         }
         catch (DllNotFoundException)
         {
@@ -69,6 +67,19 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(assetsFolder);
         x11 = XConnection.Find();
+        FollowDesktopScale(width, height);
+    }
+
+    // A desktop that draws larger (a 192 dpi screen) gets a window as much larger, on the middle of
+    // the monitor, before anything is drawn in it.
+    private void FollowDesktopScale(int width, int height)
+    {
+        var scale = DesktopScale.Of(Environment.GetEnvironmentVariable("GDK_SCALE"), x11?.Resources);
+        var monitor = RL.GetCurrentMonitor();
+        var (w, h) = DesktopScale.Fit(width, height, scale, RL.GetMonitorHeight(monitor));
+        if ((w, h) == (width, height)) return;
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2));
     }
 
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small

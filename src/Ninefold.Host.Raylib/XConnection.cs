@@ -76,6 +76,9 @@ internal sealed unsafe partial class XConnection
         if (Pipe2(ends, NonBlocking | CloseOnExec) == 0) (wakeRead, wakeWrite) = (ends[0], ends[1]);
     }
 
+    /// <summary>The X resources the desktop set (xrdb: "Xft.dpi:\t192" and the like), as the connection read them when it opened.</summary>
+    public string? Resources => Marshal.PtrToStringUTF8(XResourceManagerString(display));
+
     /// <summary>The connection of the current GL context, once the window is open; none without X and GLX.</summary>
     public static XConnection? Find()
     {
@@ -374,6 +377,9 @@ internal sealed unsafe partial class XConnection
 
     [LibraryImport(X11)]
     private static partial nint XDisplayString(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nint XResourceManagerString(nint display);
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
