@@ -65,35 +65,20 @@ public sealed class LevelTimer : Component
     /// <summary>Saved whenever the unfinished game is.</summary>
     public void Save()
     {
-        if (begun && !finished && !own) Keep(() => LevelTime.Save(runtime.Records, difficulty.type, level, seconds));
+        if (begun && !finished && !own) LevelTime.Save(runtime.Records, difficulty.type, level, seconds);
     }
 
     public void HintUsed()
     {
-        if (!own) Keep(() => Statistics.RecordHint(runtime.Records, difficulty));
+        if (!own) Statistics.RecordHint(runtime.Records, difficulty);
     }
 
-    /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
+    /// <summary>The board is complete: the clock stops; the finish and its time are recorded with the level.</summary>
     public void Complete()
     {
         if (!begun || finished) return;
         finished = true;
-        if (!own) Keep(() => Statistics.RecordFinish(runtime.Records, difficulty, seconds));
         Show();
-    }
-
-    // Times and statistics are a comfort: a data folder that refuses them (full, read-only) is
-    // logged, and play and the end of the level go on.
-    private void Keep(Action save)
-    {
-        try
-        {
-            save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("Could not store the time or statistics: " + e.Message);
-        }
     }
 
     protected override void Update()

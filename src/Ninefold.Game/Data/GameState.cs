@@ -122,6 +122,14 @@ public sealed class GameState : Component
         Prefs.Save();
     }
 
+    /// <summary>A level is finished: its difficulty's count is stored and the resume offer withdrawn, in one write.</summary>
+    public void FinishLevel(Difficulty difficulty, int count)
+    {
+        Prefs.SetInt(PrefKeys.Completed(difficulty), count);
+        Prefs.SetInt(PrefKeys.isNotCompletd, 0);
+        Prefs.Save();
+    }
+
     /// <summary>True while an unfinished game can be resumed.</summary>
     public bool isNotCompleted
     {
@@ -141,7 +149,12 @@ public sealed class GameState : Component
     public GameTmpData? ResumableGame()
     {
         if (!isNotCompleted) return null;
-        if (GameTmpData.Load(runtime.Records) is { } record) return record;
+        if (GameTmpData.Load(runtime.Records) is { } record)
+        {
+            if (!Completion.FinishInterrupted(this, record)) return record;
+            Log.Write("The saved game was finished when the game last ended; its finish is recorded now");
+            return null;
+        }
         Log.Write("The resume offer named no saved game; withdrawn");
         isNotCompleted = false;
         return null;

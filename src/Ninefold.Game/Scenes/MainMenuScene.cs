@@ -44,8 +44,8 @@ public static class MainMenuScene
     /// </summary>
     public static readonly IReadOnlyList<KeyBinding> Bindings =
     [
-        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape),
-        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1),
+        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape) { Help = "k_helpEscape" },
+        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1) { Help = "k_helpHelp" },
     ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -249,7 +249,7 @@ public static class MainMenuScene
     private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "HelpPanel", shown: false);
-        var backY = AddKeysCard(panel.gameObject, 40);
+        var backY = AddKeysCard(panel.gameObject, 40, 1100);
         AddButton(panel.gameObject, "Back", 0, backY, "k_back", control.BackFromHelpMenu, width: 300);
         return panel;
     }
