@@ -159,6 +159,8 @@ public sealed class GameLayout : Component
         Keep(row);
         text.fontSize = Math.Min(text.fontSize, StackFont);
         var lines = TextWrap.Lines(runtime.Localization.Get(key), ColumnWidth - 16, text.fontSize);
+        // The broken lines in place of the key, which would write the text whole again when the panel first shows.
+        text.localizationKey = null;
         text.text = string.Join('\n', lines);
         return lines.Count;
     }
@@ -213,24 +215,24 @@ public sealed class GameLayout : Component
     }
 
     /// <summary>Where an object sits and the boxes of its widgets and tap area, as built.</summary>
-    private sealed record Place(Vector3 position, float scale, (Widget widget, float width, float height, float fontSize)[] widgets,
+    private sealed record Place(Vector3 position, float scale, (Widget widget, float width, float height, float fontSize, string? key)[] widgets,
         (float width, float height)? tap)
     {
         public static Place Of(GameObject go) => new(go.localPosition, go.localScale,
-            go.Components.OfType<Widget>().Select(w => (w, w.width, w.height, (w as Label)?.fontSize ?? 0)).ToArray(),
+            go.Components.OfType<Widget>().Select(w => (w, w.width, w.height, (w as Label)?.fontSize ?? 0, (w as Label)?.localizationKey)).ToArray(),
             go.GetComponent<Button>() is { } b ? (b.width, b.height) : null);
 
         public void Restore(GameObject go)
         {
             go.localPosition = position;
             go.localScale = scale;
-            foreach (var (widget, width, height, fontSize) in widgets)
+            foreach (var (widget, width, height, fontSize, key) in widgets)
             {
                 (widget.width, widget.height) = (width, height);
                 if (widget is not Label label) continue;
                 label.fontSize = fontSize;
-                // A caption with a key follows the language; the explanation is written again when shown.
-                if (label.localizationKey is { } key) label.localizationKey = key;
+                // A caption with a key follows the language again; the explanation is broken to its box anew.
+                if (key is not null) label.localizationKey = key;
             }
             if (tap is var (w, h) && go.GetComponent<Button>() is { } button) (button.width, button.height) = (w, h);
         }
