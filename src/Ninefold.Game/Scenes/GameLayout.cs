@@ -155,8 +155,9 @@ public sealed class GameLayout : Component
     private int Wrap(GameObject row, Label text)
     {
         if (row == explainText) return ExplainLines;
-        if (text.localizationKey is not { } key) return 1;
         Keep(row);
+        // The key as built: a caption broken once already has put its own aside.
+        if (portrait[row].KeyOf(text) is not { } key) return 1;
         text.fontSize = Math.Min(text.fontSize, StackFont);
         var lines = TextWrap.Lines(runtime.Localization.Get(key), ColumnWidth - 16, text.fontSize);
         // The broken lines in place of the key, which would write the text whole again when the panel first shows.
@@ -221,6 +222,8 @@ public sealed class GameLayout : Component
         public static Place Of(GameObject go) => new(go.localPosition, go.localScale,
             go.Components.OfType<Widget>().Select(w => (w, w.width, w.height, (w as Label)?.fontSize ?? 0, (w as Label)?.localizationKey)).ToArray(),
             go.GetComponent<Button>() is { } b ? (b.width, b.height) : null);
+
+        public string? KeyOf(Label label) => widgets.FirstOrDefault(w => w.widget == label).key;
 
         public void Restore(GameObject go)
         {

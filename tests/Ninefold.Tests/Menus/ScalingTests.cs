@@ -95,6 +95,12 @@ public class ScalingTests
         Assert.Contains('\n', question.text);
         Assert.All(question.text.Split('\n'), line => Assert.Single(TextWrap.Lines(line, question.width, question.fontSize)));
         AssertBesideTheBoardApart(game, board, ["resetMenu/Text", "resetMenu/ResetButton", "resetMenu/BackButton"]);
+
+        // Another landscape shape lays it out again with room for every line.
+        game.host.Backend.ScreenWidth = width + 160;
+        game.Frames(1);
+        Assert.Contains('\n', question.text);
+        Assert.True(question.height >= question.text.Split('\n').Length * question.fontSize, $"{question.height} units for {question.text}");
     }
 
     [Fact]
