@@ -2,6 +2,7 @@ using System.Collections;
 using GameDefine;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -78,7 +79,7 @@ public partial class BoardControl
         checkingMessage.SwithMenu(completedMenu);
     }
 
-    private readonly CellFlash[] flashes = new CellFlash[BoardModel.Cells];
+    private readonly CellFlash[] flashes = new CellFlash[Geometry.Cells];
 
     private void Flash(List<Element> cells, CellFlash flash)
     {
