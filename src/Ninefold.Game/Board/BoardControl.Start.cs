@@ -29,8 +29,12 @@ public partial class BoardControl
     // None in a board without a screen (the model tests).
     public LevelTimer? timer;
 
+    /// <summary>Which panel of the scene is up; none while panels move.</summary>
+    public PanelSet panels = null!;
+
     protected override void Awake()
     {
+        panels = PanelSet.Of(gameObject)!;
         state = GameState.share;
         helps = PlayHelps.Load(runtime.Prefs);
     }
@@ -89,7 +93,7 @@ public partial class BoardControl
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
         state.isNotCompleted = SaveCurrentStatus();
-        keyMenu.gameObject.SetActive(true);
+        keyMenu.ShowNow();
         ConfigHistoryKeys();
         ShowLooks();
     }

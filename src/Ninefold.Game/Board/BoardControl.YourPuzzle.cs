@@ -27,7 +27,7 @@ public partial class BoardControl
         }
         if (isGameCompleted) return;
         SaveCurrentStatus();
-        keyMenu.gameObject.SetActive(true);
+        keyMenu.ShowNow();
         ConfigHistoryKeys();
     }
 

@@ -73,6 +73,13 @@ public partial class BoardControl : Component, ICellBoard
     /// </summary>
     public int pickedDigit;
 
+    /// <summary>
+    /// The pad's mode, UI state of the play beside the selection: digits or notes, and clear while
+    /// the selected cell holds a digit. The pad shows it (<see cref="KeyPad.isNumberMode"/>).
+    /// </summary>
+    public bool padNumberMode = true;
+    public bool padClearMode;
+
     /// <summary>The digit whose cells and notes are highlighted; 0 for none.</summary>
     public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;
 
