@@ -23,6 +23,7 @@ public partial class BoardControl
     public MenuEffect checkingMessage = null!;
     public SmallSquare? currentSelect;
     public Element currentElement = null!;
+    public bool isGameCompleted;
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;

@@ -18,8 +18,6 @@ public partial class BoardControl : Component, ICellBoard
     public SmallSquare[,] groupsImage = new SmallSquare[9, 9];
     public ElementGroup[,] checkGroup = new ElementGroup[3, 9];
 
-    public bool isGameCompleted;
-
     /// <summary>Givens, digits, notes and the undo history; its cells are the records in <see cref="groups"/>.</summary>
     public readonly BoardModel board;
 

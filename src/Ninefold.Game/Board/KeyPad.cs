@@ -7,9 +7,6 @@ public class KeyPad : Component
 {
     public BoardControl control = null!;
     public KeyControl[] numberKey = [];
-
-    /// <summary>The small count on each digit key (entry d - 1): how many of digit d the board still needs.</summary>
-    public Label[] leftCount = [];
     public Label stateMessage = null!;
 
     /// <summary>Number mode (true) or notes mode: the controller's UI state, which the pad shows.</summary>
@@ -25,6 +22,9 @@ public class KeyPad : Component
         get => control.padClearMode;
         set => control.padClearMode = value;
     }
+
+    /// <summary>The small count on each digit key (entry d - 1): how many of digit d the board still needs.</summary>
+    public Label[] leftCount = [];
 
     // Awake is the pad's first showing: its panel starts hidden and is shown when the board is ready.
     protected override void Awake()
