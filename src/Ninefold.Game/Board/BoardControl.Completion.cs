@@ -94,12 +94,12 @@ public partial class BoardControl
     // and a kill during the recording leaves a finished board for the next start to record.
     private void RecordCompletion()
     {
-        if (ownPuzzle is not null)
+        if (ownPuzzle is not null) RecordOwnCompletion(ownPuzzle);
+        else
         {
-            RecordOwnCompletion(ownPuzzle);
-            return;
+            SaveCurrentStatus();
+            Completion.Record(state, state.difficulty, state.currentLevel, timer?.seconds);
         }
-        SaveCurrentStatus();
-        Completion.Record(state, state.difficulty, state.currentLevel, timer?.seconds);
+        ForgetFinishedGame();
     }
 }

@@ -36,21 +36,19 @@ public sealed class LevelTimer : Component
     private Difficulty difficulty = Difficulty.Starter;
     private int level;
 
-    /// <summary>The level is loaded: a resumed game goes on from its kept time, any other starts at 0.</summary>
-    public void Begin(GameState state)
+    /// <summary>The level is loaded: its game goes on from <paramref name="from"/> seconds (0 for a new one).</summary>
+    public void Begin(Difficulty difficulty, int level, double from)
     {
-        difficulty = Difficulty.Of(state.difficultType);
-        level = state.currentLevel;
-        var kept = state.isResume ? LevelTime.Load(runtime.Records) : null;
-        Start(kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0,
-            runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
+        this.difficulty = difficulty;
+        this.level = level;
+        Start(from, runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
     }
 
-    /// <summary>A puzzle of the player's own: timed from 0, and kept out of the levels' times and statistics.</summary>
-    public void BeginOwn()
+    /// <summary>A puzzle of the player's own: kept out of the levels' times and statistics.</summary>
+    public void BeginOwn(double from)
     {
         own = true;
-        Start(0, runtime.Localization.Get("k_yourPuzzle"));
+        Start(from, runtime.Localization.Get("k_yourPuzzle"));
     }
 
     private bool own;

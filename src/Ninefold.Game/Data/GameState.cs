@@ -166,6 +166,24 @@ public sealed class GameState : Component
         return null;
     }
 
+    /// <summary>The levels of a difficulty with a game started and not finished: the latest one offered and those waiting.</summary>
+    public HashSet<int> StartedLevels(Difficulty difficulty)
+    {
+        var levels = StartedGames.Load(runtime.Records).games.Where(g => !g.IsOwn && g.difficult == difficulty.type).Select(g => g.level).ToHashSet();
+        if (ResumableGame() is { } latest && latest.difficult == difficulty.type) levels.Add(latest.level);
+        return levels;
+    }
+
+    /// <summary>
+    /// The player's own puzzle that the main menu's Continue offers: the latest game, when the last
+    /// game played was a puzzle of theirs, it is unfinished and the puzzle is still on their list.
+    /// </summary>
+    public YourPuzzle? ResumableOwnPuzzle()
+    {
+        if (Prefs.GetInt(PrefKeys.ContinueYourPuzzle) != 1 || YourPuzzleSave.Load(runtime.Records) is not { } game) return null;
+        return YourPuzzles.Load(runtime.Records).Find(game.givens);
+    }
+
     /// <summary>The difficulty of <see cref="difficultType"/>; any unknown type reads as Starter.</summary>
     public Difficulty difficulty => Difficulty.Of(difficultType);
 
