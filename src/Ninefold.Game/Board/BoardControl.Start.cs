@@ -159,7 +159,7 @@ public partial class BoardControl
         {
             var view = groupsImage[cell / 9, cell % 9];
             view.isSelectable = !board.IsGiven(cell);
-            if (board.IsGiven(cell)) view.ConfigCurrentNumber(board.Digit(cell));
+            if (board.IsGiven(cell)) ShowCell(cell / 9, cell % 9);
         }
     }
 
