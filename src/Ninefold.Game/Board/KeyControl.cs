@@ -29,12 +29,12 @@ public class KeyControl : Component
         if (label is not null) label.gradientTop = normalColor;
     }
 
-    // Update runs only while the key's panel is shown, so hidden panels never react.
-    protected override void Update()
+    // Keys reach only shown objects, so hidden panels never react.
+    protected override void OnKey(in KeyPress press)
     {
-        if (!Input.GetKeyDown(keycode1) && !Input.GetKeyDown(keycode2)) return;
+        if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
         // Ctrl+Z is not Z, and Ctrl+Shift+Z is not Ctrl+Z.
-        if (Input.controlHeld != withControl || (withControl && Input.shiftHeld != withShift)) return;
+        if (press.control != withControl || (withControl && press.shift != withShift)) return;
         OnButtonClick();
     }
 

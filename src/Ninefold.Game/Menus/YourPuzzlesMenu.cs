@@ -35,9 +35,9 @@ public class YourPuzzlesMenu : Component
         pasteOnShow = false;
     }
 
-    protected override void Update()
+    protected override void OnKey(in KeyPress press)
     {
-        if (Input.controlHeld && Input.GetKeyDown(Key.V)) Paste();
+        if (press is { key: Key.V, control: true, repeat: false }) Paste();
     }
 
     public void Paste() => Import(runtime.Backend.ClipboardText ?? "");
@@ -108,8 +108,8 @@ public class PasteKey : Component
     public YourPuzzlesMenu target = null!;
     public MenuEffect panel = null!;
 
-    protected override void Update()
+    protected override void OnKey(in KeyPress press)
     {
-        if (Input.controlHeld && Input.GetKeyDown(Key.V)) target.OpenAndPaste(panel);
+        if (press is { key: Key.V, control: true, repeat: false }) target.OpenAndPaste(panel);
     }
 }

@@ -65,7 +65,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.False(game.Shown("explainMenu"));
         Assert.All(Enumerable.Range(0, 81), cell => Assert.NotEqual(SmallSquare.ProofBackground, At(cell).background.color));
 
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(0, game.Control.board.Digit(39));
     }
 
@@ -91,7 +91,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         OpenOwn(XYWingBoard);
         game.Tap(6, 1);
         game.Press(Key.Alpha4);
-        game.Press(Key.LeftControl, Key.C);
+        game.WithControl(Key.C);
         var copied = game.Runtime.Backend.ClipboardText!;
         Assert.Equal(81, copied.Length);
         Assert.Equal(game.Control.board.Digits(), PuzzleImport.Parse(copied).Givens);

@@ -219,13 +219,18 @@ public sealed class GamePlayTests : IDisposable
     }
 
     [Fact]
-    public void A_key_with_both_codes_down_in_one_frame_presses_once()
+    public void Keys_and_taps_that_come_in_one_frame_each_count_in_the_order_they_came()
     {
-        game.Tap(0, 0);
-        game.Press(Key.Space, Key.N); // notes mode, not a double swap
-        Assert.Equal("Notes", game.ModeText);
-        game.Press(Key.Alpha3, Key.Keypad3); // one toggle: on
+        // Faster than frames: a tap on a cell, notes mode, a note, digits mode, an arrow and a digit, all in one frame.
+        var cell = Widgets.ToScreen(game.Runtime, game.Cell(0, 0).gameObject, out _);
+        game.Runtime.Tick(input =>
+        {
+            input.AddTap(new Tap(cell.X, cell.Y));
+            foreach (var key in new[] { Key.Space, Key.Alpha3, Key.N, Key.Right, Key.Keypad4 }) input.PressKey(key);
+        });
         Assert.Equal([3], game.ShownNotes(0, 0));
+        Assert.Equal("", game.Cell(0, 0).realNumber.text);
+        Assert.Equal("4", game.Cell(1, 0).realNumber.text);
     }
 
     [Fact]
