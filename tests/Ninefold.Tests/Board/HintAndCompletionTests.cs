@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Tests.Board;
@@ -18,7 +19,7 @@ public sealed class HintAndCompletionTests : IDisposable
         game.ClickAndSettle("mainMenu/HintButton");
     }
 
-    private static string Starter(int level) => $"StarterLevel/Starter-{level:00000}";
+    internal static string Starter(int level) => $"StarterLevel/Starter-{level:00000}";
 
     [Fact]
     public void A_hint_on_the_last_empty_cell_completes_the_board_and_hides_the_hint_panel_at_once()
@@ -38,7 +39,7 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.False(game.State.isNotCompleted);
         // The hinted cell was selected, then unselected by the end of play.
         Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
-        Assert.NotEqual(SmallSquare.SelectedBackground, game.Cell(4, 4).background.color);
+        Assert.NotEqual(Palette.Dark.selectedBackground, game.Cell(4, 4).background.color);
     }
 
     [Fact]
@@ -54,8 +55,8 @@ public sealed class HintAndCompletionTests : IDisposable
 
         Assert.Equal("2", game.Cell(1, 0).realNumber.text);
         Assert.Equal("2", game.Cell(0, 0).realNumber.text);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(0, 0).realNumber.color);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(1, 0).realNumber.color);
         Assert.False(game.Control.isGameCompleted);
         game.Frames(16);
         Assert.True(game.Shown("mainMenu")); // back to the in-game menu, not the pad
@@ -128,7 +129,7 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.True(game.Control.isGameCompleted);
         for (var frame = 0; frame < 60 * 9 && shownAt < 0; frame++)
         {
-            var lit = Enumerable.Range(0, 81).Where(i => game.Cell(i % 9, i / 9).background.color == SmallSquare.FlashBackground).ToArray();
+            var lit = Enumerable.Range(0, 81).Where(i => game.Cell(i % 9, i / 9).background.color == Palette.Dark.flashBackground).ToArray();
             if (lit.Length > 0)
             {
                 if (flashes.Count > 0 && flashes[^1].cells.SequenceEqual(lit)) flashes[^1] = (lit, flashes[^1].frames + 1);
@@ -191,30 +192,9 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.False(game.Shown("mainMenu"));
     }
 
-    [Fact]
-    public void Finishing_a_level_stores_the_progress_record_before_the_count_and_the_resume_flag()
-    {
-        game.WriteDataFile(StarterSave, Progress(161));
-        game.AddPuzzle(Starter(5), GameSceneHost.Givens(40));
-        game.Open(level: 5);
-        game.Tap(4, 4);
-        var written = new List<string>();
-        Ninefold.Host.AtomicFile.beforeRename = temp => written.Add(Path.GetFileName(temp).Split('.')[1]);
-        try
-        {
-            game.Press(Key.Alpha9);
-        }
-        finally
-        {
-            Ninefold.Host.AtomicFile.beforeRename = null;
-        }
-        // prefs.json carries both the count and the resume flag; other records (statistics, the board) may come between.
-        Assert.Equal([StarterSave, "prefs", "prefs"], written.Where(name => name is StarterSave or "prefs"));
-    }
+    internal const string StarterSave = "StarterSave";
 
-    private const string StarterSave = "StarterSave";
-
-    private static string Progress(int length, params int[] finished) =>
+    internal static string Progress(int length, params int[] finished) =>
         "{\"state\":[" + string.Join(",", Enumerable.Range(0, length).Select(k => finished.Contains(k) ? 1 : 0)) + "]}";
 
     private void CompleteLevel(int level)
