@@ -191,7 +191,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(4, game.Control.board.Digit(15));
         Assert.InRange(game.Control.timer!.seconds, seconds, seconds + 0.5);
         Assert.Equal("3", game.Control.keypad.leftCount[3].text);
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(0, game.Control.board.Digit(15));
 
         // The other puzzle waits too, and the main menu's Continue goes on with the latest one.
