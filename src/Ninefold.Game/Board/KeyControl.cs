@@ -18,7 +18,7 @@ public class KeyControl : Component
     public Key keycode2;
     public int index;
 
-    /// <summary>Whether the keyboard keys count only with Control held (Ctrl+Z), and then also with Shift (Ctrl+Shift+Z).</summary>
+    /// <summary>The modifiers the keyboard keys count with, exactly: Ctrl+Z, Ctrl+Shift+Z, Shift+5.</summary>
     public bool withControl;
     public bool withShift;
 
@@ -34,8 +34,9 @@ public class KeyControl : Component
     protected override void OnKey(in KeyPress press)
     {
         if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
-        // Ctrl+Z is not Z, and Ctrl+Shift+Z is not Ctrl+Z.
-        if (press.control != withControl || (withControl && press.shift != withShift)) return;
+        if (press.control != withControl || press.shift != withShift) return;
+        // Enter that pressed the focused button has done its work.
+        if (press is { key: Key.Enter, pressedFocus: true }) return;
         OnButtonClick();
     }
 

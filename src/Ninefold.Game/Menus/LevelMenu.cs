@@ -110,6 +110,10 @@ public class LevelMenu : Component
     {
         var number = int.Parse(typed, System.Globalization.CultureInfo.InvariantCulture);
         Type("");
+        // Past the tier's last level the chooser says how many there are, until the next key or page.
+        if (number > lastLevel && pageLabel is not null)
+            pageLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_levelsInTier"),
+                GetString(Difficulty.Of(difficultType).nameKey), NumberText.Of(lastLevel));
         if (number < 1 || number > lastLevel) return;
         TurnTo((number - 1) / ButtonsPerPage);
         runtime.Widgets.Focus(buttons[(number - 1) % ButtonsPerPage].gameObject.GetComponent<Button>());

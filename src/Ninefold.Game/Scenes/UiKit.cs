@@ -38,6 +38,7 @@ public static class UiKit
         camera.backgroundColor = Background;
         WearLook(rt);
         scene.AddComponent(new ScreenFit { root = root, camera = camera, sceneWidth = manualWidth });
+        scene.AddComponent<WindowKeys>();
         return (scene, root, camera);
     }
 
