@@ -65,6 +65,11 @@ public partial class BoardControl
 
     // ---- panels --------------------------------------------------------------------------
 
+    /// <summary>The cover that pauses the level (the Pause button, P).</summary>
+    public PauseCover pauseCover = null!;
+
+    public void OnClickPause(KeyControl key) => pauseCover.Pause();
+
     /// <summary>The pad's menu button; refused once the board is complete, while the pad is on its way out.</summary>
     public void OnClickLoadMenu(KeyControl key)
     {

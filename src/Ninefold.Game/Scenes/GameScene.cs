@@ -64,6 +64,7 @@ public static class GameScene
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene, timer);
         BuildExplainMenu(scene, control);
+        control.pauseCover = BuildPauseCover(scene, control, timer.gameObject);
         KeyBinding.Apply(scene, Bindings(withCandidates));
     }
 
@@ -102,6 +103,7 @@ public static class GameScene
             new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2, Help = "k_helpArrows" },
             new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3, Help = "k_helpArrows" },
             new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1) { Help = "k_helpHelp" },
+            new("Timer/PauseButton", board, nameof(BoardControl.OnClickPause), Key.P) { Help = "k_helpPause" },
             // Enter, with no focus ring, presses each panel's main button: the safe answer of a question.
             new("helpMenu/BackButton", "helpMenu", nameof(GameHelp.OnClickClose), Key.Escape, Key.F1),
             new("helpMenu/EnterKey", "helpMenu", nameof(GameHelp.OnClickClose), Key.Enter) { Help = "k_helpEnter" },
@@ -138,6 +140,26 @@ public static class GameScene
         UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back");
         var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton");
         open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+    }
+
+    /// <summary>
+    /// The Pause button beside the clock, and the cover it puts over the board; last in the scene, so
+    /// it lies over everything and takes every tap while it shows.
+    /// </summary>
+    private static PauseCover BuildPauseCover(GameObject scene, BoardControl control, GameObject timerRow)
+    {
+        var button = UiKit.KeyButton(timerRow, "PauseButton", TrayWidth / 2 - 190, 0, 64, 64, UiKit.Surface, "k_pauseButton");
+        button.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+        var go = UiKit.Child(scene, "pauseCover", 0, BoardY);
+        UiKit.Box(go, SpriteNames.Box, BoardTemplates.BackingSize, BoardTemplates.BackingSize, UiKit.Tray);
+        UiKit.Caption(UiKit.Child(go, "Text"), "k_paused", 56, UiKit.Text, BoardTemplates.BackingSize, 100);
+        var cover = go.AddComponent<PauseCover>();
+        cover.control = control;
+        // Anywhere in the window: the pad is away, and the buttons above the board wait.
+        var anywhere = UiKit.TapArea(go, 4 * UiKit.WideManualWidth, 4 * UiKit.WideManualWidth, cover.Resume);
+        anywhere.focusable = false;
+        go.SetActive(false);
+        return cover;
     }
 
     /// <summary>The level's name at the left above the board, its time at the right.</summary>

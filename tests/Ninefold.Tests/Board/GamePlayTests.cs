@@ -247,6 +247,30 @@ public sealed class GamePlayTests : IDisposable
     }
 
     [Fact]
+    public void P_covers_the_board_and_stops_the_clock_and_any_key_or_click_goes_back_doing_nothing_else()
+    {
+        game.Tap(0, 0);
+        game.Frames(5);
+        game.Press(Key.P);
+        Assert.True(game.Shown("pauseCover"));
+        Assert.False(game.Shown("keyMenu"));
+        var stopped = game.Control.timer!.seconds;
+        game.Frames(30);
+        Assert.Equal(stopped, game.Control.timer!.seconds);
+        game.Press(Key.Alpha5); // back, and the 5 is spent on that
+        Assert.False(game.Shown("pauseCover"));
+        Assert.Equal("", game.Cell(0, 0).realNumber.text);
+        game.Frames(20);
+        game.Click("Timer/PauseButton");
+        Assert.True(game.Shown("pauseCover"));
+        game.Tap(1, 0); // a click on the cover, over a cell
+        Assert.False(game.Shown("pauseCover"));
+        Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
+        game.Frames(5);
+        Assert.True(game.Control.timer!.seconds > stopped);
+    }
+
+    [Fact]
     public void F10_opens_the_menu_Enter_takes_its_main_button_and_Ctrl_Q_quits_through_the_close_path()
     {
         game.Tap(0, 0);
