@@ -37,6 +37,32 @@ public class QuickInputTests(XDisplay display) : IClassFixture<XDisplay>
         });
     }
 
+    // The cursor walks from each open cell to the next with the arrows, over givens too, and each
+    // digit is typed on the main row or the keypad in turn: 50 keys a second, each one a press and
+    // release at once.
+    [Fact]
+    public void Every_key_lands_at_fifty_a_second()
+    {
+        Play((_, _) =>
+        {
+            var at = -1;
+            return cell =>
+            {
+                var keys = new List<string>();
+                if (at < 0) keys.Add("Down"); // the first open cell
+                else
+                {
+                    for (var y = at / 9; y < cell / 9; y++) keys.Add("Down");
+                    for (var x = at % 9; x != cell % 9; x += Math.Sign(cell % 9 - x)) keys.Add(cell % 9 > x ? "Right" : "Left");
+                }
+                var digit = Digit("solution", cell).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                keys.Add(cell % 2 == 0 ? digit : "KP_" + digit);
+                at = cell;
+                return "key --delay 20 " + string.Join(' ', keys) + " ";
+            };
+        });
+    }
+
     /// <summary>
     /// Starts the level, makes each open cell's move with the xdotool commands <paramref name="moves"/>
     /// gives (from the scene's layout and the window), checks the record after all but the last, and
