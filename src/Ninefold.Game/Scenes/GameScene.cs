@@ -84,6 +84,8 @@ public static class GameScene
             levelName = Find("Timer/Level"),
             clock = Find("Timer/Clock"),
             helpButton = Find("Timer/HelpButton"),
+            pauseButton = Find("Timer/PauseButton"),
+            pauseCover = Find("pauseCover"),
             helpMenu = Find("helpMenu"),
             explainText = control.explainText.gameObject,
             keyMenu = Find("keyMenu"),
