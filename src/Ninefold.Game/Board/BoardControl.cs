@@ -101,6 +101,7 @@ public partial class BoardControl : Component, ICellBoard
         var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
         // The selected cell keeps its own background colour under no tint.
         if (cell == selected) return look with { selected = true };
+        if (cell == cursor && cursorShown && selected < 0) look = look with { cursor = true };
         var digit = HighlightedDigit;
         var shownNotes = look.candidates != 0 ? look.candidates : look.notes;
         return look with

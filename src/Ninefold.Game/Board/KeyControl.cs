@@ -22,7 +22,7 @@ public class KeyControl : Component
     public Key keycode2;
     public int index;
 
-    /// <summary>Whether the keyboard keys count only with Control held (Ctrl+Z), and then also with Shift (Ctrl+Shift+Z).</summary>
+    /// <summary>The modifiers the keyboard keys count with, exactly: Ctrl+Z, Ctrl+Shift+Z, Shift+5.</summary>
     public bool withControl;
     public bool withShift;
 
@@ -36,12 +36,13 @@ public class KeyControl : Component
         if (label is not null) label.gradientTop = normalColor;
     }
 
-    // Update runs only while the key's panel is shown, so hidden panels never react.
-    protected override void Update()
+    // Keys reach only shown objects, so hidden panels never react.
+    protected override void OnKey(in KeyPress press)
     {
-        if (!Input.GetKeyDown(keycode1) && !Input.GetKeyDown(keycode2)) return;
-        // Ctrl+Z is not Z, and Ctrl+Shift+Z is not Ctrl+Z.
-        if (Input.controlHeld != withControl || (withControl && Input.shiftHeld != withShift)) return;
+        if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
+        if (press.control != withControl || press.shift != withShift) return;
+        // Enter that pressed the focused button has done its work.
+        if (press is { key: Key.Enter, pressedFocus: true }) return;
         OnButtonClick();
     }
 

@@ -86,6 +86,13 @@ public class KeyPad : Component
 
     public void OnClickNumberButton(KeyControl key) => control.OnClickKeypadNumber(key.index);
 
+    /// <summary>Space and N: digits and notes change places; unlike the mode key, never a clear.</summary>
+    public void OnSwitchMode(KeyControl key)
+    {
+        isNumberMode = !isNumberMode;
+        if (!isClearMode) UpdateNumberModeMessage();
+    }
+
     public void OnClickMultiButton(KeyControl key)
     {
         if (isClearMode) control.OnClickClearNumber();

@@ -14,6 +14,9 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
     /// <summary>The selected cell.</summary>
     public bool selected { get; init; }
 
+    /// <summary>The keyboard cursor stands on this given: a ring, with nothing selected.</summary>
+    public bool cursor { get; init; }
+
     /// <summary>In the row, column or box of the selected cell.</summary>
     public bool peer { get; init; }
 
@@ -152,6 +155,8 @@ public class SmallSquare : Component
     {
         if (look.selected) Selected();
         else UnSelected();
+        // The keyboard cursor on a given is a ring, whichever way the selection is drawn.
+        outline.gameObject.SetActive(look.cursor || (look.selected && !isSelectBackground));
         if (look.flash != CellFlash.None) FlashColor(look.flash == CellFlash.On);
         else if (look.explain == ExplainMark.Proof) background.color = palette.proofBackground;
         else if (look.explain == ExplainMark.Changed) background.color = palette.changedBackground;
@@ -167,6 +172,9 @@ public class SmallSquare : Component
     }
 
     public void OnSelectSquare() => control?.OnElementSelected(this);
+
+    /// <summary>A right click: the cell is selected for one note.</summary>
+    public void OnNoteSquare() => control?.OnElementSelectedForNote(this);
 
     public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

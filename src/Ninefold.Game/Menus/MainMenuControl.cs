@@ -123,6 +123,23 @@ public class MainMenuControl : Component
         }
     }
 
+    /// <summary>
+    /// Enter with no focus ring: the shown panel's main button, once it has finished popping up:
+    /// Continue (or Play, with no unfinished game) on the main panel, Return on the quit panel.
+    /// </summary>
+    public void OnEnterKey()
+    {
+        if (IsUp(MainMenu))
+        {
+            if (resumeButton.activeSelf) StartResumeGame();
+            else LoadGameMenu();
+        }
+        else if (IsUp(quitMenu)) OnClickReturnFromQuitMenu();
+        else if (IsUp(helpMenu)) BackFromHelpMenu();
+    }
+
+    private static bool IsUp(MenuEffect panel) => panel.gameObject.activeInHierarchy && panel.gameObject.localScale >= 1;
+
     /// <summary>F1 opens the keys from the main panel and closes them again, as its "?" button and Back do.</summary>
     public void ToggleHelp()
     {

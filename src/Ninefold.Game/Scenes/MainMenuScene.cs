@@ -47,6 +47,9 @@ public static class MainMenuScene
     [
         new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape) { Help = "k_helpEscape" },
         new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1) { Help = "k_helpHelp" },
+        new("EnterKey", "", nameof(MainMenuControl.OnEnterKey), Key.Enter) { Help = "k_helpEnter" },
+        new("QuitKey", "", nameof(WindowKeys.OnClickQuit), Key.Q) { Control = true, Help = "k_helpQuit" },
+        new("CloseKey", "", nameof(WindowKeys.OnClickQuit), Key.W) { Control = true, Help = "k_helpQuit" },
     ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.

@@ -51,6 +51,7 @@ public static class UiKit
         scene.AddComponent<PanelSet>();
         WearLook(rt);
         scene.AddComponent(new ScreenFit { root = root, camera = camera, sceneWidth = manualWidth });
+        scene.AddComponent<WindowKeys>();
         return (scene, root, camera);
     }
 
