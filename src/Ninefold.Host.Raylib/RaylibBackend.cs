@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private readonly List<ButtonChange> buttonChanges = [];
     private readonly HashSet<Key> held = [];
 
-    public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
+    public RaylibBackend(CheckedFonts fonts, int width = 600, int height = 800)
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
@@ -64,7 +64,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        text = new TextPainter(assetsFolder);
+        text = new TextPainter(fonts);
         x11 = XConnection.Find();
     }
 

@@ -13,7 +13,7 @@ namespace Ninefold.Host.Raylib;
 /// growing if that alone does not fit. An outlined text's outline is one more glyph per character,
 /// the glyph widened in the atlas, so it costs one quad, not eight offset copies.
 /// </summary>
-internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
+internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
 {
     private const int Pad = 1;
     private const int WhiteBlock = 4;
@@ -251,8 +251,8 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     {
         if (!faces.TryGetValue(file, out var face))
         {
-            var bytes = File.ReadAllBytes(Path.Combine(assetsFolder, "fonts", file));
-            faces[file] = face = new Face(bytes, OpenTypeFont.Parse(bytes));
+            var (bytes, metrics) = fonts[file];
+            faces[file] = face = new Face(bytes, metrics);
         }
         return face;
     }
@@ -416,5 +416,35 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     {
         if (texture.Id != 0) RL.UnloadTexture(texture);
         texture = default;
+    }
+}
+
+/// <summary>
+/// The child's side of trying an author's font: every glyph it maps, rasterised as the window would,
+/// at a size below and above those text is drawn at. A font that crashes the rasteriser crashes
+/// this process, not the game.
+/// </summary>
+public static unsafe class GlyphTrial
+{
+    private static readonly int[] Sizes = [8, 64, 400];
+
+    public static void DrawEvery(byte[] bytes, OpenTypeFont font)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        var codepoints = font.Codepoints.ToArray();
+        foreach (var size in Sizes)
+        {
+            // In slices, so the largest size never holds every glyph's bitmap at once.
+            for (var first = 0; first < codepoints.Length; first += 64)
+            {
+                var slice = codepoints.AsSpan(first, Math.Min(64, codepoints.Length - first));
+                fixed (byte* data = bytes)
+                fixed (int* points = slice)
+                {
+                    var rasters = RL.LoadFontData(data, bytes.Length, size, points, slice.Length, FontType.Default);
+                    if (rasters is not null) RL.UnloadFontData(rasters, slice.Length);
+                }
+            }
+        }
     }
 }

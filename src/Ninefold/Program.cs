@@ -26,6 +26,7 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
+        root.Subcommands.Add(FontTrial.Create());
         // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
@@ -109,8 +110,8 @@ public static class Program
             var folder = DataFolder.Resolve(options.dataDir);
             using var folderLock = DataFolderLock.Acquire(folder);
             var assets = DataFolder.FindAssets();
-            if (!options.headless) StartupChecks.RequireFonts(assets);
-            return Run(options, script, own, folder, assets);
+            var fonts = options.headless ? null : StartupChecks.RequireFonts(assets, DataFolder.AuthorsAssets ? FontTrial.Run : null);
+            return Run(options, script, own, folder, assets, fonts);
         }
         catch (StartupException e)
         {
@@ -118,9 +119,9 @@ public static class Program
         }
     }
 
-    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets)
+    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets, CheckedFonts? fonts)
     {
-        using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
+        using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
         try
         {

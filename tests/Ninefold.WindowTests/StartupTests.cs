@@ -68,6 +68,8 @@ public sealed class StartupTests : IDisposable
             (["@/dev/zero"], "Unrecognized command or argument '@/dev/zero'"), // no response file is read
             (["pack"], "pack needs --out DIR"),
             (["pack", "--out", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--out names the shipped levels"),
+            (["pack", "--out", "/proc/ninefold-pack"], "cannot write the pack to /proc/ninefold-pack"),
+            (["pack", "--out", PathOf("a-file")], "cannot write the pack to"),
         ];
         foreach (var (args, expected) in cases)
         {
