@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Board;
@@ -25,25 +26,8 @@ public enum ExplainMark { None, Proof, Changed }
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
-    public static readonly Color GivenLabelColor = new(0.9f, 0.9f, 0.9f, 1);
-    public static readonly Color GivenBackground = new(0.11f, 0.11f, 0.11f, 1);
-    public static readonly Color SelectedBackground = new(0.2f, 0.2f, 0.4f, 1);
-    public static readonly Color NormalLabelColor = new(1, 1, 1, 1);
-    public static readonly Color WrongLabelColor = new(1, 0, 0, 1);
-    public static readonly Color FlashBackground = new(0, 0, 0.3f, 1);
-    public static readonly Color ProofBackground = new(0.12f, 0.3f, 0.5f, 1);
-    public static readonly Color ChangedBackground = new(0.55f, 0.36f, 0.05f, 1);
-    public static readonly Color StruckNoteColor = new(1, 0.42f, 0.42f, 1);
-
-    // The helps are tints over the background, never a change of it: the background keeps the
-    // colours above, and a given stays lighter than an open cell under the same tint.
-    public static readonly Color PeerTint = new(0.45f, 0.52f, 0.8f, 0.13f);
-    public static readonly Color SameDigitTint = new(0.1f, 0.58f, 0.6f, 0.34f);
-    public static readonly Color NoteColor = new(0.62f, 0.66f, 0.72f, 1);
-    public static readonly Color MarkedNoteColor = new(0.45f, 0.92f, 0.95f, 1);
-
-    /// <summary>The mark under a digit in conflict: it tells a conflict without relying on colour.</summary>
-    public static readonly Color ConflictMarkColor = new(1, 0.36f, 0.36f, 1);
+    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
+    public Palette palette = Palette.Current;
 
     public GameObject[] noteNumber = new GameObject[9];
     /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
@@ -70,9 +54,9 @@ public class SmallSquare : Component
         {
             _isSelectable = value;
             if (value) return;
-            realNumber.color = GivenLabelColor;
+            realNumber.color = palette.givenLabel;
             realNumber.outline = true;
-            background.color = GivenBackground;
+            background.color = palette.givenBackground;
         }
     }
 
@@ -100,14 +84,14 @@ public class SmallSquare : Component
     public void Selected()
     {
         selected = true;
-        if (isSelectBackground) background.color = SelectedBackground;
+        if (isSelectBackground) background.color = palette.selectedBackground;
         else outline.gameObject.SetActive(true);
     }
 
     public void UnSelected()
     {
         selected = false;
-        if (isSelectBackground) background.color = Color.black;
+        if (isSelectBackground) background.color = palette.openBackground;
         else outline.gameObject.SetActive(false);
     }
 
@@ -121,9 +105,9 @@ public class SmallSquare : Component
         Show(look);
         background.color = mark switch
         {
-            ExplainMark.Proof => ProofBackground,
-            ExplainMark.Changed => ChangedBackground,
-            _ => !_isSelectable ? GivenBackground : selected && isSelectBackground ? SelectedBackground : Color.black,
+            ExplainMark.Proof => palette.proofBackground,
+            ExplainMark.Changed => palette.changedBackground,
+            _ => !_isSelectable ? palette.givenBackground : selected && isSelectBackground ? palette.selectedBackground : palette.openBackground,
         };
         for (var i = 0; i < 9; i++)
         {
@@ -131,18 +115,18 @@ public class SmallSquare : Component
             noteStrike[i].SetActive(isStruck);
             if (!isStruck) continue;
             noteNumber[i].SetActive(true);
-            noteNumber[i].GetComponent<Label>()!.color = StruckNoteColor;
+            noteNumber[i].GetComponent<Label>()!.color = palette.struckNote;
         }
     }
 
     public void ConfigNormalColor()
     {
-        if (_isSelectable) realNumber.color = NormalLabelColor;
+        if (_isSelectable) realNumber.color = palette.playerDigit;
     }
 
     public void ConfigWrongColor()
     {
-        if (_isSelectable) realNumber.color = WrongLabelColor;
+        if (_isSelectable) realNumber.color = palette.wrongDigit;
     }
 
     /// <summary>Shows a look made from the board model: the digit or the notes, the conflict colour and the helps.</summary>
@@ -152,11 +136,11 @@ public class SmallSquare : Component
         for (var i = 0; i < 9; i++)
         {
             ConfigNoteNumber(i, (look.notes & (1 << i)) != 0);
-            if (noteNumber[i].GetComponent<Label>() is { } mark) mark.color = (look.markedNotes & (1 << i)) != 0 ? MarkedNoteColor : NoteColor;
+            if (noteNumber[i].GetComponent<Label>() is { } mark) mark.color = (look.markedNotes & (1 << i)) != 0 ? palette.markedNote : palette.note;
         }
         ShowConflict(look.conflict);
         tint.gameObject.SetActive(look.sameDigit || look.peer);
-        tint.color = look.sameDigit ? SameDigitTint : PeerTint;
+        tint.color = look.sameDigit ? palette.sameDigitTint : palette.peerTint;
     }
 
     // The mark sits under a digit, given or not; a stale mark on a cleared cell has nothing to mark.
@@ -169,5 +153,5 @@ public class SmallSquare : Component
 
     public void OnSelectSquare() => control?.OnElementSelected(this);
 
-    public void FlashColor(bool state) => background.color = state ? FlashBackground : Color.black;
+    public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }
