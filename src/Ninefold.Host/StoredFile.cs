@@ -43,6 +43,29 @@ public static partial class StoredFile
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
     }
 
+    /// <summary>
+    /// What tells this folder or file from one made later in its place (device and inode), or none
+    /// when nothing is there. Where stat is not at hand, only whether something is there.
+    /// </summary>
+    public static (ulong device, ulong inode)? IdentityOf(string path)
+    {
+        if (ModeOffset() is not null)
+        {
+            try
+            {
+                var buffer = new StatBuffer();
+                if (stat(path, ref buffer) != 0) return null;
+                // st_dev and st_ino lead struct stat on both layouts.
+                var bytes = MemoryMarshal.AsBytes(MemoryMarshal.CreateSpan(ref buffer, 1));
+                return (MemoryMarshal.Read<ulong>(bytes), MemoryMarshal.Read<ulong>(bytes[8..]));
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
+        return Directory.Exists(path) || File.Exists(path) ? (0, 0) : null;
+    }
+
     /// <summary>The bytes of the regular file at <paramref name="path"/>, or none when nothing is there.</summary>
     /// <exception cref="UnsuitableFileException">Not a regular file, or larger than <paramref name="limit"/>.</exception>
     public static byte[]? ReadBounded(string path, int limit = RecordLimit)

@@ -111,7 +111,7 @@ public static class Program
             using var folderLock = DataFolderLock.Acquire(folder);
             var assets = DataFolder.FindAssets();
             var fonts = options.headless ? null : StartupChecks.RequireFonts(assets, DataFolder.AuthorsAssets ? FontTrial.Run : null);
-            return Run(options, script, own, folder, assets, fonts);
+            return Run(options, script, own, folderLock, folder, assets, fonts);
         }
         catch (StartupException e)
         {
@@ -119,10 +119,11 @@ public static class Program
         }
     }
 
-    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets, CheckedFonts? fonts)
+    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, DataFolderLock folderLock, string folder, string assets, CheckedFonts? fonts)
     {
         using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        HoldFolder(runtime, folderLock, folder);
         try
         {
             return RunGame(runtime, options, script, own);
@@ -131,8 +132,27 @@ public static class Program
         {
             // Whatever failed, the log keeps the whole story; the player gets one line.
             runtime.Log.Write($"Unhandled exception: {e}");
-            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, "ninefold.log")}");
+            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, DebugLog.FileName)}");
         }
+    }
+
+    // A read-only folder plays on as a folder that refuses its first save does; a folder removed
+    // during play is made again, and this process holds it again before its records go back in.
+    private static void HoldFolder(Runtime runtime, DataFolderLock folderLock, string folder)
+    {
+        if (folderLock.how != "flock") runtime.Log.Write($"The data folder {folder} is held by {folderLock.how}");
+        if (folderLock.isReadOnly) runtime.Notices.Show(Runtime.SaveFailedKey);
+        runtime.Saves.kept!.Remade += () =>
+        {
+            try
+            {
+                folderLock.Retake();
+            }
+            catch (StartupException e)
+            {
+                runtime.Log.Write($"Could not take the data folder again: {e.Message}");
+            }
+        };
     }
 
     private static int RunGame(Runtime runtime, PlayOptions options, Script? script, ImportedPuzzle? own)

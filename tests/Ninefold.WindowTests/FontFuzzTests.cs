@@ -59,7 +59,7 @@ public sealed class FontFuzzTests(XDisplay display, ITestOutputHelper output) : 
         var outcomes = new ConcurrentBag<(int index, string outcome, string line)>();
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
         {
-            var random = new Random(HashCode.Combine(seed, i));
+            var random = new Random(unchecked(seed * 7919 + i));
             var bytes = (byte[])intact.Clone();
             for (var k = 0; k < DamagedBytes; k++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
             var run = Tour(Assets(shipped, "font" + i, face, bytes), language, "run" + i);

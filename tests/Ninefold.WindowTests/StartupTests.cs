@@ -110,6 +110,8 @@ public sealed class StartupTests : IDisposable
         { "empty", "is empty" },
         { "cut", "is damaged" },
         { "not a font", "is damaged" },
+        // One byte of the charstrings' header, found by the font fuzz: the rasteriser reads far past the table.
+        { "crashes the rasteriser", "cannot be drawn (drawing its glyphs crashed the rasteriser, signal 11)" },
     };
 
     [Theory]
@@ -121,17 +123,46 @@ public sealed class StartupTests : IDisposable
         var shipped = Ninefold.Host.DataFolder.FindAssets();
         CopyFolder(Path.Combine(shipped, "fonts"), Path.Combine(assets, "fonts"));
         File.Copy(Path.Combine(shipped, "Localization.csv"), Path.Combine(assets, "Localization.csv"));
-        var font = Path.Combine(assets, "fonts", "NotoSansTC-Subset.otf");
+        var face = damage == "crashes the rasteriser" ? "NotoSansSC-Subset.otf" : "NotoSansTC-Subset.otf";
+        var font = Path.Combine(assets, "fonts", face);
         var bytes = File.ReadAllBytes(font);
         switch (damage)
         {
+            case "crashes the rasteriser":
+                bytes[347] = 8;
+                File.WriteAllBytes(font, bytes);
+                break;
             case "missing": File.Delete(font); break;
             case "empty": File.WriteAllBytes(font, []); break;
             case "cut": File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]); break;
             case "not a font": File.WriteAllText(font, "<html>not found</html>"); break;
         }
         var run = GameProcess.Command(["--data-dir", PathOf("data")], folder, new Dictionary<string, string?> { ["NINEFOLD_ASSETS"] = assets });
-        AssertOneLineRefusal(run, "NotoSansTC-Subset.otf " + expected);
+        AssertOneLineRefusal(run, face + " " + expected);
+    }
+
+    [Fact]
+    public void A_shipped_font_that_differs_from_the_one_built_in_is_refused_in_one_line()
+    {
+        // The game as installed: the build's output with its Assets beside it, where it finds them itself.
+        var app = PathOf("app");
+        CopyFolder(AppContext.BaseDirectory, app);
+        var shipped = Ninefold.Host.DataFolder.FindAssets();
+        CopyFolder(Path.Combine(shipped, "fonts"), Path.Combine(app, "Assets", "fonts"));
+        File.Copy(Path.Combine(shipped, "Localization.csv"), Path.Combine(app, "Assets", "Localization.csv"));
+        var font = Path.Combine(app, "Assets", "fonts", "NotoSansTC-Subset.otf");
+        var bytes = File.ReadAllBytes(font);
+        // A glyph's outline, which no table check could tell from a sound one.
+        bytes[^100] ^= 0x40;
+        File.WriteAllBytes(font, bytes);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
+        foreach (var a in new[] { Path.Combine(app, "ninefold.dll"), "--data-dir", PathOf("data") }) start.ArgumentList.Add(a);
+        start.Environment.Remove("NINEFOLD_ASSETS");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        AssertOneLineRefusal(new GameRun(process.ExitCode, errors, folder), "NotoSansTC-Subset.otf is damaged (it differs from the one Ninefold shipped)");
     }
 
     [Fact]
