@@ -85,12 +85,25 @@ public static class AtomicFile
     public static void RemoveLeftovers(string folder)
     {
         if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp"))
+        foreach (var path in FilesIn(folder, ".*.tmp"))
         {
             var parts = Path.GetFileName(path).Split('.');
             if (parts.Length < 4 || !int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
             if (pid == Environment.ProcessId || IsRunning(pid)) continue;
             TryDelete(path);
+        }
+    }
+
+    /// <summary>The files of a folder, none when it may not be listed (no read permission: its files can still be opened by name).</summary>
+    public static List<string> FilesIn(string folder, string pattern = "*")
+    {
+        try
+        {
+            return Directory.EnumerateFiles(folder, pattern).ToList();
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            return [];
         }
     }
 

@@ -36,8 +36,8 @@ public sealed partial class DataFolderLock : IDisposable
     /// <summary>Whether the folder takes no writes: the game plays on and every save fails with a notice.</summary>
     public bool isReadOnly { get; private set; }
 
-    /// <summary>How the folder is held, for the log: flock, the owner file, or nothing (read-only).</summary>
-    public string how => stream is not null && ownerFile is null ? "flock" : ownerFile is not null ? OwnerFileName : "nothing (read-only)";
+    /// <summary>How the folder is held, for the log: flock, the owner file, or nothing (a read-only folder without a lock file).</summary>
+    public string how => ownerFile is not null ? OwnerFileName : stream is not null ? "flock" : "nothing";
 
     /// <exception cref="StartupException">The folder cannot be made or written, or another instance holds it.</exception>
     public static DataFolderLock Acquire(string folder)
@@ -70,7 +70,11 @@ public sealed partial class DataFolderLock : IDisposable
             throw new StartupException($"The data folder {folder} cannot be created: {e.Message}");
         }
         var path = Path.Combine(folder, FileName);
-        if (StoredFile.KindOf(path) == FileKind.Other) throw new StartupException($"The data folder {folder} holds something other than a file at {FileName}.");
+        switch (StoredFile.KindOf(path))
+        {
+            case FileKind.Other: throw new StartupException($"The data folder {folder} holds something other than a file at {FileName}.");
+            case FileKind.Forbidden: throw new StartupException($"The data folder {folder} may not be opened (permission denied): it needs read, write and search permission.");
+        }
         isReadOnly = false;
         try
         {

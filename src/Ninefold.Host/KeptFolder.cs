@@ -22,7 +22,7 @@ public sealed class KeptFolder
         this.log = log;
         identity = StoredFile.IdentityOf(this.folder);
         if (identity is null) return;
-        foreach (var path in Directory.EnumerateFiles(this.folder))
+        foreach (var path in AtomicFile.FilesIn(this.folder))
             if (IsKept(Path.GetFileName(path))) Take(path);
     }
 

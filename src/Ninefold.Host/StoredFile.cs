@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Ninefold.Host;
 
-public enum FileKind { Missing, Regular, Other }
+/// <summary>What is at a path: nothing, a regular file, anything else, or unknown because a folder on the way may not be searched.</summary>
+public enum FileKind { Missing, Regular, Other, Forbidden }
 
 /// <summary>A file that must not be read or replaced: not a regular file, or larger than its limit.</summary>
 public sealed class UnsuitableFileException(string message) : IOException(message);
@@ -21,6 +22,7 @@ public static partial class StoredFile
     private const int S_IFREG = 0x8000;
     private const int ENOENT = 2;
     private const int ENOTDIR = 20;
+    private const int EACCES = 13;
 
     /// <summary>What is at <paramref name="path"/>, following symbolic links: a dangling link is missing, a loop is other.</summary>
     public static FileKind KindOf(string path)
@@ -32,7 +34,12 @@ public static partial class StoredFile
                 var buffer = new StatBuffer();
                 if (stat(path, ref buffer) == 0) return (ModeAt(ref buffer, offset) & S_IFMT) == S_IFREG ? FileKind.Regular : FileKind.Other;
                 var errno = Marshal.GetLastPInvokeError();
-                return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Other;
+                return errno switch
+                {
+                    ENOENT or ENOTDIR => FileKind.Missing,
+                    EACCES => FileKind.Forbidden,
+                    _ => FileKind.Other,
+                };
             }
             catch (EntryPointNotFoundException)
             {
@@ -74,6 +81,7 @@ public static partial class StoredFile
         {
             case FileKind.Missing: return null;
             case FileKind.Other: throw new UnsuitableFileException($"{Path.GetFileName(path)} is not a regular file");
+            case FileKind.Forbidden: throw new UnauthorizedAccessException(Forbidden(path));
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var buffer = new MemoryStream();
@@ -86,6 +94,9 @@ public static partial class StoredFile
         }
         return buffer.ToArray();
     }
+
+    /// <summary>Why a path of <see cref="FileKind.Forbidden"/> cannot be read.</summary>
+    public static string Forbidden(string path) => $"{path} cannot be reached: a folder on its way may not be opened (permission denied)";
 
     /// <summary>The text (UTF-8, a byte-order mark skipped) of a regular file, or none when nothing is there.</summary>
     public static string? ReadTextBounded(string path, int limit = RecordLimit) =>

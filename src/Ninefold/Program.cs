@@ -140,7 +140,8 @@ public static class Program
     // during play is made again, and this process holds it again before its records go back in.
     private static void HoldFolder(Runtime runtime, DataFolderLock folderLock, string folder)
     {
-        if (folderLock.how != "flock") runtime.Log.Write($"The data folder {folder} is held by {folderLock.how}");
+        if (folderLock.isReadOnly || folderLock.how != "flock")
+            runtime.Log.Write($"The data folder {folder} is {(folderLock.isReadOnly ? "read-only and " : "")}held by {folderLock.how}");
         if (folderLock.isReadOnly) runtime.Notices.Show(Runtime.SaveFailedKey);
         runtime.Saves.kept!.Remade += () =>
         {

@@ -241,30 +241,83 @@ public sealed class ReadOnlyFolderTests : IDisposable
             "frames 3", "click MainMenu/MainPanel/Shift/Play", "frames 20", "click MainMenu/DifficultyPanel/Starter", "frames 20",
             $"dump {output}/chooser.json", "key Escape", "frames 5", "pause", "resume", "frames 2", $"dump {output}/after.json", ""));
 
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new System.Diagnostics.ProcessStartInfo("setpriv")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = output,
-        };
-        foreach (var a in new[] { "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups", dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll"),
-            "--headless", "--script", script, "--data-dir", data })
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = output;
-        start.Environment["DOTNET_CLI_HOME"] = output;
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the game did not finish");
-        var stderr = await errors;
+        var (exitCode, stderr) = await Start(["setpriv", "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups"], output, script, data);
 
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+        Assert.True(exitCode == 0, $"exit {exitCode}: {stderr}");
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
         Assert.Contains("Could not save StarterSave", stderr, StringComparison.Ordinal);
         Assert.Contains("prefs.json is damaged", stderr, StringComparison.Ordinal);
         Assert.Equal(damaged, File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.False(File.Exists(Path.Combine(data, "StarterSave")));
         Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(output, "chooser.json")), StringComparison.Ordinal);
+    }
+
+    // The game headless under a wrapper (setpriv for another user, unshare for a mount of its own), in the working folder given.
+    private static async Task<(int exitCode, string errors)> Start(string[] wrapper, string working, string script, string data)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(wrapper[0])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = working,
+        };
+        foreach (var a in wrapper.Skip(1).Concat([dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll"), "--headless", "--script", script, "--data-dir", data]))
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = working;
+        start.Environment["DOTNET_CLI_HOME"] = working;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the game did not finish");
+        return (process.ExitCode, await errors);
+    }
+
+    [Fact]
+    public async Task A_folder_that_may_not_be_opened_is_named_as_such_and_one_that_may_not_be_listed_plays()
+    {
+        var output = Path.Combine(folder, "out");
+        Directory.CreateDirectory(output);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(output, (UnixFileMode)0b111_111_111);
+        var script = Path.Combine(output, "script.txt");
+        File.WriteAllText(script, "frames 3\npause\nresume\n");
+        // Mode 000: nothing inside can even be asked for. Mode 300: files open by name, only listing fails.
+        foreach (var (mode, status, expected) in new[] { (0, 2, "may not be opened (permission denied)"), (0b011_000_000, 0, "") })
+        {
+            var data = Path.Combine(folder, $"data{mode}");
+            Directory.CreateDirectory(data);
+            File.SetUnixFileMode(data, (UnixFileMode)mode);
+            using (var chown = System.Diagnostics.Process.Start("chown", [Nobody + ":" + Nobody, data])!) chown.WaitForExit();
+            var (exitCode, errors) = await Start(["setpriv", "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups"], output, script, data);
+            Assert.True(exitCode == status, $"mode {mode}: exit {exitCode}: {errors}");
+            Assert.Contains(expected, errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, $"data{0b011_000_000}", "prefs.json")));
+    }
+
+    // A file system mounted read-only, in a mount namespace of the game's own: as a folder read-only
+    // by permission, the game starts, says once that nothing can be saved, and plays on; with a lock
+    // file there it is still locked.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_read_only_file_system_at_start_plays_on_with_the_notice(bool withLockFile)
+    {
+        var data = Path.Combine(folder, "ro");
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, $"frames 3\ndump {folder}/shown.json\nclick MainMenu/MainPanel/Shift/Play\nframes 20\nclick MainMenu/DifficultyPanel/Starter\nframes 20\n");
+        var setup = $"mount -t tmpfs tmpfs {data} && echo '{{\"GameInitialized\": 1}}' > {data}/prefs.json"
+            + (withLockFile ? $" && touch {data}/ninefold.lock" : "") + $" && mount -o remount,ro {data} && exec \"$@\"";
+        var (exitCode, errors) = await Start(["unshare", "--mount", "--propagation", "private", "sh", "-c", setup, "sh"], folder, script, data);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {errors}");
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.Contains($"The data folder {data} is read-only and held by {(withLockFile ? "flock" : "nothing")}", errors, StringComparison.Ordinal);
+        Assert.Contains("Could not save StarterSave", errors, StringComparison.Ordinal);
+        Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(folder, "shown.json")), StringComparison.Ordinal);
     }
 }
 
