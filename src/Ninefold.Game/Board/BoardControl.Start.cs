@@ -111,7 +111,8 @@ public partial class BoardControl
     private void RestorePlay(GameTmpData resume)
     {
         RestoreCells(resume);
-        MoveHistoryFile.Restore(board, GameHistory.Load(runtime.Records), state.difficultType, state.currentLevel);
+        if (MoveHistoryFile.Restore(board, GameHistory.Load(runtime.Records), state.difficultType, state.currentLevel) is { } dropped)
+            Log.Write($"{GameHistory.FileName} {dropped}; dropped, the board stays as saved");
         UpdateBoardDisplay();
     }
 

@@ -18,14 +18,17 @@ public static class MoveHistoryFile
     /// <summary>
     /// Gives the board the stored steps when they belong to this game and lead exactly to its
     /// board; a history that does not fit (another game, a save cut short between the two files,
-    /// a damaged list) is dropped whole, and the board stays as it is.
+    /// a damaged list) is dropped whole, and the board stays as it is. Returns why it was
+    /// dropped, or none when it was restored or there was none.
     /// </summary>
-    public static bool Restore(BoardModel board, GameHistory? record, int difficult, int level)
+    public static string? Restore(BoardModel board, GameHistory? record, int difficult, int level)
     {
-        if (record is null || record.difficult != difficult || record.level != level) return false;
+        if (record is null) return null;
+        if (record.difficult != difficult || record.level != level) return "belongs to another game";
         var undo = Decode(record.undo);
         var redo = Decode(record.redo);
-        return undo is not null && redo is not null && board.RestoreHistory(undo, redo);
+        if (undo is null || redo is null) return "holds a step that is not one";
+        return board.RestoreHistory(undo, redo) ? null : "does not lead to the saved board";
     }
 
     private static int[] Encode(IReadOnlyList<Move> steps)
