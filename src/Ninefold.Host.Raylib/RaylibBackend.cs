@@ -68,6 +68,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         x11 = XConnection.Find();
     }
 
+    /// <summary>Runs <paramref name="lost"/> when the display goes away during play; the process then ends with status 1.</summary>
+    public static void OnDisplayLost(Action lost) => XConnection.OnDisplayLost(lost);
+
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
     // for that, and waking a dozen threads for each redraw costs more at rest than it saves. Four
     // threads keep transitions smooth. The driver reads this once, as it loads; a value the user

@@ -124,6 +124,13 @@ public static class Program
         using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
         HoldFolder(runtime, folderLock, folder);
+        if (backend is RaylibBackend)
+            RaylibBackend.OnDisplayLost(() =>
+            {
+                // What the close button would save, then one line of our own.
+                runtime.Quit();
+                runtime.Log.Write("ninefold: the display went away (the X server ended or the session closed); the game was saved.");
+            });
         try
         {
             return RunGame(runtime, options, script, own);

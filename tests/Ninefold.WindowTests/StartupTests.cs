@@ -350,3 +350,53 @@ public sealed class SaveNoticeWindowTests
         }
     }
 }
+
+/// <summary>The X server going away during play: the game saves as its close button would and says so in one line.</summary>
+public sealed class LostDisplayTests
+{
+    [Fact]
+    public void A_lost_x_server_ends_the_game_after_the_save_with_one_line_of_its_own()
+    {
+        const string play = """
+            frames 3
+            click MainMenu/MainPanel/Shift/Play
+            frames 20
+            click MainMenu/DifficultyPanel/Starter
+            frames 20
+            click MainMenu/LevelPanel/Button0
+            frames 30
+            key Right
+            key 5
+            frames 2
+            dump {dir}/playing.json
+            frames 100000
+            """;
+        var killedAt = DateTime.MinValue;
+        var display = new XDisplay();
+        GameRun run;
+        try
+        {
+            run = GameProcess.RunAlongside(play, display.name, folder =>
+            {
+                var playing = Path.Combine(folder, "playing.json");
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(playing) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+                // A second of play on the clock, which only the save at the end writes.
+                Thread.Sleep(1500);
+                killedAt = DateTime.UtcNow;
+                display.Dispose();
+            }, scene: "MainMenu");
+        }
+        finally
+        {
+            if (killedAt == DateTime.MinValue) display.Dispose();
+        }
+        var lines = run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}: {run.errors}");
+        Assert.DoesNotContain("XIO", run.errors, StringComparison.Ordinal);
+        Assert.EndsWith("ninefold: the display went away (the X server ended or the session closed); the game was saved.", lines[^1], StringComparison.Ordinal);
+        var lastTime = run.PathOf("data/lastTime");
+        Assert.True(File.GetLastWriteTimeUtc(lastTime) >= killedAt.AddMilliseconds(-50), "lastTime was not saved at the end");
+        Assert.Contains("\"seconds\":", File.ReadAllText(lastTime), StringComparison.Ordinal);
+    }
+}
