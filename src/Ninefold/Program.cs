@@ -203,11 +203,12 @@ public static class Program
 
     /// <summary>
     /// The puzzle of --puzzle (<paramref name="text"/>) or --puzzle-file (<paramref name="file"/>),
-    /// or none after one line on <paramref name="error"/> saying why it cannot be played.
+    /// or none after one line on <paramref name="error"/> saying why it cannot be played. A pipe
+    /// that gives nothing is given <paramref name="wait"/> (5 s unless told).
     /// </summary>
-    public static ImportedPuzzle? ReadPuzzle(string? text, string? file, TextWriter error)
+    public static ImportedPuzzle? ReadPuzzle(string? text, string? file, TextWriter error, TimeSpan? wait = null)
     {
-        ImportedPuzzle puzzle;
+        ImportedPuzzle? puzzle;
         try
         {
             if (text is not null) puzzle = PuzzleImport.Parse(text);
@@ -219,19 +220,18 @@ public static class Program
             }
             else
             {
-                // A FIFO with no writer would block the open for ever: give it a few seconds.
-                var reading = Task.Run(() => PuzzleImport.ParseFile(file!));
-                if (!reading.Wait(PuzzleFileWait))
+                var limit = wait ?? PuzzleFileWait;
+                puzzle = PuzzleImport.ParseFile(file!, limit);
+                if (puzzle is null)
                 {
-                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
+                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {limit.TotalSeconds:0.#} s");
                     return null;
                 }
-                puzzle = reading.Result;
             }
         }
-        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
+            error.WriteLine($"cannot read the puzzle: {e.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
