@@ -1,6 +1,8 @@
 using System.Collections;
+using GameDefine;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -43,7 +45,7 @@ public partial class BoardControl
         keyMenu.WithdrawNext();
         ConfigHistoryKeys();
         timer?.Complete();
-        currentSelect?.UnSelected();
+        // The look of a finished board drops the selection; currentSelect itself stays set.
         ShowLooks();
         if (keyMenu.gameObject.activeSelf) keyMenu.SwithMenu(null);
         if (mainMenu.gameObject.activeSelf) mainMenu.SwithMenu(null);
@@ -69,14 +71,25 @@ public partial class BoardControl
             for (var i = 0; i < 9; i++)
             {
                 var cells = checkGroup[j, i].elements;
-                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(true);
+                Flash(cells, CellFlash.On);
                 yield return new WaitForSeconds(FlashOn);
-                foreach (var e in cells) groupsImage[e.y, e.x].FlashColor(false);
+                Flash(cells, CellFlash.Off);
                 yield return new WaitForSeconds(FlashOff);
             }
         }
         yield return new WaitForSeconds(LastFlashDelay);
         checkingMessage.SwithMenu(completedMenu);
+    }
+
+    private readonly CellFlash[] flashes = new CellFlash[Geometry.Cells];
+
+    private void Flash(List<Element> cells, CellFlash flash)
+    {
+        foreach (var e in cells)
+        {
+            flashes[e.y * 9 + e.x] = flash;
+            ShowCell(e.y, e.x);
+        }
     }
 
     private void RecordCompletion()

@@ -7,11 +7,9 @@ public partial class BoardControl
     public void OnElementSelected(SmallSquare square)
     {
         if (isGameCompleted || square == currentSelect) return;
-        currentSelect?.UnSelected();
         if (square.isSelectable)
         {
             currentSelect = square;
-            square.Selected();
             currentElement = groups[square.y, square.x];
             keypad.ConfigKeypadState(currentElement.number);
         }

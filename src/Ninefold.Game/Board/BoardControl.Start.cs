@@ -3,6 +3,7 @@ using GameDefine;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Levels;
 using Ninefold.Menus;
 using Ninefold.Scenes;
 
@@ -95,12 +96,12 @@ public partial class BoardControl
 
     private void PlaceGivens()
     {
-        var givens = new byte[BoardModel.Cells];
+        var givens = new byte[Geometry.Cells];
         for (var x = 0; x < 9; x++)
             for (var y = 0; y < 9; y++)
                 givens[y * 9 + x] = (byte)currentBoardData!.GetGameData(y, x);
         board.PlaceGivens(givens);
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             var view = groupsImage[cell / 9, cell % 9];
             view.isSelectable = !board.IsGiven(cell);
@@ -110,26 +111,17 @@ public partial class BoardControl
 
     private void RestorePlay(GameTmpData resume)
     {
-        RestoreCells(resume);
+        RestoreCells(resume.yourData, resume.yourNotes);
         if (MoveHistoryFile.Restore(board, GameHistory.Load(runtime.Records), state.difficultType, state.currentLevel) is { } dropped)
             Log.Write($"{GameHistory.FileName} {dropped}; dropped, the board stays as saved");
         UpdateBoardDisplay();
     }
 
-    // Digits saved for givens are ignored: a given always comes from the puzzle record.
-    private void RestoreCells(GameTmpData resume)
+    // Digits saved over givens are ignored: a given always comes from the puzzle record.
+    private void RestoreCells(int[] digits, int[] notes)
     {
-        for (var x = 0; x < 9; x++)
-        {
-            for (var y = 0; y < 9; y++)
-            {
-                var element = groups[y, x];
-                if (element.number != 0) continue;
-                element.number = resume.GetNumber(y, x);
-                element.notes = resume.GetNotes(y, x);
-                ShowCell(y, x);
-            }
-        }
+        board.Load(digits, notes);
+        for (var cell = 0; cell < Geometry.Cells; cell++) ShowCell(cell / 9, cell % 9);
     }
 
     // ---- application events --------------------------------------------------------------
@@ -147,8 +139,8 @@ public partial class BoardControl
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle(ownPuzzle);
-        var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
-        if (!data.SaveData(runtime.Records, groups, state)) return false;
+        var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
+        if (!data.SaveData(runtime.Records, board, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
         timer?.Save();
         return true;

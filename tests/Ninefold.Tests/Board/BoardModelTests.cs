@@ -66,7 +66,11 @@ public class BoardModelTests
         cell.tint = new GameObject(rt, "tint", go).AddComponent<Sprite>();
         cell.conflictMark = new GameObject(rt, "conflictMark", go);
         cell.notes = new GameObject(rt, "notes", go);
-        for (var i = 0; i < 9; i++) cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
+        for (var i = 0; i < 9; i++)
+        {
+            cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
+            cell.noteStrike[i] = new GameObject(rt, "strike" + i, cell.noteNumber[i]);
+        }
         return cell;
     }
 

@@ -69,6 +69,26 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(0, game.Control.board.Digit(39));
     }
 
+    // Row 5, column 6 (cell 41) sees the changed cell and a pincer; the changed cell itself is open too.
+    [Theory]
+    [InlineData(41)]
+    [InlineData(39)]
+    public void A_tap_while_Explain_is_up_keeps_every_mark(int tapped)
+    {
+        OpenOwn(XYWingBoard);
+        OpenExplain();
+        var words = ExplainText;
+        game.Tap(tapped % 9, tapped / 9);
+
+        Assert.Same(At(tapped), game.Control.currentSelect);
+        Assert.Equal(words, ExplainText);
+        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
+        Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
+        Assert.True(At(39).noteStrike[8].activeInHierarchy);
+        Assert.Equal(Palette.Dark.struckNote, At(39).noteNumber[8].GetComponent<Label>()!.color);
+    }
+
     [Fact]
     public void A_wrong_digit_is_shown_instead_of_a_step_and_cannot_be_applied()
     {

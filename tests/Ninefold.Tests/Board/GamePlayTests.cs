@@ -254,6 +254,8 @@ public sealed class GamePlayTests : IDisposable
         game.Press(Key.Alpha9);
         game.Press(Key.Space);
         Assert.True(game.Control.displayBuffer[0, 1]);
+        // The 8 clashes with the given 8 of its row, which is underlined with it.
+        Assert.True(game.Cell(7, 0).conflictMark.activeInHierarchy);
 
         game.ClickAndSettle("keyMenu/MenuButton");
         game.ClickAndSettle("mainMenu/ResetButton");
@@ -266,6 +268,8 @@ public sealed class GamePlayTests : IDisposable
         Assert.All(game.Control.groups[0, 0].notes, Assert.False);
         Assert.Equal("3", game.Cell(2, 0).realNumber.text);
         Assert.True(game.Control.displayBuffer[0, 1]);
+        Assert.True(game.Control.displayBuffer[0, 7]);
+        Assert.False(game.Cell(7, 0).conflictMark.activeInHierarchy);
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
         Assert.Equal("Number", game.ModeText);
     }
