@@ -63,7 +63,10 @@ public sealed class KeptFolder
     /// <summary>Whether the folder is still the one the game started with; when not, restores it.</summary>
     public void Check()
     {
-        if (restoring || StoredFile.IdentityOf(folder) is { } now && now == identity) return;
+        var now = StoredFile.IdentityOf(folder);
+        // A folder that was not there at start is not one removed: it is the one made by the first save.
+        if (identity is null) identity = now;
+        if (restoring || now is not null && now == identity || identity is null) return;
         restoring = true;
         try
         {
