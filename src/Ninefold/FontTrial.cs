@@ -41,7 +41,7 @@ internal static class FontTrial
             RedirectStandardError = true,
         };
         // Run through the dotnet host, the child needs the game's own assembly named.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(FontTrial).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ninefold.dll"));
         start.ArgumentList.Add(CommandName);
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
