@@ -9,6 +9,7 @@ namespace Ninefold.WindowTests;
 /// a level): each is refused with one line before any window opens, or drawn; never a crash.
 /// NINEFOLD_FONT_FUZZ=N tries N fonts of each face (8 unless given); NINEFOLD_SEED replays a run.
 /// </summary>
+[Collection(nameof(FontFuzzTests))]
 public sealed class FontFuzzTests(XDisplay display, ITestOutputHelper output) : IClassFixture<XDisplay>, IDisposable
 {
     private const int DamagedBytes = 200;
@@ -119,3 +120,7 @@ public sealed class FontFuzzTests(XDisplay display, ITestOutputHelper output) : 
             new Dictionary<string, string?> { ["DISPLAY"] = display.name, ["NINEFOLD_ASSETS"] = assets });
     }
 }
+
+/// <summary>The fuzz runs games four at a time; alone, after the others, it never slows a test that keeps time.</summary>
+[CollectionDefinition(nameof(FontFuzzTests), DisableParallelization = true)]
+public sealed class FontFuzzCollection;
