@@ -15,6 +15,7 @@ public sealed class KeptFolder
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
     private (ulong device, ulong inode)? identity;
     private bool restoring;
+    private bool unmakeable;
 
     public KeptFolder(string folder, DebugLog log)
     {
@@ -29,8 +30,8 @@ public sealed class KeptFolder
     /// <summary>After the folder was made again, before any file is written back into it.</summary>
     public event Action? Remade;
 
-    /// <summary>After the files were written back.</summary>
-    public event Action? Restored;
+    /// <summary>After the files were written back: all of them (true) or not.</summary>
+    public event Action<bool>? Restored;
 
     /// <summary>The names of the files it would write back.</summary>
     public IReadOnlyCollection<string> Names => files.Keys;
@@ -70,37 +71,47 @@ public sealed class KeptFolder
         restoring = true;
         try
         {
-            log.Write($"The data folder {folder} was removed while the game ran; making it again and writing back {files.Count} files");
-            try
-            {
-                Directory.CreateDirectory(folder);
-            }
-            catch (Exception e) when (SaveGuard.IsStorageFault(e))
-            {
-                log.Write($"The data folder {folder} cannot be made again: {e.Message}");
-            }
-            identity = StoredFile.IdentityOf(folder);
-            if (identity is null) return;
-            Remade?.Invoke();
-            foreach (var (name, bytes) in files)
-            {
-                var path = Path.Combine(folder, name);
-                // A file someone put into the new folder is theirs.
-                if (StoredFile.KindOf(path) != FileKind.Missing) continue;
-                try
-                {
-                    AtomicFile.WriteAllBytes(path, bytes);
-                }
-                catch (Exception e) when (SaveGuard.IsStorageFault(e))
-                {
-                    log.Write($"Could not write {name} back: {e.Message}");
-                }
-            }
-            Restored?.Invoke();
+            Restore();
         }
         finally
         {
             restoring = false;
         }
+    }
+
+    private void Restore()
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            // Something else in its place, or a parent gone read-only: said once, tried again at each check.
+            if (!unmakeable) log.Write($"The data folder {folder} was removed while the game ran and cannot be made again: {e.Message}");
+            unmakeable = true;
+            return;
+        }
+        unmakeable = false;
+        identity = StoredFile.IdentityOf(folder);
+        log.Write($"The data folder {folder} was removed while the game ran; made it again, writing back {files.Count} files");
+        Remade?.Invoke();
+        var complete = true;
+        foreach (var (name, bytes) in files)
+        {
+            var path = Path.Combine(folder, name);
+            // A file someone put into the new folder is theirs.
+            if (StoredFile.KindOf(path) != FileKind.Missing) continue;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            {
+                log.Write($"Could not write {name} back: {e.Message}");
+                complete = false;
+            }
+        }
+        Restored?.Invoke(complete);
     }
 }

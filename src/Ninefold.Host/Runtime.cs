@@ -86,7 +86,7 @@ public sealed class Runtime : IDisposable
         {
             AtomicFile.RemoveLeftovers(DataFolder);
             Saves.kept = new KeptFolder(DataFolder, Log);
-            Saves.kept.Restored += () => Notices.Show(FolderRemadeKey);
+            Saves.kept.Restored += complete => Notices.Show(complete ? FolderRemadeKey : SaveFailedKey);
         }
         Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log, Saves);
         Resources = new TextResources(AssetsFolder);

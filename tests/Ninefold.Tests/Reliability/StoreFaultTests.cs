@@ -406,5 +406,17 @@ public sealed class StoreFaultTests : IDisposable
         Runtime.Prefs.Save();
         Assert.Equal(1, host.StoredPrefs().GetInt("GameLanguage"));
         Assert.Equal(before["StarterSave"], File.ReadAllBytes(DataFile("StarterSave")));
+
+        // A file in its place: said once, no word of a restore, and restored once the file is gone.
+        Runtime.Frames(300);
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+        Runtime.Frames(300);
+        Assert.Single(Runtime.Log.Lines, l => l.Contains("cannot be made again", StringComparison.Ordinal));
+        Assert.Null(Runtime.Notices.text);
+        File.Delete(folder);
+        Runtime.Frames(90);
+        Assert.Equal(before["StarterSave"], File.ReadAllBytes(DataFile("StarterSave")));
+        Assert.Equal("The data folder was removed; progress was restored and saved", Runtime.Notices.text);
     }
 }
