@@ -17,22 +17,19 @@ public static class MoveHistoryFile
     };
 
     /// <summary>
-    /// Gives the board the stored steps when they belong to this game and lead exactly to its
-    /// board; a history that does not fit (another game, a save cut short between the two files,
-    /// a damaged list) is dropped whole, and the board stays as it is. Returns why it was
-    /// dropped, or none when it was restored or there was none.
+    /// Gives the board the stored steps when they lead exactly to its board; steps that do not fit
+    /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays
+    /// as it is. Returns why they were dropped, or none when they were restored.
     /// </summary>
-    public static string? Restore(BoardModel board, GameHistory? record, int difficult, int level)
+    public static string? Restore(BoardModel board, int[] undo, int[] redo)
     {
-        if (record is null) return null;
-        if (record.difficult != difficult || record.level != level) return "belongs to another game";
-        var undo = Decode(record.undo);
-        var redo = Decode(record.redo);
-        if (undo is null || redo is null) return "holds a step that is not one";
-        return board.RestoreHistory(undo, redo) ? null : "does not lead to the saved board";
+        var undoSteps = Decode(undo);
+        var redoSteps = Decode(redo);
+        if (undoSteps is null || redoSteps is null) return "holds a step that is not one";
+        return board.RestoreHistory(undoSteps, redoSteps) ? null : "does not lead to the saved board";
     }
 
-    private static int[] Encode(IReadOnlyList<Move> steps)
+    public static int[] Encode(IReadOnlyList<Move> steps)
     {
         var numbers = new List<int>();
         foreach (var move in steps)

@@ -217,6 +217,6 @@ public sealed class UndoRedoTests : IDisposable
         Assert.False(game.Control.board.CanUndo);
         Undo();
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
-        Assert.Contains(game.Runtime.Log.Lines, line => line.Contains(logged, StringComparison.Ordinal) && line.Contains(GameHistory.FileName, StringComparison.Ordinal));
+        Assert.Contains(game.Runtime.Log.Lines, line => line.Contains(logged, StringComparison.Ordinal));
     }
 }
