@@ -144,7 +144,8 @@ public partial class BoardControl
     private void RestoreGame(StartedGame game)
     {
         RestoreCells(game.yourData, game.yourNotes);
-        MoveHistoryFile.Restore(board, game.undo, game.redo);
+        if (MoveHistoryFile.Restore(board, game.undo, game.redo) is { } dropped)
+            Log.Write($"The undo history of {(game.IsOwn ? "your puzzle" : $"{Difficulty.Of(game.difficult).word} {game.level + 1}")} {dropped}; dropped, the board stays as saved");
         UpdateBoardDisplay();
     }
 

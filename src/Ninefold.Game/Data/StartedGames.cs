@@ -38,10 +38,14 @@ public sealed class StartedGame
     {
         var game = new StartedGame { difficult = resume.difficult, level = resume.level, yourData = resume.yourData, yourNotes = resume.yourNotes };
         if (LevelTime.Load(store) is { } time && time.difficult == resume.difficult && time.level == resume.level) game.seconds = time.seconds;
-        if (GameHistory.Load(store) is { } history && history.difficult == resume.difficult && history.level == resume.level)
+        if (GameHistory.Load(store) is { } history)
         {
-            game.undo = history.undo;
-            game.redo = history.redo;
+            if (history.difficult == resume.difficult && history.level == resume.level)
+            {
+                game.undo = history.undo;
+                game.redo = history.redo;
+            }
+            else store.Log.Write($"{GameHistory.FileName} belongs to another game than {GameTmpData.FileName}; dropped");
         }
         return game;
     }
@@ -55,7 +59,7 @@ public sealed class StartedGame
         g.undo ??= [];
         g.redo ??= [];
         if (GameTmpData.BoardProblem(g.yourData, g.yourNotes) is { } board) return board;
-        if (!double.IsFinite(g.seconds) || g.seconds < 0) return "the time is not a number of seconds";
+        if (g.seconds is not (>= 0 and <= LevelTime.MaxSeconds)) return "the time is not a number of seconds up to 9999:59:59";
         if (g.IsOwn) return g.givens.Length == Geometry.Cells && g.givens.All(char.IsAsciiDigit) ? null : "givens are not 81 digits";
         if (Difficulty.Find(g.difficult) is not { } difficulty) return $"no difficulty {g.difficult}";
         return g.level >= 0 && g.level < difficulty.levelCount ? null : $"no level {g.level} in {difficulty.word}";

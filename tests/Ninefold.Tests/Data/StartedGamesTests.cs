@@ -29,13 +29,14 @@ public class StartedGamesTests
             Json.Serialize(Level(2, 7)).Replace("\"yourNotes\":[0,", "\"yourNotes\":[512,", StringComparison.Ordinal),
             Json.Serialize(Level(1, 41)) + "\r",                    // written on another system
             "{\"level\":5,\"unknown\":true}",                       // a key it does not know, the rest at their defaults
+            Json.Serialize(Level(0, 9)).Replace("\"seconds\":9", "\"seconds\":9.2e18", StringComparison.Ordinal), // beyond the clock's longest
         ];
         var text = string.Join('\n', lines) + "\n";
         File.WriteAllText(path, text);
 
         var games = StartedGames.Load(host.Records).games;
         Assert.Equal([(0, 3), (1, 41), (0, 5)], games.Select(g => (g.difficult, g.level)));
-        Assert.Equal(3, host.Runtime.Log.Lines.Count(l => l.StartsWith("StartedGames line ", StringComparison.Ordinal) && l.Contains("that game is dropped", StringComparison.Ordinal)));
+        Assert.Equal(4, host.Runtime.Log.Lines.Count(l => l.StartsWith("StartedGames line ", StringComparison.Ordinal) && l.Contains("that game is dropped", StringComparison.Ordinal)));
         Assert.Contains(host.Runtime.Log.Lines, l => l.Contains("line 2 is damaged", StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(path + ".damaged"));
         Assert.Equal(text, File.ReadAllText(path));
