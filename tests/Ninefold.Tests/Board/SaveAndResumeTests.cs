@@ -137,6 +137,29 @@ public sealed class SaveAndResumeTests : IDisposable
         Assert.True(game.Shown("keyMenu"));
     }
 
+    // The started games cannot be written (a folder stands where their temporary file goes).
+    [Fact]
+    public void A_latest_game_that_cannot_join_the_started_games_is_never_overwritten_by_the_level_chosen()
+    {
+        game.AddPuzzle("NormalLevel/Normal-00041", GameSceneHost.Givens(0, 1));
+        game.AddPuzzle("StarterLevel/Starter-00003", GameSceneHost.Givens(0));
+        var latest = Resume(1, 41, Cells((0, 2)), new int[81]);
+        game.WriteDataFile(GameTmpData.FileName, latest);
+        game.State.isNotCompleted = true;
+        Directory.CreateDirectory(game.DataFile($".{StartedGames.FileName}.{Environment.ProcessId}.tmp"));
+
+        game.Open(level: 3);
+        game.Tap(0, 0);
+        game.Press(Key.Alpha5);
+        game.Frames(2);
+        game.Runtime.SetPaused(true);
+
+        Assert.Equal(5, game.Control.board.Digit(0));
+        Assert.Equal(latest, File.ReadAllText(game.DataFile(GameTmpData.FileName)));
+        Assert.True(game.State.isNotCompleted);
+        Assert.Contains(game.Runtime.Log.Lines, l => l.Contains("could not join the started games", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_restored_board_that_is_already_complete_ends_at_once_without_offering_a_resume()
     {
