@@ -161,6 +161,28 @@ public sealed class SaveAndResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_waiting_game_goes_on_when_its_level_is_chosen_and_none_is_left_once_the_level_is_finished()
+    {
+        game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(40, 41));
+        var waiting = new StartedGames();
+        waiting.Put(new StartedGame { level = 0, yourData = Cells((41, 1)), yourNotes = Cells((40, 256)), seconds = 12 });
+        waiting.Put(new StartedGame { level = 1, yourData = new int[81], yourNotes = new int[81] });
+        waiting.Save(game.host.Records);
+
+        game.Open(level: 0);
+        Assert.Equal("1", game.Cell(5, 4).realNumber.text);
+        Assert.Equal([9], game.ShownNotes(4, 4));
+        Assert.Equal(12, game.Control.timer!.seconds, 1);
+        game.Tap(4, 4);
+        game.Press(Key.Alpha9);
+        Assert.True(game.Control.isGameCompleted);
+        game.Frames(2);
+
+        Assert.Equal([1], StartedGames.Load(game.host.Records).games.Select(g => g.level));
+        Assert.DoesNotContain(0, game.State.StartedLevels(Difficulty.Starter));
+    }
+
+    [Fact]
     public void A_restored_board_that_is_already_complete_ends_at_once_without_offering_a_resume()
     {
         game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(40));
