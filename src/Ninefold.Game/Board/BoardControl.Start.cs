@@ -85,7 +85,7 @@ public partial class BoardControl
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
         var saved = SaveCurrentStatus();
-        if (ownPuzzle is null) state.isNotCompleted = saved;
+        if (ownPuzzle is null && !latestNotKept) state.isNotCompleted = saved;
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
         runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, ownPuzzle is null ? 0 : 1);
@@ -97,6 +97,18 @@ public partial class BoardControl
 
     // Every started game but the one in play, read when the scene starts.
     private StartedGames shelf = new();
+
+    // The latest game could not join the waiting ones (the started games could not be written):
+    // its own record is then never overwritten by this scene, so that game is not lost.
+    private bool latestNotKept;
+
+    /// <summary>Keeps the latest game among the waiting ones before its own record is given to another.</summary>
+    private void Park(StartedGame latest)
+    {
+        shelf.Put(latest);
+        latestNotKept = !shelf.Save(runtime.Records);
+        if (latestNotKept) Log.Write("The latest game could not join the started games; this game is not saved, so that one stays");
+    }
 
     /// <summary>
     /// With the resume flag set: the resume record, whose level becomes the one played. A missing
@@ -131,11 +143,7 @@ public partial class BoardControl
             state.isResume = true;
             return StartedGame.FromResume(runtime.Records, latest);
         }
-        if (latest is not null)
-        {
-            shelf.Put(StartedGame.FromResume(runtime.Records, latest));
-            shelf.Save(runtime.Records);
-        }
+        if (latest is not null) Park(StartedGame.FromResume(runtime.Records, latest));
         var waiting = shelf.FindLevel(state.difficultType, state.currentLevel);
         state.isResume = waiting is not null;
         return waiting;
@@ -184,7 +192,7 @@ public partial class BoardControl
     public bool SaveCurrentStatus()
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
-        if (currentBoardData is null) return false;
+        if (currentBoardData is null || latestNotKept) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle();
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
         if (!data.SaveData(runtime.Records, board, state)) return false;
