@@ -75,7 +75,7 @@ public class ScalingTests
         Assert.True(board.height >= 0.9 * height, $"board {board.height} px of {height}");
         Assert.Equal(height / 2.0, board.y, 1);
 
-        string[] column = ["Timer/Level", "Timer/Clock", "Timer/HelpButton", "keyMenu/ModeKey", "keyMenu/UndoButton", "keyMenu/RedoButton",
+        string[] column = ["Timer/Level", "Timer/Clock", "Timer/HelpButton", "Timer/PauseButton", "keyMenu/ModeKey", "keyMenu/UndoButton", "keyMenu/RedoButton",
             "keyMenu/MenuButton", .. Enumerable.Range(1, 9).Select(d => "keyMenu/Digit" + d)];
         AssertBesideTheBoardApart(game, board, column);
         // The level's name and clock sit above the pad.
