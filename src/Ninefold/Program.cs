@@ -92,6 +92,7 @@ public static class Program
     {
         using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        if (backend is RaylibBackend window) window.StartAccessibility(runtime);
         try
         {
             return RunGame(runtime, options, script, own);
