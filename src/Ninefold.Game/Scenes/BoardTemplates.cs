@@ -2,6 +2,7 @@ using Ninefold.Host.Accessibility;
 using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Menus;
 
 namespace Ninefold.Scenes;
 
@@ -118,6 +119,10 @@ public static class BoardTemplates
 
         var tap = UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare);
         tap.focusable = false;
+        tap.onSecondaryClick = () =>
+        {
+            if (!MenuEffect.IsLeaving(go)) square.OnNoteSquare();
+        };
         var spoken = go.AddComponent<Accessible>();
         spoken.role = AccessibleRole.TableCell;
         spoken.name = square.SpokenName;

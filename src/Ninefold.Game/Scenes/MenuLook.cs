@@ -72,6 +72,8 @@ public static class MenuLook
         // A reader names the panel by its heading, where it has one.
         var spoken = go.AddComponent<Accessible>();
         spoken.name = () => go.Children.FirstOrDefault(c => c.name == "Heading")?.GetComponent<Label>()?.text ?? "";
-        return go.AddComponent<MenuEffect>();
+        var panel = go.AddComponent<MenuEffect>();
+        if (shown) panel.ShowNow();
+        return panel;
     }
 }
