@@ -223,7 +223,7 @@ public sealed class Widgets
             var button = go.GetComponent<Button>();
             if (button is { awoken: false }) button = null;
             if (marked is null && button is null) continue;
-            var role = marked?.role ?? AccessibleRole.PushButton;
+            var role = marked?.role ?? (button is not null ? AccessibleRole.PushButton : AccessibleRole.Panel);
             var name = marked?.name?.Invoke() ?? LabelTexts(go);
             var (width, height) = button is not null ? (button.width, button.height) : go.GetComponent<Widget>() is { } w ? (w.width, w.height) : (0f, 0f);
             var states = AccessibleStates.Enabled;

@@ -196,8 +196,8 @@ public class SmallSquare : Component
         return string.Join(words.Get("k_listSeparator"), parts);
     }
 
-    /// <summary>Whether the cell is the selection, for a screen reader's focus.</summary>
-    public bool IsSelected => shownLook.selected;
+    /// <summary>Whether the selection or the keyboard cursor is on the cell, for a screen reader's focus.</summary>
+    public bool IsSelected => shownLook.selected || shownLook.cursor;
 
     public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

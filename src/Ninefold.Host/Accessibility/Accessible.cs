@@ -7,7 +7,8 @@ namespace Ninefold.Host.Accessibility;
 /// </summary>
 public sealed class Accessible : Component
 {
-    public AccessibleRole role = AccessibleRole.Panel;
+    /// <summary>What it is; none: a push button where it has a button, else a panel.</summary>
+    public AccessibleRole? role;
 
     /// <summary>Its name in the player's language, asked each time the tree is taken.</summary>
     public Func<string>? name;
