@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using System.Collections;
 using System.Runtime.InteropServices;
 
@@ -117,6 +118,25 @@ public sealed class Runtime : IDisposable
     public SaveGuard Saves { get; }
     /// <summary>The short line shown over any scene (a failed save, a link that would not open).</summary>
     public Notices Notices { get; } = new();
+
+    /// <summary>The screen reader's side, where the window started one (an accessibility bus is there); set from any thread.</summary>
+    public IAccessibilityBridge? Accessibility
+    {
+        get => accessibility;
+        set
+        {
+            accessibility = value;
+            accessibilityStale = true;
+        }
+    }
+
+    private volatile IAccessibilityBridge? accessibility;
+
+    // The tree goes out after a frame that changed, and once after the bridge comes.
+    private volatile bool accessibilityStale;
+
+    /// <summary>Says a text to a screen reader, where one listens.</summary>
+    public void Announce(string text) => Accessibility?.Announce(text);
     public TextResources Resources { get; }
     /// <summary>The data folder, resources, log and save guard, for the record code.</summary>
     public RecordStore Records { get; }
@@ -347,7 +367,7 @@ public sealed class Runtime : IDisposable
         current = this;
         if (pendingScene is not null) LoadSceneNow(pendingScene);
 
-        Input.BeginFrame();
+        Input.BeginFrame(Backend.Now);
         Backend.PollInput(Input);
         injectInput?.Invoke(Input);
         if (Input.closeRequested || quitRequested)
@@ -355,8 +375,6 @@ public sealed class Runtime : IDisposable
             Quit();
             return 1;
         }
-        // Full screen belongs to the window, so it is the same key in every scene.
-        if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
         {
@@ -365,9 +383,9 @@ public sealed class Runtime : IDisposable
         }
         if (unstarted.Count > 0) StartPending();
 
-        // Taps and focus keys are handled with the keys that components read in Update: after
-        // Start, so a handler finds its component started whichever way the player pressed.
-        Widgets.HandleInput(this);
+        // After Start, so a handler finds its component started whichever way the player pressed.
+        HandleInput();
+        if (accessibility is { } reader) Widgets.PressFromReader(this, reader);
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
@@ -377,6 +395,38 @@ public sealed class Runtime : IDisposable
         CheckFolder();
 
         return AdvanceClock(changed, maxFrames);
+    }
+
+    // Reused for each key, so handing keys on allocates nothing.
+    private readonly List<Component> keyListeners = [];
+
+    // The frame's events one at a time, in the order they came: each meets the state the one
+    // before it left (a tap on a cell selects it, and a tap on the pad just after enters there).
+    private void HandleInput()
+    {
+        Widgets.BeginInput(this);
+        var events = Input.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (Input.TryTap(e, out var tap)) Widgets.Tap(this, tap);
+            else if (e.kind is InputKind.KeyDown or InputKind.KeyRepeat) HandleKey(e);
+        }
+    }
+
+    private void HandleKey(in InputEvent e)
+    {
+        var repeat = e.kind == InputKind.KeyRepeat;
+        // Full screen belongs to the window, so it is the same key in every scene.
+        if (e.key == Key.F11)
+        {
+            if (!repeat) Display.ToggleFullScreen();
+            return;
+        }
+        var press = new KeyPress(e.key, e.modifiers, repeat, !repeat && Widgets.HandleKey(this, e));
+        // A snapshot per key: what a key shows hears the next key, not this one.
+        foreach (var c in ActiveComponents(keyListeners))
+            if (c.enabledCalled && c.started) c.OnKey(press);
     }
 
     // A snapshot, reused: components made while these start wait for the next frame; hidden ones stay pending.
@@ -480,6 +530,12 @@ public sealed class Runtime : IDisposable
             !CollectionsMarshal.AsSpan(lastDrawn).SequenceEqual(CollectionsMarshal.AsSpan(drawing));
         Backend.Present(lastDrawn, clearColor, changed);
         lastClear = clearColor;
+        // A screen reader's tree changes only with what is shown.
+        if ((changed || accessibilityStale) && accessibility is { } bridge)
+        {
+            accessibilityStale = false;
+            bridge.Publish(Widgets.AccessibleTree(this, "Ninefold", out var focusedNode), focusedNode);
+        }
         return changed;
     }
 

@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using System.Numerics;
 
 namespace Ninefold.Host;
@@ -87,6 +88,9 @@ public sealed class Button : Component
     public float width = 100;
     public float height = 100;
     public Action? onClick;
+
+    /// <summary>A right click (or a long touch, where there is one); none leaves right clicks alone.</summary>
+    public Action? onSecondaryClick;
     public bool focusable = true;
     public HoverLook hoverLook = HoverLook.Shade;
 
@@ -202,6 +206,69 @@ public sealed class Widgets
         }
     }
 
+    /// <summary>
+    /// The tree a screen reader sees: the window, and under it every visible button (named by its
+    /// labels' texts) and every object marked <see cref="Accessible"/>, each under the nearest such
+    /// object above it, in draw order.
+    /// </summary>
+    internal AccessibleNode AccessibleTree(Runtime rt, string title, out AccessibleNode? focusedNode)
+    {
+        var window = new AccessibleNode(0, AccessibleRole.Window, title, AccessibleStates.Enabled,
+            new ScreenRect(0, 0, rt.Display.screenWidth, rt.Display.screenHeight));
+        focusedNode = null;
+        var nodes = new Dictionary<GameObject, AccessibleNode>();
+        foreach (var (go, centre, scale) in Walk(rt))
+        {
+            var marked = go.GetComponent<Accessible>();
+            var button = go.GetComponent<Button>();
+            if (button is { awoken: false }) button = null;
+            if (marked is null && button is null) continue;
+            var role = marked?.role ?? (button is not null ? AccessibleRole.PushButton : AccessibleRole.Panel);
+            var name = marked?.name?.Invoke() ?? LabelTexts(go);
+            var (width, height) = button is not null ? (button.width, button.height) : go.GetComponent<Widget>() is { } w ? (w.width, w.height) : (0f, 0f);
+            var states = AccessibleStates.Enabled;
+            if (button is { focusable: true }) states |= AccessibleStates.Focusable;
+            var focusedHere = button is not null && button == focused || marked?.focused?.Invoke() == true;
+            if (focusedHere) states |= AccessibleStates.Focused | (role == AccessibleRole.TableCell ? AccessibleStates.Selected : 0);
+            var node = new AccessibleNode(go.id, role, name, states, new ScreenRect(
+                (int)MathF.Round(centre.X - width * scale / 2), (int)MathF.Round(centre.Y - height * scale / 2),
+                (int)MathF.Round(width * scale), (int)MathF.Round(height * scale)));
+            var above = go.parent;
+            while (above is not null && !nodes.ContainsKey(above)) above = above.parent;
+            (above is null ? window : nodes[above]).Add(node);
+            nodes[go] = node;
+            // The focus ring wins over the board's selection: it is where Enter goes.
+            if (focusedHere && (focusedNode is null || button == focused)) focusedNode = node;
+        }
+        return window;
+    }
+
+    // The visible texts under an object, in tree order, as one name.
+    private static string LabelTexts(GameObject go)
+    {
+        var texts = new List<string>();
+        void Collect(GameObject node)
+        {
+            if (node.GetComponent<Label>() is { text.Length: > 0 } label) texts.Add(label.text);
+            foreach (var child in node.Children)
+                if (child.activeSelf && !child.isDestroyed) Collect(child);
+        }
+        Collect(go);
+        return string.Join(", ", texts);
+    }
+
+    /// <summary>Presses the visible button a screen reader asked for (one gone meanwhile is let be).</summary>
+    internal static void PressFromReader(Runtime rt, IAccessibilityBridge bridge)
+    {
+        while (bridge.TryTakePress(out var id))
+            foreach (var button in VisibleButtons(rt))
+                if (button.gameObject.id == id)
+                {
+                    button.Press();
+                    break;
+                }
+    }
+
     /// <summary>Visible buttons, back to front.</summary>
     public static List<Button> VisibleButtons(Runtime rt)
     {
@@ -235,30 +302,39 @@ public sealed class Widgets
         return null;
     }
 
-    internal void HandleInput(Runtime rt)
+    internal void BeginInput(Runtime rt)
     {
         if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
         // Hover is only a look: the places of the last frame drawn are good enough, and save a walk a frame.
         hovered = rt.Input.pointerX >= 0 ? TopmostAt(visible, rt.Input.pointerX, rt.Input.pointerY) : null;
+    }
 
-        var taps = rt.Input.Taps;
-        for (var i = 0; i < taps.Count; i++)
-            HitTest(rt, taps[i].x, taps[i].y)?.Press();
+    /// <summary>Presses the topmost shown button under a tap as the tree is now: a right tap only a button that takes one.</summary>
+    internal static void Tap(Runtime rt, Tap tap)
+    {
+        var button = HitTest(rt, tap.x, tap.y);
+        if (tap.button == PointerButton.Left) button?.Press();
+        else if (tap.button == PointerButton.Right) button?.onSecondaryClick?.Invoke();
+    }
 
-        if (rt.Input.GetKeyDown(Key.Tab))
+    /// <summary>Tab and Shift+Tab move the focus ring, Enter presses the focused button; true when Enter pressed one.</summary>
+    internal bool HandleKey(Runtime rt, in InputEvent e)
+    {
+        if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
+        if (e.key == Key.Tab)
         {
             var order = VisibleButtons(rt).Where(b => b.focusable && b.width > 0).ToList();
             if (order.Count > 0)
             {
-                var back = rt.Input.GetKey(Key.LeftShift) || rt.Input.GetKey(Key.RightShift);
+                var back = (e.modifiers & KeyModifiers.Shift) != 0;
                 var at = focused is null ? (back ? 0 : -1) : order.IndexOf(focused);
                 focused = order[((at + (back ? -1 : 1)) % order.Count + order.Count) % order.Count];
             }
+            return false;
         }
-        else if (rt.Input.GetKeyDown(Key.Enter) && focused is not null)
-        {
-            focused.Press();
-        }
+        if (e.key != Key.Enter || focused is null) return false;
+        focused.Press();
+        return true;
     }
 
     /// <summary>Fills <paramref name="list"/> with the draw list of every visible UI tree.</summary>

@@ -40,8 +40,7 @@ public partial class BoardControl
         if (!explainMenu.gameObject.activeSelf)
         {
             // Mid-way between two panels there is nothing to replace; the next press finds one.
-            var shown = Array.Find(TrayPanels, panel => panel.gameObject.activeSelf && panel.gameObject.localScale >= 1);
-            if (shown is null) return;
+            if (panels.up is not { } shown || !TrayPanels.Contains(shown)) return;
             shown.SwithMenu(explainMenu);
         }
         ExplainBoard();
@@ -154,6 +153,7 @@ public partial class BoardControl
     // The largest type at which the words, broken into lines, fit the text area.
     private void SetExplainText(string words)
     {
+        runtime.Announce(words);
         for (var size = ExplainFontLargest; ; size -= 2)
         {
             var lines = TextWrap.Lines(words, explainText.width, size);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -13,6 +14,9 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
 {
     /// <summary>The selected cell.</summary>
     public bool selected { get; init; }
+
+    /// <summary>The keyboard cursor stands on this given: a ring, with nothing selected.</summary>
+    public bool cursor { get; init; }
 
     /// <summary>In the row, column or box of the selected cell.</summary>
     public bool peer { get; init; }
@@ -45,21 +49,11 @@ public enum CellFlash { None, On, Off }
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
-    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
-    public Palette palette = Palette.Current;
-
-    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
-    public bool colourPlayerDigits;
-
     public GameObject[] noteNumber = new GameObject[9];
-    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
-    public GameObject[] noteStrike = new GameObject[9];
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
     public Sprite outline = null!;
-    public Sprite tint = null!;
-    public GameObject conflictMark = null!;
     public BoardControl? control;
     public int x;
     public int y;
@@ -68,6 +62,19 @@ public class SmallSquare : Component
     public bool isSelectBackground;
     public bool isLargleNumber;
     public bool _isSelectable;
+
+    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
+    public Palette palette = Palette.Current;
+
+    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
+    public bool colourPlayerDigits;
+
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
+
+    /// <summary>The helps' shading over the background, and the underline of a digit in conflict.</summary>
+    public Sprite tint = null!;
+    public GameObject conflictMark = null!;
 
     public bool isSelectable
     {
@@ -127,6 +134,7 @@ public class SmallSquare : Component
     /// <summary>Shows a look: the one way a cell is painted once its given look is set.</summary>
     public void Show(CellLook look)
     {
+        shownLook = look;
         ConfigCurrentNumber(look.digit);
         var shown = (look.candidates != 0 ? look.candidates : look.notes) | look.struck;
         for (var i = 0; i < 9; i++)
@@ -149,6 +157,8 @@ public class SmallSquare : Component
     {
         if (look.selected) Selected();
         else UnSelected();
+        // The keyboard cursor on a given is a ring, whichever way the selection is drawn.
+        outline.gameObject.SetActive(look.cursor || (look.selected && !isSelectBackground));
         if (look.flash != CellFlash.None) FlashColor(look.flash == CellFlash.On);
         else if (look.explain == ExplainMark.Proof) background.color = palette.proofBackground;
         else if (look.explain == ExplainMark.Changed) background.color = palette.changedBackground;
@@ -164,6 +174,30 @@ public class SmallSquare : Component
     }
 
     public void OnSelectSquare() => control?.OnElementSelected(this);
+
+    /// <summary>A right click: the cell is selected for one note.</summary>
+    public void OnNoteSquare() => control?.OnElementSelectedForNote(this);
+
+    private CellLook shownLook;
+
+    /// <summary>The cell as a player would say it: "row 3, column 5, 7, given", "row 1, column 2, empty, notes 2 4 9".</summary>
+    public string SpokenName()
+    {
+        var words = runtime.Localization;
+        var parts = new List<string> { string.Format(CultureInfo.InvariantCulture, words.Get("k_cell"), y + 1, x + 1) };
+        if (shownLook.digit != 0) parts.Add(shownLook.digit.ToString(CultureInfo.InvariantCulture));
+        else parts.Add(words.Get("k_cellEmpty"));
+        if (!_isSelectable) parts.Add(words.Get("k_cellGiven"));
+        var notes = shownLook.digit == 0 ? shownLook.notes : 0;
+        if (notes != 0)
+            parts.Add(string.Format(CultureInfo.InvariantCulture, words.Get("k_cellNotes"),
+                string.Join(' ', Enumerable.Range(1, 9).Where(d => (notes & 1 << (d - 1)) != 0))));
+        if (shownLook.conflict && shownLook.digit != 0) parts.Add(words.Get("k_cellConflict"));
+        return string.Join(words.Get("k_listSeparator"), parts);
+    }
+
+    /// <summary>Whether the selection or the keyboard cursor is on the cell, for a screen reader's focus.</summary>
+    public bool IsSelected => shownLook.selected || shownLook.cursor;
 
     public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

@@ -81,6 +81,11 @@ public sealed class StartedGames
 
     public List<StartedGame> games = [];
 
+    private const int LoggedLines = 10;
+
+    // The budget holds fewer than 2,000 games; a file of more lines than this was not written by the game.
+    private const int MaxLines = 5000;
+
     public static StartedGames Load(RecordStore store)
     {
         var path = FileManager.DocumentPath(store, FileName);
@@ -97,8 +102,9 @@ public sealed class StartedGames
         }
         if (text is null) return record;
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var dropped = 0;
-        for (var k = 0; k < lines.Length; k++)
+        var dropped = Math.Max(0, lines.Length - MaxLines);
+        if (dropped > 0) store.Log.Write($"{FileName} has {lines.Length} lines, more than the {MaxLines} it can hold; those past them are dropped");
+        for (var k = 0; k < Math.Min(lines.Length, MaxLines); k++)
         {
             var fault = Read(lines[k], out var game);
             if (fault is null)
@@ -106,8 +112,8 @@ public sealed class StartedGames
                 record.Put(game!);
                 continue;
             }
-            dropped++;
-            store.Log.Write($"{FileName} line {k + 1} is damaged ({fault}); that game is dropped");
+            // A file of nothing but damage says so in a few lines, not one a line.
+            if (++dropped <= LoggedLines) store.Log.Write($"{FileName} line {k + 1} is damaged ({fault}); that game is dropped");
         }
         if (dropped > 0) Damaged(store, path, $"{dropped} of {lines.Length} games dropped", move: false);
         return record;
@@ -116,6 +122,9 @@ public sealed class StartedGames
     private static string? Read(string line, out StartedGame? game)
     {
         game = null;
+        // Most damage is not even the shape of a record, and is told so without the parser's exception.
+        var trimmed = line.AsSpan().Trim();
+        if (trimmed.Length < 2 || trimmed[0] != '{' || trimmed[^1] != '}') return "not a record";
         try
         {
             game = Json.Deserialize<StartedGame>(line);

@@ -1,6 +1,8 @@
+using Ninefold.Host.Accessibility;
 using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Menus;
 
 namespace Ninefold.Scenes;
 
@@ -117,6 +119,14 @@ public static class BoardTemplates
 
         var tap = UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare);
         tap.focusable = false;
+        tap.onSecondaryClick = () =>
+        {
+            if (!MenuEffect.IsLeaving(go)) square.OnNoteSquare();
+        };
+        var spoken = go.AddComponent<Accessible>();
+        spoken.role = AccessibleRole.TableCell;
+        spoken.name = square.SpokenName;
+        spoken.focused = () => square.IsSelected;
         // Shading the background, as other buttons do, would make an open cell look like a given.
         tap.hoverLook = HoverLook.Ring;
     });

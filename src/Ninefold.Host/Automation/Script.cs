@@ -70,6 +70,8 @@ public sealed class Script
                 foreach (var name in names)
                 {
                     if (!Keys.TryParse(name, out var k)) throw new ScriptException(line, $"unknown key: {name}");
+                    if (keys.Count < names.Length - 1 && Keys.ModifiersOf([k]) == KeyModifiers.None)
+                        throw new ScriptException(line, $"only Shift and Ctrl are held in a chord, not {name}");
                     keys.Add(k);
                 }
                 return new ScriptCommand(line, ScriptVerb.Key, key: keys[^1], heldKeys: keys.GetRange(0, keys.Count - 1));
@@ -147,13 +149,7 @@ public static class ScriptRunner
                 rt.RunFrames(command.frames);
                 break;
             case ScriptVerb.Key:
-                var held = command.heldKeys ?? [];
-                rt.Tick(input =>
-                {
-                    foreach (var k in held) input.HoldKey(k, true);
-                    input.PressKey(command.key);
-                });
-                foreach (var k in held) rt.Input.HoldKey(k, false);
+                rt.Tick(input => input.PressKey(command.key, Keys.ModifiersOf(command.heldKeys ?? [])));
                 break;
             case ScriptVerb.Click:
                 var target = rt.Find(command.text);

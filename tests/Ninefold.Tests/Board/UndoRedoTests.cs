@@ -19,9 +19,9 @@ public sealed class UndoRedoTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private void Undo() => game.Press(Key.LeftControl, Key.Z);
+    private void Undo() => game.WithControl(Key.Z);
 
-    private void Redo() => game.Press(Key.LeftControl, Key.LeftShift, Key.Z);
+    private void Redo() => game.WithControl(Key.Z, shift: true);
 
     // Everything a player sees of the board and the pad: digits, shown notes, red digits, lit keys, mode text.
     private string Seen() =>
@@ -104,7 +104,7 @@ public sealed class UndoRedoTests : IDisposable
         Assert.Equal(after, Seen());
         Undo();
         Assert.Equal(before, Seen());
-        game.Press(Key.LeftControl, Key.Y);
+        game.WithControl(Key.Y);
         Assert.Equal(after, Seen());
     }
 
@@ -166,7 +166,7 @@ public sealed class UndoRedoTests : IDisposable
         other.Tap(4, 4);
         other.Press(Key.Alpha9);
         Assert.True(other.Control.isGameCompleted);
-        other.Press(Key.LeftControl, Key.Z);
+        other.WithControl(Key.Z);
         Assert.Equal("9", other.Cell(4, 4).realNumber.text);
         Assert.False(other.Find("keyMenu/UndoButton").GetComponent<KeyControl>()!.interactable);
     }

@@ -79,4 +79,18 @@ public class StartedGamesTests
         Assert.NotNull(record.FindOwn(new string('0', 80) + "1"));
         Assert.Null(record.FindLevel(1, 1));
     }
+
+    // A megabyte of short damaged lines: read (and logged) in bounded time, not line by line.
+    [Theory]
+    [InlineData("x\n")]
+    [InlineData("{x}\n")]
+    public void A_file_of_nothing_but_damage_is_logged_in_a_few_lines_and_read_as_no_games(string line)
+    {
+        using var host = new TestRuntime();
+        var path = Path.Combine(host.DataFolder, StartedGames.FileName);
+        File.WriteAllText(path, string.Concat(Enumerable.Repeat(line, StoredFile.RecordLimit / line.Length)));
+        Assert.Empty(StartedGames.Load(host.Records).games);
+        Assert.InRange(host.Runtime.Log.Lines.Count(l => l.StartsWith(StartedGames.FileName, StringComparison.Ordinal)), 2, 12);
+        Assert.True(File.Exists(path + ".damaged"));
+    }
 }
