@@ -329,6 +329,9 @@ public sealed class ReadOnlyFolderTests : IDisposable
 /// <summary>The notice of a failed save, drawn by the window over the main menu and gone after it fades.</summary>
 public sealed class SaveNoticeWindowTests
 {
+    private static (byte, byte, byte) Rgb(Ninefold.Host.Color c) =>
+        ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+
     [Fact]
     public void A_failed_save_shows_the_notice_in_the_window_then_it_fades()
     {
@@ -346,8 +349,9 @@ public sealed class SaveNoticeWindowTests
             var faded = run.Shot("faded.png");
             var tray = shown[shown.width / 2 - 200, 20];
             var background = faded[faded.width / 2 - 200, 20];
-            Assert.Equal((48, 51, 61), (tray.r, tray.g, tray.b));
-            Assert.Equal((18, 19, 23), (background.r, background.g, background.b));
+            // The notice wears the look's surface colour over its background.
+            Assert.Equal(Rgb(Ninefold.Data.Palette.Dark.surface), (tray.r, tray.g, tray.b));
+            Assert.Equal(Rgb(Ninefold.Data.Palette.Dark.background), (background.r, background.g, background.b));
         }
         finally
         {
