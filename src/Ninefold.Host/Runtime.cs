@@ -79,7 +79,8 @@ public sealed class Runtime : IDisposable
         current = this;
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
-        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        var logFolder = options.logFolder ?? DataFolder;
+        Log = options.log ?? new DebugLog(logFolder is null ? null : Path.Combine(logFolder, DebugLog.FileName), options.echoLog);
         Saves = new SaveGuard(Log);
         Saves.Failed += ShowSaveNotice;
         if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
@@ -557,6 +558,8 @@ public sealed class RuntimeOptions
 {
     /// <summary>The player's data folder; none keeps preferences and the log in memory only.</summary>
     public string? dataFolder;
+    /// <summary>Where ninefold.log goes; none puts it in the data folder.</summary>
+    public string? logFolder;
     public string? assetsFolder;
     public DebugLog? log;
     public bool echoLog = true;

@@ -121,7 +121,8 @@ public static class Program
     private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets)
     {
         using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
-        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        var logFolder = DataFolder.ResolveState(options.dataDir);
+        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, logFolder = logFolder, assetsFolder = assets });
         try
         {
             return RunGame(runtime, options, script, own);
@@ -130,7 +131,7 @@ public static class Program
         {
             // Whatever failed, the log keeps the whole story; the player gets one line.
             runtime.Log.Write($"Unhandled exception: {e}");
-            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, "ninefold.log")}");
+            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(logFolder, DebugLog.FileName)}");
         }
     }
 
