@@ -21,15 +21,18 @@ changelog_version=$(dpkg-parsechangelog -S Version)
 [ "$changelog_version" = "$version" ] || { echo "debian/changelog is at $changelog_version, Directory.Build.props at $version" >&2; exit 1; }
 deb=dist/ninefold_${version}_amd64.deb
 
-# Two folders of different names and lengths: a path of either in the package, or anything else
-# that differs between the builds, shows as two different files.
+# Both builds start from one copy of the tree, so that work going on in it meanwhile does not
+# count. Two folders of different names and lengths: a path of either in the package, or anything
+# else that differs between the builds, shows as two different files.
+source=$work/source
+copy_tree "$source"
 first=$work/one
 second=$work/a-second-build-folder-of-another-length
 mkdir -p "$first" "$second"
-bash tools/package-deb.sh "$first" >/dev/null
-cp "$deb" "$work/first.deb"
-bash tools/package-deb.sh "$second" >/dev/null
-cmp "$work/first.deb" "$deb" || { echo "two builds from two folders gave different packages" >&2; exit 1; }
+(cd "$source" && bash tools/package-deb.sh "$first" >/dev/null && cp "$deb" "$work/first.deb" && bash tools/package-deb.sh "$second" >/dev/null)
+cmp "$work/first.deb" "$source/$deb" || { echo "two builds from two folders gave different packages" >&2; exit 1; }
+mkdir -p dist
+cp "$source/$deb" "dist/.${deb#dist/}.tmp" && mv "dist/.${deb#dist/}.tmp" "$deb"
 echo "reproducible: two builds from two folders are the same $(stat -c %s "$deb") bytes"
 
 dpkg-deb --info "$deb" >"$work/info.txt"

@@ -54,7 +54,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always run: raylib otherwise blocks in GLFW's event wait while the window is minimised,
+            // where neither a quit signal nor a second start's request to come forward can reach it.
+            // At rest the loop waits on its own, woken by both.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             RL.InitWindow(width, height, "Ninefold");
         }
         catch (DllNotFoundException)
@@ -66,6 +69,62 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(assetsFolder);
         x11 = XConnection.Find();
+        SetIcon(assetsFolder);
+    }
+
+    /// <summary>The sizes of the window's icon (the menus' own hicolor icons), so that a task bar or a window switcher never scales one up.</summary>
+    public static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    private static void SetIcon(string assetsFolder)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var size in IconSizes)
+        {
+            var path = Path.Combine(assetsFolder, "icons", "hicolor", $"{size}x{size}", "apps", "ninefold.png");
+            if (!File.Exists(path)) continue;
+            var image = RL.LoadImage(path);
+            if (image.Width != size || image.Height != size)
+            {
+                RL.UnloadImage(image);
+                continue;
+            }
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
+    }
+
+    private string title = "Ninefold";
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            if (value == title) return;
+            title = value;
+            RL.SetWindowTitle(value);
+        }
+    }
+
+    private volatile bool frontAsked;
+
+    /// <summary>Brings the window to the front (restored if minimised) at the next frame; safe from any thread.</summary>
+    public void BringToFront()
+    {
+        frontAsked = true;
+        Wake();
+    }
+
+    private void ComeToFront()
+    {
+        frontAsked = false;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        // As a pager asks: a window manager that keeps applications from taking the focus honours that.
+        if (x11 is null || !x11.Activate((nint)RL.GetWindowHandle())) RL.SetWindowFocused();
     }
 
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
@@ -144,6 +203,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (frameLog) LogFrame("tick");
+        if (frontAsked) ComeToFront();
         buttonChanges.Clear();
         // Taken before GLFW reads the queue, which would keep only the button's state at the end of the poll.
         if (x11?.TakeButtonChanges(buttonChanges) == true) ContentsLost();

@@ -27,6 +27,13 @@ public sealed class Display(IBackend backend)
 
     public void ToggleFullScreen() => backend.ToggleFullScreen();
 
+    /// <summary>The window's title, in the game's language.</summary>
+    public string title
+    {
+        get => backend.Title;
+        set => backend.Title = value;
+    }
+
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
 

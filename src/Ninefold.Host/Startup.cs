@@ -1,7 +1,10 @@
 namespace Ninefold.Host;
 
 /// <summary>Something the game cannot start without; the executable prints the message as one line and exits with status 2.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public class StartupException(string message) : Exception(message);
+
+/// <summary>Another game holds the data folder.</summary>
+public sealed class FolderInUseException(string message) : StartupException(message);
 
 /// <summary>
 /// The data folder, made and held for this process: an advisory lock on ninefold.lock, so that
@@ -45,7 +48,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
         {
-            throw new StartupException($"Ninefold is already running with the data folder {folder}.");
+            throw new FolderInUseException($"Ninefold is already running with the data folder {folder}.");
         }
         catch (IOException e)
         {

@@ -66,9 +66,12 @@ public static class Program
     /// <summary>Prints why the game cannot start as one line on standard error.</summary>
     internal static int Refuse(string line)
     {
-        Console.Error.WriteLine("ninefold: " + line);
+        ErrorLine(Console.Error, line);
         return StartFailed;
     }
+
+    /// <summary>A line of the command line's own on standard error: named after the program, as a shell's tools say theirs.</summary>
+    internal static void ErrorLine(TextWriter error, string line) => error.WriteLine("ninefold: " + line);
 
     private static int Play(PlayOptions options)
     {
@@ -107,7 +110,17 @@ public static class Program
         try
         {
             var folder = DataFolder.Resolve(options.dataDir);
-            using var folderLock = DataFolderLock.Acquire(folder);
+            DataFolderLock folderLock;
+            try
+            {
+                folderLock = DataFolderLock.Acquire(folder);
+            }
+            catch (FolderInUseException) when (OneWindow.AskToComeForward(folder))
+            {
+                // The game is open already: its window is the player's again.
+                return 0;
+            }
+            using var heldLock = folderLock;
             var assets = DataFolder.FindAssets();
             if (!options.headless) StartupChecks.RequireFonts(assets);
             return Run(options, script, own, folder, assets);
@@ -123,6 +136,7 @@ public static class Program
         using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
         var logFolder = DataFolder.ResolveState(options.dataDir);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, logFolder = logFolder, assetsFolder = assets });
+        using var oneWindow = backend is RaylibBackend window ? OneWindow.Listen(folder, window.BringToFront, runtime.Log) : null;
         try
         {
             return RunGame(runtime, options, script, own);
@@ -186,7 +200,7 @@ public static class Program
             else if (Directory.Exists(file))
             {
                 // The system reports a folder as access denied, which sends the player to the wrong fix.
-                error.WriteLine($"cannot read the puzzle: {file} is a folder, not a file");
+                ErrorLine(error, $"cannot read the puzzle: {file} is a folder, not a file");
                 return null;
             }
             else
@@ -195,7 +209,7 @@ public static class Program
                 var reading = Task.Run(() => PuzzleImport.ParseFile(file!));
                 if (!reading.Wait(PuzzleFileWait))
                 {
-                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
+                    ErrorLine(error, $"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
                     return null;
                 }
                 puzzle = reading.Result;
@@ -203,11 +217,11 @@ public static class Program
         }
         catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
+            ErrorLine(error, $"cannot read the puzzle: {e.InnerException.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
-        error.WriteLine(puzzle.Message(SolveCommand.EnglishText()));
+        ErrorLine(error, puzzle.Message(SolveCommand.EnglishText()));
         return null;
     }
 }

@@ -28,8 +28,8 @@ public static class SolveCommand
         var puzzle = PuzzleImport.Parse(input);
         if (!puzzle.IsPlayable)
         {
-            error.WriteLine(puzzle.Message(text));
-            return 2;
+            Program.ErrorLine(error, puzzle.Message(text));
+            return Program.StartFailed;
         }
         var steps = new List<GradeStep>();
         var grade = Grader.Run(puzzle.Givens, steps);

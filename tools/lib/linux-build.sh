@@ -24,10 +24,15 @@ fill_release() {
   done
 }
 
-# Copies the tree a build reads into $1: every file git knows of or would add, as it is now.
+# Copies the tree a build reads into $1: in a git checkout every file git knows of or would add,
+# as it is now; elsewhere (such a copy) all but the downloads.
 copy_tree() {
   mkdir -p "$1"
-  git ls-files -z --cached --others --exclude-standard | while IFS= read -r -d '' file; do
-    [ -e "$file" ] && printf '%s\0' "$file"
-  done | xargs -0 cp --parents -t "$1"
+  if git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
+    git ls-files -z --cached --others --exclude-standard | while IFS= read -r -d '' file; do
+      [ -e "$file" ] && printf '%s\0' "$file"
+    done | xargs -0 cp --parents -t "$1"
+  else
+    find . -mindepth 1 -maxdepth 1 ! -name dist -exec cp -a -t "$1" {} +
+  fi
 }

@@ -29,9 +29,9 @@ public class PlayPuzzleTests
     }
 
     [Theory]
-    [InlineData("123", null, "A puzzle has 81 cells; this has 3")]
-    [InlineData(null, "/nonexistent/puzzle.txt", "cannot read the puzzle: ")]
-    [InlineData(null, "/", "cannot read the puzzle: / is a folder, not a file")]
+    [InlineData("123", null, "ninefold: A puzzle has 81 cells; this has 3")]
+    [InlineData(null, "/nonexistent/puzzle.txt", "ninefold: cannot read the puzzle: ")]
+    [InlineData(null, "/", "ninefold: cannot read the puzzle: / is a folder, not a file")]
     public void A_puzzle_that_cannot_be_played_is_one_line(string? text, string? file, string message)
     {
         using var error = new StringWriter();
