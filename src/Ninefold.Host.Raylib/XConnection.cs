@@ -361,8 +361,14 @@ internal sealed unsafe partial class XConnection
         if (window == 0 || !Supports(active)) return false;
         var message = new ClientMessage
         {
-            type = ClientMessageType, sendEvent = 1, display = display, window = window,
-            messageType = active, format = 32, source = SourcePager, time = 0,
+            type = ClientMessageType,
+            sendEvent = 1,
+            display = display,
+            window = window,
+            messageType = active,
+            format = 32,
+            source = SourcePager,
+            time = 0,
         };
         var root = XDefaultRootWindow(display);
         _ = XSendEvent(display, root, 0, SubstructureNotifyMask | SubstructureRedirectMask, &message);

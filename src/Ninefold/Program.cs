@@ -19,6 +19,18 @@ public static class Program
     public static int Main(string[] args)
     {
         Ninefold.Data.RecordJson.Register();
+        var root = CreateCommands();
+        CommandLineText.Translate(root, CommandLineText.LanguageName);
+        // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // One line for a command line that cannot run, never the whole help text.
+        if (parsed.Errors.Count > 0) return Refuse($"{parsed.Errors[0].Message} (see ninefold --help)");
+        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    }
+
+    /// <summary>Every command and option, with its help in English.</summary>
+    internal static RootCommand CreateCommands()
+    {
         var root = new RootCommand("Ninefold: a sudoku game.");
         AddPlay(root, withPuzzle: false);
         var play = new Command("play", "Play, as with no command; --puzzle or --puzzle-file plays a puzzle of your own.");
@@ -26,11 +38,7 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
-        // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
-        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        // One line for a command line that cannot run, never the whole help text.
-        if (parsed.Errors.Count > 0) return Refuse($"{parsed.Errors[0].Message} (see ninefold --help)");
-        return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        return root;
     }
 
     // The options of play, on the root command and on `play`, which also takes a puzzle.
@@ -221,7 +229,7 @@ public static class Program
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
-        ErrorLine(error, puzzle.Message(SolveCommand.EnglishText()));
+        ErrorLine(error, puzzle.Message(CommandLineText.GameText()));
         return null;
     }
 }
