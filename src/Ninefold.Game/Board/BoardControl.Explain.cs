@@ -16,9 +16,9 @@ public partial class BoardControl
     private bool applyingStep;
 
     // The step's marks on the board, parts of each cell's look; all none while the panel is away.
-    private readonly ExplainMark[] explainMarks = new ExplainMark[BoardModel.Cells];
-    private readonly int[] struckCandidates = new int[BoardModel.Cells];
-    private readonly int[] stepCandidates = new int[BoardModel.Cells];
+    private readonly ExplainMark[] explainMarks = new ExplainMark[Geometry.Cells];
+    private readonly int[] struckCandidates = new int[Geometry.Cells];
+    private readonly int[] stepCandidates = new int[Geometry.Cells];
 
     // The text area of the panel, in UI units, and the largest and smallest type tried in it.
     public const float ExplainTextWidth = 690;
@@ -78,8 +78,8 @@ public partial class BoardControl
 
     private void ExplainBoard()
     {
-        var solution = new byte[BoardModel.Cells];
-        for (var cell = 0; cell < BoardModel.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
+        var solution = new byte[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
         explanation = StepFinder.Find(board.Digits(), solution);
         explainStep = 0;
         ShowExplanation();

@@ -22,7 +22,7 @@ public partial class CommandLineDocsTests
                 Visit(sub);
             }
         }
-        Visit(Program.CreateCommands());
+        Visit(Program.CreateCommands().root);
         return names;
     }
 

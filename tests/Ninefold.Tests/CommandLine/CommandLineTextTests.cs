@@ -11,7 +11,7 @@ public class CommandLineTextTests
     public void Every_row_of_the_table_names_a_command_or_option_and_has_both_chinese_texts()
     {
         var table = Localization.FromFile(TablePath, null);
-        var keys = CommandLineText.Keys(Program.CreateCommands());
+        var keys = CommandLineText.Keys(Program.CreateCommands().root);
         Assert.NotEmpty(table.Rows);
         Assert.All(table.Rows, row =>
         {
@@ -26,7 +26,7 @@ public class CommandLineTextTests
     [InlineData("English", "Ninefold: a sudoku game.", "Seed of the build", "Show help and usage information")]
     public void Help_reads_in_the_players_language_and_what_the_table_lacks_stays_english(string language, string root, string seed, string help)
     {
-        var commands = Program.CreateCommands();
+        var commands = Program.CreateCommands().root;
         // A command the table has no row for keeps its own words.
         commands.Subcommands.Add(new Command("later", "Something added later.") { new Option<bool>("--flag") { Description = "A flag." } });
         CommandLineText.Translate(commands, language, TablePath);
