@@ -326,7 +326,7 @@ public sealed class StoreFaultTests : IDisposable
         var folder = Path.Combine(host.DataFolder, "held");
         using (DataFolderLock.Acquire(folder))
         {
-            var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+            var e = Assert.Throws<FolderInUseException>(() => DataFolderLock.Acquire(folder));
             Assert.Equal($"Ninefold is already running with the data folder {folder}.", e.Message);
         }
         DataFolderLock.Acquire(folder).Dispose();
