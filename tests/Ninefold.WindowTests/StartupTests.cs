@@ -173,12 +173,15 @@ public sealed class StartupTests : IDisposable
             ["XDG_STATE_HOME"] = PathOf("state"),
             ["NINEFOLD_DATA_DIR"] = null,
         };
+        // A damaged record gives the log something to say.
+        Directory.CreateDirectory(PathOf("share/ninefold"));
+        File.WriteAllText(PathOf("share/ninefold/prefs.json"), "{");
         var run = GameProcess.Command(["--headless", "--script", quit], folder, environment);
         Assert.True(run.exitCode == 0, run.errors);
-        Assert.True(File.Exists(PathOf("share/ninefold/prefs.json")));
+        Assert.True(File.Exists(PathOf("share/ninefold/prefs.json.damaged")));
         Assert.False(File.Exists(PathOf("share/ninefold/ninefold.log")));
         var log = File.ReadAllLines(PathOf("state/ninefold/ninefold.log"));
-        Assert.NotEmpty(log);
+        Assert.Contains(log, line => line.Contains("prefs.json", StringComparison.Ordinal));
         Assert.All(log, line => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", line));
 
         // A state folder that cannot be made costs the log's file, never the game.
