@@ -45,6 +45,8 @@ public class OneWindowTests(ManagedDisplay display) : IClassFixture<ManagedDispl
                     activeAfter = TryXdotool("getactivewindow");
                 }
                 stateAfter = display.Run("xprop", "-id", window, "_NET_WM_STATE");
+                // Minimised, it still hears a logout's signal and saves on its way out.
+                display.Xdotool("windowminimize", "--sync", window);
                 display.Run("kill", "-TERM", display.Xdotool("getwindowpid", window).Trim());
             }, scene: "MainMenu", environment: environment);
 
