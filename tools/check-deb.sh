@@ -87,7 +87,8 @@ for icon in 16x16 32x32 48x48 64x64 128x128 256x256 512x512; do
 done
 copyright=$root/usr/share/doc/ninefold/copyright
 # The fonts' licence in the copyright file is word for word the one beside the fonts.
-sed -n '/^License: OFL-1.1$/,$p' "$copyright" | tail -n +2 | sed -e 's/^ \.$//' -e 's/^ //' | diff -q - Assets/fonts/OFL.txt >/dev/null \
+awk '/^License: OFL-1.1$/ { text = ""; last = 1; next } last { text = text $0 "\n" } END { printf "%s", text }' "$copyright" \
+  | sed -e 's/^ \.$//' -e 's/^ //' | diff -q - Assets/fonts/OFL.txt >/dev/null \
   || { echo "the copyright's OFL-1.1 text is not Assets/fonts/OFL.txt" >&2; exit 1; }
 grep -q "^Copyright: 2026 the Ninefold authors" "$copyright" || { echo "the copyright does not name the Ninefold authors" >&2; exit 1; }
 
