@@ -27,6 +27,10 @@ public static class PrefKeys
     public const string HelpDigitsLeft = "HelpDigitsLeft";
     public const string HelpAutoNotes = "HelpAutoNotes";
     public const string HelpCandidates = "HelpCandidates";
+    public const string HelpColourDigits = "HelpColourDigits";
+
+    /// <summary>The look chosen in Options (<see cref="Data.Appearance"/>); absent or unknown is Dark.</summary>
+    public const string Appearance = "Appearance";
 
     /// <summary>Number of the next picture of the transparent view capture.</summary>
     public const string Capture = "Capture-";
