@@ -76,7 +76,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     }
 
     /// <summary>The sizes of the window's icon (the menus' own hicolor icons), so that a task bar or a window switcher never scales one up.</summary>
-    public static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
 
     private static void SetIcon(string assetsFolder)
     {

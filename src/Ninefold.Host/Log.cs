@@ -29,7 +29,8 @@ public sealed class DebugLog : IDisposable
             // A FIFO in the log's place would block the open until a reader came.
             if (StoredFile.KindOf(filePath) == FileKind.Other) return;
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            Open();
+            Open(FileMode.Append);
+            if (file!.BaseStream.Length >= rotateAt) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,12 +38,8 @@ public sealed class DebugLog : IDisposable
         }
     }
 
-    private void Open()
-    {
-        var stream = new FileStream(path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        file = new StreamWriter(stream) { AutoFlush = true };
-        if (stream.Length >= rotateAt) Rotate();
-    }
+    private void Open(FileMode mode) =>
+        file = new StreamWriter(new FileStream(path!, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
     // The old file gives way to the full one, so the log never holds more than twice the limit.
     private void Rotate()
@@ -52,7 +49,7 @@ public sealed class DebugLog : IDisposable
         // Something other than a file in the old one's place: the full log starts over instead.
         var keepOld = StoredFile.KindOf(path! + ".1") != FileKind.Other;
         if (keepOld) File.Move(path!, path! + ".1", overwrite: true);
-        file = new StreamWriter(new FileStream(path!, keepOld ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Open(keepOld ? FileMode.Append : FileMode.Create);
     }
 
     /// <summary>Every line written so far in this run, oldest first (tests read it).</summary>
