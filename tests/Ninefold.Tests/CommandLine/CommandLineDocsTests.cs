@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Ninefold.Tests.CommandLine;
 
-/// <summary>The manual page and the bash completion name every command and option the program has.</summary>
+/// <summary>The manual page and the bash completion name every command and option the program shows in its help.</summary>
 public partial class CommandLineDocsTests
 {
     private static readonly string Packaging = Path.Combine(Path.GetDirectoryName(TestRuntime.RepoAssets)!, "packaging");
@@ -13,10 +13,10 @@ public partial class CommandLineDocsTests
         var names = new TheoryData<string, string>();
         void Visit(Command command)
         {
-            foreach (var option in command.Options.Where(o => o.Name is not "--help" and not "--version"))
+            foreach (var option in command.Options.Where(o => !o.Hidden && o.Name is not "--help" and not "--version"))
                 foreach (var alias in option.Aliases.Prepend(option.Name).Where(a => a.StartsWith("--", StringComparison.Ordinal)))
                     names.Add(command.Name, alias);
-            foreach (var sub in command.Subcommands)
+            foreach (var sub in command.Subcommands.Where(c => !c.Hidden))
             {
                 names.Add("ninefold", sub.Name);
                 Visit(sub);

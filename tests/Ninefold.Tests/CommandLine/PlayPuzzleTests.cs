@@ -61,7 +61,7 @@ public class PlayPuzzleTests
             using (var silent = new StringWriter())
             {
                 Assert.Null(Program.ReadPuzzle(null, fifo, silent, TimeSpan.FromSeconds(0.3)));
-                Assert.Equal("cannot read the puzzle: puzzle gave nothing in 0.3 s", silent.ToString().Trim());
+                Assert.Equal("ninefold: cannot read the puzzle: puzzle gave nothing in 0.3 s", silent.ToString().Trim());
             }
             // A writer now finds no reader, so its open waits until the time runs out (status 124).
             using var late = Run("timeout", "1", "sh", "-c", $"echo x > {fifo}");
