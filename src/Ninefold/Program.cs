@@ -115,15 +115,17 @@ public static class Program
         using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts, assets);
         var logFolder = DataFolder.ResolveState(options.dataDir);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, logFolder = logFolder, assetsFolder = assets });
+        var window = backend as RaylibBackend;
+        window?.StartAccessibility(runtime);
         HoldFolder(runtime, folderLock, folder);
-        if (backend is RaylibBackend)
+        if (window is not null)
             RaylibBackend.OnDisplayLost(() =>
             {
                 // What the close button would save, then one line of our own.
                 runtime.Quit();
                 runtime.Log.Write("ninefold: the display went away (the X server ended or the session closed); the game was saved.");
             });
-        using var oneWindow = backend is RaylibBackend window ? OneWindow.Listen(folder, window.BringToFront, runtime.Log) : null;
+        using var oneWindow = window is null ? null : OneWindow.Listen(folder, window.BringToFront, runtime.Log);
         try
         {
             return RunGame(runtime, options, script, own);
