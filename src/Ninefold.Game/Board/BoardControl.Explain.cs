@@ -163,6 +163,7 @@ public partial class BoardControl
     private void SetExplainText(string words)
     {
         explainWords = words;
+        runtime.Announce(words);
         for (var size = ExplainFontLargest; ; size -= 2)
         {
             var lines = TextWrap.Lines(words, explainText.width, size);
