@@ -23,7 +23,8 @@ public sealed class PauseCover : Component
     {
         if (!gameObject.activeSelf) return;
         gameObject.SetActive(false);
-        control.keyMenu.gameObject.SetActive(true);
+        // Back through the panel set, so the pad is the panel up again and its keys (F1) answer.
+        control.keyMenu.ShowNow();
     }
 
     // Keys reach the cover after what lies before it in the scene, which finds the pad put away.

@@ -268,6 +268,10 @@ public sealed class GamePlayTests : IDisposable
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
         game.Frames(5);
         Assert.True(game.Control.timer!.seconds > stopped);
+        // The pad is the panel up again: F1 opens the keys.
+        game.Press(Key.F1);
+        game.Frames(20);
+        Assert.True(game.Shown("helpMenu"));
     }
 
     [Fact]
