@@ -96,8 +96,7 @@ public class MainMenuControl : Component
         state.showAppearance = false;
         titles.SetActive(false);
         MainMenu.gameObject.SetActive(false);
-        appearanceMenu.gameObject.SetActive(true);
-        appearanceMenu.gameObject.localScale = 1;
+        appearanceMenu.ShowNow();
     }
 
     /// <summary>The space between two rows of the main panel's buttons.</summary>

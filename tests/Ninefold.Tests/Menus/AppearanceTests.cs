@@ -28,7 +28,8 @@ public class AppearanceTests
         Assert.Equal(Palette.Light.surface, menu.Find("AppearancePanel/Back").GetComponent<Sprite>()!.color);
         Assert.Equal((int)Appearance.Light, menu.runtime.Prefs.GetInt(PrefKeys.Appearance));
 
-        menu.Tap("AppearancePanel/Back");
+        // The panel is up in the new scene: Escape is its Back, as before the change.
+        menu.Press(Key.Escape);
         Assert.True(menu.Shown("OptionsPanel"));
         Assert.True(menu.Shown("Titles"));
         using var again = menu.Restart();
