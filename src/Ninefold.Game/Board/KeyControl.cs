@@ -35,8 +35,8 @@ public class KeyControl : Component
     {
         if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
         if (press.control != withControl || press.shift != withShift) return;
-        // Enter that pressed the focused button has done its work.
-        if (press is { key: Key.Enter, pressedFocus: true }) return;
+        // Enter that pressed the focused button, or an arrow that moved the ring, has done its work.
+        if (press.usedByFocus) return;
         OnButtonClick();
     }
 
