@@ -41,7 +41,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private bool paintedOnce;
     private Vector2 lastMouse = new(-1, -1);
 
-    public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
+    public RaylibBackend(CheckedFonts fonts, int width = 600, int height = 800)
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
@@ -61,9 +61,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        text = new TextPainter(assetsFolder);
+        text = new TextPainter(fonts);
         x11 = XConnection.Find();
     }
+
+    /// <summary>Runs <paramref name="lost"/> when the display goes away during play; the process then ends with status 1.</summary>
+    public static void OnDisplayLost(Action lost) => XConnection.OnDisplayLost(lost);
 
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
     // for that, and waking a dozen threads for each redraw costs more at rest than it saves. Four

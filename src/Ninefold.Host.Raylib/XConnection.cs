@@ -522,6 +522,38 @@ internal sealed unsafe partial class XConnection
 
     private const string X11 = "libX11.so.6";
 
+    private static Action? displayLost;
+
+    /// <summary>
+    /// What to do when the X server goes away (killed, or the session ended), in the place of
+    /// Xlib's two lines and exit: <paramref name="lost"/> runs once, then the process ends with
+    /// status 1, since Xlib cannot go on with a connection that is gone.
+    /// </summary>
+    public static void OnDisplayLost(Action lost)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || !NativeLibrary.TryLoad(X11, out _)) return;
+        displayLost = lost;
+        _ = XSetIOErrorHandler(&DisplayLost);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DisplayLost(nint display)
+    {
+        var lost = Interlocked.Exchange(ref displayLost, null);
+        try
+        {
+            lost?.Invoke();
+        }
+        finally
+        {
+            Environment.Exit(1);
+        }
+        return 0;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
+
     [LibraryImport(X11)]
     private static partial nint XInternAtom(nint display, byte* name, int onlyIfExists);
 

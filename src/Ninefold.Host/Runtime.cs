@@ -80,10 +80,15 @@ public sealed class Runtime : IDisposable
         current = this;
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
-        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, DebugLog.FileName), options.echoLog);
         Saves = new SaveGuard(Log);
         Saves.Failed += ShowSaveNotice;
-        if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
+        if (DataFolder is not null)
+        {
+            AtomicFile.RemoveLeftovers(DataFolder);
+            Saves.kept = new KeptFolder(DataFolder, Log);
+            Saves.kept.Restored += complete => Notices.Show(complete ? FolderRemadeKey : SaveFailedKey);
+        }
         Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log, Saves);
         Resources = new TextResources(AssetsFolder);
         Records = new RecordStore(DataFolder, Resources, Log, Saves);
@@ -366,6 +371,7 @@ public sealed class Runtime : IDisposable
 
         var changed = Draw();
         Routines.ResumeEndOfFrame();
+        CheckFolder();
 
         return AdvanceClock(changed, maxFrames);
     }
@@ -541,6 +547,19 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The localisation key of the notice shown once a run when a save fails.</summary>
     public const string SaveFailedKey = "k_saveFailed";
+
+    /// <summary>The localisation key of the notice shown when the data folder was removed during play and written back.</summary>
+    public const string FolderRemadeKey = "k_folderRemade";
+
+    // A removed data folder is noticed at the next save, or within a second when nothing saves.
+    private double folderCheckedAt;
+
+    private void CheckFolder()
+    {
+        if (Saves.kept is null || Time.time - folderCheckedAt < 1) return;
+        folderCheckedAt = Time.time;
+        Saves.kept.Check();
+    }
 
     private bool saveNoticeShown;
 

@@ -18,8 +18,6 @@ public partial class BoardControl : Component, ICellBoard
     public SmallSquare[,] groupsImage = new SmallSquare[9, 9];
     public ElementGroup[,] checkGroup = new ElementGroup[3, 9];
 
-    public bool isGameCompleted;
-
     /// <summary>Givens, digits, notes and the undo history; its cells are the records in <see cref="groups"/>.</summary>
     public readonly BoardModel board;
 
@@ -73,6 +71,13 @@ public partial class BoardControl : Component, ICellBoard
     /// digit key with nothing selected. A selected open cell highlights its own digit instead.
     /// </summary>
     public int pickedDigit;
+
+    /// <summary>
+    /// The pad's mode, UI state of the play beside the selection: digits or notes, and clear while
+    /// the selected cell holds a digit. The pad shows it (<see cref="KeyPad.isNumberMode"/>).
+    /// </summary>
+    public bool padNumberMode = true;
+    public bool padClearMode;
 
     /// <summary>The digit whose cells and notes are highlighted; 0 for none.</summary>
     public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;

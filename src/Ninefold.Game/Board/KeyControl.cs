@@ -13,7 +13,11 @@ public class KeyControl : Component
     public static Color normalColor => Palette.Current.keyNormal;
 
     public Label? label;
-    private Action<object?>? handler;
+
+    /// <summary>The object and the name of the handler the key calls: what its binding row says, set by <see cref="Bind"/>.</summary>
+    public GameObject? message;
+    public string function = "";
+
     public Key keycode1;
     public Key keycode2;
     public int index;
@@ -24,6 +28,8 @@ public class KeyControl : Component
 
     /// <summary>False while the key has nothing to do: drawn dim, passed over by Tab, deaf to presses.</summary>
     public bool interactable = true;
+
+    private Action<object?>? handler;
 
     protected override void Awake()
     {
@@ -41,7 +47,12 @@ public class KeyControl : Component
     }
 
     /// <summary>Looks the handler up on <paramref name="target"/> now, so that a missing one fails the scene's build.</summary>
-    public void Bind(GameObject target, string function) => handler = Messages.Bind(target, function, typeof(KeyControl));
+    public void Bind(GameObject target, string function)
+    {
+        handler = Messages.Bind(target, function, typeof(KeyControl));
+        message = target;
+        this.function = function;
+    }
 
     public bool IsBound => handler is not null;
 

@@ -48,21 +48,11 @@ public enum CellFlash { None, On, Off }
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
-    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
-    public Palette palette = Palette.Current;
-
-    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
-    public bool colourPlayerDigits;
-
     public GameObject[] noteNumber = new GameObject[9];
-    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
-    public GameObject[] noteStrike = new GameObject[9];
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
     public Sprite outline = null!;
-    public Sprite tint = null!;
-    public GameObject conflictMark = null!;
     public BoardControl? control;
     public int x;
     public int y;
@@ -71,6 +61,19 @@ public class SmallSquare : Component
     public bool isSelectBackground;
     public bool isLargleNumber;
     public bool _isSelectable;
+
+    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
+    public Palette palette = Palette.Current;
+
+    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
+    public bool colourPlayerDigits;
+
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
+
+    /// <summary>The helps' shading over the background, and the underline of a digit in conflict.</summary>
+    public Sprite tint = null!;
+    public GameObject conflictMark = null!;
 
     public bool isSelectable
     {

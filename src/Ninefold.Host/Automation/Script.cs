@@ -28,6 +28,9 @@ public sealed class Script
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>The most frames one line may run: over nine hours of game time at 30 a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
     public static Script Parse(string text)
     {
         var commands = new List<ScriptCommand>();
@@ -57,6 +60,8 @@ public sealed class Script
                 Expect(1, "frames N");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                     throw new ScriptException(line, $"not a frame count: {args[0]}");
+                // Headless, frames are run one by one as fast as the CPU allows: a count in the billions would spin a core for days.
+                if (n > MaxFrames) throw new ScriptException(line, $"frames {n} is more than the {MaxFrames} a line may run; split the wait");
                 return new ScriptCommand(line, ScriptVerb.Frames, frames: n);
             case "key":
                 Expect(1, "key NAME (or a chord such as Shift+Tab)");

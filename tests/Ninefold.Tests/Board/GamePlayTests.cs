@@ -348,7 +348,11 @@ public sealed class GamePlayTests : IDisposable
     [Fact]
     public void The_panels_move_as_their_buttons_and_escape_say()
     {
-        game.ClickAndSettle("keyMenu/MenuButton");
+        Assert.Same(game.Control.keyMenu, game.Control.panels.up);
+        game.Click("keyMenu/MenuButton");
+        Assert.Null(game.Control.panels.up); // none is up while they move
+        game.Frames(16);
+        Assert.Same(game.Control.mainMenu, game.Control.panels.up);
         Assert.True(game.Shown("mainMenu"));
         game.ClickAndSettle("mainMenu/ResetButton");
         Assert.True(game.Shown("resetMenu"));

@@ -55,7 +55,10 @@ public class KeyBindingTests
             new("Panel/Button", "Panel", nameof(Receiver.Go), Key.A) { Index = 1 },
             new("Panel/Hidden", "Panel", nameof(Receiver.Go), Key.B) { Index = 2, Control = true },
         ]);
-        Assert.NotNull(scene.Find("Panel/Hidden")?.GetComponent<KeyControl>());
+        var hidden = scene.Find("Panel/Hidden")?.GetComponent<KeyControl>();
+        Assert.NotNull(hidden);
+        // The key names its target and handler as its row does.
+        Assert.Equal((scene.Find("Panel"), nameof(Receiver.Go)), (hidden.message, hidden.function));
 
         host.Runtime.Press(Key.A);
         host.Runtime.Press(Key.B);        // without Control: not the hidden key

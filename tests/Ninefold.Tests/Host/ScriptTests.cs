@@ -8,6 +8,8 @@ public class ScriptTests
     [Theory]
     [InlineData("frames", 1, "usage: frames N")]
     [InlineData("frames -3", 1, "not a frame count")]
+    [InlineData("frames 2147483647", 1, "more than the 1000000 a line may run")]
+    [InlineData("frames 99999999999", 1, "not a frame count")]
     [InlineData("frames 2\n\n  # fine\nkey Hyper", 4, "unknown key: Hyper")]
     [InlineData("key Shift+Nope", 1, "unknown key: Nope")]
     [InlineData("tap 10", 1, "usage: tap X Y")]
