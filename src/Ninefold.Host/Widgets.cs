@@ -246,8 +246,10 @@ public sealed class Widgets
     }
 
     /// <summary>Presses the topmost shown button under a tap as the tree is now: a right tap only a button that takes one.</summary>
-    internal static void Tap(Runtime rt, Tap tap)
+    internal void Tap(Runtime rt, Tap tap)
     {
+        // A hand on the pointer is done with the focus ring, so the arrows go back to the board.
+        focused = null;
         var button = HitTest(rt, tap.x, tap.y);
         if (tap.button == PointerButton.Left) button?.Press();
         else if (tap.button == PointerButton.Right) button?.onSecondaryClick?.Invoke();

@@ -213,6 +213,14 @@ public sealed class GamePlayTests : IDisposable
         Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
         Assert.False(game.Control.LookOf(1, 2).cursor);
         Assert.False(game.Cell(2, 0).outline.gameObject.activeSelf);
+
+        // While the focus ring shows the arrows move it; a tap puts it away and gives them back.
+        game.Press(Key.Tab, Key.Right);
+        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
+        Assert.NotNull(game.Runtime.Widgets.focused);
+        game.Tap(0, 0);
+        game.Press(Key.Right);
+        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
     }
 
     [Fact]
