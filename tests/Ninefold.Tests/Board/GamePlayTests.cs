@@ -203,7 +203,8 @@ public sealed class GamePlayTests : IDisposable
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
         game.Press(Key.Left, Key.Up); // the edges hold
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
-        game.Press(Key.Right, Key.Right); // (2, 0) is a given: a ring, nothing selected
+        game.Press(Key.Right); // held: its auto-repeat moves on, to (2, 0), a given: a ring, nothing selected
+        game.Runtime.Tick(input => input.Add(new InputEvent(InputKind.KeyRepeat, 0, -1, -1, Key.Right)));
         Assert.Null(game.Control.currentSelect);
         Assert.True(game.Control.LookOf(0, 2).cursor);
         Assert.True(game.Cell(2, 0).outline.gameObject.activeSelf);
