@@ -19,6 +19,10 @@ command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 # The desktop-look tests play a settings portal on a session bus of their own.
 command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
+# The screen reader test: a session bus of its own, the desktop's accessibility bus and libatspi from Python.
+command -v dbus-run-session >/dev/null 2>command -v dbus-run-session >/dev/null 2>&1 || need+=(dbus)1 || need+=(dbus-daemon)
+[ -x /usr/libexec/at-spi-bus-launcher ] || need+=(at-spi2-core)
+/usr/bin/python3 -c 'import gi; gi.require_version("Atspi", "2.0")' >/dev/null 2>&1 || need+=(python3-pyatspi)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)

@@ -1,3 +1,4 @@
+using Ninefold.Host.Raylib.Accessibility;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -481,10 +482,27 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Wake() => x11?.Wake();
 
+    private AtSpiBridge? accessibility;
+
+    /// <summary>
+    /// Joins the desktop's accessibility bus where it runs, on a thread of its own so that a slow
+    /// bus never holds up the first frame; the runtime gets the bridge once it is there.
+    /// </summary>
+    public void StartAccessibility(Runtime runtime) => new Thread(() =>
+    {
+        var bridge = AtSpiBridge.TryStart(Wake, TimeSpan.FromSeconds(2));
+        if (bridge is null) return;
+        accessibility = bridge;
+        runtime.Accessibility = bridge;
+        Wake();
+    })
+    { IsBackground = true, Name = "accessibility" }.Start();
+
     public void Dispose()
     {
         text.Dispose();
         if (sessionBus.IsValueCreated) sessionBus.Value?.Dispose();
+        accessibility?.Dispose();
         x11?.HandOverClipboard(copiedBy, ClipboardWait, RL.PollInputEvents);
         RL.CloseWindow();
     }

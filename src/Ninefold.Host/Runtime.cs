@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using System.Collections;
 using System.Runtime.InteropServices;
 
@@ -117,6 +118,25 @@ public sealed class Runtime : IDisposable
     public SaveGuard Saves { get; }
     /// <summary>The short line shown over any scene (a failed save, a link that would not open).</summary>
     public Notices Notices { get; } = new();
+
+    /// <summary>The screen reader's side, where the window started one (an accessibility bus is there); set from any thread.</summary>
+    public IAccessibilityBridge? Accessibility
+    {
+        get => accessibility;
+        set
+        {
+            accessibility = value;
+            accessibilityStale = true;
+        }
+    }
+
+    private volatile IAccessibilityBridge? accessibility;
+
+    // The tree goes out after a frame that changed, and once after the bridge comes.
+    private volatile bool accessibilityStale;
+
+    /// <summary>Says a text to a screen reader, where one listens.</summary>
+    public void Announce(string text) => Accessibility?.Announce(text);
     public TextResources Resources { get; }
     /// <summary>The data folder, resources, log and save guard, for the record code.</summary>
     public RecordStore Records { get; }
@@ -365,6 +385,7 @@ public sealed class Runtime : IDisposable
 
         // After Start, so a handler finds its component started whichever way the player pressed.
         HandleInput();
+        if (accessibility is { } reader) Widgets.PressFromReader(this, reader);
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
@@ -509,6 +530,12 @@ public sealed class Runtime : IDisposable
             !CollectionsMarshal.AsSpan(lastDrawn).SequenceEqual(CollectionsMarshal.AsSpan(drawing));
         Backend.Present(lastDrawn, clearColor, changed);
         lastClear = clearColor;
+        // A screen reader's tree changes only with what is shown.
+        if ((changed || accessibilityStale) && accessibility is { } bridge)
+        {
+            accessibilityStale = false;
+            bridge.Publish(Widgets.AccessibleTree(this, "Ninefold", out var focusedNode), focusedNode);
+        }
         return changed;
     }
 

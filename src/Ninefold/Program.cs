@@ -93,6 +93,7 @@ public static class Program
     {
         using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        if (backend is RaylibBackend window) window.StartAccessibility(runtime);
         HoldFolder(runtime, folderLock, folder);
         if (backend is RaylibBackend)
             RaylibBackend.OnDisplayLost(() =>
