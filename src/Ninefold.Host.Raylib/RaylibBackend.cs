@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private bool paintedOnce;
     private Vector2 lastMouse = new(-1, -1);
 
-    public RaylibBackend(CheckedFonts fonts, int width = 600, int height = 800)
+    public RaylibBackend(CheckedFonts fonts, string assetsFolder, int width = 600, int height = 800)
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
@@ -50,10 +50,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            // A desktop that draws larger (a 192 dpi screen) gets a window as much larger.
-            var (first, firstHeight) = DesktopScale.FirstWindow(width, height);
-            RL.InitWindow(first, firstHeight, "Ninefold");
+            // Always run: raylib otherwise blocks in GLFW's event wait while the window is minimised,
+            // where neither a quit signal nor a second start's request to come forward can reach it.
+            // At rest the loop waits on its own, woken by both.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            RL.InitWindow(width, height, "Ninefold");
         }
         catch (DllNotFoundException)
         {
@@ -64,6 +65,75 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(fonts);
         x11 = XConnection.Find();
+        FollowDesktopScale(width, height);
+        SetIcon(assetsFolder);
+    }
+
+    /// <summary>The sizes of the window's icon (the menus' own hicolor icons), so that a task bar or a window switcher never scales one up.</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    private static void SetIcon(string assetsFolder)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var size in IconSizes)
+        {
+            var path = Path.Combine(assetsFolder, "icons", "hicolor", $"{size}x{size}", "apps", "ninefold.png");
+            if (!File.Exists(path)) continue;
+            var image = RL.LoadImage(path);
+            if (image.Width != size || image.Height != size)
+            {
+                RL.UnloadImage(image);
+                continue;
+            }
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
+    }
+
+    private string title = "Ninefold";
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            if (value == title) return;
+            title = value;
+            RL.SetWindowTitle(value);
+        }
+    }
+
+    private volatile bool frontAsked;
+
+    /// <summary>Brings the window to the front (restored if minimised) at the next frame; safe from any thread.</summary>
+    public void BringToFront()
+    {
+        frontAsked = true;
+        Wake();
+    }
+
+    private void ComeToFront()
+    {
+        frontAsked = false;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        // As a pager asks: a window manager that keeps applications from taking the focus honours that.
+        if (x11 is null || !x11.Activate((nint)RL.GetWindowHandle())) RL.SetWindowFocused();
+    }
+
+    // A desktop that draws larger (a 192 dpi screen) gets a window as much larger, on the middle of
+    // the monitor, before anything is drawn in it.
+    private void FollowDesktopScale(int width, int height)
+    {
+        var scale = DesktopScale.Of(Environment.GetEnvironmentVariable("GDK_SCALE"), x11?.Resources);
+        var monitor = RL.GetCurrentMonitor();
+        var (w, h) = DesktopScale.Fit(width, height, scale, RL.GetMonitorHeight(monitor));
+        if ((w, h) == (width, height)) return;
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2));
     }
 
     /// <summary>Runs <paramref name="lost"/> when the display goes away during play; the process then ends with status 1.</summary>
@@ -150,6 +220,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (frameLog) LogFrame("tick");
+        if (frontAsked) ComeToFront();
         // Taken before GLFW polls, which may answer an expose by drawing nothing.
         if (x11?.TakeInput(input, Now) == true) ContentsLost();
         RL.PollInputEvents();

@@ -29,6 +29,13 @@ public sealed class Display(IBackend backend)
 
     public void ToggleFullScreen() => backend.ToggleFullScreen();
 
+    /// <summary>The window's title, in the game's language.</summary>
+    public string title
+    {
+        get => backend.Title;
+        set => backend.Title = value;
+    }
+
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
 
@@ -81,7 +88,8 @@ public sealed class Runtime : IDisposable
         current = this;
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
-        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, DebugLog.FileName), options.echoLog);
+        var logFolder = options.logFolder ?? DataFolder;
+        Log = options.log ?? new DebugLog(logFolder is null ? null : Path.Combine(logFolder, DebugLog.FileName), options.echoLog);
         Saves = new SaveGuard(Log);
         Saves.Failed += ShowSaveNotice;
         if (DataFolder is not null)
@@ -633,6 +641,8 @@ public sealed class RuntimeOptions
 {
     /// <summary>The player's data folder; none keeps preferences and the log in memory only.</summary>
     public string? dataFolder;
+    /// <summary>Where ninefold.log goes; none puts it in the data folder.</summary>
+    public string? logFolder;
     public string? assetsFolder;
     public DebugLog? log;
     public bool echoLog = true;

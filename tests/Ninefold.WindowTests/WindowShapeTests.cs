@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -102,6 +103,39 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
     [InlineData("full screen")]
     public void The_menu_is_scaled_and_centred_in_a_maximised_or_full_screen_window(string how)
     {
+        var (screen, width, height) = Shaped(how, "MainMenu");
+        Assert.True(width == 1280 && height >= 900, $"the window was reshaped: {width} x {height}");
+        // Where the window's inside lies on the screen: the window manager's frame is not the backdrop colour.
+        var (x, y) = BackdropCorner(screen);
+        // The Play button is the longest run of the accent colour; it is the design's 480 units wide.
+        var perUnit = Math.Min(width / 950.0, height / (950 / 0.75));
+        var (left, right, rows) = LongestAccentRun(screen, x, y, width, height);
+        Assert.InRange(right - left, 480 * perUnit - 8, 480 * perUnit + 8);
+        Assert.InRange((left + right) / 2.0, x + width / 2.0 - 3, x + width / 2.0 + 3);
+        // Play is 100 units high and sits 190 units above the centre when there is nothing to resume.
+        Assert.InRange(rows.last - rows.first, 70 * perUnit, 100 * perUnit + 4);
+        Assert.InRange((rows.first + rows.last) / 2.0, y + height / 2.0 - 190 * perUnit - 12, y + height / 2.0 - 190 * perUnit + 12);
+    }
+
+    // The board's border is the longest upright run of the box lines' colour on the screen.
+    [Theory]
+    [InlineData("maximise")]
+    [InlineData("full screen")]
+    public void A_maximised_or_full_screen_game_puts_the_board_at_the_left_at_nearly_its_height(string how)
+    {
+        var (screen, width, height) = Shaped(how, "GameScene");
+        var line = Rgb(Palette.Dark.boxLine);
+        var (column, length) = Enumerable.Range(0, screen.width)
+            .Select(x => (x, run: LongestRun(screen, x, line)))
+            .MaxBy(c => c.run);
+        Assert.True(length >= 0.88 * height, $"the board is {length} px in a window {height} px high");
+        Assert.True(how == "maximise" || length >= 0.88 * 1024, $"the board is {length} px on a 1024 px screen");
+        Assert.True(column < width / 2, $"the board's edge at {column} is not on the left of {width}");
+    }
+
+    // The scene's window maximised or made full screen, grabbed once it has settled, with its size.
+    private (ScreenImage screen, int width, int height) Shaped(string how, string scene)
+    {
         ScreenImage? screen = null;
         string geometry = "";
         var script = how == "full screen" ? "frames 30\nkey F11\nframes 270\n" : "frames 300\n";
@@ -114,29 +148,31 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
             Thread.Sleep(5000);
             geometry = display.Xdotool("getwindowgeometry", window);
             screen = display.Grab();
-        }, scene: "MainMenu");
+        }, scene: scene);
         Assert.True(run.exitCode == 0, run.errors);
-
         var (_, _, width, height) = Geometry(geometry);
-        Assert.True(width == 1280 && height >= 900, $"the window was reshaped: {geometry}");
-        // Where the window's inside lies on the screen: the window manager's frame is not the backdrop colour.
-        var (x, y) = BackdropCorner(screen!);
-        // The Play button is the longest run of the accent colour; it is the design's 480 units wide.
-        var perUnit = Math.Min(width / 950.0, height / (950 / 0.75));
-        var (left, right, rows) = LongestAccentRun(screen!, x, y, width, height);
-        Assert.InRange(right - left, 480 * perUnit - 8, 480 * perUnit + 8);
-        Assert.InRange((left + right) / 2.0, x + width / 2.0 - 3, x + width / 2.0 + 3);
-        // Play is 100 units high and sits 190 units above the centre when there is nothing to resume.
-        Assert.InRange(rows.last - rows.first, 70 * perUnit, 100 * perUnit + 4);
-        Assert.InRange((rows.first + rows.last) / 2.0, y + height / 2.0 - 190 * perUnit - 12, y + height / 2.0 - 190 * perUnit + 12);
+        return (screen!, width, height);
+    }
+
+    private static int LongestRun(ScreenImage screen, int x, (int r, int g, int b) colour)
+    {
+        var (best, current) = (0, 0);
+        for (var y = 0; y < screen.height; y++)
+        {
+            current = Near(screen[x, y], colour) ? current + 1 : 0;
+            best = Math.Max(best, current);
+        }
+        return best;
     }
 
     private static (int x, int y) BackdropCorner(ScreenImage screen)
     {
         var backdrop = Rgb(UiKit.Background);
+        // A run of it, not a pixel: the window's icon in the title bar holds the colour too.
+        const int run = 32;
         for (var y = 0; y < screen.height; y++)
-            for (var x = 0; x < screen.width; x++)
-                if (Near(screen[x, y], backdrop)) return (x, y);
+            for (var x = 0; x + run < screen.width; x++)
+                if (Enumerable.Range(x, run).All(i => Near(screen[i, y], backdrop))) return (x, y);
         throw new InvalidOperationException("the window is not on the screen");
     }
 

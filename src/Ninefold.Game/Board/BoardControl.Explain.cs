@@ -150,9 +150,19 @@ public partial class BoardControl
         if (explanation is not null && !applyingStep) ExplainBoard();
     }
 
+    // The words shown, kept to break them again when the text area changes size.
+    private string explainWords = "";
+
+    /// <summary>Breaks the step's words again to the text area, as the layout has just sized it.</summary>
+    public void FitExplainText()
+    {
+        if (explainWords.Length > 0) SetExplainText(explainWords);
+    }
+
     // The largest type at which the words, broken into lines, fit the text area.
     private void SetExplainText(string words)
     {
+        explainWords = words;
         runtime.Announce(words);
         for (var size = ExplainFontLargest; ; size -= 2)
         {

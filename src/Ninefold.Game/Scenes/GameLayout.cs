@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ninefold.Board;
 using Ninefold.Host;
 
 namespace Ninefold.Scenes;
@@ -46,6 +47,7 @@ public sealed class GameLayout : Component
     public GameObject pauseCover = null!;
     public GameObject helpMenu = null!;
     public GameObject explainText = null!;
+    public BoardControl control = null!;
     public GameObject keyMenu = null!;
     public GameObject[] digits = [];
     public GameObject modeKey = null!;
@@ -70,10 +72,17 @@ public sealed class GameLayout : Component
         {
             if (landscape) RestorePortrait();
             landscape = false;
-            return;
         }
-        landscape = true;
+        else
+        {
+            ArrangeLandscape(aspect);
+        }
+        control.FitExplainText();
+    }
 
+    private void ArrangeLandscape(float aspect)
+    {
+        landscape = true;
         var room = DesignHeight * aspect - BoardTemplates.BackingSize - 2 * Margin - Gap;
         var columnWidth = Math.Clamp(room, 0, MaxColumn);
         var scale = Math.Min(columnWidth / ColumnWidth, (DesignHeight - 2 * Margin) / ColumnHeight);
@@ -86,7 +95,8 @@ public sealed class GameLayout : Component
         Move(pauseCover, new(boardX, 0, 0));
         Move(timer, new(columnX, 0, 0));
         Column(levelName, 0, TimerTop, scale, ColumnWidth, 36, StackFont);
-        Column(clock, -60, TimerTop - 48, scale, ColumnWidth - 120, 56);
+        // Right-aligned, clear of the Pause button beside it.
+        Column(clock, -70, TimerTop - 48, scale, ColumnWidth - 140, 56, 36);
         Column(pauseButton, ColumnWidth / 2 - 90, TimerTop - 50, scale, 56, 56);
         Column(helpButton, ColumnWidth / 2 - 28, TimerTop - 50, scale, 56, 56);
 
@@ -150,10 +160,13 @@ public sealed class GameLayout : Component
     private int Wrap(GameObject row, Label text)
     {
         if (row == explainText) return ExplainLines;
-        if (text.localizationKey is not { } key) return 1;
         Keep(row);
+        // The key as built: a caption broken once already has put its own aside.
+        if (portrait[row].KeyOf(text) is not { } key) return 1;
         text.fontSize = Math.Min(text.fontSize, StackFont);
         var lines = TextWrap.Lines(runtime.Localization.Get(key), ColumnWidth - 16, text.fontSize);
+        // The broken lines in place of the key, which would write the text whole again when the panel first shows.
+        text.localizationKey = null;
         text.text = string.Join('\n', lines);
         return lines.Count;
     }
@@ -208,24 +221,26 @@ public sealed class GameLayout : Component
     }
 
     /// <summary>Where an object sits and the boxes of its widgets and tap area, as built.</summary>
-    private sealed record Place(Vector3 position, float scale, (Widget widget, float width, float height, float fontSize)[] widgets,
+    private sealed record Place(Vector3 position, float scale, (Widget widget, float width, float height, float fontSize, string? key)[] widgets,
         (float width, float height)? tap)
     {
         public static Place Of(GameObject go) => new(go.localPosition, go.localScale,
-            go.Components.OfType<Widget>().Select(w => (w, w.width, w.height, (w as Label)?.fontSize ?? 0)).ToArray(),
+            go.Components.OfType<Widget>().Select(w => (w, w.width, w.height, (w as Label)?.fontSize ?? 0, (w as Label)?.localizationKey)).ToArray(),
             go.GetComponent<Button>() is { } b ? (b.width, b.height) : null);
+
+        public string? KeyOf(Label label) => widgets.FirstOrDefault(w => w.widget == label).key;
 
         public void Restore(GameObject go)
         {
             go.localPosition = position;
             go.localScale = scale;
-            foreach (var (widget, width, height, fontSize) in widgets)
+            foreach (var (widget, width, height, fontSize, key) in widgets)
             {
                 (widget.width, widget.height) = (width, height);
                 if (widget is not Label label) continue;
                 label.fontSize = fontSize;
-                // A caption with a key follows the language; the explanation is written again when shown.
-                if (label.localizationKey is { } key) label.localizationKey = key;
+                // A caption with a key follows the language again; the explanation is broken to its box anew.
+                if (key is not null) label.localizationKey = key;
             }
             if (tap is var (w, h) && go.GetComponent<Button>() is { } button) (button.width, button.height) = (w, h);
         }

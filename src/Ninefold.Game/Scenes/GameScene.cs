@@ -89,6 +89,7 @@ public static class GameScene
             pauseCover = Find("pauseCover"),
             helpMenu = Find("helpMenu"),
             explainText = control.explainText.gameObject,
+            control = control,
             keyMenu = Find("keyMenu"),
             digits = Enumerable.Range(1, 9).Select(d => Find("keyMenu/Digit" + d)).ToArray(),
             modeKey = Find("keyMenu/ModeKey"),

@@ -39,8 +39,9 @@ public static class GeneratorScene
         {
             var (name, caption, onClick) = controls[i];
             var go = UiKit.Child(buttons, name, (i - (controls.Length - 1) / 2f) * ButtonPitch);
-            UiKit.Box(go, "rounded", ButtonWidth, ButtonHeight, i == 0 ? UiKit.Accent : UiKit.Surface);
-            UiKit.Caption(UiKit.Child(go, "Label"), null, CaptionFont, UiKit.Text, ButtonWidth - 12, ButtonHeight).text = caption;
+            var fill = i == 0 ? UiKit.Accent : UiKit.Surface;
+            UiKit.Box(go, "rounded", ButtonWidth, ButtonHeight, fill);
+            UiKit.Caption(UiKit.Child(go, "Label"), null, CaptionFont, UiKit.TextOn(fill), ButtonWidth - 12, ButtonHeight).text = caption;
             UiKit.TapArea(go, ButtonWidth, ButtonHeight, onClick);
         }
 

@@ -81,7 +81,7 @@ public static class MainMenuScene
         var panel = AddPanel(scene, "MainPanel", shown: true);
         var go = panel.gameObject;
         control.resumeButton = AddButton(go, "Resume", 0, 115, "k_resume", control.StartResumeGame, primary: true);
-        control.resumeLevel = AddText(control.resumeButton, "Level", 0, -26, null, 26, UiKit.Text);
+        control.resumeLevel = AddText(control.resumeButton, "Level", 0, -26, null, 26, UiKit.TextOnAccent);
         var shift = new GameObject("Shift", go);
         control.shift = shift;
         control.playFace = AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true).GetComponent<Sprite>()!;
@@ -177,7 +177,7 @@ public static class MainMenuScene
             label.localizationKey = null;
             label.text = rt.Localization.Get("k_languageName", GameLanguage.LocalizationNames[k]);
             label.face = GameLanguage.LocalizationNames[k];
-            mark.marks[k] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
+            mark.marks[k] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, AccentText, SpriteNames.Check).gameObject;
         }
         AddButton(go, "Back", 0, -330, "k_back", control.BackFromLanguageMenu, width: 300);
         return panel;
@@ -216,8 +216,8 @@ public static class MainMenuScene
         // Sized so that the five digits of level 10000 keep a margin on either side.
         select.largeNumber = AddText(go, "Large", 0, 0, null, 44, UiKit.Text, size - 16);
         var completed = AddBox(go, "Completed", 0, 0, size, size, UiKit.Accent).gameObject;
-        select.smalNumber = AddText(completed, "Small", 0, 38, null, 30, UiKit.Text, size - 16);
-        AddBox(completed, "Mark", 0, -22, 52, 52, UiKit.Text, SpriteNames.Check);
+        select.smalNumber = AddText(completed, "Small", 0, 38, null, 30, UiKit.TextOnAccent, size - 16);
+        AddBox(completed, "Mark", 0, -22, 52, 52, UiKit.TextOnAccent, SpriteNames.Check);
         select.completed = completed;
         var unfinished = AddBox(go, "Unfinished", 0, -52, 44, 10, UiKit.Text, SpriteNames.Rounded).gameObject;
         unfinished.SetActive(false);
@@ -249,7 +249,7 @@ public static class MainMenuScene
             caption.fontSize = 34;
             var right = rowWidth / 2 - box;
             AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
-            helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
+            helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, AccentText, SpriteNames.Check).gameObject;
         }
         // Back keeps its distance below the last row, however many helps the table holds.
         AddButton(go, "Back", 0, firstRowY - rowStep * (PlayHelps.All.Length - 1) - 130, "k_back", control.BackFromPlayHelpMenu, width: 300);
@@ -269,7 +269,7 @@ public static class MainMenuScene
             var index = i;
             var (appearance, captionKey) = Palette.Choices[i];
             var button = AddButton(go, appearance.ToString(), 0, 165 - 125 * i, captionKey, () => menu.Choose(index));
-            menu.marks[i] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
+            menu.marks[i] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, AccentText, SpriteNames.Check).gameObject;
         }
         AddButton(go, "Back", 0, 165 - 125 * Palette.Choices.Count - 20, "k_back", control.BackFromAppearanceMenu, width: 300);
         return panel;

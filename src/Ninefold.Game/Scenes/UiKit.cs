@@ -151,7 +151,8 @@ public sealed class ScreenFit : Component
 
     private float fittedAspect = -1;
 
-    protected override void Start() => Fit();
+    // A scene's controller fits it as it starts (UiKit.FitToScreen); from then on each new shape is fitted here.
+    protected override void Start() => fittedAspect = camera.aspect;
 
     protected override void Update()
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Ninefold.Host.Raylib.Desktop;
 
@@ -7,20 +6,15 @@ namespace Ninefold.Host.Raylib.Desktop;
 /// How much larger than at 96 dpi the desktop draws: GDK_SCALE (a whole number, as GTK takes it)
 /// or the X resource Xft.dpi over 96, whichever is larger. The first window opens that much
 /// larger, as far as the screen allows; the game's UI scales with the window from there, and text
-/// is drawn at the pixel size it is shown at, so it stays crisp at any scale.
+/// is drawn at the pixel size it is shown at, so it stays crisp at any scale. The resources are read
+/// on the window's own X connection once it is open: an Xlib connection of ours before GLFW's
+/// crashed the start now and then.
 /// </summary>
-internal static partial class DesktopScale
+internal static class DesktopScale
 {
     private const float MaxScale = 4;
 
-    /// <summary>The first window's size for a design of <paramref name="width"/> x <paramref name="height"/> on this desktop.</summary>
-    public static (int width, int height) FirstWindow(int width, int height)
-    {
-        var (resources, screenHeight) = ReadX();
-        return Fit(width, height, Of(Environment.GetEnvironmentVariable("GDK_SCALE"), resources), screenHeight);
-    }
-
-    /// <summary>The scale of the environment's GDK_SCALE and the X resources' Xft.dpi; 1 where neither says more.</summary>
+    /// <summary>The scale of GDK_SCALE and of the X resources' Xft.dpi; 1 where neither says more.</summary>
     public static float Of(string? gdkScale, string? resources)
     {
         var scale = 1f;
@@ -49,45 +43,4 @@ internal static partial class DesktopScale
         }
         return null;
     }
-
-    // The resource string of the display the window will open on, and its screen's height; none without X.
-    private static (string? resources, int screenHeight) ReadX()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return (null, 0);
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return (null, 0);
-            try
-            {
-                var resources = Marshal.PtrToStringUTF8(XResourceManagerString(display));
-                return (resources, XDisplayHeight(display, XDefaultScreen(display)));
-            }
-            finally
-            {
-                _ = XCloseDisplay(display);
-            }
-        }
-        catch (DllNotFoundException)
-        {
-            return (null, 0);
-        }
-    }
-
-    private const string X11 = "libX11.so.6";
-
-    [LibraryImport(X11)]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport(X11)]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport(X11)]
-    private static partial nint XResourceManagerString(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XDefaultScreen(nint display);
-
-    [LibraryImport(X11)]
-    private static partial int XDisplayHeight(nint display, int screen);
 }

@@ -49,6 +49,8 @@ public class PaletteTests
             ("a problem", p.problem, p.tray, 4.5),
             ("a digit key", p.keyNormal, p.surface, 4.5),
             ("a digit key lit", p.keyLight, p.surface, 4.5),
+            ("a tick on a button", p.accentText, p.surface, 3),
+            ("a box on a button", p.textDim, p.surface, 3),
             ("focus ring", p.focusRing, p.background, 3),
             ("focus ring on a button", p.focusRing, p.surface, 3),
         ];

@@ -53,7 +53,9 @@ public sealed class DesktopPortalTests : IDisposable
         Assert.Null(SessionBus.Open("unix:path=/nonexistent/bus", Answering));
 
         using var portal = FakePortal.Start(address, Portal.Silent, 2, 1);
-        using var silent = SessionBus.Open(address, TimeSpan.FromSeconds(0.5))!;
+        // Patience enough to connect on a busy machine; the call it waits for never comes.
+        using var silent = SessionBus.Open(address, TimeSpan.FromSeconds(3));
+        Assert.NotNull(silent);
         Assert.Equal(DesktopLook.None, DesktopPortal.ReadLook(silent));
         // One wait for the first key, not four: a portal that keeps silent is not asked the rest.
         Assert.Equal(1, portal.calls);

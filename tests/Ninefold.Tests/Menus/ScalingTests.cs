@@ -65,6 +65,8 @@ public class ScalingTests
         using var game = new GameSceneHost();
         game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(0));
         game.Open();
+        // Full screen: an ordinary window this shape is made 3:4 again by the shape guard.
+        game.host.Backend.FullScreen = true;
         game.host.Backend.ScreenWidth = width;
         game.host.Backend.ScreenHeight = height;
         game.Frames(1);
@@ -73,7 +75,7 @@ public class ScalingTests
         Assert.True(board.height >= 0.9 * height, $"board {board.height} px of {height}");
         Assert.Equal(height / 2.0, board.y, 1);
 
-        string[] column = ["Timer/Level", "Timer/Clock", "Timer/HelpButton", "keyMenu/ModeKey", "keyMenu/UndoButton", "keyMenu/RedoButton",
+        string[] column = ["Timer/Level", "Timer/Clock", "Timer/HelpButton", "Timer/PauseButton", "keyMenu/ModeKey", "keyMenu/UndoButton", "keyMenu/RedoButton",
             "keyMenu/MenuButton", .. Enumerable.Range(1, 9).Select(d => "keyMenu/Digit" + d)];
         AssertBesideTheBoardApart(game, board, column);
         // The level's name and clock sit above the pad.
@@ -84,6 +86,21 @@ public class ScalingTests
         game.Frames(20);
         AssertBesideTheBoardApart(game, board, game.Find("mainMenu").Children.Select(c => "mainMenu/" + c.name).ToArray());
         AssertCentredInside(game.Runtime, width, height);
+
+        // A question shown for the first time in the column is broken into lines that fit it.
+        game.Click("mainMenu/ResetButton");
+        game.Frames(20);
+        var question = game.Find("resetMenu/Text").GetComponent<Label>()!;
+        Assert.Equal(game.Runtime.Localization.Get("k_resetQuestion"), question.text.Replace('\n', ' '));
+        Assert.Contains('\n', question.text);
+        Assert.All(question.text.Split('\n'), line => Assert.Single(TextWrap.Lines(line, question.width, question.fontSize)));
+        AssertBesideTheBoardApart(game, board, ["resetMenu/Text", "resetMenu/ResetButton", "resetMenu/BackButton"]);
+
+        // Another landscape shape lays it out again with room for every line.
+        game.host.Backend.ScreenWidth = width + 160;
+        game.Frames(1);
+        Assert.Contains('\n', question.text);
+        Assert.True(question.height >= question.text.Split('\n').Length * question.fontSize, $"{question.height} units for {question.text}");
     }
 
     [Fact]
@@ -97,11 +114,23 @@ public class ScalingTests
         var portrait = game.Runtime.BuildDrawList(out _).ToList();
         foreach (var (width, height) in new[] { (1920, 1080), (1280, 1024), (600, 800) })
         {
+            game.host.Backend.Maximized = width > height;
             game.host.Backend.ScreenWidth = width;
             game.host.Backend.ScreenHeight = height;
             game.Frames(1);
         }
         Assert.Equal(portrait, game.Runtime.BuildDrawList(out _));
+
+        // A question broken for the column is whole again in the tray.
+        game.host.Backend.Maximized = true;
+        game.host.Backend.ScreenWidth = 1920;
+        game.Frames(1);
+        game.Click("mainMenu/ResetButton");
+        game.Frames(20);
+        game.host.Backend.Maximized = false;
+        game.host.Backend.ScreenWidth = 600;
+        game.Frames(1);
+        Assert.Equal(game.Runtime.Localization.Get("k_resetQuestion"), game.Find("resetMenu/Text").GetComponent<Label>()!.text);
     }
 
     private readonly record struct ScreenBox(float x, float y, float width, float height)

@@ -57,7 +57,8 @@ try:
     announce.register('object:announcement')
     loop = GLib.MainLoop()
     def press_keys():
-        subprocess.run(['xdotool', 'search', '--sync', '--name', 'Ninefold', 'windowfocus', '--sync',
+        # By its class: the title is the game's name in the game's language.
+        subprocess.run(['xdotool', 'search', '--sync', '--class', '^Ninefold$', 'windowfocus', '--sync',
                         'key', '--delay', '300'] + keys, check=False)
         return False
     GLib.timeout_add(300, press_keys)
