@@ -14,7 +14,8 @@ namespace Ninefold.Bench;
 /// routine (the routine itself and its iterator) and sends its key's message.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class FrameBenchmarks : IDisposable
+// Not sealed: BenchmarkDotNet derives from the class it runs.
+public class FrameBenchmarks : IDisposable
 {
     // A panel change there and back: the pad goes down, the in-game menu pops up, and back again.
     private const int PanelFrames = 32;
@@ -30,7 +31,7 @@ public sealed class FrameBenchmarks : IDisposable
     [GlobalSetup(Targets = [nameof(MainMenuAtRest)])]
     public void OpenMainMenu() => Open(MainMenuScene.Name);
 
-    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving)])]
+    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys)])]
     public void OpenGameScene() => OpenLevel();
 
     [IterationSetup(Target = nameof(GameScenePanelMoving))]
@@ -69,9 +70,16 @@ public sealed class FrameBenchmarks : IDisposable
         board.OnClickKeypadNumber(record.GetSolution(last!.y, last.x));
     }
 
-    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving)])]
+    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys)])]
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
         runtime.Dispose();
         Directory.Delete(folder, recursive: true);
     }
@@ -92,6 +100,14 @@ public sealed class FrameBenchmarks : IDisposable
         for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
         runtime.Tick(input => input.PressKey(Key.Escape));
         for (var f = 1; f < PanelFrames / 2; f++) runtime.Tick();
+    }
+
+    /// <summary>A frame with a key in play, through the input queue: the cursor down to an open cell and back up.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void GameSceneArrowKeys()
+    {
+        runtime.Tick(input => input.PressKey(Key.Down));
+        runtime.Tick(input => input.PressKey(Key.Up));
     }
 
     /// <summary>Frames of the in-game menu growing, once it has started: the frames of motion alone.</summary>

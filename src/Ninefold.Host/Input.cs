@@ -76,8 +76,8 @@ public readonly record struct InputEvent(InputKind kind, double time, float x, f
     KeyModifiers modifiers = KeyModifiers.None, PointerButton button = PointerButton.Left, float wheel = 0, char text = '\0');
 
 /// <summary>A key as a component hears it, in the order the keys came.</summary>
-/// <param name="pressedFocus">Enter that pressed the focused button: a key bound to Enter leaves it alone.</param>
-public readonly record struct KeyPress(Key key, KeyModifiers modifiers, bool repeat, bool pressedFocus)
+/// <param name="usedByFocus">The focus ring took the key (Enter pressed the focused button, an arrow moved the ring): a key bound to it leaves it alone.</param>
+public readonly record struct KeyPress(Key key, KeyModifiers modifiers, bool repeat, bool usedByFocus)
 {
     public bool control => (modifiers & KeyModifiers.Control) != 0;
     public bool shift => (modifiers & KeyModifiers.Shift) != 0;

@@ -310,17 +310,27 @@ public sealed class Widgets
     }
 
     /// <summary>Presses the topmost shown button under a tap as the tree is now: a right tap only a button that takes one.</summary>
-    internal static void Tap(Runtime rt, Tap tap)
+    internal void Tap(Runtime rt, Tap tap)
     {
+        // A hand on the pointer is done with the focus ring, so the arrows go back to the board.
+        focused = null;
         var button = HitTest(rt, tap.x, tap.y);
         if (tap.button == PointerButton.Left) button?.Press();
         else if (tap.button == PointerButton.Right) button?.onSecondaryClick?.Invoke();
     }
 
-    /// <summary>Tab and Shift+Tab move the focus ring, Enter presses the focused button; true when Enter pressed one.</summary>
+    /// <summary>
+    /// Tab and Shift+Tab move the focus ring, and so do the arrows while it shows (to the nearest
+    /// button in their direction); Enter presses the focused button. True when the ring took the key.
+    /// </summary>
     internal bool HandleKey(Runtime rt, in InputEvent e)
     {
         if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
+        if (focused is not null && e.key is Key.Up or Key.Down or Key.Left or Key.Right)
+        {
+            if (Nearest(rt, focused, e.key) is { } next) focused = next;
+            return true;
+        }
         if (e.key == Key.Tab)
         {
             var order = VisibleButtons(rt).Where(b => b.focusable && b.width > 0).ToList();
@@ -335,6 +345,29 @@ public sealed class Widgets
         if (e.key != Key.Enter || focused is null) return false;
         focused.Press();
         return true;
+    }
+
+    // The focusable button whose centre lies nearest in the arrow's direction, a step across the
+    // direction counting double, so the ring keeps to its row or column where it can.
+    private Button? Nearest(Runtime rt, Button from, Key arrow)
+    {
+        var (dx, dy) = arrow switch { Key.Up => (0, -1), Key.Down => (0, 1), Key.Left => (-1, 0), _ => (1, 0) };
+        var at = ToScreen(rt, from.gameObject, out _);
+        Button? best = null;
+        var bestCost = float.MaxValue;
+        foreach (var placed in Walk(rt))
+        {
+            foreach (var c in placed.go.Components)
+            {
+                if (c is not Button { awoken: true, focusable: true } b || b == from || b.width <= 0) continue;
+                var (ox, oy) = (placed.centre.X - at.X, placed.centre.Y - at.Y);
+                var along = ox * dx + oy * dy;
+                if (along <= 1) continue;
+                var cost = along + 2 * MathF.Abs(ox * dy + oy * dx);
+                if (cost < bestCost) (best, bestCost) = (b, cost);
+            }
+        }
+        return best;
     }
 
     /// <summary>Fills <paramref name="list"/> with the draw list of every visible UI tree.</summary>

@@ -13,6 +13,9 @@ public sealed record KeyBinding(string Name, string Target, string Handler, Key 
     public bool Control { get; init; }
     public bool Shift { get; init; }
 
+    /// <summary>A held key presses again at the keyboard's repeat rate (the arrows); other keys count once however long held.</summary>
+    public bool Repeats { get; init; }
+
     /// <summary>Handed to the handler on the key (the digit of a digit key, the direction of an arrow).</summary>
     public int Index { get; init; }
 
@@ -59,6 +62,7 @@ public sealed record KeyBinding(string Name, string Target, string Handler, Key 
             key.keycode2 = binding.Key2;
             key.withControl = binding.Control;
             key.withShift = binding.Shift;
+            key.repeats = binding.Repeats;
             key.index = binding.Index;
             key.Bind(Require(scene, binding.Target, binding), binding.Handler);
             if (!bound.Add(key)) throw new InvalidOperationException($"{key.gameObject.path} is bound twice");

@@ -26,6 +26,9 @@ public class KeyControl : Component
     public bool withControl;
     public bool withShift;
 
+    /// <summary>A held key's auto-repeats press again (the arrows).</summary>
+    public bool repeats;
+
     /// <summary>False while the key has nothing to do: drawn dim, passed over by Tab, deaf to presses.</summary>
     public bool interactable = true;
 
@@ -39,10 +42,10 @@ public class KeyControl : Component
     // Keys reach only shown objects, so hidden panels never react.
     protected override void OnKey(in KeyPress press)
     {
-        if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
+        if ((press.repeat && !repeats) || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
         if (press.control != withControl || press.shift != withShift) return;
-        // Enter that pressed the focused button has done its work.
-        if (press is { key: Key.Enter, pressedFocus: true }) return;
+        // Enter that pressed the focused button, or an arrow that moved the ring, has done its work.
+        if (press.usedByFocus) return;
         OnButtonClick();
     }
 

@@ -130,10 +130,10 @@ public static class GameScene
             new("keyMenu/CopyKey", board, nameof(BoardControl.OnClickCopyBoard), Key.C) { Control = true, Help = "k_helpCopy" },
             new("keyMenu/ClearKey", board, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete) { Help = "k_helpClear" },
             // The index is the direction the selection moves: up, right, down, left.
-            new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0, Help = "k_helpArrows" },
-            new("keyMenu/RightKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Right) { Index = 1, Help = "k_helpArrows" },
-            new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2, Help = "k_helpArrows" },
-            new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3, Help = "k_helpArrows" },
+            new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0, Repeats = true, Help = "k_helpArrows" },
+            new("keyMenu/RightKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Right) { Index = 1, Repeats = true, Help = "k_helpArrows" },
+            new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2, Repeats = true, Help = "k_helpArrows" },
+            new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3, Repeats = true, Help = "k_helpArrows" },
             new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1) { Help = "k_helpHelp" },
             new("Timer/PauseButton", board, nameof(BoardControl.OnClickPause), Key.P) { Help = "k_helpPause" },
             // Enter, with no focus ring, presses each panel's main button: the safe answer of a question.

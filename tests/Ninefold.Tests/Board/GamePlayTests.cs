@@ -203,7 +203,8 @@ public sealed class GamePlayTests : IDisposable
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
         game.Press(Key.Left, Key.Up); // the edges hold
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
-        game.Press(Key.Right, Key.Right); // (2, 0) is a given: a ring, nothing selected
+        game.Press(Key.Right); // held: its auto-repeat moves on, to (2, 0), a given: a ring, nothing selected
+        game.Runtime.Tick(input => input.Add(new InputEvent(InputKind.KeyRepeat, 0, -1, -1, Key.Right)));
         Assert.Null(game.Control.currentSelect);
         Assert.True(game.Control.LookOf(0, 2).cursor);
         Assert.True(game.Cell(2, 0).outline.gameObject.activeSelf);
@@ -213,6 +214,14 @@ public sealed class GamePlayTests : IDisposable
         Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
         Assert.False(game.Control.LookOf(1, 2).cursor);
         Assert.False(game.Cell(2, 0).outline.gameObject.activeSelf);
+
+        // While the focus ring shows the arrows move it; a tap puts it away and gives them back.
+        game.Press(Key.Tab, Key.Right);
+        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
+        Assert.NotNull(game.Runtime.Widgets.focused);
+        game.Tap(0, 0);
+        game.Press(Key.Right);
+        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
     }
 
     [Fact]

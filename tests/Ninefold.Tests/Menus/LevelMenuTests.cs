@@ -312,6 +312,23 @@ public class LevelMenuKeyTests
     }
 
     [Fact]
+    public void Arrows_move_the_focus_ring_through_the_level_grid_and_leave_the_pages_alone()
+    {
+        using var menu = NormalChooser();
+        menu.Press(Key.Tab, frames: 0);
+        var visited = new List<string>();
+        foreach (var arrow in new[] { Key.Right, Key.Down, Key.Left, Key.Up, Key.Up })
+        {
+            menu.Press(arrow, frames: 0);
+            visited.Add(menu.runtime.Widgets.focused!.gameObject.name);
+        }
+        // Nothing above the top row: the ring stays.
+        Assert.Equal(["Button1", "Button5", "Button4", "Button0", "Button0"], visited);
+        menu.Press(Key.Enter, frames: 1);
+        Assert.Equal(0, GameState.share.currentLevel);
+    }
+
+    [Fact]
     public void A_number_past_the_last_level_says_how_many_there_are_and_stays_on_the_page()
     {
         using var menu = NormalChooser(storedPage: 5);
