@@ -17,6 +17,8 @@ command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+# The printing tests read the PDFs back: pdfinfo, pdffonts, pdftotext and pdftoppm.
+command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)

@@ -2,20 +2,18 @@ using System.CommandLine;
 using System.Globalization;
 using Ninefold.Host;
 using Ninefold.Levels;
+using Ninefold.Printing;
 
 namespace Ninefold;
 
 /// <summary>`ninefold new`: fresh puzzles of a tier, or the puzzle of the day, as 81 characters a line.</summary>
 public static class NewCommand
 {
-    /// <summary>The most puzzles one command makes or prints.</summary>
-    public const int MaxCount = 1000;
-
     public static Command Create()
     {
         var tier = new Option<string?>("--tier") { Description = "The tier: starter, normal or master.", HelpName = "TIER" };
         var seed = new Option<ulong?>("--seed") { Description = "Seed: the same seed gives the same puzzles. A fresh one each run unless given.", HelpName = "N" };
-        var count = new Option<int>("--count") { Description = $"How many puzzles, 1 to {MaxCount}.", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var count = new Option<int>("--count") { Description = $"How many puzzles, 1 to {SheetPuzzles.MaxPuzzles}.", DefaultValueFactory = _ => 1, HelpName = "N" };
         var daily = new Option<string?>("--daily") { Description = "Print the puzzle of the day of this date (YYYY-MM-DD): the same Normal puzzle for everyone, never a shipped level.", HelpName = "DATE" };
         var command = new Command("new", "Make puzzles on the spot, fitted to a tier as the shipped levels are: one solution, symmetric under a half turn, the tier's givens and techniques. Each is printed as 81 characters (. for an empty cell), one a line.")
         {
@@ -66,8 +64,8 @@ internal static class Tools
 
     public static int? CheckCount(int count, TextWriter error)
     {
-        if (count is >= 1 and <= NewCommand.MaxCount) return count;
-        Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--count must be 1 to {NewCommand.MaxCount}, not {count}"));
+        if (count is >= 1 and <= SheetPuzzles.MaxPuzzles) return count;
+        Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--count must be 1 to {SheetPuzzles.MaxPuzzles}, not {count}"));
         return null;
     }
 

@@ -27,6 +27,7 @@ public static class Program
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
         root.Subcommands.Add(NewCommand.Create());
+        root.Subcommands.Add(PrintCommand.Create());
         // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
