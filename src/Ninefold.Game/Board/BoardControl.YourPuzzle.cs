@@ -11,6 +11,9 @@ public partial class BoardControl
 {
     private YourPuzzle? ownPuzzle;
 
+    /// <summary>The puzzle of the player's own in play; none while a level is.</summary>
+    public YourPuzzle? OwnPuzzle => ownPuzzle;
+
     private void StartOwnPuzzle(YourPuzzle own)
     {
         currentBoardData = own.Record();
@@ -54,6 +57,7 @@ public partial class BoardControl
             entry.filled = entry.OpenCells;
         });
         SaveOwnPuzzle(own);
+        DailyStreak.Finished(runtime.Records, own.givens);
     }
 
     // Read afresh and written back, so that a list changed since the scene began is not lost.

@@ -60,6 +60,8 @@ public class MainMenuControl : Component
         if (LevelMenu.gameObject.GetComponent<LevelMenu>() is { unfinishedQuestion: { } question } chooser)
             backs = [.. backs, (question, chooser.BackFromQuestion)];
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
+        if (runtime.FindFirst<NewPuzzleMenu>(_ => true) is { } fresh) backs = [.. backs, (fresh.panel, fresh.Back)];
+        if (runtime.FindFirst<PrintMenu>(_ => true) is { } print) backs = [.. backs, (print.panel, print.Back)];
     }
 
     protected override void Start()

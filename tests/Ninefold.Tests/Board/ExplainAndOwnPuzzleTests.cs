@@ -119,6 +119,22 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
     }
 
     [Fact]
+    public void Finishing_the_puzzle_of_a_day_counts_that_day_for_the_streak()
+    {
+        var solution = LevelFixtures.SolutionOf(LevelFixtures.Parse(XYWingBoard));
+        var oneLeft = solution.ToArray();
+        oneLeft[15] = 0;
+        var givens = LevelFixtures.Text(oneLeft);
+        var day = new DateOnly(2026, 12, 24);
+        DailyStreak.Opened(game.host.Records, day, givens);
+        OpenOwn(givens);
+        game.Tap(6, 1);
+        game.Press(Keys.Digit(solution[15]));
+        Assert.True(game.Control.isGameCompleted);
+        Assert.Equal(1, DailyStreak.Load(game.host.Records).Current(day.AddDays(1)));
+    }
+
+    [Fact]
     public void Finishing_an_own_puzzle_marks_it_done_and_its_next_game_starts_afresh()
     {
         var solution = LevelFixtures.SolutionOf(LevelFixtures.Parse(XYWingBoard));

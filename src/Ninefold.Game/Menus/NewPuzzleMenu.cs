@@ -1,0 +1,52 @@
+using Ninefold.Data;
+using Ninefold.Device;
+using Ninefold.Host;
+using Ninefold.Levels;
+using Ninefold.Scenes;
+
+namespace Ninefold.Menus;
+
+/// <summary>
+/// New puzzles on the spot: one of a tier, made by the game's own generator and grader as the
+/// pack's levels are, or the puzzle of the day. Either joins Your puzzles as an import does and
+/// is played at once, as a puzzle of one's own.
+/// </summary>
+public class NewPuzzleMenu : Component
+{
+    public MenuEffect panel = null!;
+    public MenuEffect difficultyPanel = null!;
+
+    // Read once a run, the first time the day's puzzle is asked for: 10000 records.
+    private HashSet<string>? shippedNormal;
+
+    public void NewStarter() => PlayFresh(Difficulty.Starter);
+
+    public void NewNormal() => PlayFresh(Difficulty.Normal);
+
+    public void NewMaster() => PlayFresh(Difficulty.Master);
+
+    public void PlayFresh(Difficulty difficulty)
+    {
+        var tier = PackTier.All[difficulty.type];
+        var seed = (ulong)(uint)runtime.Random.Range(int.MinValue, int.MaxValue) << 32 | (uint)runtime.Random.Range(int.MinValue, int.MaxValue);
+        Play(FreshPuzzles.Make(tier, seed).First().Givens);
+    }
+
+    /// <summary>Today's puzzle, the same for every player; the day is noted for the streak.</summary>
+    public void PlayDaily()
+    {
+        var today = runtime.Today();
+        shippedNormal ??= FreshPuzzles.ShippedCanonicals(runtime.Records, FreshPuzzles.DailyTier);
+        var givens = FreshPuzzles.Daily(today, shippedNormal).Givens;
+        DailyStreak.Opened(runtime.Records, today, YourPuzzles.Text(givens));
+        Play(givens);
+    }
+
+    public void Back() => panel.SwithMenu(difficultyPanel);
+
+    private void Play(byte[] givens)
+    {
+        GameState.share.yourPuzzle = YourPuzzles.Bring(runtime.Records, PuzzleImport.Parse(PuzzleImport.Export(givens)));
+        DeviceCallManager.share.ChangeScene(GameScene.Name);
+    }
+}
