@@ -25,8 +25,7 @@ public class OptionMenu : Component
         foreach (var difficulty in Difficulty.All)
             times[difficulty.type].text = Times(statistics.Of(difficulty));
         var streak = DailyStreak.Load(runtime.Records);
-        daily.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, runtime.Localization.Get("k_dailyStreak"),
-            NumberText.Of(streak.Current(runtime.Today())), NumberText.Of(streak.Best()));
+        daily.text = runtime.Localization.Format("k_dailyStreak", NumberText.Of(streak.Current(runtime.Today())), NumberText.Of(streak.Best()));
     }
 
     // "Best 3:05 · Average 4:12 · Hints 2"; a time not yet measured is a dash.

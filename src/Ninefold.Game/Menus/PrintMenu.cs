@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
@@ -104,7 +103,7 @@ public class PrintMenu : Component
     private void ShowChoices()
     {
         var text = runtime.Localization;
-        if (perPageLabel is not null) perPageLabel.text = string.Format(CultureInfo.InvariantCulture, text.Get("k_perPage"), NumberText.Of(PerPage));
+        if (perPageLabel is not null) perPageLabel.text = text.Format("k_perPage", NumberText.Of(PerPage));
         paperLabel.text = Paper == Printing.Paper.A4 ? "A4" : "Letter";
         solutionsLabel.text = text.Get(Solutions ? "k_withSolutions" : "k_noSolutions");
     }

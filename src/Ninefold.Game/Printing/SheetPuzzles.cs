@@ -31,16 +31,15 @@ public static class SheetPuzzles
     /// <summary>New puzzles of a tier, numbered from 1: "Master · new puzzle 3".</summary>
     public static List<SheetPuzzle> Fresh(PackTier tier, ulong seed, int count, Func<string, string> text) =>
         FreshPuzzles.Make(tier, seed).Take(count)
-            .Select((p, i) => new SheetPuzzle(p.Givens, p.Solution, Fill(text("k_printNewCaption"), text(tier.Difficulty.nameKey), NumberText.Of(i + 1))))
+            .Select((p, i) => new SheetPuzzle(p.Givens, p.Solution, Localization.Fill(text("k_printNewCaption"), text(tier.Difficulty.nameKey), NumberText.Of(i + 1))))
             .ToList();
 
     /// <summary>The puzzle of the day: "Puzzle of the day 2026-12-25".</summary>
     public static SheetPuzzle Daily(DateOnly date, PackPuzzle puzzle, Func<string, string> text) =>
-        new(puzzle.Givens, puzzle.Solution, Fill(text("k_dailyCaption"), date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+        new(puzzle.Givens, puzzle.Solution, Localization.Fill(text("k_dailyCaption"), date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
 
     /// <summary>A puzzle of the player's own, named by the tier its grade belongs to: "Your puzzle · Master".</summary>
     public static SheetPuzzle Own(byte[] givens, byte[] solution, Grade grade, Func<string, string> text) =>
         new(givens, solution, text("k_yourPuzzle") + " · " + text(PuzzleImport.TierKey(grade)));
 
-    private static string Fill(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
 }
