@@ -22,7 +22,7 @@ for (var round = 0; ; round++)
     foreach (var (key, value) in SaveVersions.Prefs(version)) runtime.Prefs.SetInt(key, value);
     runtime.Prefs.Save();
     state.currentLevel = SaveVersions.Level(version);
-    resume.SaveData(runtime.Records, SaveVersions.Board(runtime.Records, version), state);
+    resume.SaveData(runtime.Records, new Ninefold.Board.BoardModel(SaveVersions.Board(runtime.Records, version)), state);
     LevelState.Save(runtime.Records, SaveVersions.Progress(version), SaveVersions.ProgressFile);
     if (round == 0)
     {

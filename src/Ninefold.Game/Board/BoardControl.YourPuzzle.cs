@@ -1,4 +1,5 @@
 using Ninefold.Data;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -24,7 +25,7 @@ public partial class BoardControl
         // The saved board is this puzzle's only when it names these givens.
         if (YourPuzzleSave.Load(runtime.Records) is { } saved && saved.givens == own.givens)
         {
-            RestoreCells(new GameTmpData { yourData = saved.yourData, yourNotes = saved.yourNotes });
+            RestoreCells(saved.yourData, saved.yourNotes);
             UpdateBoardDisplay();
         }
         if (isGameCompleted) return;
@@ -36,9 +37,9 @@ public partial class BoardControl
     // A finished board is not kept: playing the puzzle again starts afresh.
     private bool SaveOwnPuzzle(YourPuzzle own)
     {
-        var save = new YourPuzzleSave { givens = own.givens, yourData = new int[BoardModel.Cells], yourNotes = new int[BoardModel.Cells] };
+        var save = new YourPuzzleSave { givens = own.givens, yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
         var filled = 0;
-        for (var cell = 0; cell < BoardModel.Cells && !isGameCompleted; cell++)
+        for (var cell = 0; cell < Geometry.Cells && !isGameCompleted; cell++)
         {
             save.yourData[cell] = board.Digit(cell);
             save.yourNotes[cell] = board.NoteMask(cell);

@@ -1,4 +1,5 @@
 using Ninefold.Data;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -57,7 +58,7 @@ public static class MoveHistoryFile
             var kind = numbers[at];
             var count = numbers[at + 1];
             at += 2;
-            if (!Enum.IsDefined((MoveKind)kind) || count is < 1 or > BoardModel.Cells) return null;
+            if (!Enum.IsDefined((MoveKind)kind) || count is < 1 or > Geometry.Cells) return null;
             if (numbers.Length - at < count * NumbersPerEdit) return null;
             var edits = new CellEdit[count];
             for (var k = 0; k < count; k++, at += NumbersPerEdit)
