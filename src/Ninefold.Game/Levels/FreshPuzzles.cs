@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -35,19 +36,24 @@ public static class FreshPuzzles
     public static PackPuzzle Daily(DateOnly date, IReadOnlySet<string> shipped) =>
         Make(DailyTier, DailyStream, (ulong)date.DayNumber, shipped.Contains).First();
 
-    /// <summary>The canonical texts of a tier's shipped levels; a record that cannot be read adds none.</summary>
-    public static HashSet<string> ShippedCanonicals(RecordStore store, PackTier tier)
+    /// <summary>
+    /// The canonical texts of a tier's shipped levels; a record that cannot be read adds none.
+    /// Read once a process for each resources folder: the records never change while it runs.
+    /// </summary>
+    public static IReadOnlySet<string> ShippedCanonicals(RecordStore store, PackTier tier) =>
+        shipped.GetOrAdd((store.Resources.Folder, tier.Word), _ => new Lazy<HashSet<string>>(() => ReadCanonicals(store, tier))).Value;
+
+    private static readonly ConcurrentDictionary<(string, string), Lazy<HashSet<string>>> shipped = new();
+
+    private static HashSet<string> ReadCanonicals(RecordStore store, PackTier tier)
     {
-        var all = new HashSet<string>();
         var texts = new string?[tier.Count];
         Parallel.For(0, tier.Count, level =>
         {
             if (BoardData.Load(store, tier.ResourceName(level)) is { } record && Puzzle.Cells(record.gameData) is { } givens)
                 texts[level] = Puzzle.Canonical(givens);
         });
-        foreach (var text in texts)
-            if (text is not null) all.Add(text);
-        return all;
+        return texts.OfType<string>().ToHashSet();
     }
 
     private static IEnumerable<PackPuzzle> Make(PackTier tier, ulong stream, ulong seed, Func<string, bool>? taken)

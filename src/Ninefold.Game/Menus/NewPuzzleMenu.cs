@@ -16,9 +16,6 @@ public class NewPuzzleMenu : Component
     public MenuEffect panel = null!;
     public MenuEffect difficultyPanel = null!;
 
-    // Read once a run, the first time the day's puzzle is asked for: 10000 records.
-    private HashSet<string>? shippedNormal;
-
     public void NewStarter() => PlayFresh(Difficulty.Starter);
 
     public void NewNormal() => PlayFresh(Difficulty.Normal);
@@ -36,8 +33,8 @@ public class NewPuzzleMenu : Component
     public void PlayDaily()
     {
         var today = runtime.Today();
-        shippedNormal ??= FreshPuzzles.ShippedCanonicals(runtime.Records, FreshPuzzles.DailyTier);
-        var givens = FreshPuzzles.Daily(today, shippedNormal).Givens;
+        // The first time in a run this reads the 10000 Normal records, about 0.3 s.
+        var givens = FreshPuzzles.Daily(today, FreshPuzzles.ShippedCanonicals(runtime.Records, FreshPuzzles.DailyTier)).Givens;
         DailyStreak.Opened(runtime.Records, today, YourPuzzles.Text(givens));
         Play(givens);
     }
