@@ -12,7 +12,7 @@ public static class NewCommand
     public static Command Create()
     {
         var tier = new Option<string?>("--tier") { Description = "The tier: starter, normal or master.", HelpName = "TIER" };
-        var seed = new Option<ulong?>("--seed") { Description = "Seed: the same seed gives the same puzzles. A fresh one each run unless given.", HelpName = "N" };
+        var seed = new Option<string?>("--seed") { Description = "Seed: the same seed gives the same puzzles. A fresh one each run unless given.", HelpName = "N" };
         var count = new Option<int>("--count") { Description = $"How many puzzles, 1 to {SheetPuzzles.MaxPuzzles}.", DefaultValueFactory = _ => 1, HelpName = "N" };
         var daily = new Option<string?>("--daily") { Description = "Print the puzzle of the day of this date (YYYY-MM-DD): the same Normal puzzle for everyone, never a shipped level.", HelpName = "DATE" };
         var command = new Command("new", "Make puzzles on the spot, fitted to a tier as the shipped levels are: one solution, symmetric under a half turn, the tier's givens and techniques. Each is printed as 81 characters (. for an empty cell), one a line.")
@@ -38,13 +38,14 @@ public static class NewCommand
         if (request.tier is null) return Tools.Refuse(error, "new needs --tier starter|normal|master or --daily DATE");
         if (Tools.ParseTier(request.tier, error) is not { } tier) return Program.StartFailed;
         if (Tools.CheckCount(request.count, error) is not { } count) return Program.StartFailed;
-        foreach (var puzzle in FreshPuzzles.Make(tier, request.seed ?? FreshPuzzles.RandomSeed()).Take(count))
+        if (Tools.ParseSeed(request.seed, error) is not { } seed) return Program.StartFailed;
+        foreach (var puzzle in FreshPuzzles.Make(tier, seed).Take(count))
             output.WriteLine(PuzzleImport.Export(puzzle.Givens));
         return 0;
     }
 }
 
-public sealed record NewRequest(string? tier, ulong? seed = null, int count = 1, string? daily = null);
+public sealed record NewRequest(string? tier, string? seed = null, int count = 1, string? daily = null);
 
 /// <summary>What the tool commands share: their one-line refusals, the checks of their options and the shipped records.</summary>
 internal static class Tools
@@ -67,6 +68,27 @@ internal static class Tools
         if (count is >= 1 and <= SheetPuzzles.MaxPuzzles) return count;
         Refuse(error, string.Create(CultureInfo.InvariantCulture, $"--count must be 1 to {SheetPuzzles.MaxPuzzles}, not {count}"));
         return null;
+    }
+
+    /// <summary>The seed given, or a fresh one when none was; none after a refusal.</summary>
+    public static ulong? ParseSeed(string? text, TextWriter error)
+    {
+        if (text is null) return FreshPuzzles.RandomSeed();
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) return seed;
+        Refuse(error, $"--seed must be a whole number from 0 to {ulong.MaxValue}, not {text}");
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a PDF can be written at <paramref name="path"/>: its folder must already be there
+    /// (a mistyped folder is the player's to fix, not ours to make).
+    /// </summary>
+    public static bool CheckOutput(string path, TextWriter error)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || Directory.Exists(folder)) return true;
+        Refuse(error, $"cannot write {path}: there is no folder {folder}");
+        return false;
     }
 
     public static DateOnly? ParseDate(string text) =>

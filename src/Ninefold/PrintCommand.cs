@@ -15,7 +15,7 @@ public static class PrintCommand
         var puzzle = new Option<string?>("--puzzle") { Description = "Print this puzzle: 81 cells, digits 1-9 with 0 or . for empty.", HelpName = "PUZZLE" };
         var tier = new Option<string?>("--tier") { Description = "Print new puzzles of this tier (starter, normal or master), --count of them.", HelpName = "TIER" };
         var count = new Option<int>("--count") { Description = $"How many new puzzles, 1 to {SheetPuzzles.MaxPuzzles}.", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var seed = new Option<ulong?>("--seed") { Description = "Seed of the new puzzles: the same seed prints the same puzzles.", HelpName = "N" };
+        var seed = new Option<string?>("--seed") { Description = "Seed of the new puzzles: the same seed prints the same puzzles.", HelpName = "N" };
         var level = new Option<string?>("--level") { Description = "Print shipped levels, as numbered in the game: normal:1-20.", HelpName = "TIER:FIRST-LAST" };
         var perPage = new Option<int>("--per-page") { Description = "Puzzles a page: 1, 2, 4 or 6.", DefaultValueFactory = _ => 1, HelpName = "N" };
         var paper = new Option<string>("--paper") { Description = "a4 or letter.", DefaultValueFactory = _ => "a4", HelpName = "a4|letter" };
@@ -37,6 +37,7 @@ public static class PrintCommand
         var table = Localization.FromFile(Path.Combine(shipped.Resources.Folder, "..", "Localization.csv"), null);
         string Text(string key) => table.Get(key, "English");
         if (request.output is null) return Tools.Refuse(error, "print needs --out FILE.pdf");
+        if (!Tools.CheckOutput(request.output, error)) return Program.StartFailed;
         if (!SheetOptions.PerPageChoices.Contains(request.perPage)) return Tools.Refuse(error, $"--per-page must be 1, 2, 4 or 6, not {request.perPage}");
         Paper? paper = request.paper.ToLowerInvariant() switch { "a4" => Paper.A4, "letter" => Paper.Letter, _ => null };
         if (paper is null) return Tools.Refuse(error, $"--paper must be a4 or letter, not {request.paper}");
@@ -54,7 +55,8 @@ public static class PrintCommand
         {
             if (Tools.ParseTier(request.tier, error) is not { } tier) return Program.StartFailed;
             if (Tools.CheckCount(request.count, error) is not { } count) return Program.StartFailed;
-            sheet = SheetPuzzles.Fresh(tier, request.seed ?? FreshPuzzles.RandomSeed(), count, Text);
+            if (Tools.ParseSeed(request.seed, error) is not { } seed) return Program.StartFailed;
+            sheet = SheetPuzzles.Fresh(tier, seed, count, Text);
         }
         else
         {
@@ -103,5 +105,5 @@ public static class PrintCommand
     }
 }
 
-public sealed record PrintRequest(string? puzzle = null, string? tier = null, int count = 1, ulong? seed = null, string? level = null,
+public sealed record PrintRequest(string? puzzle = null, string? tier = null, int count = 1, string? seed = null, string? level = null,
     int perPage = 1, string paper = "a4", bool solutions = false, string? output = null);

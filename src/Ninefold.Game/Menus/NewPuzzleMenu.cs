@@ -41,9 +41,16 @@ public class NewPuzzleMenu : Component
 
     public void Back() => panel.SwithMenu(difficultyPanel);
 
+    // Through the import's own reading, so that it is listed and played exactly as a pasted puzzle.
     private void Play(byte[] givens)
     {
-        GameState.share.yourPuzzle = YourPuzzles.Bring(runtime.Records, PuzzleImport.Parse(PuzzleImport.Export(givens)));
+        var puzzle = PuzzleImport.Parse(PuzzleImport.Export(givens));
+        if (!puzzle.IsPlayable)
+        {
+            Log.Write($"A new puzzle did not import ({puzzle.Problem}): {PuzzleImport.Export(givens)}");
+            return;
+        }
+        GameState.share.yourPuzzle = YourPuzzles.Bring(runtime.Records, puzzle);
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 }

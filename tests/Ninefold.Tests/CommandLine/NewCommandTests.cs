@@ -22,7 +22,7 @@ public class NewCommandTests
     [Fact]
     public void PrintsEachPuzzleAsOneLineThatTheGameReadsBack()
     {
-        var (status, lines, error) = New(new NewRequest("MASTER", seed: 3, count: 4));
+        var (status, lines, error) = New(new NewRequest("MASTER", seed: "3", count: 4));
         Assert.Equal(0, status);
         Assert.Empty(error);
         Assert.Equal(4, lines.Length);
@@ -48,9 +48,11 @@ public class NewCommandTests
     [InlineData(null, 1, "25.12.2026", "not a date: 25.12.2026 (give it as YYYY-MM-DD)")]
     [InlineData("normal", 1, "2026-12-25", "--daily takes no --tier or --seed: the date alone makes the puzzle")]
     [InlineData(null, 1, null, "new needs --tier starter|normal|master or --daily DATE")]
-    public void BadInputIsOneLineAndStatusTwo(string? tier, int count, string? daily, string message)
+    [InlineData("normal", 1, null, "--seed must be a whole number from 0 to 18446744073709551615, not -1", "-1")]
+    [InlineData("normal", 1, null, "--seed must be a whole number from 0 to 18446744073709551615, not 18446744073709551616", "18446744073709551616")]
+    public void BadInputIsOneLineAndStatusTwo(string? tier, int count, string? daily, string message, string? seed = null)
     {
-        var (status, lines, error) = New(new NewRequest(tier, count: count, daily: daily));
+        var (status, lines, error) = New(new NewRequest(tier, seed, count, daily));
         Assert.Equal(2, status);
         Assert.Empty(lines);
         Assert.Equal("ninefold: " + message + Environment.NewLine, error);

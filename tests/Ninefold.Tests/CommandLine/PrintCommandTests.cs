@@ -43,7 +43,7 @@ public sealed class PrintCommandTests : IDisposable
         Assert.Contains("Solutions", PdfText(levels, "-f", "3"));
 
         var fresh = Path.Combine(folder, "fresh.pdf");
-        Assert.Equal((0, ""), Print(new PrintRequest(tier: "master", count: 3, seed: 4, perPage: 4, output: fresh)));
+        Assert.Equal((0, ""), Print(new PrintRequest(tier: "master", count: 3, seed: "4", perPage: 4, output: fresh)));
         Assert.Contains("Master · new puzzle 3", PdfText(fresh));
 
         var own = Path.Combine(folder, "own.pdf");
@@ -98,6 +98,9 @@ public sealed class PrintCommandTests : IDisposable
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
         Assert.Equal((2, "ninefold: print needs --out FILE.pdf" + Environment.NewLine), Print(new PrintRequest(tier: "starter")));
+        var nowhere = Path.Combine(folder, "no-such-folder", "out.pdf");
+        Assert.Equal((2, $"ninefold: cannot write {nowhere}: there is no folder {Path.GetDirectoryName(nowhere)}" + Environment.NewLine),
+            Print(new PrintRequest(tier: "starter", output: nowhere)));
         Assert.Empty(Directory.GetFiles(folder));
     }
 }
