@@ -24,6 +24,7 @@ for (var round = 0; ; round++)
     state.currentLevel = SaveVersions.Level(version);
     resume.SaveData(runtime.Records, new Ninefold.Board.BoardModel(SaveVersions.Board(runtime.Records, version)), state);
     LevelState.Save(runtime.Records, SaveVersions.Progress(version), SaveVersions.ProgressFile);
+    SaveVersions.Started(runtime.Records, version).Save(runtime.Records);
     if (round == 0)
     {
         Console.Out.WriteLine(SaveVersions.ReadyLine);

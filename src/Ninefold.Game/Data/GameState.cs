@@ -122,6 +122,14 @@ public sealed class GameState : Component
         Prefs.Save();
     }
 
+    /// <summary>A level is finished: its difficulty's count is stored and the resume offer withdrawn, in one write.</summary>
+    public void FinishLevel(Difficulty difficulty, int count)
+    {
+        Prefs.SetInt(PrefKeys.Completed(difficulty), count);
+        Prefs.SetInt(PrefKeys.isNotCompletd, 0);
+        Prefs.Save();
+    }
+
     /// <summary>True while an unfinished game can be resumed.</summary>
     public bool isNotCompleted
     {
@@ -141,10 +149,33 @@ public sealed class GameState : Component
     public GameTmpData? ResumableGame()
     {
         if (!isNotCompleted) return null;
-        if (GameTmpData.Load(runtime.Records) is { } record) return record;
+        if (GameTmpData.Load(runtime.Records) is { } record)
+        {
+            if (!Completion.FinishInterrupted(this, record)) return record;
+            Log.Write("The saved game was finished when the game last ended; its finish is recorded now");
+            return null;
+        }
         Log.Write("The resume offer named no saved game; withdrawn");
         isNotCompleted = false;
         return null;
+    }
+
+    /// <summary>The levels of a difficulty with a game started and not finished: the latest one offered and those waiting.</summary>
+    public HashSet<int> StartedLevels(Difficulty difficulty)
+    {
+        var levels = StartedGames.Load(runtime.Records).games.Where(g => !g.IsOwn && g.difficult == difficulty.type).Select(g => g.level).ToHashSet();
+        if (ResumableGame() is { } latest && latest.difficult == difficulty.type) levels.Add(latest.level);
+        return levels;
+    }
+
+    /// <summary>
+    /// The player's own puzzle that the main menu's Continue offers: the latest game, when the last
+    /// game played was a puzzle of theirs, it is unfinished and the puzzle is still on their list.
+    /// </summary>
+    public YourPuzzle? ResumableOwnPuzzle()
+    {
+        if (Prefs.GetInt(PrefKeys.ContinueYourPuzzle) != 1 || YourPuzzleSave.Load(runtime.Records) is not { } game) return null;
+        return YourPuzzles.Load(runtime.Records).Find(game.givens);
     }
 
     /// <summary>The difficulty of <see cref="difficultType"/>; any unknown type reads as Starter.</summary>

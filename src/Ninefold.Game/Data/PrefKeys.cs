@@ -15,6 +15,9 @@ public static class PrefKeys
     /// <summary>The value of <see cref="isNotCompletd"/> that means a game can be resumed.</summary>
     public const int ResumableGame = 101;
 
+    /// <summary>1 while the main menu's Continue offers the player's own puzzle (YourPuzzleSave) rather than the level of lastSave.</summary>
+    public const string ContinueYourPuzzle = "ContinueYourPuzzle";
+
     /// <summary>1 once the window shape has been corrected the first time.</summary>
     public const string InitialResetResolution = "InitialResetResolution";
 

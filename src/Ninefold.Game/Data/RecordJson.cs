@@ -15,7 +15,7 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(LevelTime))]
 [JsonSerializable(typeof(Statistics))]
 [JsonSerializable(typeof(YourPuzzles))]
-[JsonSerializable(typeof(YourPuzzleSave))]
+[JsonSerializable(typeof(StartedGame))]
 [JsonSerializable(typeof(DailyStreak))]
 public sealed partial class RecordJson : JsonSerializerContext
 {

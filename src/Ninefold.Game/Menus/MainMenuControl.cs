@@ -57,8 +57,6 @@ public class MainMenuControl : Component
             (playHelpMenu, BackFromPlayHelpMenu),
         ];
         // The panels that other menus own answer Escape with their own Back.
-        if (LevelMenu.gameObject.GetComponent<LevelMenu>() is { unfinishedQuestion: { } question } chooser)
-            backs = [.. backs, (question, chooser.BackFromQuestion)];
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
         if (runtime.FindFirst<NewPuzzleMenu>(_ => true) is { } fresh) backs = [.. backs, (fresh.panel, fresh.Back)];
         if (runtime.FindFirst<PrintMenu>(_ => true) is { } print) backs = [.. backs, (print.panel, print.Back)];
@@ -68,8 +66,9 @@ public class MainMenuControl : Component
     {
         UiKit.FitToScreen(root, uiCam);
         SelectTitle(state.language);
-        resumable = state.ResumableGame();
-        if (resumable is null)
+        resumableOwn = state.ResumableOwnPuzzle();
+        resumable = resumableOwn is null ? state.ResumableGame() : null;
+        if (resumable is null && resumableOwn is null)
         {
             shift.localPosition = VectorExtensions.XY(0, 200);
             resumeButton.SetActive(false);
@@ -78,7 +77,7 @@ public class MainMenuControl : Component
         {
             // Two accent buttons would leave the player to guess which one is the way on.
             playFace.color = playQuietColor;
-            ShowResumeLevel(resumable);
+            ShowResumeLevel();
         }
         if (!device.hasStoreApp) HideStoreRow();
     }
@@ -113,19 +112,23 @@ public class MainMenuControl : Component
         else if (helpMenu.gameObject.activeInHierarchy && helpMenu.gameObject.localScale >= 1) BackFromHelpMenu();
     }
 
-    // The unfinished game the menu offers, as it read it at start.
+    // The unfinished game the menu offers, as it read it at start: a level, or a puzzle of the player's own.
     private GameTmpData? resumable;
+    private YourPuzzle? resumableOwn;
 
-    // Continue names the level it resumes, in the current language.
-    private void ShowResumeLevel(GameTmpData resume)
+    // Continue names the game it goes on with, in the current language.
+    private void ShowResumeLevel()
     {
-        resumeLevel.text = runtime.Localization.Get(Difficulty.Of(resume.difficult).nameKey) + " " + NumberText.Of(resume.level + 1);
+        resumeLevel.text = resumableOwn is not null
+            ? runtime.Localization.Get("k_yourPuzzle")
+            : runtime.Localization.Get(Difficulty.Of(resumable!.difficult).nameKey) + " " + NumberText.Of(resumable.level + 1);
         resumeButton.Find("Label")!.localPosition = VectorExtensions.XY(0, 14);
     }
 
     public void StartResumeGame()
     {
-        state.isResume = true;
+        if (resumableOwn is not null) state.yourPuzzle = resumableOwn;
+        else state.isResume = true;
         device.ChangeScene(GameScene.Name);
     }
 
@@ -212,7 +215,7 @@ public class MainMenuControl : Component
     {
         state.SaveGameLanguage(number);
         SelectTitle(number);
-        if (resumable is not null) ShowResumeLevel(resumable);
+        if (resumable is not null || resumableOwn is not null) ShowResumeLevel();
         titles.SetActive(true);
         LanguageMenu.SwithMenu(MainMenu);
     }

@@ -46,8 +46,8 @@ public static class MainMenuScene
     /// </summary>
     public static readonly IReadOnlyList<KeyBinding> Bindings =
     [
-        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape),
-        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1),
+        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape) { Help = "k_helpEscape" },
+        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1) { Help = "k_helpHelp" },
     ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -194,32 +194,8 @@ public static class MainMenuScene
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
         AddButton(go, "Back", -130, -560, "k_back", control.BackFromLevelMenu, width: 240, height: 90);
         AddButton(go, "Print", 130, -560, "k_print", chooser.PrintPage, width: 240, height: 90);
-        BuildUnfinishedQuestion(scene, chooser);
         go.AddComponent(chooser);
         return panel;
-    }
-
-    // Asked when another level would replace the unfinished game; Escape is its back button.
-    private static void BuildUnfinishedQuestion(GameObject scene, LevelMenu chooser)
-    {
-        var panel = AddPanel(scene, "UnfinishedPanel", shown: false);
-        var go = panel.gameObject;
-        AddBox(go, "Card", 0, 10, 620, 540, UiKit.Tray);
-        AddText(go, "Question", 0, 190, "k_unfinishedQuestion", 40, UiKit.Text, 560);
-        var resume = AddButton(go, "Continue", 0, 60, "k_continueLevel", chooser.ContinueUnfinished, primary: true, width: 520);
-        var start = AddButton(go, "Start", 0, -65, "k_startLevel", chooser.StartChosenLevel, width: 520);
-        AddButton(go, "Back", 0, -190, "k_back", chooser.BackFromQuestion, width: 300);
-        chooser.unfinishedQuestion = panel;
-        chooser.continueLabel = TextOf(resume);
-        chooser.startLabel = TextOf(start);
-    }
-
-    // The chooser writes these captions itself, with the levels in them.
-    private static Label TextOf(GameObject button)
-    {
-        var label = button.Find("Label")!.GetComponent<Label>()!;
-        label.localizationKey = null;
-        return label;
     }
 
     /// <summary>One level button: the large number, or the finished mark with the small number and a tick.</summary>
@@ -278,7 +254,7 @@ public static class MainMenuScene
     private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "HelpPanel", shown: false);
-        var backY = AddKeysCard(panel.gameObject, 40);
+        var backY = AddKeysCard(panel.gameObject, 40, 1100);
         AddButton(panel.gameObject, "Back", 0, backY, "k_back", control.BackFromHelpMenu, width: 300);
         return panel;
     }

@@ -7,7 +7,7 @@ namespace Ninefold.Scenes;
 
 /// <summary>
 /// The main menu's parts for the player's own puzzles: the "Your puzzle" entry of the difficulty
-/// panel, the "Your puzzles" panel, and Ctrl+V in the level chooser.
+/// panel, the "Your puzzles" panel (rows of one page, the page buttons), and Ctrl+V in the level chooser.
 /// </summary>
 public static class YourPuzzlesPanel
 {
@@ -39,7 +39,11 @@ public static class YourPuzzlesPanel
             menu.rowLabels[i].fontSize = 30;
             menu.rows[i] = row;
         }
-        AddButton(go, "Back", 0, -10 - RowPitch * Rows - 20, "k_back", menu.Back, width: 300, height: 90);
+        const float pagesY = -10 - RowPitch * Rows - 20;
+        menu.pageLabel = AddText(go, "Page", 0, pagesY, null, 34, UiKit.TextDim, 200);
+        AddButton(go, "Prev", -255, pagesY, "k_prevPage", menu.PrevPage, width: 200, height: 90);
+        AddButton(go, "Next", 255, pagesY, "k_nextPage", menu.NextPage, width: 200, height: 90);
+        AddButton(go, "Back", 0, pagesY - 110, "k_back", menu.Back, width: 300, height: 90);
 
         var entry = AddButton(control.GameMenu.gameObject, "YourPuzzle", 0, -250, "k_yourPuzzle", () =>
         {

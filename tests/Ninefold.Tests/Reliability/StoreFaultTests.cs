@@ -28,9 +28,10 @@ public sealed class StoreFaultTests : IDisposable
         },
         [GameTmpData.FileName] = rt => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(rt.Records, new Ninefold.Board.BoardModel(Ninefold.Tests.Data.SavedRecordTests.EmptyBoard()), GameState.Open(rt)),
         ["StarterSave"] = rt => LevelState.Save(rt.Records, new LevelState { state = new int[161] }, "StarterSave"),
+        [StartedGames.FileName] = rt => new StartedGames { games = [new StartedGame { yourData = new int[81], yourNotes = new int[81] }] }.Save(rt.Records),
     };
 
-    public static TheoryData<string> StoreFiles => [Prefs.FileName, GameTmpData.FileName, "StarterSave"];
+    public static TheoryData<string> StoreFiles => [Prefs.FileName, GameTmpData.FileName, "StarterSave", StartedGames.FileName];
 
     [Theory]
     [MemberData(nameof(StoreFiles))]
@@ -135,7 +136,7 @@ public sealed class StoreFaultTests : IDisposable
         get
         {
             var data = new TheoryData<string, string>();
-            foreach (var file in new[] { Prefs.FileName, GameTmpData.FileName, "StarterSave" })
+            foreach (var file in new[] { Prefs.FileName, GameTmpData.FileName, "StarterSave", StartedGames.FileName })
                 foreach (var kind in new[] { "fifo", "link to /dev/zero", "link loop", "folder", "over 1 MB" })
                     data.Add(file, kind);
             return data;
@@ -174,6 +175,7 @@ public sealed class StoreFaultTests : IDisposable
                 {
                     Prefs.FileName => runtime.Prefs.All.Count > 0,
                     GameTmpData.FileName => GameTmpData.Load(runtime.Records) is not null,
+                    StartedGames.FileName => StartedGames.Load(runtime.Records).games.Count > 0,
                     _ => LevelState.Load(runtime.Records, file) is not null,
                 };
                 return (found, runtime.Log.Lines.ToArray());
