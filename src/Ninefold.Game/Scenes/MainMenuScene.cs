@@ -151,7 +151,7 @@ public static class MainMenuScene
             options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 520, TextAlign.Right);
             options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
-        options.daily = AddText(go, "DailyStreak", 0, -180, null, 26, UiKit.TextDim, 520, TextAlign.Left);
+        options.daily = AddText(go, "DailyStreak", 0, -192, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         AddButton(go, "Language", 0, -305, "k_language", control.ChangeLanguage);
         AddButton(go, "PlayHelps", 0, -430, "k_playHelps", control.LoadPlayHelpMenu);
         AddButton(go, "Back", 0, -555, "k_back", control.BackFromOptionMenu, width: 300);

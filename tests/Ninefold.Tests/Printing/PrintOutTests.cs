@@ -109,6 +109,35 @@ public sealed class PrintOutTests : IDisposable
     [InlineData(null, Paper.A4)]
     public void ThePaperFollowsTheLocale(string? locale, Paper paper) => Assert.Equal(paper, PaperOfLocale.Of(locale));
 
+    // The chooser's Print, end to end: the page of levels shown, with the choices the panel keeps.
+    [Fact]
+    public async Task TheChooserPrintsItsPageOfLevels()
+    {
+        using var menu = new Menus.MenuHarness(platform: rt => new PlatformServices
+        {
+            linkOpener = new Menus.RecordingLinks(),
+            printOut = Out(Path.Combine(folder, "no-lp"), Path.Combine(folder, "no-userdirs")),
+        });
+        menu.Tap("MainPanel/Shift/Play");
+        menu.Tap("DifficultyPanel/Normal");
+        menu.Tap("LevelPanel/Next");
+        menu.Tap("LevelPanel/Print");
+        Assert.Equal("4 a page", menu.Text("PrintPanel/PerPage/Label"));
+        menu.Press(Key.Escape);
+        Assert.True(menu.Shown("LevelPanel"));
+        menu.Tap("LevelPanel/Print");
+        menu.Tap("PrintPanel/PerPage");
+        menu.Tap("PrintPanel/Solutions");
+        Assert.Equal(("6 a page", "With solutions"), (menu.Text("PrintPanel/PerPage/Label"), menu.Text("PrintPanel/Solutions/Label")));
+        menu.Tap("PrintPanel/Print");
+        Assert.True(menu.Shown("LevelPanel"));
+        var result = await menu.Find("PrintPanel").GetComponent<PrintMenu>()!.printing!;
+        Assert.Equal(Path.Combine(Home, "Documents", "Ninefold Normal 17-32.pdf"), result.Detail);
+        Assert.Equal((6, 1), (menu.runtime.Prefs.GetInt(Ninefold.Data.PrefKeys.PrintPerPage), menu.runtime.Prefs.GetInt(Ninefold.Data.PrefKeys.PrintSolutions)));
+        // Sixteen levels six a page, then their solutions six a page.
+        Assert.Equal(6, System.Text.RegularExpressions.Regex.Count(File.ReadAllText(result.Detail!), @"/Type\s*/Page\b"));
+    }
+
     // The in-game menu's Print, end to end: one page of the level in play, named as the clock names it.
     [Fact]
     public async Task TheInGameMenuPrintsThePuzzleInPlay()
