@@ -6,7 +6,8 @@ using Ninefold.Printing;
 namespace Ninefold.Menus;
 
 /// <summary>
-/// The print panel of both scenes: puzzles a page (when there is more than one puzzle), the
+/// The print panel of both scenes: puzzles a page (where there is more than one puzzle; one
+/// puzzle prints alone on its page), the
 /// paper and the solutions page, each a button that steps through its choices and is kept in
 /// the preferences; Print renders and sends the sheet away from the game's thread and says how
 /// it went in a notice.
@@ -39,26 +40,23 @@ public class PrintMenu : Component
     public void NextPerPage()
     {
         var choices = SheetOptions.PerPageChoices;
-        Prefs.SetInt(PrefKeys.PrintPerPage, choices[(IndexOf(choices, PerPage) + 1) % choices.Count]);
-        ShowChoices();
+        Keep(PrefKeys.PrintPerPage, choices[(IndexOf(choices, PerPageChoice) + 1) % choices.Count]);
     }
 
     public void NextPaper()
     {
-        Prefs.SetInt(PrefKeys.PrintPaper, Paper == Printing.Paper.A4 ? 2 : 1);
-        ShowChoices();
+        Keep(PrefKeys.PrintPaper, PaperChoice == Paper.A4 ? 2 : 1);
     }
 
     public void ToggleSolutions()
     {
-        Prefs.SetInt(PrefKeys.PrintSolutions, Solutions ? 0 : 1);
-        ShowChoices();
+        Keep(PrefKeys.PrintSolutions, SolutionsChoice ? 0 : 1);
     }
 
     public void Print()
     {
         var sheet = puzzles();
-        var options = new SheetOptions(PerPage, Paper, Solutions);
+        var options = new SheetOptions(perPageLabel is null ? 1 : PerPageChoice, PaperChoice, SolutionsChoice);
         var assets = runtime.AssetsFolder;
         var language = runtime.Localization.language;
         var heading = runtime.Localization.Get("k_printSolutions");
@@ -73,9 +71,11 @@ public class PrintMenu : Component
             {
                 result = output.Send(PuzzleSheet.Render(sheet, options, assets, language, heading), name);
             }
-            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            // Off the game's thread nothing else would hear of a failure: whatever it is, the log
+            // keeps it whole and the player is told.
+            catch (Exception e)
             {
-                log.Write($"Could not print {name}: {e.Message}");
+                log.Write($"Could not print {name}: {e}");
                 result = new PrintResult(PrintOut.FailedKey, e.Message);
             }
             notices.Show(result.Key, result.Detail);
@@ -89,23 +89,31 @@ public class PrintMenu : Component
         if (from is not null) panel.SwithMenu(from);
     }
 
-    private int PerPage => Prefs.GetInt(PrefKeys.PrintPerPage) is var n && SheetOptions.PerPageChoices.Contains(n) ? n : 4;
-
-    private Paper Paper => Prefs.GetInt(PrefKeys.PrintPaper) switch
+    // A choice is written out at once, as every preference is.
+    private void Keep(string key, int value)
     {
-        1 => Printing.Paper.A4,
-        2 => Printing.Paper.Letter,
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+        ShowChoices();
+    }
+
+    private int PerPageChoice => Prefs.GetInt(PrefKeys.PrintPerPage) is var n && SheetOptions.PerPageChoices.Contains(n) ? n : 4;
+
+    private Paper PaperChoice => Prefs.GetInt(PrefKeys.PrintPaper) switch
+    {
+        1 => Paper.A4,
+        2 => Paper.Letter,
         _ => PaperOfLocale.FromEnvironment(),
     };
 
-    private bool Solutions => Prefs.GetInt(PrefKeys.PrintSolutions) == 1;
+    private bool SolutionsChoice => Prefs.GetInt(PrefKeys.PrintSolutions) == 1;
 
     private void ShowChoices()
     {
         var text = runtime.Localization;
-        if (perPageLabel is not null) perPageLabel.text = text.Format("k_perPage", NumberText.Of(PerPage));
-        paperLabel.text = Paper == Printing.Paper.A4 ? "A4" : "Letter";
-        solutionsLabel.text = text.Get(Solutions ? "k_withSolutions" : "k_noSolutions");
+        if (perPageLabel is not null) perPageLabel.text = text.Format("k_perPage", NumberText.Of(PerPageChoice));
+        paperLabel.text = PaperChoice == Paper.A4 ? "A4" : "Letter";
+        solutionsLabel.text = text.Get(SolutionsChoice ? "k_withSolutions" : "k_noSolutions");
     }
 
     private static int IndexOf(IReadOnlyList<int> list, int value)

@@ -15,7 +15,22 @@ public sealed class PrintOutTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("ninefold-printout-").FullName;
     private readonly DebugLog log = new(null, echoToStandardError: false);
 
-    public void Dispose() => Directory.Delete(folder, true);
+    // The game never waits for the opener, so one may still be writing its note as a test ends.
+    public void Dispose()
+    {
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+                return;
+            }
+            catch (IOException) when (tries < 40)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 
     private string Home => Path.Combine(folder, "home");
 
@@ -133,7 +148,8 @@ public sealed class PrintOutTests : IDisposable
         Assert.True(menu.Shown("LevelPanel"));
         var result = await menu.Find("PrintPanel").GetComponent<PrintMenu>()!.printing!;
         Assert.Equal(Path.Combine(Home, "Documents", "Ninefold Normal 17-32.pdf"), result.Detail);
-        Assert.Equal((6, 1), (menu.runtime.Prefs.GetInt(Ninefold.Data.PrefKeys.PrintPerPage), menu.runtime.Prefs.GetInt(Ninefold.Data.PrefKeys.PrintSolutions)));
+        var stored = new Prefs(menu.dataFolder, null);
+        Assert.Equal((6, 1), (stored.GetInt(Ninefold.Data.PrefKeys.PrintPerPage), stored.GetInt(Ninefold.Data.PrefKeys.PrintSolutions)));
         // Sixteen levels six a page, then their solutions six a page.
         Assert.Equal(6, System.Text.RegularExpressions.Regex.Count(File.ReadAllText(result.Detail!), @"/Type\s*/Page\b"));
     }
@@ -148,6 +164,7 @@ public sealed class PrintOutTests : IDisposable
         Directory.CreateDirectory(fonts);
         foreach (var font in Directory.GetFiles(Path.Combine(TestRuntime.RepoAssets, "fonts"))) File.Copy(font, Path.Combine(fonts, Path.GetFileName(font)));
         PlatformServices.Install(game.Runtime, new PlatformServices { linkOpener = new Menus.RecordingLinks(), printOut = Out(Path.Combine(folder, "no-lp"), Path.Combine(folder, "no-userdirs")) });
+        game.Runtime.Prefs.SetInt(Ninefold.Data.PrefKeys.PrintPerPage, 4);
         game.Open(0, 3);
         game.ClickAndSettle("keyMenu/MenuButton");
         game.ClickAndSettle("mainMenu/PrintButton");
@@ -156,7 +173,8 @@ public sealed class PrintOutTests : IDisposable
         Assert.True(game.Shown("mainMenu"));
         var result = await game.Find("printMenu").GetComponent<PrintMenu>()!.printing!;
         Assert.Equal(Path.Combine(Home, "Documents", "Ninefold Starter 4.pdf"), result.Detail);
-        Assert.StartsWith("%PDF-", File.ReadAllText(result.Detail!)[..5]);
+        // One puzzle fills its page, whatever the chooser's choice of puzzles a page.
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(File.ReadAllText(result.Detail!), @"/Type\s*/Page\b"));
         game.Frames(1);
         Assert.Equal("Saved as PDF " + result.Detail, game.Runtime.Notices.text);
     }
