@@ -64,7 +64,7 @@ public class PrintMenu : Component
         var output = PlatformServices.For(runtime).printOut ?? new PrintOut(runtime.Log);
         var notices = runtime.Notices;
         var log = runtime.Log;
-        printing = Task.Run(() =>
+        printing = PrintOut.Run(() =>
         {
             PrintResult result;
             try

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Ninefold.Host;
@@ -25,7 +26,24 @@ public sealed class PrintOut(DebugLog log, PrintPrograms? programs = null)
     public const string SavedKey = "k_printSaved";
     public const string FailedKey = "k_printFailed";
 
+    /// <summary>How long the game's quit waits for the print-outs still under way.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
+
+    private static readonly ConcurrentDictionary<Task, bool> pending = new();
+
     private readonly PrintPrograms programs = programs ?? new PrintPrograms();
+
+    /// <summary>Runs a print-out off the game's thread; the quit waits for it (<see cref="WaitForPending"/>).</summary>
+    public static Task<PrintResult> Run(Func<PrintResult> job)
+    {
+        var task = Task.Run(job);
+        pending[task] = true;
+        task.ContinueWith(done => pending.TryRemove(done, out _), TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>Waits at most <paramref name="limit"/> for the print-outs under way; false when one is still going.</summary>
+    public static bool WaitForPending(TimeSpan limit) => Task.WaitAll([.. pending.Keys], limit);
 
     public PrintResult Send(byte[] pdf, string name)
     {

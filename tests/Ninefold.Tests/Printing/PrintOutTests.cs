@@ -124,6 +124,19 @@ public sealed class PrintOutTests : IDisposable
     [InlineData(null, Paper.A4)]
     public void ThePaperFollowsTheLocale(string? locale, Paper paper) => Assert.Equal(paper, PaperOfLocale.Of(locale));
 
+    [Fact]
+    public void TheQuitWaitsForAPrintOutUnderWay()
+    {
+        using var menu = new Menus.MenuHarness();
+        var printing = PrintOut.Run(() =>
+        {
+            Thread.Sleep(300);
+            return new PrintResult(PrintOut.SentKey, null);
+        });
+        menu.runtime.Quit();
+        Assert.True(printing.IsCompletedSuccessfully);
+    }
+
     // The chooser's Print, end to end: the page of levels shown, with the choices the panel keeps.
     [Fact]
     public async Task TheChooserPrintsItsPageOfLevels()
