@@ -34,8 +34,7 @@ public static class PrintCommand
     /// <summary>Writes the PDF asked for; anything that cannot be printed is one line on <paramref name="error"/> and status 2.</summary>
     public static int Run(PrintRequest request, TextWriter error, RecordStore shipped)
     {
-        var table = Localization.FromFile(Path.Combine(shipped.Resources.Folder, "..", "Localization.csv"), null);
-        string Text(string key) => table.Get(key, "English");
+        var text = SolveCommand.EnglishText();
         if (request.output is null) return Tools.Refuse(error, "print needs --out FILE.pdf");
         if (!Tools.CheckOutput(request.output, error)) return Program.StartFailed;
         if (!SheetOptions.PerPageChoices.Contains(request.perPage)) return Tools.Refuse(error, $"--per-page must be 1, 2, 4 or 6, not {request.perPage}");
@@ -48,24 +47,24 @@ public static class PrintCommand
         if (request.puzzle is not null)
         {
             var own = PuzzleImport.Parse(request.puzzle);
-            if (!own.IsPlayable) return Tools.Refuse(error, own.Message(Text));
-            sheet = [SheetPuzzles.Own(own.Givens, own.Solution, own.Grade, Text)];
+            if (!own.IsPlayable) return Tools.Refuse(error, own.Message(text));
+            sheet = [SheetPuzzles.Own(own.Givens, own.Solution, own.Grade, text)];
         }
         else if (request.tier is not null)
         {
             if (Tools.ParseTier(request.tier, error) is not { } tier) return Program.StartFailed;
             if (Tools.CheckCount(request.count, error) is not { } count) return Program.StartFailed;
             if (Tools.ParseSeed(request.seed, error) is not { } seed) return Program.StartFailed;
-            sheet = SheetPuzzles.Fresh(tier, seed, count, Text);
+            sheet = SheetPuzzles.Fresh(tier, seed, count, text);
         }
         else
         {
             if (ParseLevels(request.level!, error) is not var (difficulty, first, last)) return Program.StartFailed;
-            sheet = SheetPuzzles.Levels(shipped, difficulty, first, last, Text);
+            sheet = SheetPuzzles.Levels(shipped, difficulty, first, last, text);
             if (sheet.Count == 0) return Tools.Refuse(error, $"no level of {request.level} could be read");
         }
 
-        var pdf = PuzzleSheet.Render(sheet, new SheetOptions(request.perPage, paper.Value, request.solutions), Path.GetDirectoryName(shipped.Resources.Folder)!, "English", Text("k_printSolutions"));
+        var pdf = PuzzleSheet.Render(sheet, new SheetOptions(request.perPage, paper.Value, request.solutions), Path.GetDirectoryName(shipped.Resources.Folder)!, "English", text("k_printSolutions"));
         try
         {
             AtomicFile.WriteAllBytes(request.output, pdf);
