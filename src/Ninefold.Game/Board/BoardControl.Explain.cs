@@ -156,8 +156,8 @@ public partial class BoardControl
     {
         for (var size = ExplainFontLargest; ; size -= 2)
         {
-            var lines = TextWrap.Lines(words, ExplainTextWidth, size);
-            if (size > ExplainFontSmallest && lines.Count * size * 1.3f > ExplainTextHeight) continue;
+            var lines = TextWrap.Lines(words, explainText.width, size);
+            if (size > ExplainFontSmallest && lines.Count * size * 1.3f > explainText.height) continue;
             explainText.fontSize = size;
             explainText.text = string.Join('\n', lines);
             return;

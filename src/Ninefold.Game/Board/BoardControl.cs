@@ -31,6 +31,7 @@ public partial class BoardControl : Component, ICellBoard
         var element = new Element { x = image.x, y = image.y };
         groups[image.y, image.x] = element;
         groupsImage[image.y, image.x] = image;
+        image.colourPlayerDigits = helps[Help.ColourDigits];
     }
 
     /// <summary>Builds the 27 groups once all 81 cells are registered: columns, rows, then boxes.</summary>

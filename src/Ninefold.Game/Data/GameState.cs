@@ -21,6 +21,9 @@ public sealed class GameState : Component
     public int currentLevel;
     public bool isResume;
 
+    /// <summary>The main menu is built again in a new look: it opens on the appearance panel, where the look was chosen.</summary>
+    public bool showAppearance;
+
     /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
     public YourPuzzle? yourPuzzle;
 
@@ -56,8 +59,34 @@ public sealed class GameState : Component
     private void Initial()
     {
         LoadLanguage();
+        WearAppearance();
         LevelState.ReconcileCounts(this);
         DeviceCallManager.Setup(runtime);
+    }
+
+    /// <summary>The look chosen in Options; a stored number that names no choice is Dark.</summary>
+    public Appearance appearance
+    {
+        get
+        {
+            var n = Prefs.GetInt(PrefKeys.Appearance);
+            return Enum.IsDefined((Appearance)n) ? (Appearance)n : Appearance.Dark;
+        }
+    }
+
+    /// <summary>Stores the player's choice of look, writes the preferences out and wears it from the next scene built.</summary>
+    public void SetAppearance(Appearance choice)
+    {
+        Prefs.SetInt(PrefKeys.Appearance, (int)choice);
+        Prefs.Save();
+        WearAppearance();
+    }
+
+    // Following the desktop asks it afresh, so a desktop switched to light since the start is seen.
+    private void WearAppearance()
+    {
+        var desktop = appearance == Appearance.FollowDesktop ? runtime.Display.desktopLook : DesktopLook.None;
+        Palette.Wear(runtime, Palette.Of(Palette.LookFor(appearance, desktop)));
     }
 
     private void LoadLanguage()

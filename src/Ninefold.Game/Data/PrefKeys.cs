@@ -27,6 +27,10 @@ public static class PrefKeys
     public const string HelpDigitsLeft = "HelpDigitsLeft";
     public const string HelpAutoNotes = "HelpAutoNotes";
     public const string HelpCandidates = "HelpCandidates";
+    public const string HelpColourDigits = "HelpColourDigits";
+
+    /// <summary>The look chosen in Options (<see cref="Data.Appearance"/>); absent or unknown is Dark.</summary>
+    public const string Appearance = "Appearance";
 
     /// <summary>
     /// The print choices, kept from one print-out to the next: puzzles a page (1, 2, 4 or 6; 0 is 4),

@@ -242,16 +242,19 @@ public static class Solver
                 counted = true;
             }
             if (board.due == 0) return true;
-            // Two digits at a time, in the two halves of one vector.
+            // Two digits at a time, in the two halves of one vector, where the processor has 256-bit
+            // vectors; elsewhere (the player's build, made for every x86-64 processor) one digit
+            // at a time, since two 128-bit vectors side by side run out of registers.
             var digit = BitOperations.TrailingZeroCount(board.due);
             board.due &= board.due - 1;
-            var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
-            board.due &= board.due - 1;
-            // Two digits share one 256-bit vector where the processor has those; elsewhere (the
-            // player's build, made for every x86-64 processor) they are two 128-bit vectors.
-            var followed = Vector256.IsHardwareAccelerated
-                ? FollowDigits<WideDigitPair>(ref board, digit, other, out var changed)
-                : FollowDigits<DigitPair>(ref board, digit, other, out changed);
+            bool followed, changed;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
+                board.due &= board.due - 1;
+                followed = FollowDigits<TwoDigits>(ref board, digit, other, out changed);
+            }
+            else followed = FollowDigits<OneDigit>(ref board, digit, -1, out changed);
             if (!followed) return false;
             if (changed) counted = false;
         }
@@ -261,7 +264,7 @@ public static class Solver
     // in the two halves of one vector, then their hidden singles; false when a row, column or
     // box is left without one of them or two of a digit's singles clash.
     private static bool FollowDigits<T>(ref Board board, int d, int e, out bool changed)
-        where T : struct, IDigitPair<T>
+        where T : struct, IDigitLanes<T>
     {
         ref var f = ref board.cells[0];
         var start = T.Of(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
@@ -324,7 +327,7 @@ public static class Solver
     // boxes (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T LockedInRows<T>(T x)
-        where T : struct, IDigitPair<T>
+        where T : struct, IDigitLanes<T>
     {
         var triads = T.All(Triads);
         var t = (x | x >>> 1 | x >>> 2) & triads;
@@ -343,26 +346,26 @@ public static class Solver
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
     private static T AlongRow<T>(T t)
-        where T : struct, IDigitPair<T> =>
+        where T : struct, IDigitLanes<T> =>
         (t << 3 & T.All(Triads & ~FirstTriads)) | (t >>> 6 & T.All(FirstTriads));
 
     private static T AlongRowBack<T>(T t)
-        where T : struct, IDigitPair<T> =>
+        where T : struct, IDigitLanes<T> =>
         (t >>> 3 & T.All(Triads & ~LastTriads)) | (t << 6 & T.All(LastTriads));
 
     // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
     private static T AlongBox<T>(T t)
-        where T : struct, IDigitPair<T> => (t << 9 | t >>> 18) & T.All(Triads);
+        where T : struct, IDigitLanes<T> => (t << 9 | t >>> 18) & T.All(Triads);
 
     private static T AlongBoxBack<T>(T t)
-        where T : struct, IDigitPair<T> => (t << 18 | t >>> 9) & T.All(Triads);
+        where T : struct, IDigitLanes<T> => (t << 18 | t >>> 9) & T.All(Triads);
 
     // Within each stack, by columns of a box: a column whose digit lies in one band takes it
     // from the box's other columns (claiming), a box whose digit lies in one column takes it
     // from the column in the other bands (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T LockedInColumns<T>(T x)
-        where T : struct, IDigitPair<T>
+        where T : struct, IDigitLanes<T>
     {
         var c = (x | x >>> 9 | x >>> 18) & T.All(RowMask);
         var start = c;
@@ -382,11 +385,11 @@ public static class Solver
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
     private static T AlongStack<T>(T c)
-        where T : struct, IDigitPair<T> =>
+        where T : struct, IDigitLanes<T> =>
         (c << 1 & T.All(RowMask & ~StackFirst)) | (c >>> 2 & T.All(StackFirst));
 
     private static T AlongStackBack<T>(T c)
-        where T : struct, IDigitPair<T> =>
+        where T : struct, IDigitLanes<T> =>
         (c >>> 1 & T.All(RowMask & ~StackLast)) | (c << 2 & T.All(StackLast));
 
     // The first of the cells in reading order.

@@ -8,7 +8,7 @@ namespace Ninefold.Menus;
 
 /// <summary>
 /// The level chooser: pages of sixteen level buttons for the chosen difficulty, finished levels
-/// marked, the last page per difficulty remembered. It also keeps the difficulty's progress
+/// and those with a started game marked, the last page per difficulty remembered. It also keeps the difficulty's progress
 /// record present and long enough.
 /// </summary>
 public class LevelMenu : Component

@@ -35,12 +35,16 @@ public class MainMenuControl : Component
     /// <summary>The "Help while playing" panel, reached from the options panel.</summary>
     public MenuEffect playHelpMenu = null!;
 
+    /// <summary>The appearance panel (the looks), reached from the options panel.</summary>
+    public MenuEffect appearanceMenu = null!;
+
     /// <summary>Names the level that Continue resumes ("Normal 12").</summary>
     public Label resumeLevel = null!;
 
     /// <summary>The Play button's face, and its colour while Continue above it is the primary button.</summary>
     public Sprite playFace = null!;
     public Color playQuietColor;
+    public Color playQuietText;
 
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
@@ -54,7 +58,7 @@ public class MainMenuControl : Component
         [
             (GameMenu, BackFromGameMenu), (OptionMenu, BackFromOptionMenu), (LanguageMenu, BackFromLanguageMenu),
             (LevelMenu, BackFromLevelMenu), (helpMenu, BackFromHelpMenu),
-            (playHelpMenu, BackFromPlayHelpMenu),
+            (playHelpMenu, BackFromPlayHelpMenu), (appearanceMenu, BackFromAppearanceMenu),
         ];
         // The panels that other menus own answer Escape with their own Back.
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
@@ -77,9 +81,21 @@ public class MainMenuControl : Component
         {
             // Two accent buttons would leave the player to guess which one is the way on.
             playFace.color = playQuietColor;
+            if (playFace.gameObject.Find("Label")?.GetComponent<Label>() is { } caption) caption.color = playQuietText;
             ShowResumeLevel();
         }
         if (!device.hasStoreApp) HideStoreRow();
+        if (state.showAppearance) ShowAppearanceAgain();
+    }
+
+    // Built again in the look just chosen: straight back to where the player chose it.
+    private void ShowAppearanceAgain()
+    {
+        state.showAppearance = false;
+        titles.SetActive(false);
+        MainMenu.gameObject.SetActive(false);
+        appearanceMenu.gameObject.SetActive(true);
+        appearanceMenu.gameObject.localScale = 1;
     }
 
     /// <summary>The space between two rows of the main panel's buttons.</summary>
@@ -180,6 +196,19 @@ public class MainMenuControl : Component
     public void LoadPlayHelpMenu() => OptionMenu.SwithMenu(playHelpMenu);
 
     public void BackFromPlayHelpMenu() => playHelpMenu.SwithMenu(OptionMenu);
+
+    // The appearance panel has the title's place, as the language panel has.
+    public void LoadAppearanceMenu()
+    {
+        titles.SetActive(false);
+        OptionMenu.SwithMenu(appearanceMenu);
+    }
+
+    public void BackFromAppearanceMenu()
+    {
+        titles.SetActive(true);
+        appearanceMenu.SwithMenu(OptionMenu);
+    }
 
     public void LoadHelpMenu()
     {

@@ -25,6 +25,9 @@ public class YourPuzzlesMenu : Component
     public GameObject[] rows = [];
     public Label[] rowLabels = [];
 
+    /// <summary>The size of a row's text; a longer one (a long tier and technique name) is drawn smaller to stay on one line.</summary>
+    public const float RowFontSize = 30;
+
     /// <summary>Shows "page / pages" between the page buttons.</summary>
     public Label pageLabel = null!;
 
@@ -128,8 +131,10 @@ public class YourPuzzlesMenu : Component
             rows[i].SetActive(at < all.Count);
             if (at >= all.Count) continue;
             var p = all[at];
-            rowLabels[i].text = string.Format(CultureInfo.InvariantCulture, Text("k_yourPuzzleRow"),
+            var label = rowLabels[i];
+            label.text = string.Format(CultureInfo.InvariantCulture, Text("k_yourPuzzleRow"),
                 Text(PuzzleImport.TierKey(p.Grade)), StepWords.TechniqueName(p.Grade.Hardest, Text), StateText(p, Text));
+            label.fontSize = TextWrap.FitSize(label.text, label.width, RowFontSize);
         }
         pageLabel.text = NumberText.Of(page + 1) + " / " + NumberText.Of(PageCount);
     }

@@ -66,6 +66,34 @@ public static class GameScene
         control.completedMenu = BuildCompletedMenu(scene, timer);
         BuildExplainMenu(scene, control);
         KeyBinding.Apply(scene, Bindings(withCandidates));
+        scene.GetComponent<ScreenFit>()!.layout = Landscape(scene, control);
+    }
+
+    private static readonly string[] TrayPanels = ["mainMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
+
+    // The objects that the landscape layout moves, found by the names the portrait layout gave them.
+    private static GameLayout Landscape(GameObject scene, BoardControl control)
+    {
+        GameObject Find(string path) => scene.Find(path) ?? throw new InvalidOperationException("no " + path);
+        var panels = TrayPanels.Select(name => (Find(name), Find(name))).Append((Find("loadHintMenu"), Find("loadHintMenu/showMenu")));
+        return scene.AddComponent(new GameLayout
+        {
+            board = Find("Board"),
+            boardLines = Find("BoardLines"),
+            timer = Find("Timer"),
+            levelName = Find("Timer/Level"),
+            clock = Find("Timer/Clock"),
+            helpButton = Find("Timer/HelpButton"),
+            helpMenu = Find("helpMenu"),
+            explainText = control.explainText.gameObject,
+            keyMenu = Find("keyMenu"),
+            digits = Enumerable.Range(1, 9).Select(d => Find("keyMenu/Digit" + d)).ToArray(),
+            modeKey = Find("keyMenu/ModeKey"),
+            undoKey = Find("keyMenu/UndoButton"),
+            redoKey = Find("keyMenu/RedoButton"),
+            menuKey = Find("keyMenu/MenuButton"),
+            trayPanels = panels.ToArray(),
+        });
     }
 
     /// <summary>

@@ -37,6 +37,7 @@ public static class MainMenuScene
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
+        control.appearanceMenu = BuildAppearancePanel(scene, control);
         KeyBinding.Apply(scene, Bindings);
     }
 
@@ -64,7 +65,7 @@ public static class MainMenuScene
             var title = new GameObject("Title" + k, titles);
             var name = AddText(title, "Name", 0, 400, null, 96, UiKit.Accent, 900);
             name.text = rt.Localization.Get("k_title", language);
-            name.gradientTop = AccentLight;
+            name.gradientTop = AccentText;
             name.face = language;
             var tagline = AddText(title, "Tagline", 0, 325, null, 32, UiKit.TextDim, 900);
             tagline.text = rt.Localization.Get("k_tagline", language);
@@ -84,6 +85,7 @@ public static class MainMenuScene
         control.shift = shift;
         control.playFace = AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true).GetComponent<Sprite>()!;
         control.playQuietColor = UiKit.Surface;
+        control.playQuietText = UiKit.Text;
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
         var moreGames = AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half);
@@ -148,11 +150,13 @@ public static class MainMenuScene
             var k = difficulty.type;
             var y = 150 - 125 * k;
             AddText(go, difficulty.word + "Name", 0, y, difficulty.nameKey, 40, UiKit.Text, 520, TextAlign.Left);
-            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 520, TextAlign.Right);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, AccentText, 520, TextAlign.Right);
             options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
         options.daily = AddText(go, "DailyStreak", 0, -192, null, 26, UiKit.TextDim, 520, TextAlign.Left);
-        AddButton(go, "Language", 0, -305, "k_language", control.ChangeLanguage);
+        const float half = (ButtonWidth - 20) / 2;
+        SmallerText(AddButton(go, "Language", -(half + 20) / 2, -305, "k_language", control.ChangeLanguage, width: half));
+        SmallerText(AddButton(go, "Appearance", (half + 20) / 2, -305, "k_appearance", control.LoadAppearanceMenu, width: half));
         AddButton(go, "PlayHelps", 0, -430, "k_playHelps", control.LoadPlayHelpMenu);
         AddButton(go, "Back", 0, -555, "k_back", control.BackFromOptionMenu, width: 300);
         return panel;
@@ -247,7 +251,27 @@ public static class MainMenuScene
             AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
             helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
         }
-        AddButton(go, "Back", 0, -410, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        // Under the last row, however many the table has.
+        AddButton(go, "Back", 0, 140 - 105 * (PlayHelps.All.Length - 1) - 116, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        return panel;
+    }
+
+    // One button per look, each with a tick for the current choice, as the language panel has.
+    private static MenuEffect BuildAppearancePanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "AppearancePanel", shown: false);
+        var go = panel.gameObject;
+        var menu = go.AddComponent<AppearanceMenu>();
+        AddText(go, "Heading", 0, 300, "k_appearance", 52, UiKit.Text);
+        menu.marks = new GameObject[Palette.Choices.Count];
+        for (var i = 0; i < Palette.Choices.Count; i++)
+        {
+            var index = i;
+            var (appearance, captionKey) = Palette.Choices[i];
+            var button = AddButton(go, appearance.ToString(), 0, 165 - 125 * i, captionKey, () => menu.Choose(index));
+            menu.marks[i] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
+        }
+        AddButton(go, "Back", 0, 165 - 125 * Palette.Choices.Count - 20, "k_back", control.BackFromAppearanceMenu, width: 300);
         return panel;
     }
 

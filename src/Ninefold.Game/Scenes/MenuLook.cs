@@ -8,7 +8,7 @@ namespace Ninefold.Scenes;
 public static class MenuLook
 {
     /// <summary>The upper colour of the title's gradient: the accent, lighter.</summary>
-    public static Color AccentLight => Palette.Current.accentLight;
+    public static Color AccentText => Palette.Current.accentText;
 
     public const float ButtonWidth = 480;
     public const float ButtonHeight = 100;
@@ -33,7 +33,7 @@ public static class MenuLook
     {
         var go = AddBox(parent, name, x, y, width, height, primary ? UiKit.Accent : UiKit.Surface).gameObject;
         UiKit.TapArea(go, width, height, onClick);
-        AddText(go, "Label", 0, 0, key, ButtonText, UiKit.Text, width - 24);
+        AddText(go, "Label", 0, 0, key, ButtonText, primary ? UiKit.TextOnAccent : UiKit.Text, width - 24);
         return go;
     }
 
@@ -57,7 +57,7 @@ public static class MenuLook
         {
             var (keys, action) = HelpKeys.Rows[i];
             var rowY = top - i * rowHeight;
-            AddText(panel, "Keys" + i, -185, rowY, null, textSize, AccentLight, 290, TextAlign.Right).text = keys;
+            AddText(panel, "Keys" + i, -185, rowY, null, textSize, AccentText, 290, TextAlign.Right).text = keys;
             AddText(panel, "Does" + i, 155, rowY, action, textSize, UiKit.Text, 350, TextAlign.Left);
         }
         return top - rows * rowHeight - 30;

@@ -13,6 +13,7 @@ public static class YourPuzzlesPanel
 {
     public const int Rows = 5;
     private const float RowHeight = 72;
+    private const float RowWidth = 620;
     private const float RowPitch = 84;
 
     public static void Build(GameObject scene, MainMenuControl control)
@@ -33,10 +34,10 @@ public static class YourPuzzlesPanel
         for (var i = 0; i < Rows; i++)
         {
             var index = i;
-            var row = AddButton(go, "Puzzle" + i, 0, -10 - RowPitch * i, "", () => menu.Play(index), height: RowHeight);
+            var row = AddButton(go, "Puzzle" + i, 0, -10 - RowPitch * i, "", () => menu.Play(index), width: RowWidth, height: RowHeight);
             menu.rowLabels[i] = row.Find("Label")!.GetComponent<Label>()!;
             menu.rowLabels[i].localizationKey = null;
-            menu.rowLabels[i].fontSize = 30;
+            menu.rowLabels[i].fontSize = YourPuzzlesMenu.RowFontSize;
             menu.rows[i] = row;
         }
         const float pagesY = -10 - RowPitch * Rows - 20;
