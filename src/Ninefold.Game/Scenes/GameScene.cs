@@ -69,7 +69,7 @@ public static class GameScene
         scene.GetComponent<ScreenFit>()!.layout = Landscape(scene, control);
     }
 
-    private static readonly string[] TrayPanels = ["mainMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
+    private static readonly string[] TrayPanels = ["mainMenu", "printMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
 
     // The objects that the landscape layout moves, found by the names the portrait layout gave them.
     private static GameLayout Landscape(GameObject scene, BoardControl control)
