@@ -52,7 +52,7 @@ internal static class Tools
 {
     public static int Refuse(TextWriter error, string line)
     {
-        error.WriteLine("ninefold: " + line);
+        Program.ErrorLine(error, line);
         return Program.StartFailed;
     }
 

@@ -27,14 +27,17 @@ public static class PrintCommand
         };
         command.SetAction(result => Run(new PrintRequest(result.GetValue(puzzle), result.GetValue(tier), result.GetValue(count), result.GetValue(seed),
             result.GetValue(level), result.GetValue(perPage), result.GetValue(paper)!, result.GetValue(solutions), result.GetValue(output)),
-            Console.Error, Tools.ShippedStore()));
+            Console.Error, Tools.ShippedStore(), CommandLineText.GameText(), CommandLineText.LanguageName));
         return command;
     }
 
-    /// <summary>Writes the PDF asked for; anything that cannot be printed is one line on <paramref name="error"/> and status 2.</summary>
-    public static int Run(PrintRequest request, TextWriter error, RecordStore shipped)
+    /// <summary>
+    /// Writes the PDF asked for, its texts from <paramref name="text"/> in the face of
+    /// <paramref name="language"/>; anything that cannot be printed is one line on
+    /// <paramref name="error"/> and status 2.
+    /// </summary>
+    public static int Run(PrintRequest request, TextWriter error, RecordStore shipped, Func<string, string> text, string language)
     {
-        var text = SolveCommand.EnglishText();
         if (request.output is null) return Tools.Refuse(error, "print needs --out FILE.pdf");
         if (!Tools.CheckOutput(request.output, error)) return Program.StartFailed;
         if (!SheetOptions.PerPageChoices.Contains(request.perPage)) return Tools.Refuse(error, $"--per-page must be 1, 2, 4 or 6, not {request.perPage}");
@@ -64,7 +67,7 @@ public static class PrintCommand
             if (sheet.Count == 0) return Tools.Refuse(error, $"no level of {request.level} could be read");
         }
 
-        var pdf = PuzzleSheet.Render(sheet, new SheetOptions(request.perPage, paper.Value, request.solutions), Path.GetDirectoryName(shipped.Resources.Folder)!, "English", text("k_printSolutions"));
+        var pdf = PuzzleSheet.Render(sheet, new SheetOptions(request.perPage, paper.Value, request.solutions), Path.GetDirectoryName(shipped.Resources.Folder)!, language, text("k_printSolutions"));
         try
         {
             AtomicFile.WriteAllBytes(request.output, pdf);

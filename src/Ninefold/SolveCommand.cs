@@ -18,7 +18,7 @@ public static class SolveCommand
         {
             puzzle,
         };
-        command.SetAction(result => Run(result.GetValue(puzzle)!, Console.Out, Console.Error, EnglishText()));
+        command.SetAction(result => Run(result.GetValue(puzzle)!, Console.Out, Console.Error, CommandLineText.GameText()));
         return command;
     }
 
@@ -28,8 +28,8 @@ public static class SolveCommand
         var puzzle = PuzzleImport.Parse(input);
         if (!puzzle.IsPlayable)
         {
-            error.WriteLine(puzzle.Message(text));
-            return 2;
+            Program.ErrorLine(error, puzzle.Message(text));
+            return Program.StartFailed;
         }
         var steps = new List<GradeStep>();
         var grade = Grader.Run(puzzle.Givens, steps);
@@ -41,11 +41,5 @@ public static class SolveCommand
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1,3}. {StepWords.Describe(steps[i], text)}"));
         if (!grade.Solved) output.WriteLine(text("k_stepNone"));
         return 0;
-    }
-
-    internal static Func<string, string> EnglishText()
-    {
-        var table = Localization.FromFile(Path.Combine(DataFolder.FindAssets(), "Localization.csv"), null);
-        return key => table.Get(key, "English");
     }
 }

@@ -153,6 +153,7 @@ public partial class BoardControl
     // The largest type at which the words, broken into lines, fit the text area.
     private void SetExplainText(string words)
     {
+        runtime.Announce(words);
         for (var size = ExplainFontLargest; ; size -= 2)
         {
             var lines = TextWrap.Lines(words, explainText.width, size);

@@ -18,7 +18,7 @@ public sealed class PrintCommandTests : IDisposable
     private static (int status, string error) Print(PrintRequest request)
     {
         using var error = new StringWriter();
-        return (PrintCommand.Run(request, error, Shipped()), error.ToString());
+        return (PrintCommand.Run(request, error, Shipped(), TestRuntime.TextIn("English"), "English"), error.ToString());
     }
 
     private static string PdfText(string pdf, params string[] options)

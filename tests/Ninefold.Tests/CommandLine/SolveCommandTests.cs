@@ -29,8 +29,8 @@ public class SolveCommandTests
     }
 
     [Theory]
-    [InlineData("123", "A puzzle has 81 cells; this has 3")]
-    [InlineData("", "A puzzle has 81 cells; this has 0")]
+    [InlineData("123", "ninefold: A puzzle has 81 cells; this has 3")]
+    [InlineData("", "ninefold: A puzzle has 81 cells; this has 0")]
     public void BadInputIsOneLineAndStatusTwo(string puzzle, string message)
     {
         var (status, output, error) = Solve(puzzle);
