@@ -17,6 +17,8 @@ command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+# The printing tests read the PDFs back: pdfinfo, pdffonts, pdftotext and pdftoppm.
+command -v pdftoppm >/dev/null 2>&1 || need+=(poppler-utils)
 # The desktop-look tests play a settings portal on a session bus of their own.
 command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 # The screen reader test: a session bus of its own, the desktop's accessibility bus and libatspi from Python.

@@ -76,6 +76,25 @@ public sealed class Localization
     }
 
     public bool Has(string key) => rows.ContainsKey(key);
+
+    /// <summary>The text for <paramref name="key"/> with its {0}, {1}... filled in (see <see cref="Fill"/>).</summary>
+    public string Format(string key, params object[] values) => Fill(Get(key), values);
+
+    /// <summary>
+    /// <paramref name="format"/> with its {0}, {1}... filled in; a text whose placeholders are
+    /// broken (a damaged table) shows the values after it rather than failing.
+    /// </summary>
+    public static string Fill(string format, params object[] values)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, values);
+        }
+        catch (FormatException)
+        {
+            return format + " " + string.Join(" ", values);
+        }
+    }
 }
 
 /// <summary>RFC 4180 fields: commas, double quotes with "" escapes, line breaks inside quotes.</summary>

@@ -151,6 +151,9 @@ public sealed class Runtime : IDisposable
     public Localization Localization { get; }
     public Display Display { get; }
     public IRandomSource Random { get; set; }
+
+    /// <summary>The player's calendar date (the puzzle of the day follows it); tests set their own.</summary>
+    public Func<DateOnly> Today { get; set; } = () => DateOnly.FromDateTime(DateTime.Now);
     public InputState Input { get; } = new();
     public FrameClock Time { get; } = new();
     public RoutineScheduler Routines { get; }

@@ -38,6 +38,8 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
+        root.Subcommands.Add(NewCommand.Create());
+        root.Subcommands.Add(PrintCommand.Create());
         root.Subcommands.Add(FontTrial.Create());
         return (root, options);
     }

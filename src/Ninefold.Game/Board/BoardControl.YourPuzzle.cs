@@ -11,6 +11,9 @@ public partial class BoardControl
 {
     private YourPuzzle? ownPuzzle;
 
+    /// <summary>The puzzle of the player's own in play; none while a level is.</summary>
+    public YourPuzzle? OwnPuzzle => ownPuzzle;
+
     /// <summary>
     /// The puzzle's game goes on where it was left: the latest puzzle game, or one waiting among
     /// the started games. The latest, when it is another puzzle, first joins the waiting ones.
@@ -52,6 +55,7 @@ public partial class BoardControl
 
     private void RecordOwnCompletion(YourPuzzle own)
     {
+        DailyStreak.Finished(runtime.Records, own.givens);
         var seconds = (long)Math.Floor(timer?.seconds ?? 0);
         // Read afresh and written back, so that a list changed since the scene began is not lost.
         var list = YourPuzzles.Load(runtime.Records);

@@ -32,6 +32,14 @@ public static class PrefKeys
     /// <summary>The look chosen in Options (<see cref="Data.Appearance"/>); absent or unknown is Dark.</summary>
     public const string Appearance = "Appearance";
 
+    /// <summary>
+    /// The print choices, kept from one print-out to the next: puzzles a page (1, 2, 4 or 6; 0 is 4),
+    /// the paper (1 A4, 2 Letter; 0 follows the desktop's locale) and the solutions page (1 with).
+    /// </summary>
+    public const string PrintPerPage = "PrintPerPage";
+    public const string PrintPaper = "PrintPaper";
+    public const string PrintSolutions = "PrintSolutions";
+
     /// <summary>Number of the next picture of the transparent view capture.</summary>
     public const string Capture = "Capture-";
 

@@ -16,6 +16,7 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(Statistics))]
 [JsonSerializable(typeof(YourPuzzles))]
 [JsonSerializable(typeof(StartedGame))]
+[JsonSerializable(typeof(DailyStreak))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>

@@ -63,6 +63,20 @@ public sealed class YourPuzzles
         return entry;
     }
 
+    /// <summary>
+    /// What an import does to the stored list: the playable puzzle joins it (once) at its newest
+    /// end, and the list is written. The entry is returned to play.
+    /// </summary>
+    public static YourPuzzle Bring(RecordStore store, ImportedPuzzle puzzle)
+    {
+        var list = Load(store);
+        var entry = list.Add(puzzle);
+        list.puzzles.Remove(entry);
+        list.puzzles.Add(entry);
+        list.Save(store);
+        return entry;
+    }
+
     public YourPuzzle? Find(string givens) => puzzles.FirstOrDefault(p => p.givens == givens);
 
     public static string Text(ReadOnlySpan<byte> cells) => string.Concat(Puzzle.Rows(cells));

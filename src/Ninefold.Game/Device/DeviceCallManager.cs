@@ -1,6 +1,7 @@
 using System.Collections;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Printing;
 
 namespace Ninefold.Device;
 
@@ -140,5 +141,10 @@ public sealed class DeviceCallManager : Component
     protected override void OnApplicationPause(bool paused) =>
         runtime.Display.sleepTimeout = paused ? Display.SystemSetting : Display.NeverSleep;
 
-    protected override void OnApplicationQuit() => runtime.Display.sleepTimeout = Display.SystemSetting;
+    // A print-out asked for just before the quit is still written (or sent), within reason.
+    protected override void OnApplicationQuit()
+    {
+        runtime.Display.sleepTimeout = Display.SystemSetting;
+        if (!PrintOut.WaitForPending(PrintOut.QuitWait)) runtime.Log.Write($"A print-out was still under way after {PrintOut.QuitWait.TotalSeconds:0} s; the game quit without it");
+    }
 }

@@ -1,11 +1,12 @@
 using System.Runtime.CompilerServices;
 using Ninefold.Host;
+using Ninefold.Printing;
 
 namespace Ninefold.Device;
 
 /// <summary>
 /// What the platform offers the device services of one runtime: a plug-in bridge (none on
-/// desktop) and a link opener. Tests install fakes for their own runtime.
+/// desktop), a link opener and the way out to a printer. Tests install fakes for their own runtime.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -14,6 +15,9 @@ public sealed class PlatformServices
     public IPluginBridge? pluginBridge { get; init; }
 
     public required ILinkOpener linkOpener { get; init; }
+
+    /// <summary>How print-outs leave the game; none is the desktop's lp, documents folder and xdg-open.</summary>
+    public PrintOut? printOut { get; init; }
 
     public static void Install(Runtime runtime, PlatformServices services) => installed.AddOrUpdate(runtime, services);
 

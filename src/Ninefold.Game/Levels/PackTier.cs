@@ -17,6 +17,10 @@ public sealed record PackTier(Difficulty Difficulty, int MinGivens, int MaxGiven
         new(Difficulty.Master, 22, 28, Technique.XWing, Technique.XYChain, FewestGivens: true),
     ];
 
+    /// <summary>The tier whose word is <paramref name="word"/> in any case ("master"), or none.</summary>
+    public static PackTier? Named(string word) =>
+        All.FirstOrDefault(t => string.Equals(t.Word, word, StringComparison.OrdinalIgnoreCase));
+
     /// <summary>The number of levels to build (the difficulty's count, unless a test asks for fewer).</summary>
     public int Count { get; init; } = Difficulty.levelCount;
 

@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Printing;
 using Ninefold.Scenes;
 
 namespace Ninefold.Menus;
@@ -33,6 +34,9 @@ public class LevelMenu : Component
 
     // The levels of this difficulty with a game started and not finished.
     private HashSet<int> started = [];
+
+    /// <summary>The print panel that the Print button opens with the page shown; optional.</summary>
+    public PrintMenu? printMenu;
 
     // The digits of a level number typed so far; Enter goes to that level's page.
     private string typed = "";
@@ -123,6 +127,18 @@ public class LevelMenu : Component
     {
         currentPage = page;
         DrawPage();
+    }
+
+    /// <summary>Print: the levels of the page shown, in the print panel.</summary>
+    public void PrintPage()
+    {
+        if (printMenu is null) return;
+        var difficulty = Difficulty.Of(difficultType);
+        var first = _currentPage * ButtonsPerPage;
+        var last = Math.Min(first + ButtonsPerPage, lastLevel) - 1;
+        string Text(string key) => runtime.Localization.Get(key);
+        printMenu.Open(gameObject.GetComponent<MenuEffect>()!, () => SheetPuzzles.Levels(runtime.Records, difficulty, first, last, Text),
+            SheetPuzzles.LevelCaption(difficulty, first, Text) + "-" + NumberText.Of(last + 1));
     }
 
     protected override void OnEnable()

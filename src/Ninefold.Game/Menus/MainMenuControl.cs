@@ -66,6 +66,8 @@ public class MainMenuControl : Component
         ];
         // The panels that other menus own answer Escape with their own Back.
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
+        if (runtime.FindFirst<NewPuzzleMenu>(_ => true) is { } fresh) backs = [.. backs, (fresh.panel, fresh.Back)];
+        if (runtime.FindFirst<PrintMenu>(_ => true) is { } print) backs = [.. backs, (print.panel, print.Back)];
     }
 
     protected override void Start()

@@ -5,12 +5,15 @@ namespace Ninefold.Menus;
 
 /// <summary>
 /// The options panel's progress: finished levels over level count per difficulty, and beneath each
-/// the best and average time of the timed finishes and the hints taken.
+/// the best and average time of the timed finishes and the hints taken; under them the puzzle of
+/// the day's streak.
 /// </summary>
 public class OptionMenu : Component
 {
     public Label[] score = new Label[3];
     public Label[] times = new Label[3];
+    /// <summary>The puzzle of the day's streak, from its own record.</summary>
+    public Label daily = null!;
 
     // The counts are the stored preferences, not a recount of the progress records.
     protected override void OnEnable()
@@ -21,6 +24,8 @@ public class OptionMenu : Component
         var statistics = Statistics.Load(runtime.Records);
         foreach (var difficulty in Difficulty.All)
             times[difficulty.type].text = Times(statistics.Of(difficulty));
+        var streak = DailyStreak.Load(runtime.Records);
+        daily.text = runtime.Localization.Format("k_dailyStreak", NumberText.Of(streak.Current(runtime.Today())), NumberText.Of(streak.Best()));
     }
 
     // "Best 3:05 · Average 4:12 · Hints 2"; a time not yet measured is a dash.

@@ -74,11 +74,7 @@ public class YourPuzzlesMenu : Component
         var puzzle = PuzzleImport.Parse(text);
         Say(puzzle.Message(runtime.Localization.Get), problem: !puzzle.IsPlayable);
         if (!puzzle.IsPlayable) return;
-        var list = YourPuzzles.Load(runtime.Records);
-        var entry = list.Add(puzzle);
-        list.puzzles.Remove(entry);
-        list.puzzles.Add(entry);
-        list.Save(runtime.Records);
+        YourPuzzles.Bring(runtime.Records, puzzle);
         ShowList();
         TurnTo(0);
     }

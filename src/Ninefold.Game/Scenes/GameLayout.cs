@@ -144,8 +144,10 @@ public sealed class GameLayout : Component
             places.Add((row, y - height / 2, height));
             y -= height + RowGap;
         }
-        var centre = (StackTop + y + RowGap) / 2;
-        foreach (var (row, rowY, height) in places) Column(row, 0, rowY - centre, scale, ColumnWidth, height, StackFont);
+        // A panel of many rows rises from the pad's top as far as it must to end inside the window.
+        var lift = Math.Max(0, -(DesignHeight / 2 - Margin) / scale - y);
+        var centre = (StackTop + y + RowGap) / 2 + lift;
+        foreach (var (row, rowY, height) in places) Column(row, 0, rowY + lift - centre, scale, ColumnWidth, height, StackFont);
         if (rows.GetComponent<Sprite>() is { } tray)
         {
             Keep(rows);

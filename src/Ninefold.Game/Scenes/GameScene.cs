@@ -59,6 +59,7 @@ public static class GameScene
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         var withCandidates = PlayHelps.Load(rt.Prefs)[Help.Candidates];
         control.mainMenu = BuildMainMenu(scene, withCandidates);
+        control.printMenu = BuildPrintMenu(scene);
         control.resetMenu = BuildResetMenu(scene);
         control.loadHintMenu = BuildHintMenu(scene, control);
         control.checkingMessage = UiKit.Panel(scene, "checkingMessage", 0, TrayY, TrayWidth, TrayHeight);
@@ -70,7 +71,7 @@ public static class GameScene
         scene.GetComponent<ScreenFit>()!.layout = Landscape(scene, control);
     }
 
-    private static readonly string[] TrayPanels = ["mainMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
+    private static readonly string[] TrayPanels = ["mainMenu", "printMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
 
     // The objects that the landscape layout moves, found by the names the portrait layout gave them.
     private static GameLayout Landscape(GameObject scene, BoardControl control)
@@ -144,6 +145,11 @@ public static class GameScene
             new("mainMenu/HintButton", board, nameof(BoardControl.OnClickLoadHintMenu)),
             new("mainMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu)),
             new("mainMenu/BackButton", board, nameof(BoardControl.OnClickBackFromMenu), Key.Escape, Key.Enter),
+            new("mainMenu/PrintButton", board, nameof(BoardControl.OnClickPrint)),
+            new("printMenu/PaperButton", "printMenu", nameof(PrintMenu.NextPaper)),
+            new("printMenu/SolutionsButton", "printMenu", nameof(PrintMenu.ToggleSolutions)),
+            new("printMenu/PrintButton", "printMenu", nameof(PrintMenu.Print), Key.Enter),
+            new("printMenu/BackButton", "printMenu", nameof(PrintMenu.Back), Key.Escape),
             new("resetMenu/ResetButton", board, nameof(BoardControl.OnClickResetBoard)),
             new("resetMenu/BackButton", board, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape, Key.Enter),
             new("loadHintMenu/showMenu/HintButton", "loadHintMenu", nameof(RewardMenu.ShowHint)),
@@ -263,8 +269,26 @@ public static class GameScene
             var x = (width + Gap) * (i - (top.Count - 1) / 2f);
             UiKit.KeyButton(go, top[i].name, x, RowTop, width, ButtonHeight, UiKit.Surface, top[i].key);
         }
-        UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu");
-        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_backToBoard");
+        // Leaving, printing and going back to the board share the lower row.
+        const float third = (TrayWidth - 4 * Gap) / 3;
+        UiKit.KeyButton(go, "MainMenuButton", -(third + Gap), -RowTop, third, ButtonHeight, UiKit.Surface, "k_mainMenu");
+        UiKit.KeyButton(go, "PrintButton", 0, -RowTop, third, ButtonHeight, UiKit.Surface, "k_print");
+        UiKit.KeyButton(go, "BackButton", third + Gap, -RowTop, third, ButtonHeight, UiKit.Accent, "k_backToBoard");
+        return menu;
+    }
+
+    // One puzzle: the paper and the solutions page to choose, then Print or Back (Escape).
+    private static PrintMenu BuildPrintMenu(GameObject scene)
+    {
+        var panel = UiKit.Panel(scene, "printMenu", 0, TrayY, TrayWidth, TrayHeight);
+        var go = panel.gameObject;
+        var menu = go.AddComponent<PrintMenu>();
+        menu.panel = panel;
+        Label Choice(string name, float x) => UiKit.KeyButton(go, name, x, RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, null).gameObject.Find("Label")!.GetComponent<Label>()!;
+        menu.paperLabel = Choice("PaperButton", -ColumnX);
+        menu.solutionsLabel = Choice("SolutionsButton", ColumnX);
+        UiKit.KeyButton(go, "PrintButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_print");
+        UiKit.KeyButton(go, "BackButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_back");
         return menu;
     }
 

@@ -32,6 +32,8 @@ public static class MainMenuScene
         control.LanguageMenu = BuildLanguagePanel(rt, scene, control);
         control.LevelMenu = BuildLevelPanel(scene, control);
         YourPuzzlesPanel.Build(scene, control);
+        NewPuzzlePanel.Build(scene, control);
+        control.LevelMenu.gameObject.GetComponent<LevelMenu>()!.printMenu = PrintPanel.Build(scene);
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
@@ -125,7 +127,8 @@ public static class MainMenuScene
         DifficultyButton(go, "Starter", 140, "k_starter", "k_starterCount", control.OnClickStarterGame);
         DifficultyButton(go, "Normal", 0, "k_normal", "k_normalCount", control.OnClickNormalGame);
         DifficultyButton(go, "Master", -140, "k_master", "k_masterCount", control.OnClickMasterGame);
-        AddButton(go, "Back", 0, -355, "k_back", control.BackFromGameMenu, width: 300);
+        // Below the entries for your own, new and the day's puzzles.
+        AddButton(go, "Back", 0, NewPuzzlePanel.EntryY - 115, "k_back", control.BackFromGameMenu, width: 300);
         return panel;
     }
 
@@ -153,6 +156,7 @@ public static class MainMenuScene
             options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, AccentText, 520, TextAlign.Right);
             options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
+        options.daily = AddText(go, "DailyStreak", 0, -192, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         const float half = (ButtonWidth - 20) / 2;
         SmallerText(AddButton(go, "Language", -(half + 20) / 2, -305, "k_language", control.ChangeLanguage, width: half));
         SmallerText(AddButton(go, "Appearance", (half + 20) / 2, -305, "k_appearance", control.LoadAppearanceMenu, width: half));
@@ -195,7 +199,8 @@ public static class MainMenuScene
         };
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
-        AddButton(go, "Back", 0, -560, "k_back", control.BackFromLevelMenu, width: 300, height: 90);
+        AddButton(go, "Back", -130, -560, "k_back", control.BackFromLevelMenu, width: 240, height: 90);
+        AddButton(go, "Print", 130, -560, "k_print", chooser.PrintPage, width: 240, height: 90);
         go.AddComponent(chooser);
         return panel;
     }

@@ -144,13 +144,32 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(4, game.Control.board.Digit(15));
     }
 
-    [Fact]
-    public void Finishing_an_own_puzzle_marks_it_done_and_its_next_game_starts_afresh()
+    // The XY-Wing board's solution with one cell open: row 2, column 7 (cell 15).
+    private static (string givens, byte[] solution) OneLeft()
     {
         var solution = LevelFixtures.SolutionOf(LevelFixtures.Parse(XYWingBoard));
         var oneLeft = solution.ToArray();
         oneLeft[15] = 0;
-        var givens = LevelFixtures.Text(oneLeft);
+        return (LevelFixtures.Text(oneLeft), solution);
+    }
+
+    [Fact]
+    public void Finishing_the_puzzle_of_a_day_counts_that_day_for_the_streak()
+    {
+        var (givens, solution) = OneLeft();
+        var day = new DateOnly(2026, 12, 24);
+        DailyStreak.Opened(game.host.Records, day, givens);
+        OpenOwn(givens);
+        game.Tap(6, 1);
+        game.Press(Keys.Digit(solution[15]));
+        Assert.True(game.Control.isGameCompleted);
+        Assert.Equal(1, DailyStreak.Load(game.host.Records).Current(day.AddDays(1)));
+    }
+
+    [Fact]
+    public void Finishing_an_own_puzzle_marks_it_done_and_its_next_game_starts_afresh()
+    {
+        var (givens, solution) = OneLeft();
         OpenOwn(givens);
         game.Tap(6, 1);
         Assert.Equal("Your puzzle", game.Find("Timer/Level").GetComponent<Label>()!.text);

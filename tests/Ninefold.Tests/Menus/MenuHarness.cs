@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Printing;
 using Ninefold.Scenes;
 
 namespace Ninefold.Tests.Menus;
@@ -34,7 +35,7 @@ internal sealed class MenuHarness : IDisposable
             localization = localization,
         });
         prefs?.Invoke(runtime.Prefs);
-        PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links });
+        PlatformServices.Install(runtime, platform?.Invoke(runtime) ?? new PlatformServices { linkOpener = links, printOut = new PrintOut(runtime.Log, new PrintPrograms(Printer: "true")) });
         GameScenes.RegisterAll(runtime);
         GameState.Open(runtime);
         if (!runtime.HasScene(GameScene.Name)) runtime.RegisterScene(GameScene.Name, rt => _ = new GameObject(rt, GameScene.Name));

@@ -2,6 +2,7 @@ using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Printing;
 using Ninefold.Scenes;
 using Ninefold.Tests.Menus;
 using Xunit.Abstractions;
@@ -117,7 +118,8 @@ public sealed class SoakTests(ITestOutputHelper output)
             }
 
             // The end of the run: quit as the window's close button does, start again, compare.
-            var kept = run.Board is { currentBoardData: not null, isGameCompleted: false } last ? Snapshot(last) : null;
+            // A puzzle of one's own keeps its board apart from the level that Resume offers.
+            var kept = run.Board is { currentBoardData: not null, isGameCompleted: false, OwnPuzzle: null } last ? Snapshot(last) : null;
             var stored = run.Quit();
             CheckRecords(folder, $"seed {seed}, at the end");
             run = new Run(folder, seed);
@@ -158,7 +160,8 @@ public sealed class SoakTests(ITestOutputHelper output)
                 echoLog = false,
                 random = new SystemRandom(seed),
             });
-            PlatformServices.Install(runtime, new PlatformServices { linkOpener = new RecordingLinks() });
+            // A print-out goes to a printer that takes everything, so random taps on Print leave no files.
+            PlatformServices.Install(runtime, new PlatformServices { linkOpener = new RecordingLinks(), printOut = new PrintOut(runtime.Log, new PrintPrograms(Printer: "true")) });
             GameScenes.RegisterAll(runtime);
             GameState.Open(runtime);
             runtime.LoadSceneNow(MainMenuScene.Name);
