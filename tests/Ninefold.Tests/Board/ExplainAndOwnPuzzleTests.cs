@@ -44,7 +44,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.True(game.Shown("explainMenu"));
         Assert.False(game.Shown("keyMenu"));
-        Assert.Equal("XY-Wing: whatever row 4, column 8 is (3 or 4), row 4, column 4 or row 5, column 7 is 9, so row 5, column 4 cannot be 9", ExplainText);
+        Assert.Equal("XY-Wing: whatever R4C8 is (3 or 4), R4C4 or R5C7 is 9, so R5C4 cannot be 9", ExplainText);
         foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(SmallSquare.ProofBackground, At(proof).background.color);
         Assert.Equal(SmallSquare.ChangedBackground, At(39).background.color);
         // The pivot shows the candidates the step reasons with; the struck 9 is shown, red and crossed out.
@@ -55,7 +55,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Click("explainMenu/ApplyButton");
         Assert.Equal(1 << 2, game.Control.board.NoteMask(39));
         Assert.Single(game.Control.board.UndoSteps);
-        Assert.Equal("Naked single: row 5, column 4 can only be 3", ExplainText);
+        Assert.Equal("Naked single: R5C4 can only be 3", ExplainText);
 
         game.Click("explainMenu/ApplyButton");
         game.Frames(16);
@@ -77,7 +77,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Press(Key.Alpha9);
         OpenExplain();
 
-        Assert.Equal("row 2, column 7 does not hold the right digit", ExplainText);
+        Assert.Equal("R2C7 does not hold the right digit", ExplainText);
         Assert.Equal(SmallSquare.ChangedBackground, At(15).background.color);
         Assert.False(game.Find("explainMenu/ApplyButton").GetComponent<KeyControl>()!.interactable);
         game.PressAndSettle(Key.Escape);

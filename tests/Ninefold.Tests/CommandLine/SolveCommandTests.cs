@@ -21,11 +21,11 @@ public class SolveCommandTests
         Assert.Equal(0, status);
         Assert.Empty(error);
         var lines = output.Split('\n').Select(line => line.TrimEnd('\r')).ToList();
-        Assert.Equal("Master, hardest step: XY-Wing (score 103, 26 givens)", lines[0]);
+        Assert.Equal("Master, hardest step: XY-Wing (score 108, 26 givens)", lines[0]);
         Assert.Equal("854692713", lines[2]);
         Assert.Equal("148569327", lines[10]);
-        Assert.Equal("  1. Naked single: row 1, column 5 can only be 9", lines[12]);
-        Assert.Contains(" 43. XY-Wing: whatever row 4, column 8 is (3 or 4), row 4, column 4 or row 5, column 7 is 9, so row 5, column 4 cannot be 9", lines);
+        Assert.Equal("  1. Naked single: R1C5 can only be 9", lines[12]);
+        Assert.Contains(" 43. XY-Wing: whatever R4C8 is (3 or 4), R4C4 or R5C7 is 9, so R5C4 cannot be 9", lines);
     }
 
     [Theory]
