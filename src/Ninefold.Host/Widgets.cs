@@ -288,8 +288,8 @@ public sealed class Widgets
             if (focused is not null && focused.gameObject == go)
             {
                 // A light ring inside a dark one: one of the two stands out on any colour of button or backdrop.
-                list.Add(FocusRing(centre, focused.width * scale + 14, focused.height * scale + 14, FocusRingShadow));
-                list.Add(FocusRing(centre, focused.width * scale + 8, focused.height * scale + 8, FocusRingColor));
+                list.Add(FocusRing(centre, focused.width * scale + 14, focused.height * scale + 14, focusRingShadow));
+                list.Add(FocusRing(centre, focused.width * scale + 8, focused.height * scale + 8, focusRingColor));
             }
             if (hovered is { hoverLook: HoverLook.Ring } ringed && ringed.gameObject == go) hoverRing = HoverRingCommand(go, centre, scale);
         }
@@ -310,22 +310,23 @@ public sealed class Widgets
         return null;
     }
 
-    public static readonly Color FocusRingColor = new(0.35f, 0.75f, 1f, 1f);
-    public static readonly Color FocusRingShadow = new(0.02f, 0.03f, 0.05f, 1f);
+    // The game gives its own look; until then, a light blue ring in a dark one and a grey hover ring.
+    public Color focusRingColor = new(0.35f, 0.75f, 1f, 1f);
+    public Color focusRingShadow = new(0.02f, 0.03f, 0.05f, 1f);
+    public Color hoverRingColor = new(0.62f, 0.67f, 0.78f, 1f);
 
     private static DrawCommand FocusRing(Vector2 centre, float width, float height, Color color) =>
         new(DrawKind.Sprite, centre.X, centre.Y, width, height, color, color, SpriteNames.FocusRing, 0, TextAlign.Center, false, default, "");
-    public static readonly Color HoverRingColor = new(0.62f, 0.67f, 0.78f, 1f);
 
     // Inside the button's sprite, so that it never covers the lines between neighbouring buttons.
-    private static DrawCommand HoverRingCommand(GameObject go, Vector2 p, float scale)
+    private DrawCommand HoverRingCommand(GameObject go, Vector2 p, float scale)
     {
         const float inset = 6;
         var sprite = go.GetComponent<Sprite>();
         var button = go.GetComponent<Button>()!;
         var w = (sprite?.width ?? button.width) - inset;
         var h = (sprite?.height ?? button.height) - inset;
-        return new DrawCommand(DrawKind.Sprite, p.X, p.Y, w * scale, h * scale, HoverRingColor, HoverRingColor, SpriteNames.Frame, 0,
+        return new DrawCommand(DrawKind.Sprite, p.X, p.Y, w * scale, h * scale, hoverRingColor, hoverRingColor, SpriteNames.Frame, 0,
             TextAlign.Center, false, default, "");
     }
 

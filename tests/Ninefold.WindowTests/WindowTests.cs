@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.WindowTests;
@@ -106,7 +107,7 @@ public class WindowTests
 
         AssertColour(TestPattern.ToggleOn, At(after, -220, -280));
         AssertColour(TestPattern.ProbeDigit, At(after, 150, -280));
-        AssertColour(Widgets.FocusRingColor, At(after, -252, -280), 12);
+        AssertColour(Palette.Dark.focusRing, At(after, -252, -280), 12);
 
         AssertColour(TestPattern.ProbeSpace, At(space, 150, -280));
         AssertColour(TestPattern.ToggleOn, At(space, -220, -280));

@@ -15,6 +15,11 @@ public partial class BoardControl
     private int explainStep;
     private bool applyingStep;
 
+    // The step's marks on the board, parts of each cell's look; all none while the panel is away.
+    private readonly ExplainMark[] explainMarks = new ExplainMark[BoardModel.Cells];
+    private readonly int[] struckCandidates = new int[BoardModel.Cells];
+    private readonly int[] stepCandidates = new int[BoardModel.Cells];
+
     // The text area of the panel, in UI units, and the largest and smallest type tried in it.
     public const float ExplainTextWidth = 690;
     public const float ExplainTextHeight = 128;
@@ -98,37 +103,36 @@ public partial class BoardControl
 
     private void ShowExplanation()
     {
-        var marks = new ExplainMark[BoardModel.Cells];
-        var struck = new int[BoardModel.Cells];
-        // An open proving cell shows the candidates the step reasons with, in place of the player's notes.
-        var candidates = new int[BoardModel.Cells];
+        ClearExplainMarks();
         string words;
         var step = explanation!.Steps.Count > explainStep ? explanation.Steps[explainStep] : null;
         if (explanation.HasWrongDigit)
         {
-            marks[explanation.WrongCell] = ExplainMark.Changed;
+            explainMarks[explanation.WrongCell] = ExplainMark.Changed;
             words = StepWords.WrongDigit(explanation.WrongCell, runtime.Localization.Get);
         }
         else if (step is not null)
         {
             for (var i = 0; i < step.Proof.Count; i++)
             {
-                marks[step.Proof[i]] = ExplainMark.Proof;
-                candidates[step.Proof[i]] = step.Candidates[i];
+                explainMarks[step.Proof[i]] = ExplainMark.Proof;
+                stepCandidates[step.Proof[i]] = step.Candidates[i];
             }
-            foreach (var cell in StepFinder.Changed(step)) marks[cell] = ExplainMark.Changed;
-            foreach (var (cell, digit) in step.Struck) struck[cell] |= 1 << (digit - 1);
+            foreach (var cell in StepFinder.Changed(step)) explainMarks[cell] = ExplainMark.Changed;
+            foreach (var (cell, digit) in step.Struck) struckCandidates[cell] |= 1 << (digit - 1);
             words = StepWords.Describe(step, runtime.Localization.Get);
         }
         else words = runtime.Localization.Get("k_stepNone");
         explainApply.Enable(step is not null && !explanation.HasWrongDigit);
         SetExplainText(words);
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
-        {
-            var look = LookOf(cell / 9, cell % 9);
-            if (candidates[cell] != 0 && look.digit == 0) look = look with { notes = candidates[cell] };
-            groupsImage[cell / 9, cell % 9].ShowExplained(look, marks[cell], struck[cell]);
-        }
+        ShowLooks();
+    }
+
+    private void ClearExplainMarks()
+    {
+        Array.Clear(explainMarks);
+        Array.Clear(struckCandidates);
+        Array.Clear(stepCandidates);
     }
 
     private void CloseExplanation()
@@ -136,8 +140,8 @@ public partial class BoardControl
         // A board built without the panel (the generator's tools) has nothing to close.
         if (explainMenu is null || (explanation is null && !explainMenu.gameObject.activeSelf)) return;
         explanation = null;
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
-            groupsImage[cell / 9, cell % 9].ShowExplained(LookOf(cell / 9, cell % 9), ExplainMark.None, 0);
+        ClearExplainMarks();
+        ShowLooks();
         if (explainMenu.gameObject.activeSelf) explainMenu.SwithMenu(isGameCompleted ? null : keyMenu);
     }
 

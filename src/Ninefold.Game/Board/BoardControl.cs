@@ -49,10 +49,19 @@ public partial class BoardControl : Component, ICellBoard
         Span<bool> conflicts = stackalloc bool[BoardModel.Cells];
         var complete = board.Check(conflicts);
         for (var cell = 0; cell < BoardModel.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
-        for (var y = 0; y < 9; y++)
-            for (var x = 0; x < 9; x++)
-                groupsImage[y, x].ShowConflict(displayBuffer[y, x]);
+        ShowLooks();
         if (complete) GameCompleted();
+    }
+
+    // Reset takes digits away without a fresh check (the marks wait for the next digit change);
+    // a mark whose clash went with those digits is not drawn, so a given loses its underline.
+    private bool ConflictShown(int cell)
+    {
+        if (!displayBuffer[cell / 9, cell % 9]) return false;
+        var digit = board.Digit(cell);
+        for (var other = 0; other < BoardModel.Cells; other++)
+            if (other != cell && board.Digit(other) == digit && Rules.Sees(cell, other)) return true;
+        return false;
     }
 
     /// <summary>The helps while playing, as the player chose them when the scene was made.</summary>
@@ -68,24 +77,31 @@ public partial class BoardControl : Component, ICellBoard
     public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;
 
     /// <summary>
-    /// The look of cell (y, x) as the model, the last conflict check and the selection have it. A
-    /// finished board shows no helps, so nothing lies over the flash of the end sequence.
+    /// The look of cell (y, x) as the model, the last conflict check, the selection, Explain and the
+    /// end sequence have it. A finished board shows no helps, so nothing lies over the flash.
     /// </summary>
     public CellLook LookOf(int y, int x)
     {
         var element = groups[y, x];
-        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), displayBuffer[y, x]);
-        if (isGameCompleted) return look;
         var cell = y * 9 + x;
+        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), ConflictShown(cell))
+        {
+            explain = explainMarks[cell],
+            struck = struckCandidates[cell],
+            candidates = element.number == 0 ? stepCandidates[cell] : 0,
+            flash = flashes[cell],
+        };
+        if (isGameCompleted) return look;
         var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
         // The selected cell keeps its own background colour under no tint.
-        if (cell == selected) return look;
+        if (cell == selected) return look with { selected = true };
         var digit = HighlightedDigit;
+        var shownNotes = look.candidates != 0 ? look.candidates : look.notes;
         return look with
         {
             peer = helps[Help.ShadeLines] && selected >= 0 && Rules.Sees(cell, selected),
             sameDigit = digit != 0 && element.number == digit,
-            markedNotes = digit != 0 && element.number == 0 ? look.notes & (1 << (digit - 1)) : 0,
+            markedNotes = digit != 0 && element.number == 0 ? shownNotes & (1 << (digit - 1)) : 0,
         };
     }
 

@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Board;
@@ -8,8 +9,8 @@ namespace Ninefold.Board;
 /// </summary>
 public class KeyControl : Component
 {
-    public static readonly Color lightColor = new(0.1f, 0.65f, 0.65f, 1);
-    public static readonly Color normalColor = new(0.6f, 0.6f, 0.6f, 1);
+    public static Color lightColor => Palette.Current.keyLight;
+    public static Color normalColor => Palette.Current.keyNormal;
 
     public Label? label;
     private Action<object?>? handler;

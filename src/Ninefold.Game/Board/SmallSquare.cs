@@ -1,14 +1,19 @@
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Board;
 
 /// <summary>
-/// What a cell view shows of the board model: its digit (0 = none), its note mask and whether it
-/// is in conflict, and the helps drawn over it. More looks join as further init-only fields, so
-/// every maker of a look keeps compiling and shows nothing of a look it does not know.
+/// What a cell view shows of the board and the play around it: its digit (0 = none), its note
+/// mask and whether it is in conflict, the selection, the helps, Explain's marks and the flash.
+/// Every look joins as an init-only field, so every maker of a look keeps compiling and shows
+/// nothing of a look it does not know; nothing paints a cell past it.
 /// </summary>
 public readonly record struct CellLook(int digit, int notes, bool conflict)
 {
+    /// <summary>The selected cell.</summary>
+    public bool selected { get; init; }
+
     /// <summary>In the row, column or box of the selected cell.</summary>
     public bool peer { get; init; }
 
@@ -17,33 +22,31 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
 
     /// <summary>The notes drawn highlighted, as a mask: the highlighted digit's note.</summary>
     public int markedNotes { get; init; }
+
+    /// <summary>How Explain marks the cell: proving the step, or changed by it.</summary>
+    public ExplainMark explain { get; init; }
+
+    /// <summary>The candidates Explain strikes, as a mask: red and crossed out, written as notes or not.</summary>
+    public int struck { get; init; }
+
+    /// <summary>The candidates an empty proving cell reasons with, drawn in place of its notes; 0 for the notes.</summary>
+    public int candidates { get; init; }
+
+    /// <summary>The end sequence: not yet reached, lit, or flashed and left black.</summary>
+    public CellFlash flash { get; init; }
 }
 
 /// <summary>How Explain marks a cell: one that proves the step, or one the step changes.</summary>
 public enum ExplainMark { None, Proof, Changed }
 
+/// <summary>Where the end sequence is with a cell: not reached yet, lit now, or flashed (black from then on, givens too).</summary>
+public enum CellFlash { None, On, Off }
+
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
-    public static readonly Color GivenLabelColor = new(0.9f, 0.9f, 0.9f, 1);
-    public static readonly Color GivenBackground = new(0.11f, 0.11f, 0.11f, 1);
-    public static readonly Color SelectedBackground = new(0.2f, 0.2f, 0.4f, 1);
-    public static readonly Color NormalLabelColor = new(1, 1, 1, 1);
-    public static readonly Color WrongLabelColor = new(1, 0, 0, 1);
-    public static readonly Color FlashBackground = new(0, 0, 0.3f, 1);
-    public static readonly Color ProofBackground = new(0.12f, 0.3f, 0.5f, 1);
-    public static readonly Color ChangedBackground = new(0.55f, 0.36f, 0.05f, 1);
-    public static readonly Color StruckNoteColor = new(1, 0.42f, 0.42f, 1);
-
-    // The helps are tints over the background, never a change of it: the background keeps the
-    // colours above, and a given stays lighter than an open cell under the same tint.
-    public static readonly Color PeerTint = new(0.45f, 0.52f, 0.8f, 0.13f);
-    public static readonly Color SameDigitTint = new(0.1f, 0.58f, 0.6f, 0.34f);
-    public static readonly Color NoteColor = new(0.62f, 0.66f, 0.72f, 1);
-    public static readonly Color MarkedNoteColor = new(0.45f, 0.92f, 0.95f, 1);
-
-    /// <summary>The mark under a digit in conflict: it tells a conflict without relying on colour.</summary>
-    public static readonly Color ConflictMarkColor = new(1, 0.36f, 0.36f, 1);
+    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
+    public Palette palette = Palette.Current;
 
     public GameObject[] noteNumber = new GameObject[9];
     /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
@@ -70,9 +73,9 @@ public class SmallSquare : Component
         {
             _isSelectable = value;
             if (value) return;
-            realNumber.color = GivenLabelColor;
+            realNumber.color = palette.givenLabel;
             realNumber.outline = true;
-            background.color = GivenBackground;
+            background.color = palette.givenBackground;
         }
     }
 
@@ -95,72 +98,61 @@ public class SmallSquare : Component
         }
     }
 
-    private bool selected;
-
     public void Selected()
     {
-        selected = true;
-        if (isSelectBackground) background.color = SelectedBackground;
+        if (isSelectBackground) background.color = palette.selectedBackground;
         else outline.gameObject.SetActive(true);
     }
 
     public void UnSelected()
     {
-        selected = false;
-        if (isSelectBackground) background.color = Color.black;
+        if (isSelectBackground) background.color = palette.openBackground;
         else outline.gameObject.SetActive(false);
-    }
-
-    /// <summary>
-    /// Shows a look with Explain's marks over it: the proving or changed background, and the struck
-    /// candidates (<paramref name="struck"/>, a note mask) as red notes with a line through them,
-    /// shown even where the player wrote no notes. No mark and no strikes give the plain look back.
-    /// </summary>
-    public void ShowExplained(CellLook look, ExplainMark mark, int struck)
-    {
-        Show(look);
-        background.color = mark switch
-        {
-            ExplainMark.Proof => ProofBackground,
-            ExplainMark.Changed => ChangedBackground,
-            _ => !_isSelectable ? GivenBackground : selected && isSelectBackground ? SelectedBackground : Color.black,
-        };
-        for (var i = 0; i < 9; i++)
-        {
-            var isStruck = (struck & (1 << i)) != 0;
-            noteStrike[i].SetActive(isStruck);
-            if (!isStruck) continue;
-            noteNumber[i].SetActive(true);
-            noteNumber[i].GetComponent<Label>()!.color = StruckNoteColor;
-        }
     }
 
     public void ConfigNormalColor()
     {
-        if (_isSelectable) realNumber.color = NormalLabelColor;
+        if (_isSelectable) realNumber.color = palette.playerDigit;
     }
 
     public void ConfigWrongColor()
     {
-        if (_isSelectable) realNumber.color = WrongLabelColor;
+        if (_isSelectable) realNumber.color = palette.wrongDigit;
     }
 
-    /// <summary>Shows a look made from the board model: the digit or the notes, the conflict colour and the helps.</summary>
+    /// <summary>Shows a look: the one way a cell is painted once its given look is set.</summary>
     public void Show(CellLook look)
     {
         ConfigCurrentNumber(look.digit);
+        var shown = (look.candidates != 0 ? look.candidates : look.notes) | look.struck;
         for (var i = 0; i < 9; i++)
         {
-            ConfigNoteNumber(i, (look.notes & (1 << i)) != 0);
-            if (noteNumber[i].GetComponent<Label>() is { } mark) mark.color = (look.markedNotes & (1 << i)) != 0 ? MarkedNoteColor : NoteColor;
+            var bit = 1 << i;
+            ConfigNoteNumber(i, (shown & bit) != 0);
+            noteStrike[i].SetActive((look.struck & bit) != 0);
+            if (noteNumber[i].GetComponent<Label>() is { } mark)
+                mark.color = (look.struck & bit) != 0 ? palette.struckNote : (look.markedNotes & bit) != 0 ? palette.markedNote : palette.note;
         }
         ShowConflict(look.conflict);
         tint.gameObject.SetActive(look.sameDigit || look.peer);
-        tint.color = look.sameDigit ? SameDigitTint : PeerTint;
+        tint.color = look.sameDigit ? palette.sameDigitTint : palette.peerTint;
+        ShowBackground(look);
+    }
+
+    // The flash lies over everything, Explain's marks over the selection; a given keeps its grey
+    // until the flash reaches it.
+    private void ShowBackground(CellLook look)
+    {
+        if (look.selected) Selected();
+        else UnSelected();
+        if (look.flash != CellFlash.None) FlashColor(look.flash == CellFlash.On);
+        else if (look.explain == ExplainMark.Proof) background.color = palette.proofBackground;
+        else if (look.explain == ExplainMark.Changed) background.color = palette.changedBackground;
+        else if (!_isSelectable) background.color = palette.givenBackground;
     }
 
     // The mark sits under a digit, given or not; a stale mark on a cleared cell has nothing to mark.
-    public void ShowConflict(bool conflict)
+    private void ShowConflict(bool conflict)
     {
         if (conflict) ConfigWrongColor();
         else ConfigNormalColor();
@@ -169,5 +161,5 @@ public class SmallSquare : Component
 
     public void OnSelectSquare() => control?.OnElementSelected(this);
 
-    public void FlashColor(bool state) => background.color = state ? FlashBackground : Color.black;
+    public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

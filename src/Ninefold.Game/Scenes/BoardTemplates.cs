@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Scenes;
@@ -24,11 +25,6 @@ public static class BoardTemplates
     /// <summary>The board's outer edge: the border covers as much of the outer cells' faces as a box line covers of its cells'.</summary>
     public const float BackingSize = Span - BoxLine + 2 * BorderLine;
 
-    // Box lines and the border are lighter than the cell lines as well as thicker.
-    public static readonly Color BackingColor = new(0.5f, 0.53f, 0.6f, 1);
-    public static readonly Color FrameColor = new(0.24f, 0.25f, 0.29f, 1);
-    public static readonly Color OutlineColor = new(0.35f, 0.75f, 1f, 1);
-
     private const float DigitSize = 54;
     private const float NoteSize = 28;
     private const float NoteSpacing = 25;
@@ -39,29 +35,30 @@ public static class BoardTemplates
     /// </summary>
     public static (GameObject board, CreateBoard maker) AddBoard(GameObject scene, float y, BoardControl? control)
     {
+        var look = Palette.Current;
         var board = UiKit.Child(scene, "Board", 0, y);
-        UiKit.Box(board, SpriteNames.Box, BackingSize, BackingSize, BackingColor);
+        UiKit.Box(board, SpriteNames.Box, BackingSize, BackingSize, look.boxLine);
         var maker = AddBuilder(board, control);
 
         // A sibling made after the board is drawn after every cell that the builder makes later.
         var lines = UiKit.Child(scene, "BoardLines", 0, y);
         foreach (var at in (ReadOnlySpan<float>)[-FrameFace / 2, FrameFace / 2])
         {
-            UiKit.Box(UiKit.Child(lines, "Column", at), SpriteNames.Box, BoxLine, Span, BackingColor);
-            UiKit.Box(UiKit.Child(lines, "Row", 0, at), SpriteNames.Box, Span, BoxLine, BackingColor);
+            UiKit.Box(UiKit.Child(lines, "Column", at), SpriteNames.Box, BoxLine, Span, look.boxLine);
+            UiKit.Box(UiKit.Child(lines, "Row", 0, at), SpriteNames.Box, Span, BoxLine, look.boxLine);
         }
         const float border = (BackingSize - BorderLine) / 2;
         foreach (var side in (ReadOnlySpan<float>)[-1, 1])
         {
-            UiKit.Box(UiKit.Child(lines, "Side", side * border), SpriteNames.Box, BorderLine, BackingSize, BackingColor);
-            UiKit.Box(UiKit.Child(lines, "Edge", 0, side * border), SpriteNames.Box, BackingSize, BorderLine, BackingColor);
+            UiKit.Box(UiKit.Child(lines, "Side", side * border), SpriteNames.Box, BorderLine, BackingSize, look.boxLine);
+            UiKit.Box(UiKit.Child(lines, "Edge", 0, side * border), SpriteNames.Box, BackingSize, BorderLine, look.boxLine);
         }
         return (board, maker);
     }
 
     /// <summary>One 3 x 3 box frame, centred on the middle cell of its box, in the colour of the cell lines.</summary>
     public static Template Frame { get; } = new("Frame", go =>
-        UiKit.Box(go, SpriteNames.Box, FrameFace, FrameFace, FrameColor));
+        UiKit.Box(go, SpriteNames.Box, FrameFace, FrameFace, Palette.Current.cellLine));
 
     /// <summary>
     /// One cell: the background (with the tap area and a hover ring), the tint of the helps, the
@@ -70,13 +67,14 @@ public static class BoardTemplates
     /// </summary>
     public static Template Cell { get; } = new("Cell", go =>
     {
-        var background = UiKit.Box(go, SpriteNames.Box, CellFace, CellFace, Color.black);
+        var look = Palette.Current;
+        var background = UiKit.Box(go, SpriteNames.Box, CellFace, CellFace, look.openBackground);
 
         var tintObject = new GameObject(go.runtime, "Tint", go);
-        var tint = UiKit.Box(tintObject, SpriteNames.Box, CellFace, CellFace, SmallSquare.PeerTint);
+        var tint = UiKit.Box(tintObject, SpriteNames.Box, CellFace, CellFace, look.peerTint);
         tintObject.SetActive(false);
 
-        var number = UiKit.Caption(new GameObject(go.runtime, "Number", go), null, DigitSize, SmallSquare.NormalLabelColor, CellFace, CellFace);
+        var number = UiKit.Caption(new GameObject(go.runtime, "Number", go), null, DigitSize, look.playerDigit, CellFace, CellFace);
 
         var notes = new GameObject(go.runtime, "Notes", go);
         var marks = new GameObject[9];
@@ -87,10 +85,10 @@ public static class BoardTemplates
             {
                 localPosition = VectorExtensions.XY(NoteSpacing * (i % 3 - 1), NoteSpacing * (1 - i / 3)),
             };
-            UiKit.Caption(mark, null, NoteSize, SmallSquare.NoteColor, NoteSpacing, NoteSpacing).text =
+            UiKit.Caption(mark, null, NoteSize, look.note, NoteSpacing, NoteSpacing).text =
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var strike = new GameObject(go.runtime, "Strike", mark);
-            UiKit.Box(strike, SpriteNames.Box, NoteSpacing - 2, 4, SmallSquare.StruckNoteColor);
+            UiKit.Box(strike, SpriteNames.Box, NoteSpacing - 2, 4, look.struckNote);
             strike.SetActive(false);
             strikes[i] = strike;
             mark.SetActive(false);
@@ -99,11 +97,11 @@ public static class BoardTemplates
 
         // An underline: a player who cannot tell red from white still sees which digits clash.
         var conflictMark = new GameObject(go.runtime, "ConflictMark", go) { localPosition = VectorExtensions.XY(0, -27) };
-        UiKit.Box(conflictMark, SpriteNames.Box, 40, 5, SmallSquare.ConflictMarkColor);
+        UiKit.Box(conflictMark, SpriteNames.Box, 40, 5, look.conflictMark);
         conflictMark.SetActive(false);
 
         var outlineObject = new GameObject(go.runtime, "Outline", go);
-        var outline = UiKit.Box(outlineObject, SpriteNames.Frame, CellFace, CellFace, OutlineColor);
+        var outline = UiKit.Box(outlineObject, SpriteNames.Frame, CellFace, CellFace, look.selectionOutline);
         outlineObject.SetActive(false);
 
         var square = go.AddComponent<SmallSquare>();

@@ -20,9 +20,5 @@ public static class GameScenes
     {
         foreach (var (name, build) in All) runtime.RegisterScene(name, build);
         runtime.Backend.DefineBadges(OtherGames.Badges);
-        // The notices over every scene wear the game's tray and accent.
-        runtime.Notices.fill = UiKit.Surface;
-        runtime.Notices.textColor = UiKit.Text;
-        runtime.Notices.edge = UiKit.Accent;
     }
 }

@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Menus;
 
@@ -7,7 +8,7 @@ namespace Ninefold.Scenes;
 public static class MenuLook
 {
     /// <summary>The upper colour of the title's gradient: the accent, lighter.</summary>
-    public static readonly Color AccentLight = UiKit.Accent.Shade(0.55f);
+    public static Color AccentLight => Palette.Current.accentLight;
 
     public const float ButtonWidth = 480;
     public const float ButtonHeight = 100;

@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Menus;
 
@@ -7,12 +8,13 @@ namespace Ninefold.Scenes;
 /// <summary>The look shared by the scene files: one accent colour, rounded buttons, and the parts built from them.</summary>
 public static class UiKit
 {
-    public static readonly Color Background = new(0.07f, 0.075f, 0.09f, 1);
-    public static readonly Color Tray = new(0.12f, 0.13f, 0.16f, 1);
-    public static readonly Color Surface = new(0.19f, 0.2f, 0.24f, 1);
-    public static readonly Color Accent = new(0.1f, 0.58f, 0.6f, 1);
-    public static readonly Color Text = new(0.94f, 0.95f, 0.97f, 1);
-    public static readonly Color TextDim = new(0.68f, 0.71f, 0.76f, 1);
+    // The current look's chrome, by the names the scene files use.
+    public static Color Background => Palette.Current.background;
+    public static Color Tray => Palette.Current.tray;
+    public static Color Surface => Palette.Current.surface;
+    public static Color Accent => Palette.Current.accent;
+    public static Color Text => Palette.Current.text;
+    public static Color TextDim => Palette.Current.textDim;
 
     public const float ButtonFont = 34;
 
@@ -34,8 +36,21 @@ public static class UiKit
         root.manualWidth = manualWidth;
         var camera = scene.AddComponent<Camera>();
         camera.backgroundColor = Background;
+        WearLook(rt);
         scene.AddComponent(new ScreenFit { root = root, camera = camera, sceneWidth = manualWidth });
         return (scene, root, camera);
+    }
+
+    // The host draws the notices and the rings over every scene; they wear the look of the scene last built.
+    private static void WearLook(Runtime rt)
+    {
+        var look = Palette.Current;
+        rt.Notices.fill = look.surface;
+        rt.Notices.textColor = look.text;
+        rt.Notices.edge = look.accent;
+        rt.Widgets.focusRingColor = look.focusRing;
+        rt.Widgets.focusRingShadow = look.focusRingShadow;
+        rt.Widgets.hoverRingColor = look.hoverRing;
     }
 
     public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0) =>

@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Menus;
 using static Ninefold.Scenes.MenuLook;
@@ -25,7 +26,7 @@ public static class YourPuzzlesPanel
         AddText(go, "Heading", 0, 245, "k_yourPuzzles", 40, UiKit.Text, 640);
         menu.message = AddText(go, "Message", 0, 180, null, 28, UiKit.TextDim, 600);
         menu.messageColor = UiKit.TextDim;
-        menu.problemColor = new Color(1, 0.55f, 0.5f, 1);
+        menu.problemColor = Palette.Current.problem;
         AddButton(go, "Paste", 0, 90, "k_paste", menu.Paste, primary: true, height: 84);
         menu.rows = new GameObject[Rows];
         menu.rowLabels = new Label[Rows];

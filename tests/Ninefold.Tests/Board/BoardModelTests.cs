@@ -66,7 +66,11 @@ public class BoardModelTests
         cell.tint = new GameObject(rt, "tint", go).AddComponent<Sprite>();
         cell.conflictMark = new GameObject(rt, "conflictMark", go);
         cell.notes = new GameObject(rt, "notes", go);
-        for (var i = 0; i < 9; i++) cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
+        for (var i = 0; i < 9; i++)
+        {
+            cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
+            cell.noteStrike[i] = new GameObject(rt, "strike" + i, cell.noteNumber[i]);
+        }
         return cell;
     }
 
@@ -133,13 +137,13 @@ public class BoardModelTests
         using var b = new Board(With(new string('0', 81), (0, '7'), (3, '7')), givens);
         b.control.UpdateBoardDisplay();
         Assert.Equal([0, 3], b.Marked());
-        Assert.Equal(SmallSquare.GivenLabelColor, b.control.groupsImage[0, 0].realNumber.color);
-        Assert.Equal(SmallSquare.WrongLabelColor, b.control.groupsImage[0, 3].realNumber.color);
+        Assert.Equal(Palette.Dark.givenLabel, b.control.groupsImage[0, 0].realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, b.control.groupsImage[0, 3].realNumber.color);
 
         b.control.groups[0, 3].number = 0;
         b.control.UpdateBoardDisplay();
         Assert.Empty(b.Marked());
-        Assert.Equal(SmallSquare.NormalLabelColor, b.control.groupsImage[0, 3].realNumber.color);
+        Assert.Equal(Palette.Dark.playerDigit, b.control.groupsImage[0, 3].realNumber.color);
     }
 
     [Fact]

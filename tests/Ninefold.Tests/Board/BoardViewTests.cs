@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Scenes;
 
@@ -78,21 +79,21 @@ public sealed class BoardViewTests : IDisposable
         given.isSelectable = false;
         given.ConfigCurrentNumber(3);
         given.ConfigWrongColor();
-        Assert.Equal(SmallSquare.GivenLabelColor, given.realNumber.color);
+        Assert.Equal(Palette.Dark.givenLabel, given.realNumber.color);
         Assert.True(given.realNumber.outline);
-        Assert.Equal(SmallSquare.GivenBackground, given.background.color);
+        Assert.Equal(Palette.Dark.givenBackground, given.background.color);
 
         given.FlashColor(true);
-        Assert.Equal(SmallSquare.FlashBackground, given.background.color);
+        Assert.Equal(Palette.Dark.flashBackground, given.background.color);
         given.FlashColor(false);
         Assert.Equal(Color.black, given.background.color);
 
         var open = collector.cells[1];
         open.isSelectable = true;
         open.ConfigWrongColor();
-        Assert.Equal(SmallSquare.WrongLabelColor, open.realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, open.realNumber.color);
         open.ConfigNormalColor();
-        Assert.Equal(SmallSquare.NormalLabelColor, open.realNumber.color);
+        Assert.Equal(Palette.Dark.playerDigit, open.realNumber.color);
     }
 
     [Fact]
@@ -120,7 +121,7 @@ public sealed class BoardViewTests : IDisposable
 
         runtime.Tap(cell.gameObject);
 
-        Assert.Equal(SmallSquare.NormalLabelColor, cell.realNumber.color);
+        Assert.Equal(Palette.Dark.playerDigit, cell.realNumber.color);
         Assert.Equal(Color.black, cell.background.color);
     }
 }

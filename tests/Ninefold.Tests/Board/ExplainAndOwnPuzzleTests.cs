@@ -45,12 +45,12 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.True(game.Shown("explainMenu"));
         Assert.False(game.Shown("keyMenu"));
         Assert.Equal("XY-Wing: whatever R4C8 is (3 or 4), R4C4 or R5C7 is 9, so R5C4 cannot be 9", ExplainText);
-        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(SmallSquare.ProofBackground, At(proof).background.color);
-        Assert.Equal(SmallSquare.ChangedBackground, At(39).background.color);
+        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
         // The pivot shows the candidates the step reasons with; the struck 9 is shown, red and crossed out.
         Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
         Assert.True(At(39).noteStrike[8].activeInHierarchy);
-        Assert.Equal(SmallSquare.StruckNoteColor, At(39).noteNumber[8].GetComponent<Label>()!.color);
+        Assert.Equal(Palette.Dark.struckNote, At(39).noteNumber[8].GetComponent<Label>()!.color);
 
         game.Click("explainMenu/ApplyButton");
         Assert.Equal(1 << 2, game.Control.board.NoteMask(39));
@@ -63,10 +63,30 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(2, game.Control.board.UndoSteps.Count);
         Assert.True(game.Shown("keyMenu"));
         Assert.False(game.Shown("explainMenu"));
-        Assert.All(Enumerable.Range(0, 81), cell => Assert.NotEqual(SmallSquare.ProofBackground, At(cell).background.color));
+        Assert.All(Enumerable.Range(0, 81), cell => Assert.NotEqual(Palette.Dark.proofBackground, At(cell).background.color));
 
         game.Press(Key.LeftControl, Key.Z);
         Assert.Equal(0, game.Control.board.Digit(39));
+    }
+
+    // Row 5, column 6 (cell 41) sees the changed cell and a pincer; the changed cell itself is open too.
+    [Theory]
+    [InlineData(41)]
+    [InlineData(39)]
+    public void A_tap_while_Explain_is_up_keeps_every_mark(int tapped)
+    {
+        OpenOwn(XYWingBoard);
+        OpenExplain();
+        var words = ExplainText;
+        game.Tap(tapped % 9, tapped / 9);
+
+        Assert.Same(At(tapped), game.Control.currentSelect);
+        Assert.Equal(words, ExplainText);
+        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
+        Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
+        Assert.True(At(39).noteStrike[8].activeInHierarchy);
+        Assert.Equal(Palette.Dark.struckNote, At(39).noteNumber[8].GetComponent<Label>()!.color);
     }
 
     [Fact]
@@ -78,7 +98,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         OpenExplain();
 
         Assert.Equal("R2C7 does not hold the right digit", ExplainText);
-        Assert.Equal(SmallSquare.ChangedBackground, At(15).background.color);
+        Assert.Equal(Palette.Dark.changedBackground, At(15).background.color);
         Assert.False(game.Find("explainMenu/ApplyButton").GetComponent<KeyControl>()!.interactable);
         game.PressAndSettle(Key.Escape);
         Assert.True(game.Shown("keyMenu"));

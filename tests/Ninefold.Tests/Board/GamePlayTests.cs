@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Host.Automation;
 using Ninefold.Scenes;
@@ -43,7 +44,7 @@ public sealed class GamePlayTests : IDisposable
         var c = game.Control;
         Assert.Equal("3", game.Cell(2, 0).realNumber.text);
         Assert.False(game.Cell(2, 0).isSelectable);
-        Assert.Equal(SmallSquare.GivenBackground, game.Cell(2, 0).background.color);
+        Assert.Equal(Palette.Dark.givenBackground, game.Cell(2, 0).background.color);
         Assert.True(game.Cell(1, 0).isSelectable);
         Assert.Equal("", game.Cell(1, 0).realNumber.text);
         Assert.Null(c.currentSelect);
@@ -73,12 +74,12 @@ public sealed class GamePlayTests : IDisposable
     {
         game.Tap(1, 0);
         Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
-        Assert.Equal(SmallSquare.SelectedBackground, game.Cell(1, 0).background.color);
+        Assert.Equal(Palette.Dark.selectedBackground, game.Cell(1, 0).background.color);
 
         game.Tap(2, 0);
         Assert.Null(game.Control.currentSelect);
         Assert.Equal(Color.black, game.Cell(1, 0).background.color);
-        Assert.Equal(SmallSquare.GivenBackground, game.Cell(2, 0).background.color);
+        Assert.Equal(Palette.Dark.givenBackground, game.Cell(2, 0).background.color);
 
         game.Press(Key.Alpha4);
         Assert.All(Open, i => Assert.Equal("", game.Cell(i % 9, i / 9).realNumber.text));
@@ -151,12 +152,12 @@ public sealed class GamePlayTests : IDisposable
     {
         game.Tap(1, 0);
         game.Click("keyMenu/Digit8"); // column 1 holds a given 8 at row 2
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(1, 0).realNumber.color);
         Assert.True(game.Control.displayBuffer[2, 1]);
-        Assert.Equal(SmallSquare.GivenLabelColor, game.Cell(1, 2).realNumber.color);
+        Assert.Equal(Palette.Dark.givenLabel, game.Cell(1, 2).realNumber.color);
 
         game.Press(Key.Alpha2);
-        Assert.Equal(SmallSquare.NormalLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.playerDigit, game.Cell(1, 0).realNumber.color);
         Assert.DoesNotContain(true, game.Control.displayBuffer.Cast<bool>());
     }
 
@@ -170,7 +171,7 @@ public sealed class GamePlayTests : IDisposable
         game.Tap(0, 0);
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
         Assert.Equal("Clear", game.ModeText);
-        Assert.Equal(SmallSquare.SelectedBackground, game.Cell(0, 0).background.color);
+        Assert.Equal(Palette.Dark.selectedBackground, game.Cell(0, 0).background.color);
     }
 
     [Theory]
@@ -253,6 +254,8 @@ public sealed class GamePlayTests : IDisposable
         game.Press(Key.Alpha9);
         game.Press(Key.Space);
         Assert.True(game.Control.displayBuffer[0, 1]);
+        // The 8 clashes with the given 8 of its row, which is underlined with it.
+        Assert.True(game.Cell(7, 0).conflictMark.activeInHierarchy);
 
         game.ClickAndSettle("keyMenu/MenuButton");
         game.ClickAndSettle("mainMenu/ResetButton");
@@ -265,6 +268,8 @@ public sealed class GamePlayTests : IDisposable
         Assert.All(game.Control.groups[0, 0].notes, Assert.False);
         Assert.Equal("3", game.Cell(2, 0).realNumber.text);
         Assert.True(game.Control.displayBuffer[0, 1]);
+        Assert.True(game.Control.displayBuffer[0, 7]);
+        Assert.False(game.Cell(7, 0).conflictMark.activeInHierarchy);
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
         Assert.Equal("Number", game.ModeText);
     }

@@ -1,4 +1,5 @@
 using Ninefold.Board;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Tests.Board;
@@ -38,7 +39,7 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.False(game.State.isNotCompleted);
         // The hinted cell was selected, then unselected by the end of play.
         Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
-        Assert.NotEqual(SmallSquare.SelectedBackground, game.Cell(4, 4).background.color);
+        Assert.NotEqual(Palette.Dark.selectedBackground, game.Cell(4, 4).background.color);
     }
 
     [Fact]
@@ -54,8 +55,8 @@ public sealed class HintAndCompletionTests : IDisposable
 
         Assert.Equal("2", game.Cell(1, 0).realNumber.text);
         Assert.Equal("2", game.Cell(0, 0).realNumber.text);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(0, 0).realNumber.color);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(1, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(1, 0).realNumber.color);
         Assert.False(game.Control.isGameCompleted);
         game.Frames(16);
         Assert.True(game.Shown("mainMenu")); // back to the in-game menu, not the pad
@@ -128,7 +129,7 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.True(game.Control.isGameCompleted);
         for (var frame = 0; frame < 60 * 9 && shownAt < 0; frame++)
         {
-            var lit = Enumerable.Range(0, 81).Where(i => game.Cell(i % 9, i / 9).background.color == SmallSquare.FlashBackground).ToArray();
+            var lit = Enumerable.Range(0, 81).Where(i => game.Cell(i % 9, i / 9).background.color == Palette.Dark.flashBackground).ToArray();
             if (lit.Length > 0)
             {
                 if (flashes.Count > 0 && flashes[^1].cells.SequenceEqual(lit)) flashes[^1] = (lit, flashes[^1].frames + 1);

@@ -89,7 +89,7 @@ public sealed class PlayHelpTests : IDisposable
         foreach (var cell in selected)
         {
             Assert.False(game.Cell(cell % 9, cell / 9).tint.gameObject.activeInHierarchy);
-            Assert.Equal(SmallSquare.SelectedBackground, game.Cell(cell % 9, cell / 9).background.color);
+            Assert.Equal(Palette.Dark.selectedBackground, game.Cell(cell % 9, cell / 9).background.color);
         }
     }
 
@@ -104,8 +104,8 @@ public sealed class PlayHelpTests : IDisposable
         game.Tap(4, 0); // the given 5: nothing selected, 5 picked
         game.Press(Keys.Digit(9));
         Assert.Equal(1 << 8, Look(1).markedNotes);
-        Assert.Equal(SmallSquare.MarkedNoteColor, game.Cell(1, 0).noteNumber[8].GetComponent<Label>()!.color);
-        Assert.Equal(SmallSquare.NoteColor, game.Cell(1, 0).noteNumber[3].GetComponent<Label>()!.color);
+        Assert.Equal(Palette.Dark.markedNote, game.Cell(1, 0).noteNumber[8].GetComponent<Label>()!.color);
+        Assert.Equal(Palette.Dark.note, game.Cell(1, 0).noteNumber[3].GetComponent<Label>()!.color);
 
         using var plain = new GameSceneHost();
         plain.Runtime.Prefs.SetInt(PrefKeys.HelpSameDigit, 0);
@@ -280,7 +280,7 @@ public sealed class PlayHelpTests : IDisposable
         foreach (var c in marked)
         {
             var view = game.Cell(c % 9, c / 9);
-            Assert.Equal(view.isSelectable ? SmallSquare.WrongLabelColor : SmallSquare.GivenLabelColor, view.realNumber.color);
+            Assert.Equal(view.isSelectable ? Palette.Dark.wrongDigit : Palette.Dark.givenLabel, view.realNumber.color);
         }
 
         game.Press(Key.Backspace);
@@ -302,11 +302,11 @@ public sealed class PlayHelpTests : IDisposable
         var cell = game.Cell(1, 0);
         var overCell = HoverAt(cell.gameObject);
         Assert.Contains(overCell, c => c.name == SpriteNames.Box && c.color == Color.black);
-        Assert.Contains(overCell, c => c.name == SpriteNames.Frame && c.color == Widgets.HoverRingColor);
+        Assert.Contains(overCell, c => c.name == SpriteNames.Frame && c.color == Palette.Dark.hoverRing);
 
         var menuKey = game.Find("keyMenu/MenuButton");
         var overKey = HoverAt(menuKey);
-        Assert.DoesNotContain(overKey, c => c.color == Widgets.HoverRingColor);
+        Assert.DoesNotContain(overKey, c => c.color == Palette.Dark.hoverRing);
         Assert.Contains(overKey, c => c.name == SpriteNames.Rounded && c.color == UiKit.Surface.Shade(0.12f));
     }
 
@@ -332,18 +332,18 @@ public sealed class PlayHelpTests : IDisposable
     public void Notes_keep_a_contrast_of_4_5_to_1_on_every_background_they_can_sit_on()
     {
         // Notes show only in empty open cells: plain, selected, or shaded as a peer of the selection.
-        Color[] backgrounds = [Color.black, SmallSquare.SelectedBackground, Over(Color.black, SmallSquare.PeerTint)];
-        foreach (var note in new[] { SmallSquare.NoteColor, SmallSquare.MarkedNoteColor })
+        Color[] backgrounds = [Color.black, Palette.Dark.selectedBackground, Over(Color.black, Palette.Dark.peerTint)];
+        foreach (var note in new[] { Palette.Dark.note, Palette.Dark.markedNote })
             foreach (var background in backgrounds)
                 Assert.True(Contrast(note, background) >= 4.5, $"{note} on {background}: {Contrast(note, background):0.00}");
         // Large digits need 3:1 under every tint: red and white ones in open cells, grey ones in givens.
         (Color digit, Color background)[] digits =
         [
-            (SmallSquare.WrongLabelColor, Over(Color.black, SmallSquare.SameDigitTint)),
-            (SmallSquare.WrongLabelColor, Over(Color.black, SmallSquare.PeerTint)),
-            (SmallSquare.NormalLabelColor, Over(Color.black, SmallSquare.SameDigitTint)),
-            (SmallSquare.GivenLabelColor, Over(SmallSquare.GivenBackground, SmallSquare.SameDigitTint)),
-            (SmallSquare.GivenLabelColor, Over(SmallSquare.GivenBackground, SmallSquare.PeerTint)),
+            (Palette.Dark.wrongDigit, Over(Color.black, Palette.Dark.sameDigitTint)),
+            (Palette.Dark.wrongDigit, Over(Color.black, Palette.Dark.peerTint)),
+            (Palette.Dark.playerDigit, Over(Color.black, Palette.Dark.sameDigitTint)),
+            (Palette.Dark.givenLabel, Over(Palette.Dark.givenBackground, Palette.Dark.sameDigitTint)),
+            (Palette.Dark.givenLabel, Over(Palette.Dark.givenBackground, Palette.Dark.peerTint)),
         ];
         foreach (var (digit, background) in digits)
             Assert.True(Contrast(digit, background) >= 3, $"{digit} on {background}: {Contrast(digit, background):0.00}");

@@ -79,7 +79,7 @@ public sealed class SaveAndResumeTests : IDisposable
 
         Assert.Equal((1, 41, true), (game.State.difficultType, game.State.currentLevel, game.State.isResume));
         Assert.Equal("2", game.Cell(0, 0).realNumber.text);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(0, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
         Assert.Equal("3", game.Cell(2, 0).realNumber.text);
         Assert.Equal([6, 8], game.ShownNotes(1, 0));
         Assert.True(game.Control.groups[0, 1].notes[5]);

@@ -28,7 +28,7 @@ public sealed class UndoRedoTests : IDisposable
         string.Join(" ", Enumerable.Range(0, 81).Select(i =>
         {
             var cell = game.Cell(i % 9, i / 9);
-            var red = cell.realNumber.text != "" && cell.realNumber.color == SmallSquare.WrongLabelColor ? "!" : "";
+            var red = cell.realNumber.text != "" && cell.realNumber.color == Palette.Dark.wrongDigit ? "!" : "";
             return cell.realNumber.text + red + "[" + string.Concat(game.ShownNotes(i % 9, i / 9)) + "]";
         })) + " lit " + string.Concat(game.LitKeys()) + " " + game.ModeText;
 
@@ -187,13 +187,13 @@ public sealed class UndoRedoTests : IDisposable
 
         game.Open(resume: true);
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
-        Assert.Equal(SmallSquare.WrongLabelColor, game.Cell(0, 0).realNumber.color);
+        Assert.Equal(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
         Redo();
         Assert.Equal([4], game.ShownNotes(1, 1));
         Undo();
         Undo();
         Assert.Equal("", game.Cell(0, 0).realNumber.text);
-        Assert.NotEqual(SmallSquare.WrongLabelColor, game.Cell(0, 0).realNumber.color);
+        Assert.NotEqual(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
     }
 
     // A history that does not lead to the saved board is dropped whole; the board itself is never touched.
