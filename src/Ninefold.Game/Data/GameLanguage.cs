@@ -35,14 +35,14 @@ public static class GameLanguage
     }
 
     /// <summary>
-    /// The language of the first of LC_ALL, LC_MESSAGES and LANG that is set (the C library's
-    /// order for messages), or none when none is. The build runs with invariant globalisation, so
+    /// The language of the first of LANGUAGE (its first entry), LC_ALL, LC_MESSAGES and LANG that
+    /// is set (gettext's order for messages), or none when none is. The build runs with invariant globalisation, so
     /// the system culture is always empty and the environment is where a desktop says its language.
     /// </summary>
     public static int? FromEnvironment(Func<string, string?> variable)
     {
-        foreach (var name in (string[])["LC_ALL", "LC_MESSAGES", "LANG"])
-            if (variable(name) is { Length: > 0 } value) return FromLocaleName(value);
+        foreach (var name in (string[])["LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG"])
+            if (variable(name)?.Split(':')[0] is { Length: > 0 } value) return FromLocaleName(value);
         return null;
     }
 
