@@ -34,8 +34,7 @@ public sealed partial class Grader
 
     private static IEnumerable<int> CellsOf(UInt128 cells)
     {
-        for (var cell = 0; cell < Geometry.Cells; cell++)
-            if ((cells & CellBit(cell)) != 0) yield return cell;
+        for (; cells != 0; cells &= cells - 1) yield return (int)UInt128.TrailingZeroCount(cells);
     }
 
     // The chain graph of the board as it stands, rebuilt for every search.
@@ -86,9 +85,6 @@ public sealed partial class Grader
 
     private void SearchChains(int maxLinks, Func<List<int>, bool>? shape)
     {
-        Span<UInt128> digitCells = stackalloc UInt128[9];
-        for (var cell = 0; cell < Geometry.Cells; cell++)
-            for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] |= CellBit(cell);
         var count = nodeCells.Count;
         for (var start = 0; start < count; start++)
         {
@@ -192,14 +188,18 @@ public sealed partial class Grader
         nodeSees.Add(sees);
     }
 
-    // The cells of a unit that still take a digit.
-    private UInt128 UnitCells(int unit, int bit)
+    private static readonly UInt128[] unitCells = BuildUnitCells();
+
+    private static UInt128[] BuildUnitCells()
     {
-        UInt128 cells = 0;
-        foreach (var cell in Geometry.Unit(unit))
-            if ((candidates[cell] & bit) != 0) cells |= CellBit(cell);
-        return cells;
+        var masks = new UInt128[27];
+        for (var unit = 0; unit < 27; unit++)
+            foreach (var cell in Geometry.Unit(unit)) masks[unit] |= CellBit(cell);
+        return masks;
     }
+
+    // The cells of a unit that still take a digit.
+    private UInt128 UnitCells(int unit, int bit) => digitCells[BitOperations.TrailingZeroCount(bit)] & unitCells[unit];
 
     private void BuildChainGraph(ChainKind kind, int digits)
     {

@@ -18,8 +18,7 @@ public sealed partial class Grader
     private UInt128 CellsWith(int bits)
     {
         UInt128 cells = 0;
-        for (var cell = 0; cell < Geometry.Cells; cell++)
-            if ((candidates[cell] & bits) != 0) cells |= CellBit(cell);
+        for (var rest = bits; rest != 0; rest &= rest - 1) cells |= digitCells[BitOperations.TrailingZeroCount(rest)];
         return cells;
     }
 
@@ -132,10 +131,18 @@ public sealed partial class Grader
                         union |= p;
                     }
                     if (!usable || Count(union) <= n) continue;
-                    for (var cover = union; cover != 0; cover = (cover - 1) & union)
+                    // The fins lie in one box, so across one stack (or band): the cover takes every
+                    // place outside it, and as many of those inside as it has room for.
+                    for (var stack = 0; stack < 3; stack++)
                     {
-                        if (Count(cover) != n) continue;
-                        if (FinnedFishStrikes(rows, baseLines, cover, positions, bit)) return true;
+                        var inside = union & 0b111 << 3 * stack;
+                        var required = union & ~inside;
+                        if (Count(required) > n || inside == 0) continue;
+                        for (var extra = inside; ; extra = (extra - 1) & inside)
+                        {
+                            if (Count(required | extra) == n && FinnedFishStrikes(rows, baseLines, required | extra, positions, bit)) return true;
+                            if (extra == 0) break;
+                        }
                     }
                 }
             }
@@ -179,8 +186,9 @@ public sealed partial class Grader
         return true;
     }
 
-    // An almost locked set: n cells of one unit with n + 1 digits between them.
-    private readonly record struct LockedSet(UInt128 Cells, int Digits, int Unit);
+    // An almost locked set: n cells of one unit with n + 1 digits between them; for each digit,
+    // its cells that take it and the cells that see all of those.
+    private sealed record LockedSet(UInt128 Cells, int Digits, int Unit, UInt128[] With, UInt128[] SeeAll);
 
     // Two almost locked sets that cannot both hold digit x (every x of one sees every x of the
     // other): one of them is locked without x, so it holds its z; a cell that sees every z of both
@@ -206,7 +214,16 @@ public sealed partial class Grader
                     members |= CellBit(cell);
                     digits |= candidates[cell];
                 }
-                if (Count(digits) == Count(subset) + 1 && known.Add(members)) sets.Add(new LockedSet(members, digits, unit));
+                if (Count(digits) != Count(subset) + 1 || !known.Add(members)) continue;
+                var with = new UInt128[9];
+                var seeAll = new UInt128[9];
+                for (var d = 0; d < 9; d++)
+                    if ((digits & 1 << d) != 0)
+                    {
+                        with[d] = members & digitCells[d];
+                        seeAll[d] = SeenByAll(with[d]);
+                    }
+                sets.Add(new LockedSet(members, digits, unit, with, seeAll));
             }
         }
         sets.Sort((a, b) => CellCount(a.Cells).CompareTo(CellCount(b.Cells)));
@@ -219,17 +236,15 @@ public sealed partial class Grader
                 if ((a.Cells & b.Cells) != 0 || Count(common) < 2) continue;
                 for (var xs = common; xs != 0; xs &= xs - 1)
                 {
-                    var x = xs & -xs;
-                    UInt128 xa = a.Cells & CellsWith(x), xb = b.Cells & CellsWith(x);
-                    if ((xb & ~SeenByAll(xa)) != 0) continue;
-                    for (var zs = common & ~x; zs != 0; zs &= zs - 1)
+                    var x = BitOperations.TrailingZeroCount(xs);
+                    if ((b.With[x] & ~a.SeeAll[x]) != 0) continue;
+                    for (var zs = common & ~(1 << x); zs != 0; zs &= zs - 1)
                     {
-                        var z = zs & -zs;
-                        var withZ = CellsWith(z);
-                        var targets = withZ & SeenByAll((a.Cells | b.Cells) & withZ) & ~(a.Cells | b.Cells);
-                        if (!StrikeAll(targets, z)) continue;
+                        var z = BitOperations.TrailingZeroCount(zs);
+                        var targets = digitCells[z] & a.SeeAll[z] & b.SeeAll[z] & ~(a.Cells | b.Cells);
+                        if (!StrikeAll(targets, 1 << z)) continue;
                         if (log is null) return true;
-                        Proved([.. CellsOf(a.Cells), .. CellsOf(b.Cells)], [a.Unit, b.Unit], x | z);
+                        Proved([.. CellsOf(a.Cells), .. CellsOf(b.Cells)], [a.Unit, b.Unit], 1 << x | 1 << z);
                         proofFirstGroup = CellCount(a.Cells);
                         return true;
                     }

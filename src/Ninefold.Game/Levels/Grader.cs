@@ -45,6 +45,8 @@ public sealed partial class Grader
 {
     private readonly ushort[] candidates = new ushort[Geometry.Cells];
     private readonly byte[] values = new byte[Geometry.Cells];
+    // The open cells that take each digit (index d - 1), kept with the candidates.
+    private readonly UInt128[] digitCells = new UInt128[9];
     private int open;
     private bool broken;
     private readonly List<GradeStep>? log;
@@ -84,10 +86,18 @@ public sealed partial class Grader
         return steps;
     }
 
+    private void IndexDigits()
+    {
+        Array.Clear(digitCells);
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] |= CellBit(cell);
+    }
+
     // Places the digits on a board of full candidates; false when two of them clash.
     private bool Start(ReadOnlySpan<byte> puzzle)
     {
         Array.Fill(candidates, (ushort)Geometry.AllDigits);
+        IndexDigits();
         open = Geometry.Cells;
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
@@ -144,6 +154,7 @@ public sealed partial class Grader
         var steps = new List<GradeStep>();
         var grader = new Grader(steps, technique);
         board.CopyTo(grader.candidates);
+        grader.IndexDigits();
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             grader.values[cell] = (byte)(board[cell] == 0 ? 1 : 0);
@@ -190,6 +201,7 @@ public sealed partial class Grader
     private void Place(int cell, int digit)
     {
         values[cell] = (byte)digit;
+        for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         candidates[cell] = 0;
         open--;
         var bit = 1 << (digit - 1);
@@ -197,6 +209,7 @@ public sealed partial class Grader
             if ((candidates[peer] & bit) != 0)
             {
                 candidates[peer] &= (ushort)~bit;
+                digitCells[digit - 1] &= ~CellBit(peer);
                 if (candidates[peer] == 0 && values[peer] == 0) broken = true;
             }
     }
@@ -235,6 +248,7 @@ public sealed partial class Grader
         bits &= candidates[cell];
         if (bits == 0) return false;
         candidates[cell] &= (ushort)~bits;
+        for (var rest = bits; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         if (candidates[cell] == 0) broken = true;
         if (struck is not null)
             for (var rest = bits; rest != 0; rest &= rest - 1)
