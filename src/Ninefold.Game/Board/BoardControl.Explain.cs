@@ -115,7 +115,7 @@ public partial class BoardControl
         {
             for (var i = 0; i < step.Proof.Count; i++)
             {
-                explainMarks[step.Proof[i]] = ExplainMark.Proof;
+                explainMarks[step.Proof[i]] = ProofMark(step, i);
                 stepCandidates[step.Proof[i]] = step.Candidates[i];
             }
             foreach (var cell in StepFinder.Changed(step)) explainMarks[cell] = ExplainMark.Changed;
@@ -127,6 +127,16 @@ public partial class BoardControl
         SetExplainText(words);
         ShowLooks();
     }
+
+    // A single's proving cells hold the digits that rule the others out; a wing's first is its
+    // pivot; cells past the first group are the second colour, the fins or the other set.
+    private static ExplainMark ProofMark(GradeStep step, int index) => step.Technique switch
+    {
+        Technique.NakedSingle or Technique.HiddenSingle => ExplainMark.Ruling,
+        Technique.XYWing or Technique.XYZWing when index == 0 => ExplainMark.Pivot,
+        _ when step.FirstGroup > 0 && index >= step.FirstGroup => ExplainMark.OtherProof,
+        _ => ExplainMark.Proof,
+    };
 
     private void ClearExplainMarks()
     {

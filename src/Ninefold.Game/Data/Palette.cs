@@ -33,6 +33,16 @@ public sealed record Palette
     public required Color wrongDigit { get; init; }
     public required Color flashBackground { get; init; }
     public required Color proofBackground { get; init; }
+
+    /// <summary>A wing's pivot, apart from its pincers.</summary>
+    public required Color pivotBackground { get; init; }
+
+    /// <summary>The second group of a step's cells: a colouring's other colour, a fish's fins, the other locked set.</summary>
+    public required Color otherProofBackground { get; init; }
+
+    /// <summary>The digits that rule a single's other cells out.</summary>
+    public required Color rulingBackground { get; init; }
+
     public required Color changedBackground { get; init; }
     public required Color note { get; init; }
     public required Color markedNote { get; init; }
@@ -91,10 +101,13 @@ public sealed record Palette
         wrongDigit = new(1, 0, 0, 1),
         flashBackground = new(0, 0, 0.3f, 1),
         proofBackground = new(0.12f, 0.3f, 0.5f, 1),
-        changedBackground = new(0.55f, 0.36f, 0.05f, 1),
+        pivotBackground = new(0.36f, 0.18f, 0.5f, 1),
+        otherProofBackground = new(0.08f, 0.34f, 0.2f, 1),
+        rulingBackground = new(0.24f, 0.24f, 0.44f, 1),
+        changedBackground = new(0.45f, 0.28f, 0.02f, 1),
         note = new(0.62f, 0.66f, 0.72f, 1),
         markedNote = new(0.45f, 0.92f, 0.95f, 1),
-        struckNote = new(1, 0.42f, 0.42f, 1),
+        struckNote = new(1, 0.8f, 0.8f, 1),
         conflictMark = new(1, 0.36f, 0.36f, 1),
         peerTint = new(0.45f, 0.52f, 0.8f, 0.13f),
         sameDigitAlpha = 0.34f,
@@ -130,10 +143,13 @@ public sealed record Palette
         wrongDigit = new(0.8f, 0.05f, 0.05f, 1),
         flashBackground = new(0.75f, 0.85f, 1f, 1),
         proofBackground = new(0.62f, 0.8f, 0.97f, 1),
+        pivotBackground = new(0.85f, 0.75f, 0.98f, 1),
+        otherProofBackground = new(0.72f, 0.93f, 0.76f, 1),
+        rulingBackground = new(0.93f, 0.88f, 0.66f, 1),
         changedBackground = new(1f, 0.82f, 0.5f, 1),
         note = new(0.33f, 0.36f, 0.42f, 1),
         markedNote = new(0.0f, 0.42f, 0.45f, 1),
-        struckNote = new(0.8f, 0.1f, 0.1f, 1),
+        struckNote = new(0.65f, 0f, 0f, 1),
         conflictMark = new(0.8f, 0.05f, 0.05f, 1),
         peerTint = new(0.2f, 0.35f, 0.7f, 0.16f),
         sameDigitAlpha = 0.3f,
@@ -169,10 +185,13 @@ public sealed record Palette
         wrongDigit = new(1f, 0.45f, 0.45f, 1),
         flashBackground = new(0.0f, 0.2f, 0.55f, 1),
         proofBackground = new(0.0f, 0.3f, 0.6f, 1),
-        changedBackground = new(0.45f, 0.25f, 0.0f, 1),
+        pivotBackground = new(0.35f, 0f, 0.5f, 1),
+        otherProofBackground = new(0f, 0.33f, 0.14f, 1),
+        rulingBackground = new(0.3f, 0.3f, 0f, 1),
+        changedBackground = new(0.4f, 0.22f, 0f, 1),
         note = Color.white,
         markedNote = new(0.4f, 1f, 1f, 1),
-        struckNote = new(1f, 0.45f, 0.45f, 1),
+        struckNote = new(1f, 0.75f, 0.75f, 1),
         conflictMark = new(1f, 0.45f, 0.45f, 1),
         peerTint = new(1f, 1f, 1f, 0.2f),
         sameDigitAlpha = 0.6f,

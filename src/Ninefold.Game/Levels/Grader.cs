@@ -296,11 +296,29 @@ public sealed partial class Grader
                 var positions = Positions(unit, 1 << d);
                 if (Count(positions) != 1) continue;
                 var cell = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)];
-                if (log is not null) Proved(CellsAt(unit, Geometry.AllDigits & ~positions), [unit], 0);
+                if (log is not null) Proved(Ruling(unit, cell, d + 1), [unit], 0);
                 Place(Technique.HiddenSingle, cell, d + 1);
                 return true;
             }
         return false;
+    }
+
+    // The digits that keep a hidden single's digit out of the other open cells of its unit: for
+    // each such cell, the first peer (in the order of its row, column and box) that holds it.
+    private int[] Ruling(int unit, int single, int digit)
+    {
+        var rulers = new List<int>();
+        foreach (var cell in Geometry.Unit(unit))
+        {
+            if (cell == single || values[cell] != 0) continue;
+            foreach (var peer in Geometry.PeersOf(cell))
+                if (values[peer] == digit)
+                {
+                    if (!rulers.Contains(peer)) rulers.Add(peer);
+                    break;
+                }
+        }
+        return rulers.ToArray();
     }
 
     // ---- Locked candidates ----

@@ -45,7 +45,9 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.True(game.Shown("explainMenu"));
         Assert.False(game.Shown("keyMenu"));
         Assert.Equal("XY-Wing: whatever R4C8 is (3 or 4), R4C4 or R5C7 is 9, so R5C4 cannot be 9", ExplainText);
-        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        // The pivot stands apart from its pincers.
+        Assert.Equal(Palette.Dark.pivotBackground, At(34).background.color);
+        foreach (var pincer in (int[])[30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(pincer).background.color);
         Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
         // The pivot shows the candidates the step reasons with; the struck 9 is shown, red and crossed out.
         Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
@@ -56,6 +58,8 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(1 << 2, game.Control.board.NoteMask(39));
         Assert.Single(game.Control.board.UndoSteps);
         Assert.Equal("Naked single: R5C4 can only be 3", ExplainText);
+        // The digits that rule the single's other candidates out are marked.
+        Assert.Equal(Palette.Dark.rulingBackground, At(3).background.color);
 
         game.Click("explainMenu/ApplyButton");
         game.Frames(16);
@@ -82,7 +86,8 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.Same(At(tapped), game.Control.currentSelect);
         Assert.Equal(words, ExplainText);
-        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal(Palette.Dark.pivotBackground, At(34).background.color);
+        foreach (var pincer in (int[])[30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(pincer).background.color);
         Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
         Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
         Assert.True(At(39).noteStrike[8].activeInHierarchy);
