@@ -9,6 +9,7 @@ public partial class BoardControl
     public MenuEffect explainMenu = null!;
     public Label explainText = null!;
     public KeyControl explainApply = null!;
+    public ChainLinks? chainLinks;
 
     // The steps shown, and which of them is on the board now; none while the panel is away.
     private Explanation? explanation;
@@ -123,6 +124,7 @@ public partial class BoardControl
             words = StepWords.Describe(step, runtime.Localization.Get);
         }
         else words = runtime.Localization.Get("k_stepNone");
+        chainLinks?.Show(step is null || explanation.HasWrongDigit ? [] : LinksOf(step));
         explainApply.Enable(step is not null && !explanation.HasWrongDigit);
         SetExplainText(words);
         ShowLooks();
@@ -138,8 +140,23 @@ public partial class BoardControl
         _ => ExplainMark.Proof,
     };
 
+    // A chain's links from node to node: strong first, then weak, in turn; a link within one
+    // cell is in its words ("2→5"), not drawn.
+    private static List<ChainLinks.Link> LinksOf(GradeStep step)
+    {
+        var links = new List<ChainLinks.Link>();
+        for (var i = 0; i + 1 < step.Chain.Count; i++)
+        {
+            var (from, to) = (step.Chain[i], step.Chain[i + 1]);
+            if (from.Cells.SequenceEqual(to.Cells)) continue;
+            links.Add(new(ChainLinks.CentreOf(from.Cells), ChainLinks.CentreOf(to.Cells), from.Digit, i % 2 == 0));
+        }
+        return links;
+    }
+
     private void ClearExplainMarks()
     {
+        chainLinks?.Show([]);
         Array.Clear(explainMarks);
         Array.Clear(struckCandidates);
         Array.Clear(stepCandidates);

@@ -44,6 +44,11 @@ public sealed record Palette
     public required Color rulingBackground { get; init; }
 
     public required Color changedBackground { get; init; }
+
+    /// <summary>Explain's chain: the dots of its links and the discs of their digits, and those digits.</summary>
+    public required Color chainLink { get; init; }
+
+    public required Color chainDigit { get; init; }
     public required Color note { get; init; }
     public required Color markedNote { get; init; }
     public required Color struckNote { get; init; }
@@ -105,6 +110,8 @@ public sealed record Palette
         otherProofBackground = new(0.08f, 0.34f, 0.2f, 1),
         rulingBackground = new(0.24f, 0.24f, 0.44f, 1),
         changedBackground = new(0.45f, 0.28f, 0.02f, 1),
+        chainLink = new(0.98f, 0.8f, 0.25f, 1),
+        chainDigit = Color.black,
         note = new(0.62f, 0.66f, 0.72f, 1),
         markedNote = new(0.45f, 0.92f, 0.95f, 1),
         struckNote = new(1, 0.8f, 0.8f, 1),
@@ -147,6 +154,8 @@ public sealed record Palette
         otherProofBackground = new(0.72f, 0.93f, 0.76f, 1),
         rulingBackground = new(0.93f, 0.88f, 0.66f, 1),
         changedBackground = new(1f, 0.82f, 0.5f, 1),
+        chainLink = new(0.72f, 0.3f, 0f, 1),
+        chainDigit = Color.white,
         note = new(0.33f, 0.36f, 0.42f, 1),
         markedNote = new(0.0f, 0.42f, 0.45f, 1),
         struckNote = new(0.65f, 0f, 0f, 1),
@@ -189,6 +198,8 @@ public sealed record Palette
         otherProofBackground = new(0f, 0.33f, 0.14f, 1),
         rulingBackground = new(0.3f, 0.3f, 0f, 1),
         changedBackground = new(0.4f, 0.22f, 0f, 1),
+        chainLink = new(1f, 0.86f, 0.1f, 1),
+        chainDigit = Color.black,
         note = Color.white,
         markedNote = new(0.4f, 1f, 1f, 1),
         struckNote = new(1f, 0.75f, 0.75f, 1),
