@@ -9,6 +9,8 @@ public partial class BoardControl
     public MenuEffect explainMenu = null!;
     public Label explainText = null!;
     public KeyControl explainApply = null!;
+    public KeyControl explainPage = null!;
+    public Label explainPageLabel = null!;
     public ChainLinks? chainLinks;
 
     // The steps shown, and which of them is on the board now; none while the panel is away.
@@ -21,11 +23,18 @@ public partial class BoardControl
     private readonly int[] struckCandidates = new int[BoardModel.Cells];
     private readonly int[] stepCandidates = new int[BoardModel.Cells];
 
-    // The text area of the panel, in UI units, and the largest and smallest type tried in it.
+    // The text area of the panel, in UI units, and the largest and smallest type tried in it: never
+    // smaller than the notes on the board. Words that do not fit at the smallest go on pages, the
+    // lines narrowed for the page key at the area's right.
     public const float ExplainTextWidth = 690;
     public const float ExplainTextHeight = 128;
+    public const float ExplainPageKeyWidth = 76;
     private const float ExplainFontLargest = 30;
-    private const float ExplainFontSmallest = 20;
+    private const float ExplainFontSmallest = 28;
+
+    // The pages of the words shown, and which one is up.
+    private List<string> explainPages = [];
+    private int explainPageShown;
 
     private MenuEffect[] TrayPanels => [keyMenu, mainMenu, resetMenu, loadHintMenu];
 
@@ -178,16 +187,36 @@ public partial class BoardControl
         if (explanation is not null && !applyingStep) ExplainBoard();
     }
 
-    // The largest type at which the words, broken into lines, fit the text area.
+    /// <summary>The page key (and Page Down): the next page of the words, the first after the last.</summary>
+    public void OnClickExplainPage(KeyControl key)
+    {
+        if (!explainMenu.gameObject.activeSelf || explainPages.Count < 2) return;
+        ShowExplainPage((explainPageShown + 1) % explainPages.Count);
+    }
+
+    // The largest type at which the words, broken into lines, fit the text area; at the smallest,
+    // as many pages as they need.
     private void SetExplainText(string words)
     {
-        for (var size = ExplainFontLargest; ; size -= 2)
+        for (var size = ExplainFontLargest; size >= ExplainFontSmallest; size -= 2)
         {
             var lines = TextWrap.Lines(words, ExplainTextWidth, size);
-            if (size > ExplainFontSmallest && lines.Count * size * 1.3f > ExplainTextHeight) continue;
+            if (size > ExplainFontSmallest && LinesHeld(size) < lines.Count) continue;
             explainText.fontSize = size;
-            explainText.text = string.Join('\n', lines);
+            if (lines.Count > LinesHeld(size)) lines = TextWrap.Lines(words, ExplainTextWidth - 2 * ExplainPageKeyWidth, size);
+            explainPages = lines.Chunk(LinesHeld(size)).Select(page => string.Join('\n', page)).ToList();
+            ShowExplainPage(0);
             return;
         }
+    }
+
+    private static int LinesHeld(float size) => (int)(ExplainTextHeight / (size * 1.3f));
+
+    private void ShowExplainPage(int page)
+    {
+        explainPageShown = page;
+        explainText.text = explainPages[page];
+        explainPage.gameObject.SetActive(explainPages.Count > 1);
+        explainPageLabel.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{page + 1}/{explainPages.Count}");
     }
 }

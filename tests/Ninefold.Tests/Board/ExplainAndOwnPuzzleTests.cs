@@ -36,6 +36,54 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
     private SmallSquare At(int cell) => game.Cell(cell % 9, cell / 9);
 
+    // The X-chain board of the step table, where the fifth step is an X-chain of six cells.
+    private const string XChainBoard = "400108705170040608805067040500400080234850076080000504040980302908020417300004809";
+
+    [Fact]
+    public void A_chain_is_drawn_as_its_links_each_with_its_digit_and_goes_with_the_step()
+    {
+        OpenOwn(XChainBoard);
+        OpenExplain();
+        for (var i = 0; i < 4; i++) game.Click("explainMenu/ApplyButton");
+        Assert.StartsWith("X-chain:", ExplainText, StringComparison.Ordinal);
+        var discs = game.Find("ChainLinks").Children.Where(child => child.name == "Link" && child.activeInHierarchy).ToList();
+        // Six cells, five links, each showing the chain's digit.
+        Assert.Equal(5, discs.Count);
+        Assert.All(discs, disc => Assert.Equal("1", disc.Find("Digit")!.GetComponent<Label>()!.text));
+        Assert.Contains(game.Find("ChainLinks").Children, child => child.name == "Dot" && child.activeInHierarchy);
+
+        game.Click("explainMenu/ApplyButton");
+        Assert.DoesNotContain(game.Find("ChainLinks").Children, child => child.activeInHierarchy);
+    }
+
+    // Long words go on pages of the tray's lines in type no smaller than the notes.
+    [Fact]
+    public void Words_longer_than_the_tray_go_on_pages_never_in_smaller_type()
+    {
+        // A colouring of eight cells, the longest words of the step table.
+        const string colouring = "012874090709206184000100072200008050000060020090527041600742010027903468900680237";
+        OpenOwn(colouring);
+        OpenExplain();
+        for (var i = 0; i < 4; i++) game.Click("explainMenu/ApplyButton");
+        var text = game.Find("explainMenu/Text").GetComponent<Label>()!;
+        Assert.True(game.Shown("explainMenu/PageButton"));
+        var pages = new List<string>();
+        do
+        {
+            Assert.True(text.fontSize >= 28);
+            Assert.InRange(text.text.Split('\n').Length, 1, (int)(BoardControl.ExplainTextHeight / (text.fontSize * 1.3f)));
+            pages.Add(text.text);
+            game.Press(Key.PageDown);
+        }
+        while (text.text != pages[0]);
+        Assert.True(pages.Count > 1);
+        var words = string.Concat(pages).Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        Assert.Equal(StepWords.Describe(StepFinder.Find(LevelFixtures.Parse(colouring), LevelFixtures.SolutionOf(LevelFixtures.Parse(colouring))).Steps[4], game.Runtime.Localization.Get).Replace(" ", "", StringComparison.Ordinal), words);
+        // A step that fits on one page has no page key.
+        game.Click("explainMenu/ApplyButton");
+        Assert.False(game.Shown("explainMenu/PageButton"));
+    }
+
     [Fact]
     public void Explain_shows_the_XY_Wing_on_the_board_and_in_words_and_applies_it_as_one_undoable_move()
     {

@@ -167,8 +167,8 @@ public class StepFinderTests
         Assert.Equal(15, explanation.WrongCell);
         Assert.Empty(explanation.Steps);
         Assert.Equal("R2C7 does not hold the right digit", StepWords.WrongDigit(explanation.WrongCell, In("English")));
-        Assert.Equal("第2行第7列的数字不对", StepWords.WrongDigit(explanation.WrongCell, In("Chinese-S")));
-        Assert.Equal("第2橫列第7直行的數字不對", StepWords.WrongDigit(explanation.WrongCell, In("Chinese-T")));
+        Assert.Equal("R2C7的数字不对", StepWords.WrongDigit(explanation.WrongCell, In("Chinese-S")));
+        Assert.Equal("R2C7的數字不對", StepWords.WrongDigit(explanation.WrongCell, In("Chinese-T")));
     }
 
     [Fact]
