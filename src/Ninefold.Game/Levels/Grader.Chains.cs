@@ -42,6 +42,7 @@ public sealed partial class Grader
     private readonly List<int> nodeBit = [];
     private readonly List<UInt128> nodeSees = [];
     private readonly Dictionary<(UInt128, int), int> nodeAt = [];
+    private readonly List<int>[] nodesOf = [.. Enumerable.Range(0, 9).Select(_ => new List<int>())];
     private List<int>[] strongOf = [];
     private List<int>[] weakOf = [];
     private int[] chainFrom = [];
@@ -67,13 +68,22 @@ public sealed partial class Grader
         if (kind == ChainKind.X)
             for (var d = 0; d < 9; d++)
             {
+                if (Barren(d)) continue;
+                // A digit searched while no chain bounds the length found all it had.
+                var unbounded = bestTargets == 0;
                 BuildChainGraph(kind, 1 << d);
                 SearchChains(maxLinks, shape);
+                if (unbounded && bestTargets == 0) FoundNothing(d);
             }
         else
         {
             BuildChainGraph(kind, Geometry.AllDigits);
-            SearchChains(maxLinks, shape);
+            // Short chains first: a search bounded low is cheap, and what it finds is the shortest.
+            foreach (var bound in (ReadOnlySpan<int>)[5, 9, int.MaxValue])
+            {
+                SearchChains(Math.Min(bound, maxLinks), shape);
+                if (bestTargets != 0) break;
+            }
         }
         if (bestTargets == 0) return false;
         foreach (var cell in CellsOf(bestTargets)) Strike(cell, bestBit);
@@ -88,6 +98,8 @@ public sealed partial class Grader
         var count = nodeCells.Count;
         for (var start = 0; start < count; start++)
         {
+            // A chain starts on a strong link, and strikes only what sees its start.
+            if (strongOf[start].Count == 0 || (digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start]) == 0) continue;
             stamp++;
             var size = 0;
             Enter(2 * start, -1, 0, nodeCells[start]);
@@ -183,6 +195,7 @@ public sealed partial class Grader
         var sees = ~UInt128.Zero;
         foreach (var cell in CellsOf(cells)) sees &= peerCells[cell];
         nodeAt[(cells, bit)] = nodeCells.Count;
+        nodesOf[BitOperations.TrailingZeroCount(bit)].Add(nodeCells.Count);
         nodeCells.Add(cells);
         nodeBit.Add(bit);
         nodeSees.Add(sees);
@@ -207,6 +220,7 @@ public sealed partial class Grader
         nodeBit.Clear();
         nodeSees.Clear();
         nodeAt.Clear();
+        foreach (var nodes in nodesOf) nodes.Clear();
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             if (kind == ChainKind.XY && Count(candidates[cell]) != 2) continue;
@@ -245,8 +259,8 @@ public sealed partial class Grader
                 }
             if (single && kind == ChainKind.Alternating)
                 for (var rest = candidates[cell] & ~bit; rest != 0; rest &= rest - 1) weak.Add(nodeAt[(cells, rest & -rest)]);
-            for (var m = 0; m < count; m++)
-                if (nodeBit[m] == bit && (nodeCells[m] & ~nodeSees[n]) == 0) weak.Add(m);
+            foreach (var m in nodesOf[BitOperations.TrailingZeroCount(bit)])
+                if ((nodeCells[m] & ~nodeSees[n]) == 0) weak.Add(m);
         }
     }
 

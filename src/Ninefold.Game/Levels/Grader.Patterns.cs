@@ -72,6 +72,7 @@ public sealed partial class Grader
     {
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             var bit = 1 << d;
             for (var box = 0; box < 9; box++)
             {
@@ -103,6 +104,7 @@ public sealed partial class Grader
                         }
                     }
             }
+            FoundNothing(d);
         }
         return false;
     }
@@ -115,6 +117,7 @@ public sealed partial class Grader
         Span<int> positions = stackalloc int[9];
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             var bit = 1 << d;
             foreach (var rows in (ReadOnlySpan<bool>)[true, false])
             {
@@ -146,6 +149,7 @@ public sealed partial class Grader
                     }
                 }
             }
+            FoundNothing(d);
         }
         return false;
     }

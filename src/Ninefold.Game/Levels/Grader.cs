@@ -93,6 +93,20 @@ public sealed partial class Grader
             for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] |= CellBit(cell);
     }
 
+    // A pattern of one digit depends on that digit's places alone: where a technique last found
+    // nothing for a digit is kept, and the digit is passed over while its places stay so.
+    private readonly UInt128[] barrenAt = new UInt128[64 * 9];
+    private readonly bool[] barrenKnown = new bool[64 * 9];
+    private Technique applying;
+
+    private bool Barren(int d) => barrenKnown[(int)applying * 9 + d] && barrenAt[(int)applying * 9 + d] == digitCells[d];
+
+    private void FoundNothing(int d)
+    {
+        barrenKnown[(int)applying * 9 + d] = true;
+        barrenAt[(int)applying * 9 + d] = digitCells[d];
+    }
+
     // Places the digits on a board of full candidates; false when two of them clash.
     private bool Start(ReadOnlySpan<byte> puzzle)
     {
@@ -140,6 +154,7 @@ public sealed partial class Grader
     private bool Take(Technique technique)
     {
         if (log is not null) struck = [];
+        applying = technique;
         if (!Apply(technique)) return false;
         if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates, FirstGroup = proofFirstGroup, Chain = proofChain });
         return true;
@@ -428,6 +443,7 @@ public sealed partial class Grader
         Span<int> masks = stackalloc int[9];
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             subsetOwner = d;
             foreach (var kind in (ReadOnlySpan<SubsetKind>)[SubsetKind.RowFish, SubsetKind.ColumnFish])
             {
@@ -441,6 +457,7 @@ public sealed partial class Grader
                 subsetKind = kind;
                 if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
             }
+            FoundNothing(d);
         }
         return false;
     }
@@ -598,6 +615,7 @@ public sealed partial class Grader
         Span<int> links = stackalloc int[6];
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             var bit = 1 << d;
             colour.Fill(-1);
             for (var root = 0; root < Geometry.Cells; root++)
@@ -648,6 +666,7 @@ public sealed partial class Grader
                 }
                 if (trapped) return log is null || ProveColouring(members, colour, 0, bit);
             }
+            FoundNothing(d);
         }
         return false;
     }
