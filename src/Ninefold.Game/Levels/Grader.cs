@@ -210,6 +210,7 @@ public sealed partial class Grader
         Technique.BugPlusOne => BugPlusOne(),
         Technique.AlternatingChain => Chain(ChainKind.Alternating),
         Technique.AlsXz => AlsXz(),
+        Technique.ForcingChain => ForcingChain(),
         _ => false,
     };
 

@@ -64,6 +64,8 @@ public static class StepWords
                     words.Cell(step.Proof[^2]), words.Cell(step.Proof[^1]), struck);
             case Technique.UniqueRectangle1 or Technique.UniqueRectangle2 or Technique.UniqueRectangle3 or Technique.UniqueRectangle4:
                 return words.Fill("k_stepUniqueRectangle", name, words.Cells(step.Proof, "k_listAnd"), words.Digits(step.Digits, "k_listAnd"), struck, words.Digits(StruckDigits(step), "k_listOr"));
+            case Technique.ForcingChain:
+                return words.Fill("k_stepForcing", name, words.Cell(step.Proof[0]), words.Digits(step.Candidates[0], "k_listOr"), struck, words.Digits(StruckDigits(step), "k_listOr"));
             case Technique.BugPlusOne:
                 return words.Fill("k_stepBug", name, words.Cell(step.Cell), Number(step.Digit));
             case Technique.AlsXz:

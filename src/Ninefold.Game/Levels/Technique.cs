@@ -39,6 +39,7 @@ public enum Technique
     BugPlusOne,
     AlternatingChain,
     AlsXz,
+    ForcingChain,
 }
 
 public static class Techniques
@@ -83,6 +84,7 @@ public static class Techniques
         (Technique.BugPlusOne, 90),
         (Technique.AlternatingChain, 100),
         (Technique.AlsXz, 120),
+        (Technique.ForcingChain, 150),
     ];
 
     private static readonly int[] weights = BuildWeights();

@@ -31,7 +31,9 @@ public class PuzzleImportTests
         { Drawn, ImportProblem.None, "Master, hardest step: XY-Wing" },
         { string.Join("\r\n", XYWing.Chunk(9).Select(row => new string(row))) + "\r\n", ImportProblem.None, "Master, hardest step: XY-Wing" },
         { "970000006408500100052000049000040200000718000009050000140000930005003601200000075", ImportProblem.None, "Starter, hardest step: Naked single" },
-        { NeedsGuessing, ImportProblem.None, "Beyond Master, hardest step: ALS-XZ" },
+        { NeedsGuessing, ImportProblem.None, "Beyond Master, hardest step: Forcing chain" },
+        // Not one step: no technique to name.
+        { "980700600750040000003008070500007030009400000000020100300000001090005080005200006", ImportProblem.None, "Beyond Master, hardest step: none" },
         { "", ImportProblem.WrongLength, "A puzzle has 81 cells; this has 0" },
         { XYWing[..80], ImportProblem.WrongLength, "A puzzle has 81 cells; this has 80" },
         { XYWing + "0", ImportProblem.WrongLength, "A puzzle has 81 cells; this has 82" },

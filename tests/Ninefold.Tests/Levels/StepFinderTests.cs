@@ -77,6 +77,8 @@ public class StepFinderTests
             "Unique rectangle 3: R1C9, R3C9, R1C1 and R3C1 cannot all hold only 5 and 6, or the puzzle would have two solutions, so R7C1 cannot be 4 or 9" },
         { Technique.AlternatingChain, "000000002068007030209350600105049008080705000700180005002014803050800090800000000", "57:6", "54,36,46,28,30",
             "Alternating chain: along R7C1 (6→9) → R5C1 (9) → R6C2 (9→2) → R4C2 (2) → R4C4 (2→6), one end is 6, so R7C4 cannot be 6" },
+        { Technique.ForcingChain, "975403208040025090302890504280350609630900825590682037000240000020509080000000002", "7:6", "4",
+            "Forcing chain: whatever R1C5 is (1 or 6), the singles that follow from it show that R1C8 cannot be 6" },
         { Technique.AlsXz, "907106000050000900600980000169724538543698172700513649000060094496800050000409800", "20:2", "25,1,9,19",
             "ALS-XZ: the set R3C8 holds only 1 and 2, and the set R1C2, R2C1 and R3C2 only 1, 2, 3 and 8; 1 cannot be in both, so one of them holds 2, and R3C3 cannot be 2" },
     };
