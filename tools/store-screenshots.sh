@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# The three screenshots of the software centre page (packaging/screenshots), taken by the game's own
+# The five screenshots of the software centre page (packaging/screenshots), taken by the game's own
 # store capture (--capture, key "c") in a real window (under Xvfb when there is no display): the
-# Starter chooser after level 1 is finished, a Master level with digits and pencil notes, and the
-# main menu in traditional Chinese with that level to resume.
+# Starter chooser after level 1 is finished, a Master level with digits and pencil notes, the same
+# level full screen on a 1920 x 1080 monitor (the landscape layout), the main menu in traditional
+# Chinese with that level to resume, and the level again in the light look.
 #   bash tools/store-screenshots.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -13,8 +14,9 @@ trap 'rm -rf "$work"' EXIT
 
 # Master level 1: the answer in the first five open cells, then notes: every candidate left by the
 # digits on the board in the next six.
-board=$(python3 - <<'PY'
-import json
+# The last tap, which selects a cell, is written aside too: the light shot selects it again.
+board=$(python3 - "$work/last-tap" <<'PY'
+import json, sys
 record = json.load(open("Assets/Resources/MasterLevel/Master-00000.json"))
 solution = "".join(record["solution"])
 board = list("".join(record["gameData"]))
@@ -36,6 +38,7 @@ for n, i in enumerate(open_cells[5:11]):
     lines += [f"key {d}" for d in "123456789" if d not in seen(i)]
 lines.append(tap(open_cells[11]))
 print("\n".join(lines))
+open(sys.argv[1], "w").write(tap(open_cells[11]))
 PY
 )
 
@@ -59,6 +62,12 @@ $board
 frames 5
 key c
 frames 3
+key F11
+frames 30
+key c
+frames 3
+key F11
+frames 30
 key Escape
 frames 16
 click GameScene/mainMenu/MainMenuButton
@@ -74,17 +83,39 @@ tap 0 -560
 frames 2
 key c
 frames 3
+click MainMenu/MainPanel/Shift/Options
+frames 16
+click MainMenu/OptionsPanel/Language
+frames 16
+click MainMenu/LanguagePanel/English
+frames 20
+click MainMenu/MainPanel/Shift/Options
+frames 16
+click MainMenu/OptionsPanel/Appearance
+frames 16
+click MainMenu/AppearancePanel/Light
+frames 20
+click MainMenu/AppearancePanel/Back
+frames 16
+click MainMenu/OptionsPanel/Back
+frames 16
+click MainMenu/MainPanel/Resume
+frames 30
+$(cat "$work/last-tap")
+frames 5
+key c
+frames 3
 SCRIPT
 
 dotnet build src/Ninefold -c Release -v quiet -nologo >/dev/null
 run=(dotnet "$repo/src/Ninefold/bin/Release/net10.0/ninefold.dll" --capture --data-dir "$work/data" --script "$work/script.txt")
-if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"); fi
+if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}"); fi
 # The store capture saves into the working folder, numbered in the order taken.
 (cd "$work" && "${run[@]}" >"$work/run.log" 2>&1) || { cat "$work/run.log" >&2; exit 1; }
 out=packaging/screenshots
 mkdir -p "$out"
 n=0
-for name in levels board menu; do
+for name in levels board landscape menu light; do
   mv "$work/Mac-$n.png" "$out/$name.png" || { cat "$work/run.log" >&2; exit 1; }
   n=$((n + 1))
 done

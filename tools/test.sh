@@ -2,7 +2,7 @@
 # Runs every test. Window tests need an X display: where there is none, Xvfb and Mesa's
 # software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
 # sends the real mouse and key events of the input tests; openbox, wmctrl and xwd maximise a window
-# and read back what the screen shows. Last, the player's build is published and checked from a
+# and read back what the screen shows; dbus-daemon carries a settings portal of the tests' own. Last, the player's build is published and checked from a
 # folder of its own (tools/check-package.sh), and the Debian package is built, linted, validated
 # and played from a scratch root (tools/check-deb.sh).
 set -euo pipefail
@@ -17,6 +17,8 @@ command -v wmctrl >/dev/null 2>&1 || need+=(wmctrl)
 command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
+# The desktop-look tests play a settings portal on a session bus of their own.
+command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)

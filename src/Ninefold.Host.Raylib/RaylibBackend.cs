@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ninefold.Host.Raylib.Desktop;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -55,7 +56,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-            RL.InitWindow(width, height, "Ninefold");
+            // A desktop that draws larger (a 192 dpi screen) gets a window as much larger.
+            var (first, firstHeight) = DesktopScale.FirstWindow(width, height);
+            RL.InitWindow(first, firstHeight, "Ninefold");
         }
         catch (DllNotFoundException)
         {
@@ -82,6 +85,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    // Connected the first time the desktop's look is asked for; none once that found no bus.
+    private readonly Lazy<SessionBus?> sessionBus = new(SessionBus.Open);
+
+    public DesktopLook DesktopLook => sessionBus.Value is { } bus ? DesktopPortal.ReadLook(bus) : DesktopLook.None;
 
     public bool IsHeadless => false;
     public double Now => clock.Elapsed.TotalSeconds;
@@ -482,6 +490,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Dispose()
     {
         text.Dispose();
+        if (sessionBus.IsValueCreated) sessionBus.Value?.Dispose();
         x11?.HandOverClipboard(copiedBy, ClipboardWait, RL.PollInputEvents);
         RL.CloseWindow();
     }

@@ -71,6 +71,9 @@ public interface IBackend : IDisposable
     /// <summary>Ends a wait of <see cref="WaitForNextFrame"/> early; safe from any thread.</summary>
     void Wake();
 
+    /// <summary>The desktop's look (its colour scheme, high contrast), asked when read; none where the desktop cannot say.</summary>
+    DesktopLook DesktopLook { get; }
+
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }
 }

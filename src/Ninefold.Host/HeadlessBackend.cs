@@ -27,6 +27,7 @@ public sealed class HeadlessBackend : IBackend
     public bool VSync { get; set; } = true;
     public bool MousePresent { get; set; } = true;
     public bool TouchSupported { get; set; }
+    public DesktopLook DesktopLook { get; set; } = DesktopLook.None;
 
     /// <summary>No system to share it with: the clipboard lives as long as the back end.</summary>
     public string? ClipboardText { get; set; }

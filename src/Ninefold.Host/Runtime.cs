@@ -24,6 +24,7 @@ public sealed class Display(IBackend backend)
     public int displayModeHeight => backend.DisplayModeHeight;
     public bool fullScreen => backend.FullScreen;
     public bool maximized => backend.Maximized;
+    public DesktopLook desktopLook => backend.DesktopLook;
 
     public void ToggleFullScreen() => backend.ToggleFullScreen();
 

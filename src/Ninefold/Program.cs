@@ -20,9 +20,8 @@ public static class Program
     {
         Ninefold.Data.RecordJson.Register();
         var root = new RootCommand("Ninefold: a sudoku game.");
-        AddPlay(root, withPuzzle: false);
         var play = new Command("play", "Play, as with no command; --puzzle or --puzzle-file plays a puzzle of your own.");
-        AddPlay(play, withPuzzle: true);
+        var options = new PlayCommandLine(root, play);
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
@@ -30,37 +29,8 @@ public static class Program
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
         if (parsed.Errors.Count > 0) return Refuse($"{parsed.Errors[0].Message} (see ninefold --help)");
+        if (options.Misplaced(parsed) is { } refusal) return Refuse(refusal);
         return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
-    }
-
-    // The options of play, on the root command and on `play`, which also takes a puzzle.
-    private static void AddPlay(Command command, bool withPuzzle)
-    {
-        var scene = new Option<string>("--scene") { Description = $"Open this scene instead of the main menu ({string.Join(", ", GameScenes.All.Select(s => s.name))}).", DefaultValueFactory = _ => MainMenuScene.Name };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the player's files in this folder (also NINEFOLD_DATA_DIR)." };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (with --script)." };
-        var script = new Option<FileInfo?>("--script") { Description = "Drive the game with an automation script." };
-        var capture = new Option<bool>("--capture") { Description = "Add the two screenshot tools to every scene." };
-        var puzzle = new Option<string?>("--puzzle") { Description = "Play this puzzle: 81 cells, digits 1-9 with 0 or . for empty; spaces, line breaks and | - + are skipped. It joins Your puzzles.", HelpName = "PUZZLE" };
-        var puzzleFile = new Option<FileInfo?>("--puzzle-file") { Description = "Play the puzzle in this file (the same forms as --puzzle).", HelpName = "FILE" };
-        command.Options.Add(scene);
-        command.Options.Add(dataDir);
-        command.Options.Add(headless);
-        command.Options.Add(script);
-        command.Options.Add(capture);
-        if (withPuzzle)
-        {
-            command.Options.Add(puzzle);
-            command.Options.Add(puzzleFile);
-        }
-        command.SetAction(result => Play(new PlayOptions(
-            result.GetValue(scene)!,
-            result.GetValue(dataDir),
-            result.GetValue(headless),
-            result.GetValue(script),
-            result.GetValue(capture),
-            withPuzzle ? result.GetValue(puzzle) : null,
-            withPuzzle ? result.GetValue(puzzleFile) : null)));
     }
 
     /// <summary>Prints why the game cannot start as one line on standard error.</summary>
@@ -70,7 +40,7 @@ public static class Program
         return StartFailed;
     }
 
-    private static int Play(PlayOptions options)
+    internal static int Play(PlayOptions options)
     {
         // First of all, so that a logout while the game is still starting ends it cleanly too.
         QuitSignals.Register();
@@ -209,6 +179,56 @@ public static class Program
         error.WriteLine(puzzle.Message(SolveCommand.EnglishText()));
         return null;
     }
+}
+
+/// <summary>
+/// The options of play. They stand on the root command and on `play` alike, so each may come
+/// before or after the command (`ninefold --data-dir X play --puzzle P`); given before `pack` or
+/// `solve`, which would not use them, they are refused.
+/// </summary>
+internal sealed class PlayCommandLine
+{
+    private readonly Option<string> scene = new("--scene") { Description = $"Open this scene instead of the main menu ({string.Join(", ", GameScenes.All.Select(s => s.name))}).", DefaultValueFactory = _ => MainMenuScene.Name };
+    private readonly Option<string?> dataDir = new("--data-dir") { Description = "Keep the player's files in this folder (also NINEFOLD_DATA_DIR)." };
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (with --script)." };
+    private readonly Option<FileInfo?> script = new("--script") { Description = "Drive the game with an automation script." };
+    private readonly Option<bool> capture = new("--capture") { Description = "Add the two screenshot tools to every scene." };
+    private readonly Option<string?> puzzle = new("--puzzle") { Description = "Play this puzzle: 81 cells, digits 1-9 with 0 or . for empty; spaces, line breaks and | - + are skipped. It joins Your puzzles.", HelpName = "PUZZLE" };
+    private readonly Option<FileInfo?> puzzleFile = new("--puzzle-file") { Description = "Play the puzzle in this file (the same forms as --puzzle).", HelpName = "FILE" };
+
+    private Option[] Shared => [scene, dataDir, headless, script, capture];
+
+    public PlayCommandLine(RootCommand root, Command play)
+    {
+        foreach (var option in Shared)
+        {
+            root.Options.Add(option);
+            play.Options.Add(option);
+        }
+        play.Options.Add(puzzle);
+        play.Options.Add(puzzleFile);
+        root.SetAction(Run);
+        play.SetAction(Run);
+    }
+
+    /// <summary>Why the parsed line cannot run as it stands, or none.</summary>
+    public string? Misplaced(ParseResult parsed)
+    {
+        if (parsed.GetResult(puzzle) is not null && parsed.GetResult(puzzleFile) is not null) return "--puzzle and --puzzle-file name two puzzles; give one";
+        var command = parsed.CommandResult.Command;
+        if (command is RootCommand || command.Name == "play") return null;
+        var given = Shared.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false });
+        return given is null ? null : $"{given.Name} is an option of play, not of {command.Name}";
+    }
+
+    private int Run(ParseResult result) => Program.Play(new PlayOptions(
+        result.GetValue(scene)!,
+        result.GetValue(dataDir),
+        result.GetValue(headless),
+        result.GetValue(script),
+        result.GetValue(capture),
+        result.GetValue(puzzle),
+        result.GetValue(puzzleFile)));
 }
 
 internal sealed record PlayOptions(string scene, string? dataDir, bool headless, FileInfo? script, bool capture, string? puzzle, FileInfo? puzzleFile);

@@ -22,8 +22,9 @@ for (var round = 0; ; round++)
     foreach (var (key, value) in SaveVersions.Prefs(version)) runtime.Prefs.SetInt(key, value);
     runtime.Prefs.Save();
     state.currentLevel = SaveVersions.Level(version);
-    resume.SaveData(runtime.Records, SaveVersions.Board(runtime.Records, version), state);
+    resume.SaveData(runtime.Records, new Ninefold.Board.BoardModel(SaveVersions.Board(runtime.Records, version)), state);
     LevelState.Save(runtime.Records, SaveVersions.Progress(version), SaveVersions.ProgressFile);
+    SaveVersions.Started(runtime.Records, version).Save(runtime.Records);
     if (round == 0)
     {
         Console.Out.WriteLine(SaveVersions.ReadyLine);

@@ -29,8 +29,8 @@ public static class SaveVersions
     }
 
     /// <summary>
-    /// The board the resume record is saved from: empty, or every cell with a digit and notes. The
-    /// digits are the shipped puzzle's answer, since a record whose digits differ from the givens is damaged.
+    /// The board the resume record is saved from: empty, or every cell with a digit and notes (the
+    /// shipped puzzle's answer).
     /// </summary>
     public static Element[,] Board(RecordStore store, int version)
     {
@@ -73,5 +73,26 @@ public static class SaveVersions
             }
         }
         return record;
+    }
+
+    /// <summary>The started games: one level's, or forty games of levels and a puzzle of one's own, each with its steps.</summary>
+    public static StartedGames Started(RecordStore store, int version)
+    {
+        var games = new StartedGames();
+        var resume = Resume(store, version);
+        for (var k = 0; k < (version == 0 ? 1 : 40); k++)
+        {
+            games.Put(new StartedGame
+            {
+                difficult = k % 3,
+                level = k,
+                givens = k == 39 ? string.Concat(resume.yourData) : "",
+                yourData = resume.yourData,
+                yourNotes = resume.yourNotes,
+                seconds = version * 100 + k,
+                undo = version == 0 ? [] : [0, 1, 40, 0, 0, 5, 0],
+            });
+        }
+        return games;
     }
 }

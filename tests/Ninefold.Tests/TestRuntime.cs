@@ -5,9 +5,12 @@ namespace Ninefold.Tests;
 /// <summary>A headless runtime over a fresh temporary data folder, removed afterwards.</summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(int width = 600, int height = 800, string? assetsFolder = null, IRandomSource? random = null)
+    /// <param name="dataFrom">A folder whose files the data folder starts with: what an earlier run left.</param>
+    public TestRuntime(int width = 600, int height = 800, string? assetsFolder = null, IRandomSource? random = null, string? dataFrom = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("ninefold-test-").FullName;
+        if (dataFrom is not null)
+            foreach (var file in Directory.EnumerateFiles(dataFrom)) File.Copy(file, Path.Combine(DataFolder, Path.GetFileName(file)));
         Backend = new HeadlessBackend(width, height);
         Runtime = new Runtime(Backend, new RuntimeOptions
         {

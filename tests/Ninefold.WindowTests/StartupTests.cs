@@ -68,6 +68,11 @@ public sealed class StartupTests : IDisposable
             (["@/dev/zero"], "Unrecognized command or argument '@/dev/zero'"), // no response file is read
             (["pack"], "pack needs --out DIR"),
             (["pack", "--out", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--out names the shipped levels"),
+            // The options of play count before or after the command, and nowhere they would go unused.
+            (["--data-dir", PathOf("data"), "pack", "--check"], "--data-dir is an option of play, not of pack"),
+            (["--headless", "solve", "123"], "--headless is an option of play, not of solve"),
+            (["play", "--puzzle", "123", "--puzzle-file", PathOf("a-file")], "--puzzle and --puzzle-file name two puzzles; give one"),
+            (["--data-dir", PathOf("a-file"), "play", "--headless", "--script", quit], "is a file"),
         ];
         foreach (var (args, expected) in cases)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using GameDefine;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -60,9 +61,7 @@ public partial class BoardControl
     /// <summary>Records the level, flashes the columns, rows and boxes in turn, then shows the completion panel.</summary>
     public IEnumerator GameCompletedSequence()
     {
-        // The mark is stored before the resume offer goes, so no kill in between loses the level.
         RecordCompletion();
-        if (ownPuzzle is null) state.isNotCompleted = false;
         checkingMessage.PopUp();
         yield return new WaitForSeconds(FirstFlashDelay);
         for (var j = 0; j < 3; j++)
@@ -80,7 +79,7 @@ public partial class BoardControl
         checkingMessage.SwithMenu(completedMenu);
     }
 
-    private readonly CellFlash[] flashes = new CellFlash[BoardModel.Cells];
+    private readonly CellFlash[] flashes = new CellFlash[Geometry.Cells];
 
     private void Flash(List<Element> cells, CellFlash flash)
     {
@@ -91,9 +90,16 @@ public partial class BoardControl
         }
     }
 
+    // The finished board is saved before anything else, so the completing digit is never lost
+    // and a kill during the recording leaves a finished board for the next start to record.
     private void RecordCompletion()
     {
         if (ownPuzzle is not null) RecordOwnCompletion(ownPuzzle);
-        else LevelState.MarkFinished(state, Difficulty.Of(state.difficultType), state.currentLevel);
+        else
+        {
+            SaveCurrentStatus();
+            Completion.Record(state, state.difficulty, state.currentLevel, timer?.seconds);
+        }
+        ForgetFinishedGame();
     }
 }

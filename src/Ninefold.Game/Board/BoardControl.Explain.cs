@@ -19,9 +19,9 @@ public partial class BoardControl
     private bool applyingStep;
 
     // The step's marks on the board, parts of each cell's look; all none while the panel is away.
-    private readonly ExplainMark[] explainMarks = new ExplainMark[BoardModel.Cells];
-    private readonly int[] struckCandidates = new int[BoardModel.Cells];
-    private readonly int[] stepCandidates = new int[BoardModel.Cells];
+    private readonly ExplainMark[] explainMarks = new ExplainMark[Geometry.Cells];
+    private readonly int[] struckCandidates = new int[Geometry.Cells];
+    private readonly int[] stepCandidates = new int[Geometry.Cells];
 
     // The text area of the panel, in UI units, and the largest and smallest type tried in it: never
     // smaller than the notes on the board. Words that do not fit at the smallest go on pages, the
@@ -88,8 +88,8 @@ public partial class BoardControl
 
     private void ExplainBoard()
     {
-        var solution = new byte[BoardModel.Cells];
-        for (var cell = 0; cell < BoardModel.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
+        var solution = new byte[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
         explanation = StepFinder.Find(board.Digits(), solution);
         explainStep = 0;
         ShowExplanation();
@@ -200,17 +200,17 @@ public partial class BoardControl
     {
         for (var size = ExplainFontLargest; size >= ExplainFontSmallest; size -= 2)
         {
-            var lines = TextWrap.Lines(words, ExplainTextWidth, size);
+            var lines = TextWrap.Lines(words, explainText.width, size);
             if (size > ExplainFontSmallest && LinesHeld(size) < lines.Count) continue;
             explainText.fontSize = size;
-            if (lines.Count > LinesHeld(size)) lines = TextWrap.Lines(words, ExplainTextWidth - 2 * ExplainPageKeyWidth, size);
+            if (lines.Count > LinesHeld(size)) lines = TextWrap.Lines(words, explainText.width - 2 * ExplainPageKeyWidth, size);
             explainPages = lines.Chunk(LinesHeld(size)).Select(page => string.Join('\n', page)).ToList();
             ShowExplainPage(0);
             return;
         }
     }
 
-    private static int LinesHeld(float size) => (int)(ExplainTextHeight / (size * 1.3f));
+    private int LinesHeld(float size) => (int)(explainText.height / (size * 1.3f));
 
     private void ShowExplainPage(int page)
     {

@@ -3,6 +3,7 @@ using GameDefine;
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Levels;
 using Ninefold.Menus;
 using Ninefold.Scenes;
 
@@ -44,63 +45,112 @@ public partial class BoardControl
         AddCheckGroup();
         ownPuzzle = state.yourPuzzle;
         state.yourPuzzle = null;
+        shelf = StartedGames.Load(runtime.Records);
+        StartedGame? game;
         if (ownPuzzle is not null)
         {
-            StartOwnPuzzle(ownPuzzle);
-            return;
+            currentBoardData = ownPuzzle.Record();
+            // There is no next level to go on to from a puzzle of one's own.
+            completedMenu.gameObject.Find("NextButton")?.SetActive(false);
+            game = OwnGameToPlay(ownPuzzle);
+            timer?.BeginOwn(game?.seconds ?? 0);
         }
-
-        GameTmpData? resume = null;
-        if (state.isResume)
+        else
         {
-            // A missing record, a damaged one or one naming no level: Starter level 0 from scratch.
-            resume = GameTmpData.Load(runtime.Records);
-            if (resume is not null)
+            var resume = ChooseResumedLevel();
+            var name = state.difficulty.ResourceName(state.currentLevel);
+            currentBoardData = BoardData.Load(runtime.Records, name);
+            if (currentBoardData is null)
             {
-                state.difficultType = resume.difficult;
-                state.currentLevel = resume.level;
+                // Every offered level ships a record; if one is missing, go back rather than show an empty board.
+                Log.Write($"Puzzle record {name} is missing; returning to the main menu");
+                device.ChangeScene(MainMenuScene.Name);
+                return;
             }
-            if (resume is null || !state.hasCurrentLevel())
-            {
-                state.difficultType = 0;
-                state.currentLevel = 0;
-                state.isResume = false;
-            }
+            game = resume is not null ? StartedGame.FromResume(runtime.Records, resume) : LevelGameToPlay();
+            timer?.Begin(state.difficulty, state.currentLevel, game?.seconds ?? 0);
         }
 
-        var name = state.difficulty.ResourceName(state.currentLevel);
-        currentBoardData = BoardData.Load(runtime.Records, name);
-        if (currentBoardData is null)
-        {
-            // Every offered level ships a record; if one is missing, go back rather than show an empty board.
-            Log.Write($"Puzzle record {name} is missing; returning to the main menu");
-            device.ChangeScene(MainMenuScene.Name);
-            return;
-        }
-
-        timer?.Begin(state);
         PlaceGivens();
-        if (state.isResume) RestorePlay(resume!);
+        if (game is not null) RestoreGame(game);
 
         // A restored board that was already complete has entered the end sequence, which withdrew
         // the resume offer and keeps the pad away; neither may be undone here.
         if (isGameCompleted) return;
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
-        state.isNotCompleted = SaveCurrentStatus();
+        var saved = SaveCurrentStatus();
+        if (ownPuzzle is null) state.isNotCompleted = saved;
+        // Only once the game is in its own record does its waiting copy go.
+        if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
+        runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, ownPuzzle is null ? 0 : 1);
+        runtime.Prefs.Save();
         keyMenu.gameObject.SetActive(true);
         ConfigHistoryKeys();
         ShowLooks();
     }
 
+    // Every started game but the one in play, read when the scene starts.
+    private StartedGames shelf = new();
+
+    /// <summary>
+    /// With the resume flag set: the resume record, whose level becomes the one played. A missing
+    /// record, a damaged one or one naming no level gives none, and Starter level 0 from scratch.
+    /// </summary>
+    private GameTmpData? ChooseResumedLevel()
+    {
+        if (!state.isResume) return null;
+        var resume = GameTmpData.Load(runtime.Records);
+        if (resume is not null)
+        {
+            state.difficultType = resume.difficult;
+            state.currentLevel = resume.level;
+        }
+        if (resume is not null && state.hasCurrentLevel()) return resume;
+        state.difficultType = 0;
+        state.currentLevel = 0;
+        state.isResume = false;
+        return null;
+    }
+
+    /// <summary>
+    /// A level chosen in the chooser: its game goes on where it was left, whether it is the latest
+    /// game (in the resume record) or one waiting among the started games. The latest game, when it
+    /// is another level, first joins the waiting ones, since the resume record is about to be this level's.
+    /// </summary>
+    private StartedGame? LevelGameToPlay()
+    {
+        var latest = state.isNotCompleted ? GameTmpData.Load(runtime.Records) : null;
+        if (latest is not null && latest.difficult == state.difficultType && latest.level == state.currentLevel)
+        {
+            state.isResume = true;
+            return StartedGame.FromResume(runtime.Records, latest);
+        }
+        if (latest is not null)
+        {
+            shelf.Put(StartedGame.FromResume(runtime.Records, latest));
+            shelf.Save(runtime.Records);
+        }
+        var waiting = shelf.FindLevel(state.difficultType, state.currentLevel);
+        state.isResume = waiting is not null;
+        return waiting;
+    }
+
+    private void RestoreGame(StartedGame game)
+    {
+        RestoreCells(game.yourData, game.yourNotes);
+        MoveHistoryFile.Restore(board, game.undo, game.redo);
+        UpdateBoardDisplay();
+    }
+
     private void PlaceGivens()
     {
-        var givens = new byte[BoardModel.Cells];
+        var givens = new byte[Geometry.Cells];
         for (var x = 0; x < 9; x++)
             for (var y = 0; y < 9; y++)
                 givens[y * 9 + x] = (byte)currentBoardData!.GetGameData(y, x);
         board.PlaceGivens(givens);
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             var view = groupsImage[cell / 9, cell % 9];
             view.isSelectable = !board.IsGiven(cell);
@@ -108,27 +158,11 @@ public partial class BoardControl
         }
     }
 
-    private void RestorePlay(GameTmpData resume)
+    // Digits saved over givens are ignored: a given always comes from the puzzle record.
+    private void RestoreCells(int[] digits, int[] notes)
     {
-        RestoreCells(resume);
-        MoveHistoryFile.Restore(board, GameHistory.Load(runtime.Records), state.difficultType, state.currentLevel);
-        UpdateBoardDisplay();
-    }
-
-    // Digits saved for givens are ignored: a given always comes from the puzzle record.
-    private void RestoreCells(GameTmpData resume)
-    {
-        for (var x = 0; x < 9; x++)
-        {
-            for (var y = 0; y < 9; y++)
-            {
-                var element = groups[y, x];
-                if (element.number != 0) continue;
-                element.number = resume.GetNumber(y, x);
-                element.notes = resume.GetNotes(y, x);
-                ShowCell(y, x);
-            }
-        }
+        board.Load(digits, notes);
+        for (var cell = 0; cell < Geometry.Cells; cell++) ShowCell(cell / 9, cell % 9);
     }
 
     // ---- application events --------------------------------------------------------------
@@ -145,9 +179,9 @@ public partial class BoardControl
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null) return false;
-        if (ownPuzzle is not null) return SaveOwnPuzzle(ownPuzzle);
-        var data = new GameTmpData { yourData = new int[81], yourNotes = new int[81] };
-        if (!data.SaveData(runtime.Records, groups, state)) return false;
+        if (ownPuzzle is not null) return SaveOwnPuzzle();
+        var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
+        if (!data.SaveData(runtime.Records, board, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
         timer?.Save();
         return true;

@@ -3,67 +3,67 @@ using Ninefold.Data;
 namespace Ninefold.Board;
 
 /// <summary>
-/// A puzzle the player brought plays as a level does, but keeps its own records: its board in
-/// "YourPuzzleSave" (never the level resume, whose offer stays as it was) and its progress in
-/// "Your puzzles". Undo does not outlive the scene for it.
+/// A puzzle the player brought plays as a level does, clock, undo and all, but keeps its own
+/// records: its game in "YourPuzzleSave" (never the level resume, whose game waits as it was) and
+/// its progress in "Your puzzles".
 /// </summary>
 public partial class BoardControl
 {
     private YourPuzzle? ownPuzzle;
 
-    private void StartOwnPuzzle(YourPuzzle own)
+    /// <summary>
+    /// The puzzle's game goes on where it was left: the latest puzzle game, or one waiting among
+    /// the started games. The latest, when it is another puzzle, first joins the waiting ones.
+    /// </summary>
+    private StartedGame? OwnGameToPlay(YourPuzzle own)
     {
-        currentBoardData = own.Record();
-        timer?.BeginOwn();
-        // There is no next level to go on to from a puzzle of one's own.
-        completedMenu.gameObject.Find("NextButton")?.SetActive(false);
-        PlaceGivens();
-        // The saved board is this puzzle's only when it names these givens.
-        if (YourPuzzleSave.Load(runtime.Records) is { } saved && saved.givens == own.givens)
+        var latest = YourPuzzleSave.Load(runtime.Records);
+        if (latest is not null && latest.givens == own.givens) return latest;
+        if (latest is not null)
         {
-            RestoreCells(new GameTmpData { yourData = saved.yourData, yourNotes = saved.yourNotes });
-            UpdateBoardDisplay();
+            shelf.Put(latest);
+            shelf.Save(runtime.Records);
         }
-        if (isGameCompleted) return;
-        SaveCurrentStatus();
-        keyMenu.gameObject.SetActive(true);
-        ConfigHistoryKeys();
+        return shelf.FindOwn(own.givens);
     }
 
-    // A finished board is not kept: playing the puzzle again starts afresh.
-    private bool SaveOwnPuzzle(YourPuzzle own)
+    /// <summary>The game as it stands, in the form every started game is kept in.</summary>
+    private StartedGame CurrentGame() => new()
     {
-        var save = new YourPuzzleSave { givens = own.givens, yourData = new int[BoardModel.Cells], yourNotes = new int[BoardModel.Cells] };
-        var filled = 0;
-        for (var cell = 0; cell < BoardModel.Cells && !isGameCompleted; cell++)
-        {
-            save.yourData[cell] = board.Digit(cell);
-            save.yourNotes[cell] = board.NoteMask(cell);
-            if (!board.IsGiven(cell) && board.Digit(cell) != 0) filled++;
-        }
-        if (!save.Save(runtime.Records)) return false;
-        if (filled != own.filled && !isGameCompleted) UpdateOwnProgress(own, entry => entry.filled = filled);
-        return true;
+        difficult = ownPuzzle is null ? state.difficultType : 0,
+        level = ownPuzzle is null ? state.currentLevel : 0,
+        givens = ownPuzzle?.givens ?? "",
+        yourData = Array.ConvertAll(board.Digits(), d => (int)d),
+        yourNotes = board.NoteMasks(),
+        seconds = timer?.seconds ?? 0,
+        undo = MoveHistoryFile.Encode(board.UndoSteps),
+        redo = MoveHistoryFile.Encode(board.RedoSteps),
+    };
+
+    // A finished board is not kept: playing the puzzle again starts afresh.
+    private bool SaveOwnPuzzle() => isGameCompleted || YourPuzzleSave.Save(runtime.Records, CurrentGame());
+
+    /// <summary>The level or puzzle is recorded as finished: no copy of its game may wait to be continued.</summary>
+    private void ForgetFinishedGame()
+    {
+        var game = CurrentGame();
+        if (shelf.Remove(game)) shelf.Save(runtime.Records);
+        if (ownPuzzle is null) return;
+        YourPuzzleSave.Remove(runtime.Records);
+        runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, 0);
+        runtime.Prefs.Save();
     }
 
     private void RecordOwnCompletion(YourPuzzle own)
     {
-        UpdateOwnProgress(own, entry =>
-        {
-            entry.done = true;
-            entry.filled = entry.OpenCells;
-        });
-        SaveOwnPuzzle(own);
-    }
-
-    // Read afresh and written back, so that a list changed since the scene began is not lost.
-    private void UpdateOwnProgress(YourPuzzle own, Action<YourPuzzle> change)
-    {
-        change(own);
+        var seconds = (long)Math.Floor(timer?.seconds ?? 0);
+        // Read afresh and written back, so that a list changed since the scene began is not lost.
         var list = YourPuzzles.Load(runtime.Records);
-        var entry = list.Find(own.givens);
-        if (entry is null) return;
-        change(entry);
-        list.Save(runtime.Records);
+        if (list.Find(own.givens) is { } entry)
+        {
+            entry.bestSeconds = entry.done ? Math.Min(entry.bestSeconds, seconds) : seconds;
+            entry.done = true;
+            list.Save(runtime.Records);
+        }
     }
 }

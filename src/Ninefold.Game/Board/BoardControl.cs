@@ -31,6 +31,7 @@ public partial class BoardControl : Component, ICellBoard
         var element = new Element { x = image.x, y = image.y };
         groups[image.y, image.x] = element;
         groupsImage[image.y, image.x] = image;
+        image.colourPlayerDigits = helps[Help.ColourDigits];
     }
 
     /// <summary>Builds the 27 groups once all 81 cells are registered: columns, rows, then boxes.</summary>
@@ -46,9 +47,9 @@ public partial class BoardControl : Component, ICellBoard
     /// <summary>Rebuilds every conflict mark from nothing, repaints the cells and detects completion.</summary>
     public void UpdateBoardDisplay()
     {
-        Span<bool> conflicts = stackalloc bool[BoardModel.Cells];
+        Span<bool> conflicts = stackalloc bool[Geometry.Cells];
         var complete = board.Check(conflicts);
-        for (var cell = 0; cell < BoardModel.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
+        for (var cell = 0; cell < Geometry.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
         ShowLooks();
         if (complete) GameCompleted();
     }
@@ -59,7 +60,7 @@ public partial class BoardControl : Component, ICellBoard
     {
         if (!displayBuffer[cell / 9, cell % 9]) return false;
         var digit = board.Digit(cell);
-        for (var other = 0; other < BoardModel.Cells; other++)
+        for (var other = 0; other < Geometry.Cells; other++)
             if (other != cell && board.Digit(other) == digit && Rules.Sees(cell, other)) return true;
         return false;
     }
@@ -84,7 +85,7 @@ public partial class BoardControl : Component, ICellBoard
     {
         var element = groups[y, x];
         var cell = y * 9 + x;
-        var look = new CellLook(element.number, BoardModel.MaskOf(element.notes), ConflictShown(cell))
+        var look = new CellLook(element.number, board.NoteMask(cell), ConflictShown(cell))
         {
             explain = explainMarks[cell],
             struck = struckCandidates[cell],
@@ -106,7 +107,7 @@ public partial class BoardControl : Component, ICellBoard
     }
 
     // What each cell view last showed, so that a change of selection re-shows only the cells it changes.
-    private readonly CellLook[] shownLooks = new CellLook[BoardModel.Cells];
+    private readonly CellLook[] shownLooks = new CellLook[Geometry.Cells];
 
     /// <summary>Shows cell (y, x) as the model has it: the one way a view learns of a change.</summary>
     public void ShowCell(int y, int x)
@@ -119,7 +120,7 @@ public partial class BoardControl : Component, ICellBoard
     /// <summary>Re-shows every cell whose look is no longer the one shown, and the digits left on the pad.</summary>
     public void ShowLooks()
     {
-        for (var cell = 0; cell < BoardModel.Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             if (LookOf(cell / 9, cell % 9) != shownLooks[cell]) ShowCell(cell / 9, cell % 9);
         // A board made without its pad (tests of the rules) has no counts to show.
         keypad?.ShowDigitsLeft(helps[Help.DigitsLeft] && !isGameCompleted ? board.DigitsLeft() : null);

@@ -38,13 +38,10 @@ public sealed record Move(MoveKind kind, CellEdit[] edits)
 /// </summary>
 public sealed class BoardModel(Element[,] cells)
 {
-    public const int Cells = 81;
-    public const int AllNotes = 511;
-
     /// <summary>Undo reaches this many steps back; a longer game forgets its oldest steps.</summary>
     public const int MaxSteps = 2000;
 
-    private readonly bool[] given = new bool[Cells];
+    private readonly bool[] given = new bool[Geometry.Cells];
     private readonly List<Move> undo = [];
     private readonly List<Move> redo = [];
 
@@ -54,7 +51,7 @@ public sealed class BoardModel(Element[,] cells)
 
     public int Digit(int cell) => this[cell].number;
 
-    public int NoteMask(int cell) => MaskOf(this[cell].notes);
+    public int NoteMask(int cell) => GameDefine.NoteMask.Of(this[cell].notes);
 
     public IReadOnlyList<Move> UndoSteps => undo;
 
@@ -67,18 +64,39 @@ public sealed class BoardModel(Element[,] cells)
     /// <summary>Places the puzzle's givens (81 digits, 0 = open) on an empty board.</summary>
     public void PlaceGivens(ReadOnlySpan<byte> givens)
     {
-        for (var cell = 0; cell < Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             given[cell] = givens[cell] != 0;
             if (given[cell]) this[cell].number = givens[cell];
         }
     }
 
+    /// <summary>
+    /// Puts a saved game on the board placed with its givens: the digit and note mask of every
+    /// open cell (81 entries each). What was saved over a given is ignored: a given always comes
+    /// from the puzzle. The undo history is not touched.
+    /// </summary>
+    public void Load(IReadOnlyList<int> digits, IReadOnlyList<int> notes)
+    {
+        var edits = new List<CellEdit>();
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            if (!given[cell]) edits.Add(new CellEdit(cell, Digit(cell), NoteMask(cell), digits[cell], notes[cell]));
+        Apply(new Move(MoveKind.Reset, edits.ToArray()));
+    }
+
+    /// <summary>The 81 note masks of the board.</summary>
+    public int[] NoteMasks()
+    {
+        var masks = new int[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++) masks[cell] = NoteMask(cell);
+        return masks;
+    }
+
     /// <summary>The 81 digits of the board, givens included.</summary>
     public byte[] Digits()
     {
-        var digits = new byte[Cells];
-        for (var cell = 0; cell < Cells; cell++) digits[cell] = (byte)Digit(cell);
+        var digits = new byte[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++) digits[cell] = (byte)Digit(cell);
         return digits;
     }
 
@@ -110,7 +128,7 @@ public sealed class BoardModel(Element[,] cells)
     {
         var digits = Digits();
         var edits = new List<CellEdit>();
-        for (var cell = 0; cell < Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             if (!given[cell] && digits[cell] == 0)
                 edits.Add(new CellEdit(cell, 0, NoteMask(cell), 0, Rules.Candidates(digits, cell)));
         return new Move(MoveKind.Candidates, edits.ToArray());
@@ -121,7 +139,7 @@ public sealed class BoardModel(Element[,] cells)
     {
         var left = new int[9];
         Array.Fill(left, 9);
-        for (var cell = 0; cell < Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             if (Digit(cell) != 0) left[Digit(cell) - 1]--;
         for (var d = 0; d < 9; d++) left[d] = Math.Max(0, left[d]);
         return left;
@@ -135,7 +153,7 @@ public sealed class BoardModel(Element[,] cells)
     public Move Reset()
     {
         var edits = new List<CellEdit>();
-        for (var cell = 0; cell < Cells; cell++)
+        for (var cell = 0; cell < Geometry.Cells; cell++)
             if (!given[cell] && (Digit(cell) != 0 || NoteMask(cell) != 0))
                 edits.Add(new CellEdit(cell, Digit(cell), NoteMask(cell), 0, 0));
         return new Move(MoveKind.Reset, edits.ToArray());
@@ -177,7 +195,7 @@ public sealed class BoardModel(Element[,] cells)
         {
             var element = this[e.cell];
             element.number = e.digitAfter;
-            for (var i = 0; i < 9; i++) element.notes[i] = (e.notesAfter & (1 << i)) != 0;
+            GameDefine.NoteMask.Write(e.notesAfter, element.notes);
         }
     }
 
@@ -199,9 +217,9 @@ public sealed class BoardModel(Element[,] cells)
     // Replays the steps on a copy of the board: each must find its cells as it says.
     private bool LeadsHere(IReadOnlyList<Move> steps, bool backwards)
     {
-        var digits = new int[Cells];
-        var notes = new int[Cells];
-        for (var cell = 0; cell < Cells; cell++)
+        var digits = new int[Geometry.Cells];
+        var notes = new int[Geometry.Cells];
+        for (var cell = 0; cell < Geometry.Cells; cell++)
         {
             digits[cell] = Digit(cell);
             notes[cell] = NoteMask(cell);
@@ -212,21 +230,13 @@ public sealed class BoardModel(Element[,] cells)
             var move = backwards ? steps[s].Reversed() : steps[s];
             foreach (var e in move.edits)
             {
-                if (e.cell is < 0 or >= Cells || given[e.cell]) return false;
-                if (e.digitAfter is < 0 or > 9 || e.notesAfter is < 0 or > AllNotes) return false;
+                if (e.cell is < 0 or >= Geometry.Cells || given[e.cell]) return false;
+                if (e.digitAfter is < 0 or > 9 || e.notesAfter is < 0 or > Geometry.AllDigits) return false;
                 if (digits[e.cell] != e.digitBefore || notes[e.cell] != e.notesBefore) return false;
                 digits[e.cell] = e.digitAfter;
                 notes[e.cell] = e.notesAfter;
             }
         }
         return true;
-    }
-
-    public static int MaskOf(bool[] notes)
-    {
-        var mask = 0;
-        for (var i = 0; i < 9; i++)
-            if (notes[i]) mask |= 1 << i;
-        return mask;
     }
 }

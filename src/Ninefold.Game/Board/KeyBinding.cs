@@ -17,6 +17,34 @@ public sealed record KeyBinding(string Name, string Target, string Handler, Key 
     public int Index { get; init; }
 
     /// <summary>
+    /// The localisation key of what the keys do, as the keys card says it; bindings that say the
+    /// same share one row. None for a key whose chords another row already shows (Back with Escape).
+    /// </summary>
+    public string? Help { get; init; }
+
+    /// <summary>The keyboard chords that press the key, as the keys card writes them ("Ctrl+Shift+Z", "5", "Esc").</summary>
+    public IEnumerable<string> Chords()
+    {
+        var modifiers = (Control ? "Ctrl+" : "") + (Shift ? "Shift+" : "");
+        foreach (var key in (Key[])[Key1, Key2])
+            if (key != Key.None) yield return modifiers + KeyText(key);
+    }
+
+    private static string KeyText(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        >= Key.Keypad0 and <= Key.Keypad9 => ((char)('0' + (key - Key.Keypad0))).ToString(),
+        Key.Escape => "Esc",
+        Key.PageUp => "PgUp",
+        Key.PageDown => "PgDn",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Left => "←",
+        Key.Right => "→",
+        _ => key.ToString(),
+    };
+
+    /// <summary>
     /// Wires the table into a built scene. An object of the table that the layout did not make is a
     /// keyboard-only key, made here under its parent. A missing parent, target or handler, and a key
     /// of the scene that the table leaves out, throw here, when the scene is built.

@@ -36,21 +36,19 @@ public sealed class LevelTimer : Component
     private Difficulty difficulty = Difficulty.Starter;
     private int level;
 
-    /// <summary>The level is loaded: a resumed game goes on from its kept time, any other starts at 0.</summary>
-    public void Begin(GameState state)
+    /// <summary>The level is loaded: its game goes on from <paramref name="from"/> seconds (0 for a new one).</summary>
+    public void Begin(Difficulty difficulty, int level, double from)
     {
-        difficulty = Difficulty.Of(state.difficultType);
-        level = state.currentLevel;
-        var kept = state.isResume ? LevelTime.Load(runtime.Records) : null;
-        Start(kept is not null && kept.difficult == difficulty.type && kept.level == level ? kept.seconds : 0,
-            runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
+        this.difficulty = difficulty;
+        this.level = level;
+        Start(from, runtime.Localization.Get(difficulty.nameKey) + " " + NumberText.Of(level + 1));
     }
 
-    /// <summary>A puzzle of the player's own: timed from 0, and kept out of the levels' times and statistics.</summary>
-    public void BeginOwn()
+    /// <summary>A puzzle of the player's own: kept out of the levels' times and statistics.</summary>
+    public void BeginOwn(double from)
     {
         own = true;
-        Start(0, runtime.Localization.Get("k_yourPuzzle"));
+        Start(from, runtime.Localization.Get("k_yourPuzzle"));
     }
 
     private bool own;
@@ -67,35 +65,20 @@ public sealed class LevelTimer : Component
     /// <summary>Saved whenever the unfinished game is.</summary>
     public void Save()
     {
-        if (begun && !finished && !own) Keep(() => LevelTime.Save(runtime.Records, difficulty.type, level, seconds));
+        if (begun && !finished && !own) LevelTime.Save(runtime.Records, difficulty.type, level, seconds);
     }
 
     public void HintUsed()
     {
-        if (!own) Keep(() => Statistics.RecordHint(runtime.Records, difficulty));
+        if (!own) Statistics.RecordHint(runtime.Records, difficulty);
     }
 
-    /// <summary>The board is complete: the clock stops and the time joins the difficulty's statistics.</summary>
+    /// <summary>The board is complete: the clock stops; the finish and its time are recorded with the level.</summary>
     public void Complete()
     {
         if (!begun || finished) return;
         finished = true;
-        if (!own) Keep(() => Statistics.RecordFinish(runtime.Records, difficulty, seconds));
         Show();
-    }
-
-    // Times and statistics are a comfort: a data folder that refuses them (full, read-only) is
-    // logged, and play and the end of the level go on.
-    private void Keep(Action save)
-    {
-        try
-        {
-            save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("Could not store the time or statistics: " + e.Message);
-        }
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using Ninefold.Data;
+using Ninefold.Levels;
 
 namespace Ninefold.Board;
 
@@ -16,19 +17,17 @@ public static class MoveHistoryFile
     };
 
     /// <summary>
-    /// Gives the board the stored steps when they belong to this game and lead exactly to its
-    /// board; a history that does not fit (another game, a save cut short between the two files,
-    /// a damaged list) is dropped whole, and the board stays as it is.
+    /// Gives the board the stored steps when they lead exactly to its board; steps that do not fit
+    /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays as it is.
     /// </summary>
-    public static bool Restore(BoardModel board, GameHistory? record, int difficult, int level)
+    public static bool Restore(BoardModel board, int[] undo, int[] redo)
     {
-        if (record is null || record.difficult != difficult || record.level != level) return false;
-        var undo = Decode(record.undo);
-        var redo = Decode(record.redo);
-        return undo is not null && redo is not null && board.RestoreHistory(undo, redo);
+        var undoSteps = Decode(undo);
+        var redoSteps = Decode(redo);
+        return undoSteps is not null && redoSteps is not null && board.RestoreHistory(undoSteps, redoSteps);
     }
 
-    private static int[] Encode(IReadOnlyList<Move> steps)
+    public static int[] Encode(IReadOnlyList<Move> steps)
     {
         var numbers = new List<int>();
         foreach (var move in steps)
@@ -57,7 +56,7 @@ public static class MoveHistoryFile
             var kind = numbers[at];
             var count = numbers[at + 1];
             at += 2;
-            if (!Enum.IsDefined((MoveKind)kind) || count is < 1 or > BoardModel.Cells) return null;
+            if (!Enum.IsDefined((MoveKind)kind) || count is < 1 or > Geometry.Cells) return null;
             if (numbers.Length - at < count * NumbersPerEdit) return null;
             var edits = new CellEdit[count];
             for (var k = 0; k < count; k++, at += NumbersPerEdit)

@@ -11,6 +11,7 @@ public enum Help
     DigitsLeft,
     AutoNotes,
     Candidates,
+    ColourDigits,
 }
 
 /// <summary>
@@ -30,6 +31,8 @@ public readonly struct PlayHelps
         new(Help.DigitsLeft, PrefKeys.HelpDigitsLeft, "k_playHelpDigitsLeft", true),
         new(Help.AutoNotes, PrefKeys.HelpAutoNotes, "k_playHelpAutoNotes", false),
         new(Help.Candidates, PrefKeys.HelpCandidates, "k_playHelpCandidates", true),
+        // The Dark look draws the player's digits white like the givens; this gives them the accent.
+        new(Help.ColourDigits, PrefKeys.HelpColourDigits, "k_playHelpColourDigits", false),
     ];
 
     private readonly bool[] on;

@@ -52,6 +52,9 @@ public class SmallSquare : Component
     /// <summary>The look this cell wears: the one current when the cell was made.</summary>
     public Palette palette = Palette.Current;
 
+    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
+    public bool colourPlayerDigits;
+
     public GameObject[] noteNumber = new GameObject[9];
     /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
     public GameObject[] noteStrike = new GameObject[9];
@@ -79,6 +82,7 @@ public class SmallSquare : Component
             if (value) return;
             realNumber.color = palette.givenLabel;
             realNumber.outline = true;
+            realNumber.outlineColor = palette.givenOutline;
             background.color = palette.givenBackground;
         }
     }
@@ -116,7 +120,7 @@ public class SmallSquare : Component
 
     public void ConfigNormalColor()
     {
-        if (_isSelectable) realNumber.color = palette.playerDigit;
+        if (_isSelectable) realNumber.color = colourPlayerDigits ? palette.colouredPlayerDigit : palette.playerDigit;
     }
 
     public void ConfigWrongColor()

@@ -21,6 +21,9 @@ public sealed class GameState : Component
     public int currentLevel;
     public bool isResume;
 
+    /// <summary>The main menu is built again in a new look: it opens on the appearance panel, where the look was chosen.</summary>
+    public bool showAppearance;
+
     /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
     public YourPuzzle? yourPuzzle;
 
@@ -56,8 +59,34 @@ public sealed class GameState : Component
     private void Initial()
     {
         LoadLanguage();
+        WearAppearance();
         LevelState.ReconcileCounts(this);
         DeviceCallManager.Setup(runtime);
+    }
+
+    /// <summary>The look chosen in Options; a stored number that names no choice is Dark.</summary>
+    public Appearance appearance
+    {
+        get
+        {
+            var n = Prefs.GetInt(PrefKeys.Appearance);
+            return Enum.IsDefined((Appearance)n) ? (Appearance)n : Appearance.Dark;
+        }
+    }
+
+    /// <summary>Stores the player's choice of look, writes the preferences out and wears it from the next scene built.</summary>
+    public void SetAppearance(Appearance choice)
+    {
+        Prefs.SetInt(PrefKeys.Appearance, (int)choice);
+        Prefs.Save();
+        WearAppearance();
+    }
+
+    // Following the desktop asks it afresh, so a desktop switched to light since the start is seen.
+    private void WearAppearance()
+    {
+        var desktop = appearance == Appearance.FollowDesktop ? runtime.Display.desktopLook : DesktopLook.None;
+        Palette.Wear(runtime, Palette.Of(Palette.LookFor(appearance, desktop)));
     }
 
     private void LoadLanguage()
@@ -122,6 +151,14 @@ public sealed class GameState : Component
         Prefs.Save();
     }
 
+    /// <summary>A level is finished: its difficulty's count is stored and the resume offer withdrawn, in one write.</summary>
+    public void FinishLevel(Difficulty difficulty, int count)
+    {
+        Prefs.SetInt(PrefKeys.Completed(difficulty), count);
+        Prefs.SetInt(PrefKeys.isNotCompletd, 0);
+        Prefs.Save();
+    }
+
     /// <summary>True while an unfinished game can be resumed.</summary>
     public bool isNotCompleted
     {
@@ -141,10 +178,33 @@ public sealed class GameState : Component
     public GameTmpData? ResumableGame()
     {
         if (!isNotCompleted) return null;
-        if (GameTmpData.Load(runtime.Records) is { } record) return record;
+        if (GameTmpData.Load(runtime.Records) is { } record)
+        {
+            if (!Completion.FinishInterrupted(this, record)) return record;
+            Log.Write("The saved game was finished when the game last ended; its finish is recorded now");
+            return null;
+        }
         Log.Write("The resume offer named no saved game; withdrawn");
         isNotCompleted = false;
         return null;
+    }
+
+    /// <summary>The levels of a difficulty with a game started and not finished: the latest one offered and those waiting.</summary>
+    public HashSet<int> StartedLevels(Difficulty difficulty)
+    {
+        var levels = StartedGames.Load(runtime.Records).games.Where(g => !g.IsOwn && g.difficult == difficulty.type).Select(g => g.level).ToHashSet();
+        if (ResumableGame() is { } latest && latest.difficult == difficulty.type) levels.Add(latest.level);
+        return levels;
+    }
+
+    /// <summary>
+    /// The player's own puzzle that the main menu's Continue offers: the latest game, when the last
+    /// game played was a puzzle of theirs, it is unfinished and the puzzle is still on their list.
+    /// </summary>
+    public YourPuzzle? ResumableOwnPuzzle()
+    {
+        if (Prefs.GetInt(PrefKeys.ContinueYourPuzzle) != 1 || YourPuzzleSave.Load(runtime.Records) is not { } game) return null;
+        return YourPuzzles.Load(runtime.Records).Find(game.givens);
     }
 
     /// <summary>The difficulty of <see cref="difficultType"/>; any unknown type reads as Starter.</summary>

@@ -21,20 +21,17 @@ public sealed class LevelState
     public int TotalCount => state.Length;
 
     /// <summary>
-    /// Marks <paramref name="level"/> finished. The progress record is written before the completed
-    /// count, so a kill between the two loses no mark: the count is taken from the record at the
-    /// next start (<see cref="ReconcileCounts"/>). With no record, or one too short, a record of the
-    /// difficulty's full length is made, never cut.
+    /// Marks <paramref name="level"/> finished and gives the number of finished levels. With no
+    /// record, or one too short, a record of the difficulty's full length is made, never cut.
     /// </summary>
-    public static void MarkFinished(GameState state, Difficulty difficulty, int level)
+    public static int MarkFinished(RecordStore store, Difficulty difficulty, int level)
     {
         var length = Math.Max(level + 1, difficulty.levelCount + 1);
-        var store = state.runtime.Records;
         var record = Load(store, difficulty.saveFile) ?? new LevelState { state = new int[length] };
         if (record.state.Length < length) Array.Resize(ref record.state, length);
         record.state[level] = 1;
         Save(store, record, difficulty.saveFile);
-        state.SetCompletedCount(difficulty, record.completedCount());
+        return record.completedCount();
     }
 
     /// <summary>Where a difficulty's stored completed count and its progress record disagree, the record wins.</summary>

@@ -15,6 +15,9 @@ public static class PrefKeys
     /// <summary>The value of <see cref="isNotCompletd"/> that means a game can be resumed.</summary>
     public const int ResumableGame = 101;
 
+    /// <summary>1 while the main menu's Continue offers the player's own puzzle (YourPuzzleSave) rather than the level of lastSave.</summary>
+    public const string ContinueYourPuzzle = "ContinueYourPuzzle";
+
     /// <summary>1 once the window shape has been corrected the first time.</summary>
     public const string InitialResetResolution = "InitialResetResolution";
 
@@ -24,6 +27,10 @@ public static class PrefKeys
     public const string HelpDigitsLeft = "HelpDigitsLeft";
     public const string HelpAutoNotes = "HelpAutoNotes";
     public const string HelpCandidates = "HelpCandidates";
+    public const string HelpColourDigits = "HelpColourDigits";
+
+    /// <summary>The look chosen in Options (<see cref="Data.Appearance"/>); absent or unknown is Dark.</summary>
+    public const string Appearance = "Appearance";
 
     /// <summary>Number of the next picture of the transparent view capture.</summary>
     public const string Capture = "Capture-";

@@ -15,7 +15,7 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(LevelTime))]
 [JsonSerializable(typeof(Statistics))]
 [JsonSerializable(typeof(YourPuzzles))]
-[JsonSerializable(typeof(YourPuzzleSave))]
+[JsonSerializable(typeof(StartedGame))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>

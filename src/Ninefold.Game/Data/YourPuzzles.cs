@@ -12,9 +12,9 @@ public sealed class YourPuzzle
     /// <summary>The hardest technique needed (<see cref="Technique"/>), and whether the grader's techniques solve it.</summary>
     public int hardest;
     public bool solved;
-    /// <summary>Open cells the player has filled, and whether they finished it.</summary>
-    public int filled;
+    /// <summary>Whether they finished it, and their best time in whole seconds.</summary>
     public bool done;
+    public long bestSeconds;
 
     public byte[] Givens => Puzzle.Cells(givens.Chunk(9).Select(row => new string(row)).ToArray())!;
 
@@ -41,7 +41,13 @@ public sealed class YourPuzzles
 
     public List<YourPuzzle> puzzles = [];
 
-    public static YourPuzzles Load(RecordStore store) => SavedRecord.Load<YourPuzzles>(store, FileName, Problem) ?? new YourPuzzles();
+    public static YourPuzzles Load(RecordStore store)
+    {
+        var list = SavedRecord.Load<YourPuzzles>(store, FileName, Problem) ?? new YourPuzzles();
+        // A grid with no empty cell is no puzzle, though an older build took one in: it is not listed.
+        list.puzzles.RemoveAll(p => p.OpenCells == 0);
+        return list;
+    }
 
     public bool Save(RecordStore store) => SavedRecord.Save(store, this, FileName);
 
@@ -70,7 +76,7 @@ public sealed class YourPuzzles
             if (p is null || !IsDigits(p.givens) || !IsDigits(p.solution)) return "a puzzle is not 81 digits";
             var solution = p.Solution;
             if (solution.Contains((byte)0) || !Puzzle.IsValidGrid(solution) || !Puzzle.AgreesWith(p.Givens, solution)) return "a solution does not fit its puzzle";
-            if (!Enum.IsDefined((Technique)p.hardest) || p.filled < 0 || p.filled > 81) return "a grade or a count lies outside its range";
+            if (!Enum.IsDefined((Technique)p.hardest) || p.bestSeconds < 0) return "a grade or a count lies outside its range";
         }
         return null;
     }
@@ -79,19 +85,22 @@ public sealed class YourPuzzles
 }
 
 /// <summary>
-/// The resume record of the imported puzzle in play, in its own document file "YourPuzzleSave":
-/// its givens, and the board's digits and note masks as in the level resume.
+/// The game of the player's own puzzle last played, in its own document file "YourPuzzleSave",
+/// written after every change as the level resume is; the other started puzzles wait in <see cref="StartedGames"/>.
 /// </summary>
-public sealed class YourPuzzleSave
+public static class YourPuzzleSave
 {
     public const string FileName = "YourPuzzleSave";
 
-    public string givens = "";
-    public int[] yourData = null!;
-    public int[] yourNotes = null!;
+    public static StartedGame? Load(RecordStore store) =>
+        SavedRecord.Load<StartedGame>(store, FileName, g => StartedGame.Problem(g) ?? (g.IsOwn ? null : "givens are not 81 digits"));
 
-    public static YourPuzzleSave? Load(RecordStore store) => SavedRecord.Load<YourPuzzleSave>(store, FileName,
-        r => r.givens is not { Length: 81 } ? "givens are not 81 digits" : GameTmpData.BoardProblem(r.yourData, r.yourNotes));
+    public static bool Save(RecordStore store, StartedGame game) => SavedRecord.Save(store, game, FileName);
 
-    public bool Save(RecordStore store) => SavedRecord.Save(store, this, FileName);
+    /// <summary>The puzzle is finished: there is no game of it to continue.</summary>
+    public static void Remove(RecordStore store)
+    {
+        var path = FileManager.DocumentPath(store, FileName);
+        if (StoredFile.KindOf(path) == FileKind.Regular) store.Saves.Write(path, () => File.Delete(path));
+    }
 }

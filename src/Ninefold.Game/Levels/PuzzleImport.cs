@@ -11,6 +11,7 @@ public enum ImportProblem
     BadCharacter,
     WrongLength,
     Conflict,
+    Solved,
     NoSolution,
     ManySolutions,
     TooHard,
@@ -41,6 +42,7 @@ public sealed record ImportedPuzzle(ImportProblem Problem, byte[] Givens, byte[]
             ImportProblem.BadCharacter => Fill("k_importCharacters", Character),
             ImportProblem.WrongLength => Fill("k_importLength", Length),
             ImportProblem.Conflict => Fill("k_importConflict", StepWords.CellName(Clash.A, text), StepWords.CellName(Clash.B, text), Clash.Digit),
+            ImportProblem.Solved => text("k_importSolved"),
             ImportProblem.NoSolution => text("k_importNoSolution"),
             ImportProblem.ManySolutions => text("k_importManySolutions"),
             _ => text("k_importTooHard"),
@@ -77,6 +79,8 @@ public static class PuzzleImport
 
         var puzzle = givens.ToArray();
         if (FirstClash(puzzle) is { } clash) return Fail(ImportProblem.Conflict) with { Givens = puzzle, Clash = clash };
+        // A grid with nothing left to fill is no puzzle: it could never be finished by a move.
+        if (!puzzle.Contains((byte)0)) return Fail(ImportProblem.Solved) with { Givens = puzzle };
         var solution = new byte[Geometry.Cells];
         var problem = Solver.CountSolutions(puzzle, 2, solution, SearchBudget) switch
         {

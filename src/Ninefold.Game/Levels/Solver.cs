@@ -84,13 +84,8 @@ public static class Solver
 
     private static Vector128<uint> AfterNext(Vector128<uint> v) => Vector128.Shuffle(v, Vector128.Create(2u, 0, 1, 3));
 
-    private static Vector256<uint> Next(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(1u, 2, 0, 3, 5, 6, 4, 7));
-
-    private static Vector256<uint> AfterNext(Vector256<uint> v) => Vector256.Shuffle(v, Vector256.Create(2u, 0, 1, 3, 6, 4, 5, 7));
-
     private static bool Any(Vector128<uint> v) => v != Vector128<uint>.Zero;
 
-    private static bool Any(Vector256<uint> v) => v != Vector256<uint>.Zero;
 
     private static Vector128<uint> Row(Vector128<uint> v, int r) => (v >>> (9 * r)) & Vector128.Create(RowMask);
 
@@ -247,12 +242,20 @@ public static class Solver
                 counted = true;
             }
             if (board.due == 0) return true;
-            // Two digits at a time, in the two halves of one vector.
+            // Two digits at a time, in the two halves of one vector, where the processor has 256-bit
+            // vectors; elsewhere (the player's build, made for every x86-64 processor) one digit
+            // at a time, since two 128-bit vectors side by side run out of registers.
             var digit = BitOperations.TrailingZeroCount(board.due);
             board.due &= board.due - 1;
-            var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
-            board.due &= board.due - 1;
-            if (!FollowDigits(ref board, digit, other, out var changed)) return false;
+            bool followed, changed;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
+                board.due &= board.due - 1;
+                followed = FollowDigits<TwoDigits>(ref board, digit, other, out changed);
+            }
+            else followed = FollowDigits<OneDigit>(ref board, digit, -1, out changed);
+            if (!followed) return false;
             if (changed) counted = false;
         }
     }
@@ -260,10 +263,11 @@ public static class Solver
     // Locked candidates of digits d and e (none when e is negative) to their end, side by side
     // in the two halves of one vector, then their hidden singles; false when a row, column or
     // box is left without one of them or two of a digit's singles clash.
-    private static bool FollowDigits(ref Board board, int d, int e, out bool changed)
+    private static bool FollowDigits<T>(ref Board board, int d, int e, out bool changed)
+        where T : struct, IDigitLanes<T>
     {
         ref var f = ref board.cells[0];
-        var start = Vector256.Create(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
+        var start = T.Of(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
         var x = start;
         if (!board.singlesOnly)
         {
@@ -278,44 +282,43 @@ public static class Solver
             }
         }
         changed = x != start;
-        Unsafe.Add(ref f, d) = x.GetLower();
-        if (e >= 0) Unsafe.Add(ref f, e) = x.GetUpper();
+        Unsafe.Add(ref f, d) = x.First;
+        if (e >= 0) Unsafe.Add(ref f, e) = x.Second;
 
-        var zero = Vector256<uint>.Zero;
-        var one = Vector256.Create(1u);
-        var r0 = x & Vector256.Create(RowMask);
-        var r1 = (x >>> 9) & Vector256.Create(RowMask);
+        var one = T.All(1u);
+        var r0 = x & T.All(RowMask);
+        var r1 = (x >>> 9) & T.All(RowMask);
         var r2 = x >>> 18;
         var columns = r0 | r1 | r2;
-        var next = Next(columns);
-        var afterNext = AfterNext(columns);
-        var used = Vector256.Create(Lanes(uint.MaxValue), e < 0 ? Vector128<uint>.Zero : Lanes(uint.MaxValue));
-        var empty = Vector256.Equals(r0, zero) | Vector256.Equals(r1, zero) | Vector256.Equals(r2, zero);
-        var stack = Vector256.Create(7u);
-        empty |= Vector256.Equals(columns & stack, zero) | Vector256.Equals(columns & stack << 3, zero) | Vector256.Equals(columns & stack << 6, zero);
-        if (Any(empty & used) || Any((columns | next | afterNext) ^ (used & Vector256.Create(RowMask)))) return false;
+        var next = T.Next(columns);
+        var afterNext = T.AfterNext(columns);
+        var used = T.Of(Lanes(uint.MaxValue), e < 0 ? Vector128<uint>.Zero : Lanes(uint.MaxValue));
+        var empty = T.Empty(r0) | T.Empty(r1) | T.Empty(r2);
+        var stack = T.All(7u);
+        empty |= T.Empty(columns & stack) | T.Empty(columns & stack << 3) | T.Empty(columns & stack << 6);
+        if (T.Any(empty & used) || T.Any((columns | next | afterNext) ^ (used & T.All(RowMask)))) return false;
 
         // Hidden singles: the one cell of a row, a box or a column that can take the digit.
-        var single = r0 & Vector256.Equals(r0 & (r0 - one), zero)
-            | (r1 & Vector256.Equals(r1 & (r1 - one), zero)) << 9
-            | (r2 & Vector256.Equals(r2 & (r2 - one), zero)) << 18;
-        var boxMask = Vector256.Create(0x1C0E07u);
+        var single = r0 & T.Empty(r0 & (r0 - one))
+            | (r1 & T.Empty(r1 & (r1 - one))) << 9
+            | (r2 & T.Empty(r2 & (r2 - one))) << 18;
+        var boxMask = T.All(0x1C0E07u);
         for (var j = 0; j < 3; j++)
         {
             var box = x & boxMask << (3 * j);
-            single |= box & Vector256.Equals(box & (box - one), zero);
+            single |= box & T.Empty(box & (box - one));
         }
         var twiceInBand = (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & next);
-        var twiceAnywhere = twiceInBand | Next(twiceInBand) | AfterNext(twiceInBand);
+        var twiceAnywhere = twiceInBand | T.Next(twiceInBand) | T.AfterNext(twiceInBand);
         var onlyColumns = columns & ~twiceAnywhere;
         single |= x & (onlyColumns | onlyColumns << 9 | onlyColumns << 18);
-        single &= Vector256.Create(board.open, board.open);
-        if (!Any(single)) return true;
+        single &= T.Of(board.open, board.open);
+        if (!T.Any(single)) return true;
         changed = true;
-        var first = single.GetLower();
+        var first = single.First;
         if (Any(first) && !Place(ref board, d, first)) return false;
         // A cell that the first digit has just taken is no longer the second's.
-        var second = single.GetUpper() & board.open;
+        var second = single.Second & board.open;
         return !Any(second) || Place(ref board, e, second);
     }
 
@@ -323,9 +326,10 @@ public static class Solver
     // other rows (claiming), a box whose digit lies on one row takes it from the row's other
     // boxes (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> LockedInRows(Vector256<uint> x)
+    private static T LockedInRows<T>(T x)
+        where T : struct, IDigitLanes<T>
     {
-        var triads = Vector256.Create(Triads);
+        var triads = T.All(Triads);
         var t = (x | x >>> 1 | x >>> 2) & triads;
         var start = t;
         while (true)
@@ -341,32 +345,37 @@ public static class Solver
     }
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
-    private static Vector256<uint> AlongRow(Vector256<uint> t) =>
-        (t << 3 & Vector256.Create(Triads & ~FirstTriads)) | (t >>> 6 & Vector256.Create(FirstTriads));
+    private static T AlongRow<T>(T t)
+        where T : struct, IDigitLanes<T> =>
+        (t << 3 & T.All(Triads & ~FirstTriads)) | (t >>> 6 & T.All(FirstTriads));
 
-    private static Vector256<uint> AlongRowBack(Vector256<uint> t) =>
-        (t >>> 3 & Vector256.Create(Triads & ~LastTriads)) | (t << 6 & Vector256.Create(LastTriads));
+    private static T AlongRowBack<T>(T t)
+        where T : struct, IDigitLanes<T> =>
+        (t >>> 3 & T.All(Triads & ~LastTriads)) | (t << 6 & T.All(LastTriads));
 
     // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
-    private static Vector256<uint> AlongBox(Vector256<uint> t) => (t << 9 | t >>> 18) & Vector256.Create(Triads);
+    private static T AlongBox<T>(T t)
+        where T : struct, IDigitLanes<T> => (t << 9 | t >>> 18) & T.All(Triads);
 
-    private static Vector256<uint> AlongBoxBack(Vector256<uint> t) => (t << 18 | t >>> 9) & Vector256.Create(Triads);
+    private static T AlongBoxBack<T>(T t)
+        where T : struct, IDigitLanes<T> => (t << 18 | t >>> 9) & T.All(Triads);
 
     // Within each stack, by columns of a box: a column whose digit lies in one band takes it
     // from the box's other columns (claiming), a box whose digit lies in one column takes it
     // from the column in the other bands (pointing).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<uint> LockedInColumns(Vector256<uint> x)
+    private static T LockedInColumns<T>(T x)
+        where T : struct, IDigitLanes<T>
     {
-        var c = (x | x >>> 9 | x >>> 18) & Vector256.Create(RowMask);
+        var c = (x | x >>> 9 | x >>> 18) & T.All(RowMask);
         var start = c;
         while (true)
         {
-            var inColumn = Next(c) | AfterNext(c);
+            var inColumn = T.Next(c) | T.AfterNext(c);
             var inBox = AlongStack(c) | AlongStackBack(c);
             var claiming = c & ~inColumn;
             var pointing = c & ~inBox;
-            var kill = AlongStack(claiming) | AlongStackBack(claiming) | Next(pointing) | AfterNext(pointing);
+            var kill = AlongStack(claiming) | AlongStackBack(claiming) | T.Next(pointing) | T.AfterNext(pointing);
             var kept = c & ~kill;
             if (kept == c) break;
             c = kept;
@@ -375,11 +384,13 @@ public static class Solver
     }
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
-    private static Vector256<uint> AlongStack(Vector256<uint> c) =>
-        (c << 1 & Vector256.Create(RowMask & ~StackFirst)) | (c >>> 2 & Vector256.Create(StackFirst));
+    private static T AlongStack<T>(T c)
+        where T : struct, IDigitLanes<T> =>
+        (c << 1 & T.All(RowMask & ~StackFirst)) | (c >>> 2 & T.All(StackFirst));
 
-    private static Vector256<uint> AlongStackBack(Vector256<uint> c) =>
-        (c >>> 1 & Vector256.Create(RowMask & ~StackLast)) | (c << 2 & Vector256.Create(StackLast));
+    private static T AlongStackBack<T>(T c)
+        where T : struct, IDigitLanes<T> =>
+        (c >>> 1 & T.All(RowMask & ~StackLast)) | (c << 2 & T.All(StackLast));
 
     // The first of the cells in reading order.
     private static int FirstCell(Vector128<uint> cells)

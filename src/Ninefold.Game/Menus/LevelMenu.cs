@@ -7,7 +7,7 @@ namespace Ninefold.Menus;
 
 /// <summary>
 /// The level chooser: pages of sixteen level buttons for the chosen difficulty, finished levels
-/// marked, the last page per difficulty remembered. It also keeps the difficulty's progress
+/// and those with a started game marked, the last page per difficulty remembered. It also keeps the difficulty's progress
 /// record present and long enough.
 /// </summary>
 public class LevelMenu : Component
@@ -31,16 +31,9 @@ public class LevelMenu : Component
     /// <summary>Shows "page / pages" under the grid, or the level number being typed; optional.</summary>
     public Label? pageLabel;
 
-    /// <summary>
-    /// Asked before another level replaces the unfinished game: continue that one (button
-    /// <see cref="continueLabel"/>) or start the chosen one (<see cref="startLabel"/>). Optional.
-    /// </summary>
-    public MenuEffect? unfinishedQuestion;
-    public Label? continueLabel;
-    public Label? startLabel;
+    // The levels of this difficulty with a game started and not finished.
+    private HashSet<int> started = [];
 
-    private GameTmpData? unfinishedGame;
-    private int chosenLevel;
     // The digits of a level number typed so far; Enter goes to that level's page.
     private string typed = "";
 
@@ -142,7 +135,7 @@ public class LevelMenu : Component
         if (_currentPage < 0) _currentPage = 0;
         else if (_currentPage > maxPage) _currentPage = maxPage;
         level = BringUpToDate(LevelState.Load(runtime.Records, filename));
-        unfinishedGame = state.ResumableGame();
+        started = state.StartedLevels(difficulty);
         typed = "";
         DrawPage();
     }
@@ -177,53 +170,13 @@ public class LevelMenu : Component
         DrawPage();
     }
 
-    /// <summary>
-    /// A level button: plays that level. The unfinished game's own level continues it; another
-    /// level, while a game is unfinished, first asks which of the two to play.
-    /// </summary>
+    /// <summary>A level button: plays that level, going on with its game when it has one; no game is given up.</summary>
     public void SelectedMap(int index)
-    {
-        if (unfinishedGame is null) StartLevel(index);
-        else if (IsUnfinished(index)) ContinueUnfinished();
-        else if (unfinishedQuestion is null) StartLevel(index);
-        else
-        {
-            chosenLevel = index;
-            var difficulty = Difficulty.Of(unfinishedGame.difficult);
-            if (continueLabel is not null)
-                continueLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_continueLevel"), LevelName(difficulty, unfinishedGame.level));
-            if (startLabel is not null)
-                startLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_startLevel"), LevelNumber(index));
-            gameObject.GetComponent<MenuEffect>()!.SwithMenu(unfinishedQuestion);
-        }
-    }
-
-    /// <summary>The question's first button: the unfinished game, where the player left it.</summary>
-    public void ContinueUnfinished()
-    {
-        state.isResume = true;
-        DeviceCallManager.share.ChangeScene(GameScene.Name);
-    }
-
-    /// <summary>The question's second button: the chosen level from its start; the unfinished board is given up.</summary>
-    public void StartChosenLevel() => StartLevel(chosenLevel);
-
-    /// <summary>The question's back button (and Escape): back to the chooser, nothing changed.</summary>
-    public void BackFromQuestion() => unfinishedQuestion?.SwithMenu(gameObject.GetComponent<MenuEffect>());
-
-    private void StartLevel(int index)
     {
         state.isResume = false;
         state.currentLevel = index;
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
-
-    private bool IsUnfinished(int index) => unfinishedGame is not null && unfinishedGame.difficult == difficultType && unfinishedGame.level == index;
-
-    private string LevelName(Difficulty difficulty, int index) =>
-        GetString(difficulty.nameKey) + " " + LevelNumber(index);
-
-    private static string LevelNumber(int index) => NumberText.Of(index + 1);
 
     private void DrawPage()
     {
@@ -231,7 +184,7 @@ public class LevelMenu : Component
         for (var i = 0; i < ButtonsPerPage; i++)
         {
             buttons[i].ConfigNumber(first + i, level.state[first + i] == 1);
-            buttons[i].ConfigUnfinished(IsUnfinished(first + i));
+            buttons[i].ConfigUnfinished(started.Contains(first + i));
         }
         DrawPageLabel();
     }

@@ -35,12 +35,16 @@ public class MainMenuControl : Component
     /// <summary>The "Help while playing" panel, reached from the options panel.</summary>
     public MenuEffect playHelpMenu = null!;
 
+    /// <summary>The appearance panel (the looks), reached from the options panel.</summary>
+    public MenuEffect appearanceMenu = null!;
+
     /// <summary>Names the level that Continue resumes ("Normal 12").</summary>
     public Label resumeLevel = null!;
 
     /// <summary>The Play button's face, and its colour while Continue above it is the primary button.</summary>
     public Sprite playFace = null!;
     public Color playQuietColor;
+    public Color playQuietText;
 
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
@@ -54,11 +58,9 @@ public class MainMenuControl : Component
         [
             (GameMenu, BackFromGameMenu), (OptionMenu, BackFromOptionMenu), (LanguageMenu, BackFromLanguageMenu),
             (LevelMenu, BackFromLevelMenu), (helpMenu, BackFromHelpMenu),
-            (playHelpMenu, BackFromPlayHelpMenu),
+            (playHelpMenu, BackFromPlayHelpMenu), (appearanceMenu, BackFromAppearanceMenu),
         ];
         // The panels that other menus own answer Escape with their own Back.
-        if (LevelMenu.gameObject.GetComponent<LevelMenu>() is { unfinishedQuestion: { } question } chooser)
-            backs = [.. backs, (question, chooser.BackFromQuestion)];
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
     }
 
@@ -66,8 +68,9 @@ public class MainMenuControl : Component
     {
         UiKit.FitToScreen(root, uiCam);
         SelectTitle(state.language);
-        resumable = state.ResumableGame();
-        if (resumable is null)
+        resumableOwn = state.ResumableOwnPuzzle();
+        resumable = resumableOwn is null ? state.ResumableGame() : null;
+        if (resumable is null && resumableOwn is null)
         {
             shift.localPosition = VectorExtensions.XY(0, 200);
             resumeButton.SetActive(false);
@@ -76,9 +79,21 @@ public class MainMenuControl : Component
         {
             // Two accent buttons would leave the player to guess which one is the way on.
             playFace.color = playQuietColor;
-            ShowResumeLevel(resumable);
+            if (playFace.gameObject.Find("Label")?.GetComponent<Label>() is { } caption) caption.color = playQuietText;
+            ShowResumeLevel();
         }
         if (!device.hasStoreApp) HideStoreRow();
+        if (state.showAppearance) ShowAppearanceAgain();
+    }
+
+    // Built again in the look just chosen: straight back to where the player chose it.
+    private void ShowAppearanceAgain()
+    {
+        state.showAppearance = false;
+        titles.SetActive(false);
+        MainMenu.gameObject.SetActive(false);
+        appearanceMenu.gameObject.SetActive(true);
+        appearanceMenu.gameObject.localScale = 1;
     }
 
     /// <summary>The space between two rows of the main panel's buttons.</summary>
@@ -111,19 +126,23 @@ public class MainMenuControl : Component
         else if (helpMenu.gameObject.activeInHierarchy && helpMenu.gameObject.localScale >= 1) BackFromHelpMenu();
     }
 
-    // The unfinished game the menu offers, as it read it at start.
+    // The unfinished game the menu offers, as it read it at start: a level, or a puzzle of the player's own.
     private GameTmpData? resumable;
+    private YourPuzzle? resumableOwn;
 
-    // Continue names the level it resumes, in the current language.
-    private void ShowResumeLevel(GameTmpData resume)
+    // Continue names the game it goes on with, in the current language.
+    private void ShowResumeLevel()
     {
-        resumeLevel.text = runtime.Localization.Get(Difficulty.Of(resume.difficult).nameKey) + " " + NumberText.Of(resume.level + 1);
+        resumeLevel.text = resumableOwn is not null
+            ? runtime.Localization.Get("k_yourPuzzle")
+            : runtime.Localization.Get(Difficulty.Of(resumable!.difficult).nameKey) + " " + NumberText.Of(resumable.level + 1);
         resumeButton.Find("Label")!.localPosition = VectorExtensions.XY(0, 14);
     }
 
     public void StartResumeGame()
     {
-        state.isResume = true;
+        if (resumableOwn is not null) state.yourPuzzle = resumableOwn;
+        else state.isResume = true;
         device.ChangeScene(GameScene.Name);
     }
 
@@ -176,6 +195,19 @@ public class MainMenuControl : Component
 
     public void BackFromPlayHelpMenu() => playHelpMenu.SwithMenu(OptionMenu);
 
+    // The appearance panel has the title's place, as the language panel has.
+    public void LoadAppearanceMenu()
+    {
+        titles.SetActive(false);
+        OptionMenu.SwithMenu(appearanceMenu);
+    }
+
+    public void BackFromAppearanceMenu()
+    {
+        titles.SetActive(true);
+        appearanceMenu.SwithMenu(OptionMenu);
+    }
+
     public void LoadHelpMenu()
     {
         titles.SetActive(false);
@@ -210,7 +242,7 @@ public class MainMenuControl : Component
     {
         state.SaveGameLanguage(number);
         SelectTitle(number);
-        if (resumable is not null) ShowResumeLevel(resumable);
+        if (resumable is not null || resumableOwn is not null) ShowResumeLevel();
         titles.SetActive(true);
         LanguageMenu.SwithMenu(MainMenu);
     }

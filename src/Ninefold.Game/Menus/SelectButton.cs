@@ -8,7 +8,7 @@ public class SelectButton : Component
 {
     public GameObject completed = null!;
 
-    /// <summary>The mark of the level whose unfinished board is waiting; optional.</summary>
+    /// <summary>The mark of a level with a started, unfinished game; optional.</summary>
     public GameObject? unfinished;
     public Label smalNumber = null!;
     public Label largeNumber = null!;

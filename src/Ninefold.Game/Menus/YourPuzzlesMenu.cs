@@ -9,8 +9,9 @@ namespace Ninefold.Menus;
 
 /// <summary>
 /// "Your puzzles": pastes a puzzle (the Paste button, Ctrl+V here or in the level chooser), says
-/// what is wrong with it or how hard it is, and lists the imported puzzles, newest first, to play.
-/// A puzzle that cannot be played changes nothing but the message.
+/// what is wrong with it or how hard it is, and lists every imported puzzle, newest first, in pages
+/// like the level chooser's, each with its tier, hardest technique and state (new, started with its
+/// time, finished with the best time), to play. A puzzle that cannot be played changes nothing but the message.
 /// </summary>
 public class YourPuzzlesMenu : Component
 {
@@ -24,8 +25,18 @@ public class YourPuzzlesMenu : Component
     public GameObject[] rows = [];
     public Label[] rowLabels = [];
 
-    private List<YourPuzzle> shown = [];
+    /// <summary>The size of a row's text; a longer one (a long tier and technique name) is drawn smaller to stay on one line.</summary>
+    public const float RowFontSize = 30;
+
+    /// <summary>Shows "page / pages" between the page buttons.</summary>
+    public Label pageLabel = null!;
+
+    // Every puzzle, newest first, and the page of them shown.
+    private List<YourPuzzle> all = [];
+    private int page;
     private bool pasteOnShow;
+
+    private int PageCount => Math.Max(1, (all.Count + rows.Length - 1) / rows.Length);
 
     protected override void OnEnable()
     {
@@ -38,6 +49,20 @@ public class YourPuzzlesMenu : Component
     protected override void Update()
     {
         if (Input.controlHeld && Input.GetKeyDown(Key.V)) Paste();
+        else if (Input.GetKeyDown(Key.PageUp)) PrevPage();
+        else if (Input.GetKeyDown(Key.PageDown)) NextPage();
+    }
+
+    /// <summary>The page before; from the first, the last.</summary>
+    public void PrevPage() => TurnTo(page == 0 ? PageCount - 1 : page - 1);
+
+    /// <summary>The page after; from the last, the first.</summary>
+    public void NextPage() => TurnTo(page + 1 >= PageCount ? 0 : page + 1);
+
+    private void TurnTo(int to)
+    {
+        page = to;
+        DrawPage();
     }
 
     public void Paste() => Import(runtime.Backend.ClipboardText ?? "");
@@ -54,13 +79,15 @@ public class YourPuzzlesMenu : Component
         list.puzzles.Add(entry);
         list.Save(runtime.Records);
         ShowList();
+        TurnTo(0);
     }
 
-    /// <summary>Row <paramref name="index"/> from the top: plays that puzzle, resuming its board.</summary>
+    /// <summary>Row <paramref name="index"/> from the top of the page: plays that puzzle, going on with its game.</summary>
     public void Play(int index)
     {
-        if (index >= shown.Count) return;
-        GameState.share.yourPuzzle = shown[index];
+        var at = page * rows.Length + index;
+        if (at >= all.Count) return;
+        GameState.share.yourPuzzle = all[at];
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
@@ -88,17 +115,39 @@ public class YourPuzzlesMenu : Component
 
     private void ShowList()
     {
-        var all = YourPuzzles.Load(runtime.Records).puzzles;
-        shown = Enumerable.Reverse(all).Take(rows.Length).ToList();
+        all = Enumerable.Reverse(YourPuzzles.Load(runtime.Records).puzzles).ToList();
+        page = Math.Min(page, PageCount - 1);
+        started = StartedGames.Load(runtime.Records).games.Where(g => g.IsOwn).ToDictionary(g => g.givens, g => g.seconds);
+        // The one last played is the newest of them.
+        if (YourPuzzleSave.Load(runtime.Records) is { } latest) started[latest.givens] = latest.seconds;
+        DrawPage();
+    }
+
+    // The time played of every started puzzle, by its givens.
+    private Dictionary<string, double> started = [];
+
+    private void DrawPage()
+    {
+        string Text(string key) => runtime.Localization.Get(key);
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i].SetActive(i < shown.Count);
-            if (i >= shown.Count) continue;
-            var p = shown[i];
-            string Text(string key) => runtime.Localization.Get(key);
-            rowLabels[i].text = string.Format(CultureInfo.InvariantCulture, Text("k_yourPuzzleRow"),
-                Text(PuzzleImport.TierKey(p.Grade)), StepWords.TechniqueName(p.Grade.Hardest, Text), p.filled, p.OpenCells);
+            var at = page * rows.Length + i;
+            rows[i].SetActive(at < all.Count);
+            if (at >= all.Count) continue;
+            var p = all[at];
+            var label = rowLabels[i];
+            label.text = string.Format(CultureInfo.InvariantCulture, Text("k_yourPuzzleRow"),
+                Text(PuzzleImport.TierKey(p.Grade)), StepWords.TechniqueName(p.Grade.Hardest, Text), StateText(p, Text));
+            label.fontSize = TextWrap.FitSize(label.text, label.width, RowFontSize);
         }
+        pageLabel.text = NumberText.Of(page + 1) + " / " + NumberText.Of(PageCount);
+    }
+
+    private string StateText(YourPuzzle p, Func<string, string> text)
+    {
+        if (started.TryGetValue(p.givens, out var seconds))
+            return string.Format(CultureInfo.InvariantCulture, text("k_puzzleStarted"), NumberText.Time(seconds));
+        return p.done ? string.Format(CultureInfo.InvariantCulture, text("k_puzzleFinished"), NumberText.Time(p.bestSeconds)) : text("k_puzzleNew");
     }
 }
 

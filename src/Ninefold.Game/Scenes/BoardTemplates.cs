@@ -26,7 +26,8 @@ public static class BoardTemplates
     public const float BackingSize = Span - BoxLine + 2 * BorderLine;
 
     private const float DigitSize = 54;
-    private const float NoteSize = 28;
+    // Notes at 20 px and more in a 600 x 800 window: their digits are 14 px tall.
+    private const float NoteSize = 32;
     private const float NoteSpacing = 25;
 
     /// <summary>

@@ -37,6 +37,11 @@ public static class GameScene
     private const float Gap = 20;
     // Above the board, in the band that every screen shape leaves there.
     private const float TimerY = BoardY + BoardTemplates.BackingSize / 2 + 50;
+    // The keys card: from under the clock row's "?" to the foot of the tray.
+    private const float HelpTop = TimerY - 50;
+    private const float HelpBottom = TrayY - TrayHeight / 2 - 20;
+    private const float HelpY = (HelpTop + HelpBottom) / 2;
+    private const float HelpHeight = HelpTop - HelpBottom;
 
     public static void Build(Runtime rt)
     {
@@ -60,33 +65,61 @@ public static class GameScene
         control.completedMenu = BuildCompletedMenu(scene, timer);
         BuildExplainMenu(scene, control);
         KeyBinding.Apply(scene, Bindings(withCandidates));
+        scene.GetComponent<ScreenFit>()!.layout = Landscape(scene, control);
+    }
+
+    private static readonly string[] TrayPanels = ["mainMenu", "resetMenu", "explainMenu", "completedMenu", "checkingMessage"];
+
+    // The objects that the landscape layout moves, found by the names the portrait layout gave them.
+    private static GameLayout Landscape(GameObject scene, BoardControl control)
+    {
+        GameObject Find(string path) => scene.Find(path) ?? throw new InvalidOperationException("no " + path);
+        var panels = TrayPanels.Select(name => (Find(name), Find(name))).Append((Find("loadHintMenu"), Find("loadHintMenu/showMenu")));
+        return scene.AddComponent(new GameLayout
+        {
+            board = Find("Board"),
+            boardLines = Find("BoardLines"),
+            timer = Find("Timer"),
+            levelName = Find("Timer/Level"),
+            clock = Find("Timer/Clock"),
+            helpButton = Find("Timer/HelpButton"),
+            helpMenu = Find("helpMenu"),
+            explainText = control.explainText.gameObject,
+            keyMenu = Find("keyMenu"),
+            digits = Enumerable.Range(1, 9).Select(d => Find("keyMenu/Digit" + d)).ToArray(),
+            modeKey = Find("keyMenu/ModeKey"),
+            undoKey = Find("keyMenu/UndoButton"),
+            redoKey = Find("keyMenu/RedoButton"),
+            menuKey = Find("keyMenu/MenuButton"),
+            trayPanels = panels.ToArray(),
+        });
     }
 
     /// <summary>
     /// Every key of the scene, in one table: add a key here (and its button in the layout below, or
-    /// none for a keyboard-only key) and in <see cref="HelpKeys"/> for the keys card.
+    /// none for a keyboard-only key); its Help text puts it on the keys card (<see cref="HelpKeys"/>).
     /// </summary>
     public static List<KeyBinding> Bindings(bool withCandidates)
     {
         const string board = "";
         List<KeyBinding> keys = [];
         for (var d = 1; d <= 9; d++)
-            keys.Add(new("keyMenu/Digit" + d, "keyMenu", nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d)) { Index = d });
+            keys.Add(new("keyMenu/Digit" + d, "keyMenu", nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d)) { Index = d, Help = "k_helpDigits" });
         keys.AddRange(
         [
-            new("keyMenu/ModeKey", "keyMenu", nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N),
-            new("keyMenu/MenuButton", board, nameof(BoardControl.OnClickLoadMenu), Key.Escape),
-            new("keyMenu/UndoButton", board, nameof(BoardControl.OnClickUndo), Key.Z) { Control = true },
-            new("keyMenu/RedoButton", board, nameof(BoardControl.OnClickRedo), Key.Z) { Control = true, Shift = true },
-            new("keyMenu/RedoKeyY", board, nameof(BoardControl.OnClickRedo), Key.Y) { Control = true },
-            new("keyMenu/CopyKey", board, nameof(BoardControl.OnClickCopyBoard), Key.C) { Control = true },
-            new("keyMenu/ClearKey", board, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete),
+            new("keyMenu/ModeKey", "keyMenu", nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N) { Help = "k_helpMode" },
+            new("keyMenu/MenuButton", board, nameof(BoardControl.OnClickLoadMenu), Key.Escape) { Help = "k_helpEscape" },
+            new("keyMenu/UndoButton", board, nameof(BoardControl.OnClickUndo), Key.Z) { Control = true, Help = "k_undo" },
+            new("keyMenu/RedoButton", board, nameof(BoardControl.OnClickRedo), Key.Z) { Control = true, Shift = true, Help = "k_redo" },
+            new("keyMenu/RedoKeyY", board, nameof(BoardControl.OnClickRedo), Key.Y) { Control = true, Help = "k_redo" },
+            new("keyMenu/CopyKey", board, nameof(BoardControl.OnClickCopyBoard), Key.C) { Control = true, Help = "k_helpCopy" },
+            new("keyMenu/ClearKey", board, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete) { Help = "k_helpClear" },
             // The index is the direction the selection moves: up, right, down, left.
-            new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0 },
-            new("keyMenu/RightKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Right) { Index = 1 },
-            new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2 },
-            new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3 },
-            new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1),
+            new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0, Help = "k_helpArrows" },
+            new("keyMenu/RightKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Right) { Index = 1, Help = "k_helpArrows" },
+            new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2, Help = "k_helpArrows" },
+            new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3, Help = "k_helpArrows" },
+            new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1) { Help = "k_helpHelp" },
             new("helpMenu/BackButton", "helpMenu", nameof(GameHelp.OnClickClose), Key.Escape, Key.F1),
             new("mainMenu/ResetButton", board, nameof(BoardControl.OnClickLoadResetMenu)),
             new("mainMenu/ExplainButton", board, nameof(BoardControl.OnClickExplain)),
@@ -111,12 +144,12 @@ public static class GameScene
     private static void BuildHelp(GameObject scene, BoardControl control, GameObject timerRow)
     {
         // Below the clock row, over the board and the tray.
-        var menu = UiKit.Panel(scene, "helpMenu", 0, BoardY - 40);
+        var menu = UiKit.Panel(scene, "helpMenu", 0, HelpY);
         var go = menu.gameObject;
         var help = go.AddComponent<GameHelp>();
         help.control = control;
         help.panel = menu;
-        var backY = MenuLook.AddKeysCard(go, 0);
+        var backY = MenuLook.AddKeysCard(go, 0, HelpHeight);
         UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back");
         var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton");
         open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;

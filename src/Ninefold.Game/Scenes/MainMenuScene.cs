@@ -35,6 +35,7 @@ public static class MainMenuScene
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
+        control.appearanceMenu = BuildAppearancePanel(scene, control);
         KeyBinding.Apply(scene, Bindings);
     }
 
@@ -44,8 +45,8 @@ public static class MainMenuScene
     /// </summary>
     public static readonly IReadOnlyList<KeyBinding> Bindings =
     [
-        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape),
-        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1),
+        new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape) { Help = "k_helpEscape" },
+        new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1) { Help = "k_helpHelp" },
     ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -62,7 +63,7 @@ public static class MainMenuScene
             var title = new GameObject("Title" + k, titles);
             var name = AddText(title, "Name", 0, 400, null, 96, UiKit.Accent, 900);
             name.text = rt.Localization.Get("k_title", language);
-            name.gradientTop = AccentLight;
+            name.gradientTop = AccentText;
             name.face = language;
             var tagline = AddText(title, "Tagline", 0, 325, null, 32, UiKit.TextDim, 900);
             tagline.text = rt.Localization.Get("k_tagline", language);
@@ -82,6 +83,7 @@ public static class MainMenuScene
         control.shift = shift;
         control.playFace = AddButton(shift, "Play", 0, -10, "k_play", control.LoadGameMenu, primary: true).GetComponent<Sprite>()!;
         control.playQuietColor = UiKit.Surface;
+        control.playQuietText = UiKit.Text;
         AddButton(shift, "Options", 0, -135, "k_options", control.LoadOptionMenu);
         const float half = (ButtonWidth - 20) / 2;
         var moreGames = AddButton(shift, "MoreGames", -(half + 20) / 2, -260, "k_moreGames", control.LoadMoreGame, width: half);
@@ -145,10 +147,12 @@ public static class MainMenuScene
             var k = difficulty.type;
             var y = 150 - 125 * k;
             AddText(go, difficulty.word + "Name", 0, y, difficulty.nameKey, 40, UiKit.Text, 520, TextAlign.Left);
-            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, UiKit.Accent, 520, TextAlign.Right);
+            options.score[k] = AddText(go, difficulty.word + "Score", 0, y, null, 40, AccentText, 520, TextAlign.Right);
             options.times[k] = AddText(go, difficulty.word + "Times", 0, y - 46, null, 26, UiKit.TextDim, 520, TextAlign.Left);
         }
-        AddButton(go, "Language", 0, -305, "k_language", control.ChangeLanguage);
+        const float half = (ButtonWidth - 20) / 2;
+        SmallerText(AddButton(go, "Language", -(half + 20) / 2, -305, "k_language", control.ChangeLanguage, width: half));
+        SmallerText(AddButton(go, "Appearance", (half + 20) / 2, -305, "k_appearance", control.LoadAppearanceMenu, width: half));
         AddButton(go, "PlayHelps", 0, -430, "k_playHelps", control.LoadPlayHelpMenu);
         AddButton(go, "Back", 0, -555, "k_back", control.BackFromOptionMenu, width: 300);
         return panel;
@@ -189,32 +193,8 @@ public static class MainMenuScene
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
         AddButton(go, "Back", 0, -560, "k_back", control.BackFromLevelMenu, width: 300, height: 90);
-        BuildUnfinishedQuestion(scene, chooser);
         go.AddComponent(chooser);
         return panel;
-    }
-
-    // Asked when another level would replace the unfinished game; Escape is its back button.
-    private static void BuildUnfinishedQuestion(GameObject scene, LevelMenu chooser)
-    {
-        var panel = AddPanel(scene, "UnfinishedPanel", shown: false);
-        var go = panel.gameObject;
-        AddBox(go, "Card", 0, 10, 620, 540, UiKit.Tray);
-        AddText(go, "Question", 0, 190, "k_unfinishedQuestion", 40, UiKit.Text, 560);
-        var resume = AddButton(go, "Continue", 0, 60, "k_continueLevel", chooser.ContinueUnfinished, primary: true, width: 520);
-        var start = AddButton(go, "Start", 0, -65, "k_startLevel", chooser.StartChosenLevel, width: 520);
-        AddButton(go, "Back", 0, -190, "k_back", chooser.BackFromQuestion, width: 300);
-        chooser.unfinishedQuestion = panel;
-        chooser.continueLabel = TextOf(resume);
-        chooser.startLabel = TextOf(start);
-    }
-
-    // The chooser writes these captions itself, with the levels in them.
-    private static Label TextOf(GameObject button)
-    {
-        var label = button.Find("Label")!.GetComponent<Label>()!;
-        label.localizationKey = null;
-        return label;
     }
 
     /// <summary>One level button: the large number, or the finished mark with the small number and a tick.</summary>
@@ -266,14 +246,34 @@ public static class MainMenuScene
             AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
             helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
         }
-        AddButton(go, "Back", 0, -410, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        // Under the last row, however many the table has.
+        AddButton(go, "Back", 0, 140 - 105 * (PlayHelps.All.Length - 1) - 116, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        return panel;
+    }
+
+    // One button per look, each with a tick for the current choice, as the language panel has.
+    private static MenuEffect BuildAppearancePanel(GameObject scene, MainMenuControl control)
+    {
+        var panel = AddPanel(scene, "AppearancePanel", shown: false);
+        var go = panel.gameObject;
+        var menu = go.AddComponent<AppearanceMenu>();
+        AddText(go, "Heading", 0, 300, "k_appearance", 52, UiKit.Text);
+        menu.marks = new GameObject[Palette.Choices.Count];
+        for (var i = 0; i < Palette.Choices.Count; i++)
+        {
+            var index = i;
+            var (appearance, captionKey) = Palette.Choices[i];
+            var button = AddButton(go, appearance.ToString(), 0, 165 - 125 * i, captionKey, () => menu.Choose(index));
+            menu.marks[i] = AddBox(button, "Current", ButtonWidth / 2 - 50, 0, 40, 40, UiKit.Accent, SpriteNames.Check).gameObject;
+        }
+        AddButton(go, "Back", 0, 165 - 125 * Palette.Choices.Count - 20, "k_back", control.BackFromAppearanceMenu, width: 300);
         return panel;
     }
 
     private static MenuEffect BuildHelpPanel(GameObject scene, MainMenuControl control)
     {
         var panel = AddPanel(scene, "HelpPanel", shown: false);
-        var backY = AddKeysCard(panel.gameObject, 40);
+        var backY = AddKeysCard(panel.gameObject, 40, 1100);
         AddButton(panel.gameObject, "Back", 0, backY, "k_back", control.BackFromHelpMenu, width: 300);
         return panel;
     }

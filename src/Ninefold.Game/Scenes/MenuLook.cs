@@ -8,7 +8,7 @@ namespace Ninefold.Scenes;
 public static class MenuLook
 {
     /// <summary>The upper colour of the title's gradient: the accent, lighter.</summary>
-    public static Color AccentLight => Palette.Current.accentLight;
+    public static Color AccentText => Palette.Current.accentText;
 
     public const float ButtonWidth = 480;
     public const float ButtonHeight = 100;
@@ -33,27 +33,32 @@ public static class MenuLook
     {
         var go = AddBox(parent, name, x, y, width, height, primary ? UiKit.Accent : UiKit.Surface).gameObject;
         UiKit.TapArea(go, width, height, onClick);
-        AddText(go, "Label", 0, 0, key, ButtonText, UiKit.Text, width - 24);
+        AddText(go, "Label", 0, 0, key, ButtonText, primary ? UiKit.TextOnAccent : UiKit.Text, width - 24);
         return go;
     }
 
     /// <summary>
-    /// The game's keys, each beside what it does, on a card centred at <paramref name="y"/>;
-    /// gives the height in the card's lower part where the scene puts its Back button.
+    /// The game's keys, each beside what it does, on a card centred at <paramref name="y"/> and at
+    /// most <paramref name="maxHeight"/> tall: the rows close up (and their type with them) as
+    /// the binding tables grow. Gives the height in the card's lower part where the scene puts its
+    /// Back button.
     /// </summary>
-    public static float AddKeysCard(GameObject panel, float y)
+    public static float AddKeysCard(GameObject panel, float y, float maxHeight)
     {
-        const float rowHeight = 60;
+        // The heading above the rows and the Back button below them.
+        const float frame = 260;
         var rows = HelpKeys.Rows.Count;
+        var rowHeight = Math.Min(60, (maxHeight - frame) / rows);
+        var textSize = Math.Min(26, rowHeight * 0.6f);
         var top = y + (rows - 1) * rowHeight / 2 + 40;
-        AddBox(panel, "Card", 0, y, 680, rows * rowHeight + 260, UiKit.Tray);
+        AddBox(panel, "Card", 0, y, 680, rows * rowHeight + frame, UiKit.Tray);
         AddText(panel, "Heading", 0, top + 75, "k_helpHeading", 44, UiKit.Text, 640);
         for (var i = 0; i < rows; i++)
         {
             var (keys, action) = HelpKeys.Rows[i];
             var rowY = top - i * rowHeight;
-            AddText(panel, "Keys" + i, -185, rowY, null, 26, AccentLight, 290, TextAlign.Right).text = keys;
-            AddText(panel, "Does" + i, 155, rowY, action, 26, UiKit.Text, 350, TextAlign.Left);
+            AddText(panel, "Keys" + i, -185, rowY, null, textSize, AccentText, 290, TextAlign.Right).text = keys;
+            AddText(panel, "Does" + i, 155, rowY, action, textSize, UiKit.Text, 350, TextAlign.Left);
         }
         return top - rows * rowHeight - 30;
     }

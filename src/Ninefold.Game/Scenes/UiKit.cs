@@ -15,6 +15,10 @@ public static class UiKit
     public static Color Accent => Palette.Current.accent;
     public static Color Text => Palette.Current.text;
     public static Color TextDim => Palette.Current.textDim;
+    public static Color TextOnAccent => Palette.Current.textOnAccent;
+
+    /// <summary>The text that reads on a button of <paramref name="fill"/>.</summary>
+    public static Color TextOn(Color fill) => fill == Accent ? TextOnAccent : Text;
 
     public const float ButtonFont = 34;
 
@@ -22,11 +26,19 @@ public static class UiKit
     public const float WideAspect = 0.57f;
     public const int WideManualWidth = 950;
 
-    /// <summary>The one wide-screen rule: the design width for a screen of this aspect in a scene of <paramref name="sceneWidth"/>.</summary>
-    public static int DesignWidth(float aspect, int sceneWidth) => aspect > WideAspect ? WideManualWidth : sceneWidth;
+    /// <summary>
+    /// The one wide-screen rule: the design width for a screen of this aspect in a scene of
+    /// <paramref name="sceneWidth"/>; a scene with a landscape layout has its own width there.
+    /// </summary>
+    public static int DesignWidth(float aspect, int sceneWidth, bool hasLandscape = false) =>
+        hasLandscape && GameLayout.IsLandscape(aspect) ? GameLayout.ManualWidth : aspect > WideAspect ? WideManualWidth : sceneWidth;
 
     /// <summary>The rule applied when a scene's controller starts, while the root still holds the scene's own width.</summary>
-    public static void FitToScreen(UIRoot root, Camera camera) => root.manualWidth = DesignWidth(camera.aspect, root.manualWidth);
+    public static void FitToScreen(UIRoot root, Camera camera)
+    {
+        if (root.gameObject.GetComponent<ScreenFit>() is { } fit) fit.Fit();
+        else root.manualWidth = DesignWidth(camera.aspect, root.manualWidth);
+    }
 
     /// <summary>A scene's top object: the UI root of <paramref name="manualWidth"/> design units and its camera.</summary>
     public static (GameObject scene, UIRoot root, Camera camera) SceneRoot(Runtime rt, string name, int manualWidth)
@@ -114,7 +126,7 @@ public static class UiKit
     {
         var go = Child(parent, name, x, y);
         Box(go, "rounded", width, height, fill);
-        Caption(Child(go, "Label"), captionKey, ButtonFont, Text, width, height);
+        Caption(Child(go, "Label"), captionKey, ButtonFont, TextOn(fill), width, height);
         var key = go.AddComponent<KeyControl>();
         TapArea(go, width, height, key.OnButtonClick);
         return key;
@@ -131,16 +143,25 @@ public sealed class ScreenFit : Component
     public UIRoot root = null!;
     public Camera camera = null!;
     public int sceneWidth;
+
+    /// <summary>The scene's landscape layout, when it has one; it is arranged for every new shape.</summary>
+    public GameLayout? layout;
+
     private float fittedAspect = -1;
 
-    protected override void Start() => fittedAspect = camera.aspect;
+    protected override void Start() => Fit();
 
     protected override void Update()
     {
+        if (camera.aspect != fittedAspect) Fit();
+    }
+
+    public void Fit()
+    {
         var aspect = camera.aspect;
-        if (aspect == fittedAspect) return;
         fittedAspect = aspect;
-        root.manualWidth = UiKit.DesignWidth(aspect, sceneWidth);
+        root.manualWidth = UiKit.DesignWidth(aspect, sceneWidth, layout is not null);
+        layout?.Arrange(aspect);
     }
 }
 

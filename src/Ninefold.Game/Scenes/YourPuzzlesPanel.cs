@@ -7,12 +7,13 @@ namespace Ninefold.Scenes;
 
 /// <summary>
 /// The main menu's parts for the player's own puzzles: the "Your puzzle" entry of the difficulty
-/// panel, the "Your puzzles" panel, and Ctrl+V in the level chooser.
+/// panel, the "Your puzzles" panel (rows of one page, the page buttons), and Ctrl+V in the level chooser.
 /// </summary>
 public static class YourPuzzlesPanel
 {
     public const int Rows = 5;
     private const float RowHeight = 72;
+    private const float RowWidth = 620;
     private const float RowPitch = 84;
 
     public static void Build(GameObject scene, MainMenuControl control)
@@ -33,13 +34,17 @@ public static class YourPuzzlesPanel
         for (var i = 0; i < Rows; i++)
         {
             var index = i;
-            var row = AddButton(go, "Puzzle" + i, 0, -10 - RowPitch * i, "", () => menu.Play(index), height: RowHeight);
+            var row = AddButton(go, "Puzzle" + i, 0, -10 - RowPitch * i, "", () => menu.Play(index), width: RowWidth, height: RowHeight);
             menu.rowLabels[i] = row.Find("Label")!.GetComponent<Label>()!;
             menu.rowLabels[i].localizationKey = null;
-            menu.rowLabels[i].fontSize = 30;
+            menu.rowLabels[i].fontSize = YourPuzzlesMenu.RowFontSize;
             menu.rows[i] = row;
         }
-        AddButton(go, "Back", 0, -10 - RowPitch * Rows - 20, "k_back", menu.Back, width: 300, height: 90);
+        const float pagesY = -10 - RowPitch * Rows - 20;
+        menu.pageLabel = AddText(go, "Page", 0, pagesY, null, 34, UiKit.TextDim, 200);
+        AddButton(go, "Prev", -255, pagesY, "k_prevPage", menu.PrevPage, width: 200, height: 90);
+        AddButton(go, "Next", 255, pagesY, "k_nextPage", menu.NextPage, width: 200, height: 90);
+        AddButton(go, "Back", 0, pagesY - 110, "k_back", menu.Back, width: 300, height: 90);
 
         var entry = AddButton(control.GameMenu.gameObject, "YourPuzzle", 0, -250, "k_yourPuzzle", () =>
         {

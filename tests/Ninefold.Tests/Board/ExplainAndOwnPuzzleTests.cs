@@ -26,6 +26,13 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Frames(1);
     }
 
+    private void LeaveToMainMenu()
+    {
+        game.ClickAndSettle("keyMenu/MenuButton");
+        game.Click("mainMenu/MainMenuButton");
+        game.Frames(1);
+    }
+
     private void OpenExplain()
     {
         game.ClickAndSettle("keyMenu/MenuButton");
@@ -184,7 +191,6 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.Equal("level resume", File.ReadAllText(game.DataFile(GameTmpData.FileName)));
         Assert.True(game.State.isNotCompleted);
-        Assert.Equal(1, YourPuzzles.Load(game.host.Records).Find(XYWingBoard)!.filled);
 
         // Played again, the board comes back as it was left.
         OpenOwn(XYWingBoard);
@@ -213,5 +219,36 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         OpenOwn(givens);
         Assert.Equal(0, game.Control.board.Digit(15));
         Assert.False(game.Control.isGameCompleted);
+    }
+
+    [Fact]
+    public void An_own_puzzle_keeps_clock_undo_and_digits_left_like_a_level_and_another_puzzle_never_loses_it()
+    {
+        const string other = "050602013000000000091450060020070000600000002000080070060023580000000000140509020";
+        OpenOwn(XYWingBoard);
+        // The counts stand on the pad from the start, not only after the first move.
+        Assert.Equal("4", game.Control.keypad.leftCount[3].text);
+        game.Tap(6, 1);
+        game.Press(Key.Alpha4);
+        game.Frames(90);
+        var seconds = game.Control.timer!.seconds;
+        Assert.InRange(seconds, 2.5, 3.5);
+        LeaveToMainMenu();
+
+        OpenOwn(other);
+        Assert.Equal(0, game.Control.timer!.seconds);
+        Assert.False(game.Control.board.CanUndo);
+
+        LeaveToMainMenu();
+        OpenOwn(XYWingBoard);
+        Assert.Equal(4, game.Control.board.Digit(15));
+        Assert.InRange(game.Control.timer!.seconds, seconds, seconds + 0.5);
+        Assert.Equal("3", game.Control.keypad.leftCount[3].text);
+        game.Press(Key.LeftControl, Key.Z);
+        Assert.Equal(0, game.Control.board.Digit(15));
+
+        // The other puzzle waits too, and the main menu's Continue goes on with the latest one.
+        Assert.Contains(StartedGames.Load(game.host.Records).games, g => g.givens == other);
+        Assert.Equal(XYWingBoard, game.State.ResumableOwnPuzzle()!.givens);
     }
 }

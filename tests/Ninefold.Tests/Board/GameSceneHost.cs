@@ -19,11 +19,11 @@ public sealed class GameSceneHost : IDisposable
 
     private readonly string assets;
 
-    public GameSceneHost(int width = 600, int height = 800, IRandomSource? random = null)
+    public GameSceneHost(int width = 600, int height = 800, IRandomSource? random = null, string? dataFrom = null)
     {
         assets = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
         File.Copy(Path.Combine(TestRuntime.RepoAssets, "Localization.csv"), Path.Combine(assets, "Localization.csv"));
-        host = new TestRuntime(width, height, assets, random);
+        host = new TestRuntime(width, height, assets, random, dataFrom);
         GameScenes.RegisterAll(host.Runtime);
         GameState.Open(host.Runtime);
     }

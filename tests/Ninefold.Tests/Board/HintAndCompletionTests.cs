@@ -19,7 +19,7 @@ public sealed class HintAndCompletionTests : IDisposable
         game.ClickAndSettle("mainMenu/HintButton");
     }
 
-    private static string Starter(int level) => $"StarterLevel/Starter-{level:00000}";
+    internal static string Starter(int level) => $"StarterLevel/Starter-{level:00000}";
 
     [Fact]
     public void A_hint_on_the_last_empty_cell_completes_the_board_and_hides_the_hint_panel_at_once()
@@ -192,30 +192,9 @@ public sealed class HintAndCompletionTests : IDisposable
         Assert.False(game.Shown("mainMenu"));
     }
 
-    [Fact]
-    public void Finishing_a_level_stores_the_progress_record_before_the_count_and_the_resume_flag()
-    {
-        game.WriteDataFile(StarterSave, Progress(161));
-        game.AddPuzzle(Starter(5), GameSceneHost.Givens(40));
-        game.Open(level: 5);
-        game.Tap(4, 4);
-        var written = new List<string>();
-        Ninefold.Host.AtomicFile.beforeRename = temp => written.Add(Path.GetFileName(temp).Split('.')[1]);
-        try
-        {
-            game.Press(Key.Alpha9);
-        }
-        finally
-        {
-            Ninefold.Host.AtomicFile.beforeRename = null;
-        }
-        // prefs.json carries both the count and the resume flag; other records (statistics, the board) may come between.
-        Assert.Equal([StarterSave, "prefs", "prefs"], written.Where(name => name is StarterSave or "prefs"));
-    }
+    internal const string StarterSave = "StarterSave";
 
-    private const string StarterSave = "StarterSave";
-
-    private static string Progress(int length, params int[] finished) =>
+    internal static string Progress(int length, params int[] finished) =>
         "{\"state\":[" + string.Join(",", Enumerable.Range(0, length).Select(k => finished.Contains(k) ? 1 : 0)) + "]}";
 
     private void CompleteLevel(int level)

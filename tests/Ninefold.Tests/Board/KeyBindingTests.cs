@@ -76,3 +76,36 @@ public class KeyBindingTests
         Assert.Contains(message, thrown.Message, StringComparison.Ordinal);
     }
 }
+
+public class KeysCardTests
+{
+    // The chords a row of the card names: "1 – 9" stands for each digit between; arrows stand apart by spaces.
+    private static IEnumerable<string> Named(string keys) => keys.Split(", ").SelectMany(part => part.Contains('↑') ? part.Split(' ') :
+        part.Split(" – ") is [var from, var to] && from.Length == 1 && to.Length == 1
+            ? Enumerable.Range(from[0], to[0] - from[0] + 1).Select(c => ((char)c).ToString())
+            : [part]);
+
+    [Fact]
+    public void Every_bound_key_is_on_the_card_each_row_says_what_it_does_in_every_language()
+    {
+        using var host = new TestRuntime();
+        GameScenes.RegisterAll(host.Runtime);
+        GameState.Open(host.Runtime);
+        host.Runtime.LoadSceneNow(GameScene.Name);
+        host.Frames(1);
+        var card = host.Runtime.Find(GameScene.Name + "/helpMenu")!;
+        var rows = Enumerable.Range(0, HelpKeys.Rows.Count).Select(i =>
+            (keys: card.Find("Keys" + i)!.GetComponent<Label>()!.text, does: card.Find("Does" + i)!.GetComponent<Label>()!)).ToList();
+        var shown = rows.SelectMany(r => Named(r.keys)).ToHashSet();
+
+        foreach (var binding in GameScene.Bindings(withCandidates: true).Concat(MainMenuScene.Bindings))
+            foreach (var chord in binding.Chords())
+                Assert.True(shown.Contains(chord), $"{chord} ({binding.Name}) is not on the keys card");
+        Assert.Contains(rows, r => r.keys == "Ctrl+Shift+Z, Ctrl+Y");
+        Assert.Contains(rows, r => r.keys == "1 – 9");
+        Assert.Contains(rows, r => r.keys == "↑ → ↓ ←");
+        Assert.Equal(rows.Count, rows.Select(r => r.keys).Distinct().Count());
+        foreach (var language in GameLanguage.LocalizationNames)
+            Assert.All(HelpKeys.Rows, row => Assert.NotEqual(row.action, TestRuntime.RepoTable.Get(row.action, language)));
+    }
+}

@@ -100,9 +100,11 @@ public sealed class LevelTimerTests : IDisposable
         game.WriteDataFile("lastTime", "{\"difficult\":0,\"level\":1,\"seconds\":500}");
         game.Open(resume: true);
         Assert.Equal(0, Timer.seconds);
-        // A level chosen afresh starts at 0 whatever is kept.
+        // The same level chosen in the chooser goes on with its game and its time; another starts at 0.
         game.WriteDataFile("lastTime", "{\"difficult\":0,\"level\":0,\"seconds\":500}");
         game.Open(level: 0);
+        Assert.Equal(500, Timer.seconds);
+        game.Open(level: 1);
         Assert.Equal(0, Timer.seconds);
     }
 

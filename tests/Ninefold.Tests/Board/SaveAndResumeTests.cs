@@ -86,6 +86,27 @@ public sealed class SaveAndResumeTests : IDisposable
         Assert.True(game.State.isNotCompleted);
     }
 
+    // Keys it does not know are skipped, a missing one takes its default, and a digit over a given
+    // gives way to the given: none of these takes the player's game away.
+    [Theory]
+    [InlineData("{\"difficult\":0,\"level\":0,\"yourData\":[4,0,7],\"yourNotes\":[]}", false)]
+    [InlineData("{\"difficult\":0,\"levek\":5,\"yourData\":[4,0,7],\"yourNotes\":[],\"extra\":[1]}", true)]
+    [InlineData("{\"yourData\":[4,0,7],\"yourNotes\":[]}", true)]
+    public void A_resume_record_with_odd_keys_or_a_digit_over_a_given_is_resumed_not_moved_aside(string shape, bool fullNotes)
+    {
+        // The shape's short arrays stand for 81 entries: (0,0) holds 4, the given 3 at (2,0) is saved as 7.
+        var text = shape.Replace("[4,0,7]", "[" + string.Join(",", Cells((0, 4), (2, 7))) + "]", StringComparison.Ordinal)
+            .Replace("\"yourNotes\":[]", fullNotes ? "\"yourNotes\":[" + string.Join(",", Cells((1, 160))) + "]" : "\"zz\":0", StringComparison.Ordinal);
+        game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(0, 1));
+        game.WriteDataFile("lastSave", text);
+        game.Open(level: 3, resume: true);
+        Assert.Equal((0, 0, true), (game.State.difficultType, game.State.currentLevel, game.State.isResume));
+        Assert.Equal("4", game.Cell(0, 0).realNumber.text);
+        Assert.Equal("3", game.Cell(2, 0).realNumber.text);
+        Assert.Equal(fullNotes ? [6, 8] : [], game.ShownNotes(1, 0));
+        Assert.False(File.Exists(game.DataFile("lastSave.damaged")));
+    }
+
     [Theory]
     [InlineData(2, 3999, "MasterLevel/Master-03999", 2, 3999, true)]
     [InlineData(2, 4000, "StarterLevel/Starter-00000", 0, 0, false)]

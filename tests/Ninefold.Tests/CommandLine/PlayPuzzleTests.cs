@@ -17,7 +17,8 @@ public class PlayPuzzleTests
             var file = Path.Combine(dir, "puzzle.txt");
             File.WriteAllText(file, string.Join("\n", XYWing.Chunk(9).Select(row => string.Join(" ", row))));
             var data = Path.Combine(dir, "data");
-            Assert.Equal(0, Program.Main(["play", "--headless", "--data-dir", data, "--script", script, "--puzzle-file", file]));
+            // The options of play count before the command as after it.
+            Assert.Equal(0, Program.Main(["--data-dir", data, "--headless", "play", "--script", script, "--puzzle-file", file]));
             Assert.Contains(XYWing, File.ReadAllText(Path.Combine(data, YourPuzzles.FileName)), StringComparison.Ordinal);
             Assert.Contains(XYWing, File.ReadAllText(Path.Combine(data, YourPuzzleSave.FileName)), StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(data, GameTmpData.FileName)));

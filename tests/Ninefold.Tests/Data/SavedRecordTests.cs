@@ -1,4 +1,5 @@
 using GameDefine;
+using Ninefold.Board;
 using Ninefold.Data;
 
 namespace Ninefold.Tests.Data;
@@ -28,9 +29,7 @@ public class SavedRecordTests
     [Fact]
     public void Saving_the_example_board_writes_the_exact_resume_record_text()
     {
-        // The example is not a board of the shipped Normal level 41; without the puzzle its givens are not judged.
-        var noPuzzles = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
-        using var host = new TestRuntime(assetsFolder: noPuzzles);
+        using var host = new TestRuntime();
         var example = Ninefold.Host.Json.Deserialize<GameTmpData>(ExampleResume);
         var board = EmptyBoard();
         for (var y = 0; y < 9; y++)
@@ -42,7 +41,7 @@ public class SavedRecordTests
         state.difficultType = 1;
         state.currentLevel = 41;
 
-        NewResume().SaveData(host.Records, board, state);
+        NewResume().SaveData(host.Records, new BoardModel(board), state);
 
         Assert.Equal(ExampleResume, File.ReadAllText(Path.Combine(host.DataFolder, "lastSave")));
         var loaded = GameTmpData.Load(host.Records)!;
@@ -60,7 +59,7 @@ public class SavedRecordTests
         for (var k = 0; k < 81; k++)
             for (var i = 0; i < 9; i++)
                 board[k / 9, k % 9].notes[i] = ((k == 80 ? 511 : 7 * k % 512) & (1 << i)) != 0;
-        NewResume().SaveData(host.Records, board, GameState.Open(host.Runtime));
+        NewResume().SaveData(host.Records, new BoardModel(board), GameState.Open(host.Runtime));
         var loaded = GameTmpData.Load(host.Records)!;
         for (var k = 0; k < 81; k++)
             Assert.Equal(board[k / 9, k % 9].notes, loaded.GetNotes(k / 9, k % 9));
@@ -145,7 +144,6 @@ public class SavedRecordTests
         { "NormalSave", "null" },
         { "NormalSave", "{\"state\":[1,\"x\"]}" },
         { "NormalSave", "{\"state\":[1,99999999999]}" },
-        { "lastSave", "{\"difficult\":1,\"level\":2}" },
         { "lastSave", ResumeText(Zeros(80), Zeros(81)) },
         { "lastSave", ResumeText(Zeros(81), Zeros(82)) },
         { "lastSave", ResumeText("10," + Zeros(80), Zeros(81)) },

@@ -15,12 +15,13 @@ public class YourPuzzlesTests
         var list = new YourPuzzles();
         var entry = list.Add(PuzzleImport.Parse(XYWing));
         Assert.Same(entry, list.Add(PuzzleImport.Parse(XYWing.Replace('0', '.'))));
-        entry.filled = 12;
+        entry.done = true;
+        entry.bestSeconds = 75;
         Assert.True(list.Save(host.Records));
 
         var loaded = YourPuzzles.Load(host.Records).puzzles.Single();
         Assert.Equal(XYWing, loaded.givens);
-        Assert.Equal((Technique.XYWing, true, 12, false), (loaded.Grade.Hardest, loaded.Grade.Solved, loaded.filled, loaded.done));
+        Assert.Equal((Technique.XYWing, true, true, 75L), (loaded.Grade.Hardest, loaded.Grade.Solved, loaded.done, loaded.bestSeconds));
         Assert.Equal(Levels.LevelFixtures.SolutionOf(loaded.Givens), loaded.Solution);
         Assert.Equal(55, loaded.OpenCells);
     }

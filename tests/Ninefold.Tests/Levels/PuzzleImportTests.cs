@@ -24,6 +24,9 @@ public class PuzzleImportTests
         1 4 . | 5 . 9 | . 2 .
         """;
 
+    // A finished grid: no empty cell, so nothing to play. Declared before the table that uses it.
+    private static readonly string Solved = string.Concat(SolutionOf(Parse(XYWing)).Select(d => (char)('0' + d)));
+
     public static readonly TheoryData<string, ImportProblem, string> Inputs = new()
     {
         { XYWing, ImportProblem.None, "Master, hardest step: XY-Wing" },
@@ -45,7 +48,9 @@ public class PuzzleImportTests
         { new string('.', 81), ImportProblem.ManySolutions, "This puzzle has more than one solution, so it cannot be played" },
         { "1" + new string('.', 80), ImportProblem.ManySolutions, "This puzzle has more than one solution, so it cannot be played" },
         { new string(' ', PuzzleImport.MaxLength + 1), ImportProblem.TooLarge, "That is too long to be a puzzle" },
+        { Solved, ImportProblem.Solved, "This grid is already solved" },
     };
+
 
     [Theory]
     [MemberData(nameof(Inputs))]

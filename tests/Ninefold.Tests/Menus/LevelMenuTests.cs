@@ -155,44 +155,100 @@ public class LevelMenuTests
         Assert.Equal("LevelPanel", menu.ShownPanel());
     }
 
-    // An unfinished Normal level 12 waits; the chooser marks it and asks before another level replaces it.
+    // Started: Normal 12 (the latest game, in lastSave), Normal 4 and Master 1 (waiting); Normal 6 is
+    // finished. Each started level is marked and a tap goes on with its own game (a probe digit in
+    // its first open cell); any other level starts afresh; afterwards no started game is lost.
     [Theory]
-    [InlineData("Button11", null, true, 11)]        // the unfinished level itself: continued at once
-    [InlineData("Button3", "Continue", true, 11)]
-    [InlineData("Button3", "Start", false, 3)]
-    public void ChoosingAnotherLevelWhileAGameIsUnfinishedAsksFirst(string button, string? answer, bool resume, int level)
+    [InlineData("Normal", 11, true)]
+    [InlineData("Normal", 3, true)]
+    [InlineData("Master", 0, true)]
+    [InlineData("Normal", 5, false)]
+    [InlineData("Normal", 7, false)]
+    public void Every_started_level_is_marked_and_a_tap_goes_on_with_its_game(string tier, int button, bool continued)
     {
-        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 1, level: 11));
-        OpenChooser(menu, "Normal");
-        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
-        Assert.False(menu.Shown("LevelPanel/Button3/Unfinished"));
-
-        menu.Tap("LevelPanel/" + button, frames: answer is null ? 1 : MenuHarness.TransitionFrames);
-        if (answer is not null)
+        // Written before the main menu starts, as a data folder the game finds at start.
+        using var menu = new MenuHarness(prefs: p =>
         {
-            Assert.Equal("UnfinishedPanel", menu.ShownPanel());
-            Assert.Equal("Continue Normal 12", menu.Text("UnfinishedPanel/Continue/Label"));
-            Assert.Equal("Start level 4", menu.Text("UnfinishedPanel/Start/Label"));
-            menu.Tap("UnfinishedPanel/" + answer, frames: 1);
-        }
-        Assert.Equal((resume, level), (GameState.share.isResume, resume ? 11 : GameState.share.currentLevel));
-        Assert.Equal("GameScene", menu.runtime.activeScene);
+            var records = Runtime.Current.Records;
+            p.SetInt(PrefKeys.isNotCompletd, PrefKeys.ResumableGame);
+            var waiting = new StartedGames();
+            waiting.Put(StartedLevel(records, Difficulty.Normal, 3));
+            waiting.Put(StartedLevel(records, Difficulty.Master, 0));
+            waiting.Save(records);
+            var latest = StartedLevel(records, Difficulty.Normal, 11);
+            File.WriteAllText(Path.Combine(records.DataFolder!, GameTmpData.FileName), Json.Serialize(new GameTmpData { difficult = 1, level = 11, yourData = latest.yourData, yourNotes = latest.yourNotes }));
+            var progress = new int[10001];
+            progress[5] = 1;
+            File.WriteAllText(Path.Combine(records.DataFolder!, "NormalSave"), StateText(progress));
+        });
+        var records = menu.runtime.Records;
+
+        OpenChooser(menu, tier);
+        int[] marked = tier == "Normal" ? [3, 11] : [0];
+        for (var i = 0; i < 16; i++) Assert.Equal(marked.Contains(i), menu.Shown($"LevelPanel/Button{i}/Unfinished"));
+        Assert.Equal(tier == "Normal", menu.Shown("LevelPanel/Button5/Completed"));
+
+        menu.Tap($"LevelPanel/Button{button}", frames: 2);
+        var board = menu.runtime.Find("GameScene")!.GetComponent<Ninefold.Board.BoardControl>()!;
+        var difficulty = tier == "Normal" ? Difficulty.Normal : Difficulty.Master;
+        Assert.Equal(continued ? ProbeDigit : 0, board.board.Digit(ProbeCell(records, difficulty, button)));
+        Assert.Equal((difficulty.type, button), (GameState.share.difficultType, GameState.share.currentLevel));
+
+        // The game in play is the latest now, a fresh one included; every other started one waits, none is lost.
+        int[] normal = tier == "Normal" ? [3, 11, button] : [3, 11];
+        Assert.Equal(normal.Distinct().Order(), GameState.share.StartedLevels(Difficulty.Normal).Order());
+        Assert.Equal([0], GameState.share.StartedLevels(Difficulty.Master));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void BackFromTheUnfinishedQuestionChangesNothing(bool escape)
+    // A data folder as the build before started games wrote it: one lastSave (with its time), no other games.
+    [Fact]
+    public void The_one_game_of_an_older_data_folder_is_kept_through_playing_another_level()
     {
-        using var menu = new MenuHarness(prefs: p => MenuHarness.UnfinishedGame(p, difficult: 2, level: 0));
+        using var menu = new MenuHarness(prefs: p =>
+        {
+            var records = Runtime.Current.Records;
+            p.SetInt(PrefKeys.isNotCompletd, PrefKeys.ResumableGame);
+            var game = StartedLevel(records, Difficulty.Normal, 11);
+            File.WriteAllText(Path.Combine(records.DataFolder!, GameTmpData.FileName), Json.Serialize(new GameTmpData { difficult = 1, level = 11, yourData = game.yourData, yourNotes = game.yourNotes }));
+            File.WriteAllText(Path.Combine(records.DataFolder!, LevelTime.FileName), "{\"difficult\":1,\"level\":11,\"seconds\":42}");
+        });
+        Assert.Equal("Normal 12", menu.Text("MainPanel/Resume/Level"));
         OpenChooser(menu, "Normal");
-        menu.Tap("LevelPanel/Button5");
-        if (escape) menu.Press(Key.Escape);
-        else menu.Tap("UnfinishedPanel/Back");
-        Assert.Equal("LevelPanel", menu.ShownPanel());
-        Assert.Equal("MainMenu", menu.runtime.activeScene);
-        Assert.True(GameState.share.isNotCompleted);
-        Assert.Contains("\"level\":0", File.ReadAllText(Path.Combine(menu.dataFolder, "lastSave")));
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+
+        menu.Tap("LevelPanel/Button3", frames: 2);
+        Assert.Equal(0, Board(menu).board.Digit(ProbeCell(menu.runtime.Records, Difficulty.Normal, 3)));
+        menu.runtime.Tap(menu.runtime.Find("GameScene/keyMenu/MenuButton")!);
+        menu.Frames(MenuHarness.TransitionFrames);
+        menu.runtime.Tap(menu.runtime.Find("GameScene/mainMenu/MainMenuButton")!);
+        menu.Frames(2);
+
+        Assert.Equal("Normal 4", menu.Text("MainPanel/Resume/Level"));
+        OpenChooser(menu, "Normal");
+        Assert.True(menu.Shown("LevelPanel/Button11/Unfinished"));
+        Assert.True(menu.Shown("LevelPanel/Button3/Unfinished"));
+        menu.Tap("LevelPanel/Button11", frames: 2);
+        Assert.Equal(ProbeDigit, Board(menu).board.Digit(ProbeCell(menu.runtime.Records, Difficulty.Normal, 11)));
+        Assert.Equal(42, Board(menu).timer!.seconds, 1);
+    }
+
+    private static Ninefold.Board.BoardControl Board(MenuHarness menu) => menu.runtime.Find("GameScene")!.GetComponent<Ninefold.Board.BoardControl>()!;
+
+    private const int ProbeDigit = 9;
+
+    private static int ProbeCell(RecordStore records, Difficulty difficulty, int level)
+    {
+        var puzzle = BoardData.Load(records, difficulty.ResourceName(level))!;
+        return Enumerable.Range(0, 81).First(c => puzzle.GetGameData(c / 9, c % 9) == 0);
+    }
+
+    // A game of a shipped level: its givens, and the probe digit in its first open cell.
+    private static StartedGame StartedLevel(RecordStore records, Difficulty difficulty, int level)
+    {
+        var puzzle = BoardData.Load(records, difficulty.ResourceName(level))!;
+        var digits = Enumerable.Range(0, 81).Select(c => puzzle.GetGameData(c / 9, c % 9)).ToArray();
+        digits[ProbeCell(records, difficulty, level)] = ProbeDigit;
+        return new StartedGame { difficult = difficulty.type, level = level, yourData = digits, yourNotes = new int[81], seconds = 30 };
     }
 }
 

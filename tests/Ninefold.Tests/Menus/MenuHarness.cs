@@ -76,7 +76,7 @@ internal sealed class MenuHarness : IDisposable
 
     public string ShownPanel()
     {
-        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel", "UnfinishedPanel", "HelpPanel"];
+        string[] panels = ["MainPanel", "DifficultyPanel", "OptionsPanel", "LanguagePanel", "LevelPanel", "QuitPanel", "HelpPanel"];
         var shown = panels.Where(Shown).ToArray();
         return string.Join("+", shown);
     }

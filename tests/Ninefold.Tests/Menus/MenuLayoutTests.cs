@@ -13,6 +13,7 @@ public class MenuLayoutTests
         ["MainPanel/Shift/Options"],
         ["MainPanel/Shift/Options", "OptionsPanel/Language"],
         ["MainPanel/Shift/Options", "OptionsPanel/PlayHelps"],
+        ["MainPanel/Shift/Options", "OptionsPanel/Appearance"],
         ["MainPanel/Shift/Quit"],
         ["MainPanel/Help"],
     ];

@@ -77,6 +77,54 @@ public sealed class BadInputTests(ITestOutputHelper output)
         output.WriteLine($"{file}: {Cases} damaged inputs, {read} still readable, {kept} kept aside as {file}.damaged");
     }
 
+    // The started games are read line by line: damage to one game drops that game alone, and the
+    // file as it was is kept whole before anything rewrites it.
+    [Fact]
+    public void A_damaged_started_game_is_dropped_alone_and_the_file_kept_whole()
+    {
+        var seed = Stress.Seed(output, StartedGames.FileName);
+        var mutator = new Mutator(seed);
+        string valid;
+        using (var shipped = new TestRuntime())
+        {
+            var started = SaveVersions.Started(shipped.Runtime.Records, 1);
+            started.games.RemoveRange(3, started.games.Count - 4);
+            valid = string.Concat(started.games.Select(g => Json.Serialize(g) + "\n"));
+        }
+        int whole = 0, partly = 0, dropped = 0;
+        for (var n = 0; n < Cases; n++)
+        {
+            var folder = Directory.CreateTempSubdirectory("ninefold-bad-").FullName;
+            try
+            {
+                var bytes = mutator.Mutate(valid);
+                var path = Path.Combine(folder, StartedGames.FileName);
+                File.WriteAllBytes(path, bytes);
+                var where = $"seed {seed}, case {n}: {Convert.ToBase64String(bytes)}";
+                using (var runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = folder, assetsFolder = TestRuntime.RepoAssets, echoLog = false }))
+                {
+                    var games = StartedGames.Load(runtime.Records).games;
+                    Assert.All(games, g => Assert.Null(StartedGame.Problem(g)));
+                    var lost = runtime.Log.Lines.Count(l => l.StartsWith(StartedGames.FileName + " line ", StringComparison.Ordinal));
+                    Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes), "reading changed the file: " + where);
+                    if (lost == 0) whole++;
+                    else
+                    {
+                        partly++;
+                        dropped += lost;
+                        Assert.True(File.ReadAllBytes(path + ".damaged").AsSpan().SequenceEqual(bytes), "the file as it was is not kept whole: " + where);
+                    }
+                }
+                if (n % PlayEvery == 0) PlayOver(folder, "StarterSave");
+            }
+            finally
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            }
+        }
+        output.WriteLine($"{StartedGames.FileName}: {Cases} damaged inputs, {whole} read whole, {partly} with {dropped} games dropped alone");
+    }
+
     [Fact]
     public void Preferences_with_invalid_UTF8_in_a_key_are_kept_aside()
     {

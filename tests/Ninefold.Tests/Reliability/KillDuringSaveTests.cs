@@ -133,6 +133,8 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output)
         Expect(GameTmpData.FileName, v => resume is not null && Json.Serialize(resume) == Json.Serialize(SaveVersions.Resume(runtime.Records, v)));
         var progress = LevelState.Load(runtime.Records, SaveVersions.ProgressFile);
         Expect(SaveVersions.ProgressFile, v => progress is not null && progress.state.SequenceEqual(SaveVersions.Progress(v).state));
+        var started = StartedGames.Load(runtime.Records).games.Select(Json.Serialize);
+        Expect(StartedGames.FileName, v => started.SequenceEqual(SaveVersions.Started(runtime.Records, v).games.Select(Json.Serialize)));
         foreach (var damaged in Directory.GetFiles(folder, "*.damaged"))
             failures.Add($"{where}: {Path.GetFileName(damaged)} was moved aside");
         return failures.Count == 0 ? found.ToArray() : null;

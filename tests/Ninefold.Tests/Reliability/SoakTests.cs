@@ -236,7 +236,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 var given = board.currentBoardData.GetGameData(y, x);
                 if (given != 0 && number != given) Assert.Fail($"{where}: given ({x}, {y}) changed to {number}");
                 if (!cell.isSelectable || number == 0) continue;
-                var marked = cell.realNumber.color == Palette.Dark.wrongDigit;
+                var marked = cell.realNumber.color == cell.palette.wrongDigit;
                 if (marked != conflict[y, x]) Assert.Fail($"{where}: cell ({x}, {y}) {(marked ? "is marked without" : "is not marked despite")} a conflict");
             }
         }

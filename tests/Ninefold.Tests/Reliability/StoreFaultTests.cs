@@ -26,11 +26,12 @@ public sealed class StoreFaultTests : IDisposable
             rt.Prefs.SetInt("GameLanguage", 1);
             rt.Prefs.Save();
         },
-        [GameTmpData.FileName] = rt => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(rt.Records, Ninefold.Tests.Data.SavedRecordTests.EmptyBoard(), GameState.Open(rt)),
+        [GameTmpData.FileName] = rt => new GameTmpData { yourData = new int[81], yourNotes = new int[81] }.SaveData(rt.Records, new Ninefold.Board.BoardModel(Ninefold.Tests.Data.SavedRecordTests.EmptyBoard()), GameState.Open(rt)),
         ["StarterSave"] = rt => LevelState.Save(rt.Records, new LevelState { state = new int[161] }, "StarterSave"),
+        [StartedGames.FileName] = rt => new StartedGames { games = [new StartedGame { yourData = new int[81], yourNotes = new int[81] }] }.Save(rt.Records),
     };
 
-    public static TheoryData<string> StoreFiles => [Prefs.FileName, GameTmpData.FileName, "StarterSave"];
+    public static TheoryData<string> StoreFiles => [Prefs.FileName, GameTmpData.FileName, "StarterSave", StartedGames.FileName];
 
     [Theory]
     [MemberData(nameof(StoreFiles))]
@@ -135,7 +136,7 @@ public sealed class StoreFaultTests : IDisposable
         get
         {
             var data = new TheoryData<string, string>();
-            foreach (var file in new[] { Prefs.FileName, GameTmpData.FileName, "StarterSave" })
+            foreach (var file in new[] { Prefs.FileName, GameTmpData.FileName, "StarterSave", StartedGames.FileName })
                 foreach (var kind in new[] { "fifo", "link to /dev/zero", "link loop", "folder", "over 1 MB" })
                     data.Add(file, kind);
             return data;
@@ -174,6 +175,7 @@ public sealed class StoreFaultTests : IDisposable
                 {
                     Prefs.FileName => runtime.Prefs.All.Count > 0,
                     GameTmpData.FileName => GameTmpData.Load(runtime.Records) is not null,
+                    StartedGames.FileName => StartedGames.Load(runtime.Records).games.Count > 0,
                     _ => LevelState.Load(runtime.Records, file) is not null,
                 };
                 return (found, runtime.Log.Lines.ToArray());
@@ -227,16 +229,13 @@ public sealed class StoreFaultTests : IDisposable
     public static TheoryData<string, string> MeaninglessResumes()
     {
         using var runtime = new TestRuntime();
-        var (valid, clashing) = StarterZeroBoards(runtime.Runtime.Records);
-        var text = Resume(0, 0, valid);
+        var (valid, _) = StarterZeroBoards(runtime.Runtime.Records);
         return new()
         {
             { "no such difficulty", Resume(3, 0, valid) },
             { "a level past the pack", Resume(0, 160, valid) },
             { "a level below 0", Resume(1, -1, valid) },
-            { "a damaged key name", text.Replace("\"level\"", "\"levek\"", StringComparison.Ordinal) },
-            { "a key missing", text.Replace("\"level\":0,", "", StringComparison.Ordinal) },
-            { "a digit over a given that differs", Resume(0, 0, clashing) },
+            { "no board but a level past the pack", "{\"level\":160}" },
         };
     }
 
@@ -251,13 +250,22 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_resume_record_of_a_shipped_level_with_its_givens_or_zeros_over_them_is_read()
+    public void A_resume_record_of_a_shipped_level_is_read_whatever_it_holds_over_the_givens_and_whatever_keys_it_adds_or_lacks()
     {
-        var (valid, _) = StarterZeroBoards(Runtime.Records);
-        File.WriteAllText(DataFile(GameTmpData.FileName), Resume(0, 0, valid));
-        Assert.NotNull(GameTmpData.Load(Runtime.Records));
-        File.WriteAllText(DataFile(GameTmpData.FileName), Resume(0, 0, new int[81]));
-        Assert.NotNull(GameTmpData.Load(Runtime.Records));
+        var (valid, clashing) = StarterZeroBoards(Runtime.Records);
+        var text = Resume(0, 0, valid);
+        foreach (var read in new[]
+        {
+            text, Resume(0, 0, new int[81]), Resume(0, 0, clashing),
+            text.Replace("\"level\"", "\"levek\"", StringComparison.Ordinal),
+            text.Replace("\"level\":0,", "", StringComparison.Ordinal),
+            "{\"difficult\":0}",
+        })
+        {
+            File.WriteAllText(DataFile(GameTmpData.FileName), read);
+            Assert.NotNull(GameTmpData.Load(Runtime.Records));
+        }
+        Assert.False(File.Exists(DataFile(GameTmpData.FileName + ".damaged")));
     }
 
     [Fact]
