@@ -41,16 +41,32 @@ public sealed partial class Grader
     private readonly List<UInt128> nodeCells = [];
     private readonly List<int> nodeBit = [];
     private readonly List<UInt128> nodeSees = [];
-    private readonly Dictionary<(UInt128, int), int> nodeAt = [];
+    // The node of a digit in one cell (cell * 9 + d - 1; -1 for none), and of a group.
+    private readonly int[] cellNode = new int[Geometry.Cells * 9];
+    private readonly Dictionary<(UInt128, int), int> groupAt = [];
     private readonly List<int>[] nodesOf = [.. Enumerable.Range(0, 9).Select(_ => new List<int>())];
     private List<int>[] strongOf = [];
     private List<int>[] weakOf = [];
-    private int[] chainFrom = [];
-    private int[] chainDepth = [];
-    private int[] chainStamp = [];
-    private UInt128[] chainPath = [];
-    private int[] chainQueue = [];
-    private int stamp;
+    // The search's states, one set per start: kept per thread and reused, since they are large
+    // and every grader on the thread searches one chain at a time.
+    private sealed class ChainSearch
+    {
+        public int[] From = [];
+        public int[] Depth = [];
+        public int[] Stamp = [];
+        public UInt128[] Path = [];
+        public int[] Queue = [];
+        public int Round;
+
+        public void Grow(int keys)
+        {
+            if (Stamp.Length >= keys) return;
+            keys = Math.Max(keys, 2 * Stamp.Length);
+            (From, Depth, Stamp, Path, Queue, Round) = (new int[keys], new int[keys], new int[keys], new UInt128[keys], new int[keys], 0);
+        }
+    }
+
+    [ThreadStatic] private static ChainSearch? threadSearch;
 
     // The best chain so far: its links, its cells in chain order, its nodes, and what it strikes.
     private int bestLinks;
@@ -78,12 +94,7 @@ public sealed partial class Grader
         else
         {
             BuildChainGraph(kind, Geometry.AllDigits);
-            // Short chains first: a search bounded low is cheap, and what it finds is the shortest.
-            foreach (var bound in (ReadOnlySpan<int>)[5, 9, int.MaxValue])
-            {
-                SearchChains(Math.Min(bound, maxLinks), shape);
-                if (bestTargets != 0) break;
-            }
+            SearchChains(maxLinks, shape);
         }
         if (bestTargets == 0) return false;
         foreach (var cell in CellsOf(bestTargets)) Strike(cell, bestBit);
@@ -93,63 +104,66 @@ public sealed partial class Grader
         return true;
     }
 
+    // One breadth-first search from every start at once, so links are taken in order of depth
+    // over all starts: the first depth with a chain that strikes is the shortest, and the search
+    // ends there. A key is start * (2 * nodes) + state; state 2 * node + 1 is "the node is true
+    // if the start is not", + 0 "is not".
     private void SearchChains(int maxLinks, Func<List<int>, bool>? shape)
     {
         var count = nodeCells.Count;
+        var states = 2 * count;
+        var search = threadSearch ??= new ChainSearch();
+        search.Grow(count * states);
+        var (chainFrom, chainDepth, chainStamp, chainPath, chainQueue) = (search.From, search.Depth, search.Stamp, search.Path, search.Queue);
+        var stamp = ++search.Round;
+        var size = 0;
         for (var start = 0; start < count; start++)
         {
             // A chain starts on a strong link, and strikes only what sees its start.
             if (strongOf[start].Count == 0 || (digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start]) == 0) continue;
-            stamp++;
-            var size = 0;
-            Enter(2 * start, -1, 0, nodeCells[start]);
-            chainQueue[size++] = 2 * start;
-            for (var head = 0; head < size; head++)
+            var key = start * states + 2 * start;
+            (chainStamp[key], chainFrom[key], chainDepth[key], chainPath[key]) = (stamp, -1, 0, nodeCells[start]);
+            chainQueue[size++] = key;
+        }
+        for (var head = 0; head < size; head++)
+        {
+            var key = chainQueue[head];
+            var start = key / states;
+            var state = key - start * states;
+            var node = state >> 1;
+            var on = (state & 1) == 1;
+            var depth = chainDepth[key];
+            if (depth > bestLinks) break;
+            if (on && nodeBit[node] == nodeBit[start])
             {
-                var state = chainQueue[head];
-                var node = state >> 1;
-                var on = (state & 1) == 1;
-                var depth = chainDepth[state];
-                if (depth > bestLinks) break;
-                if (on && nodeBit[node] == nodeBit[start])
+                var targets = digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start] & nodeSees[node] & ~chainPath[key];
+                if (targets != 0) Consider(key, states, depth, targets, shape);
+            }
+            if (depth >= bestLinks || depth >= maxLinks) continue;
+            var links = on ? weakOf[node] : strongOf[node];
+            foreach (var next in links)
+            {
+                var nextKey = start * states + 2 * next + (on ? 0 : 1);
+                if (chainStamp[nextKey] == stamp) continue;
+                // No cell twice, but a step within one cell (a cell of two candidates) is one visit.
+                if ((nodeCells[next] & chainPath[key]) != 0)
                 {
-                    var targets = digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start] & nodeSees[node] & ~chainPath[state];
-                    if (targets != 0) Consider(state, depth, targets, shape);
+                    var before = chainFrom[key] < 0 ? UInt128.Zero : chainPath[chainFrom[key]];
+                    if (nodeCells[next] != nodeCells[node] || (before & nodeCells[node]) != 0) continue;
                 }
-                if (depth >= bestLinks || depth >= maxLinks) continue;
-                var links = on ? weakOf[node] : strongOf[node];
-                foreach (var next in links)
-                {
-                    var nextState = 2 * next + (on ? 0 : 1);
-                    if (chainStamp[nextState] == stamp) continue;
-                    // No cell twice, but a step within one cell (a cell of two candidates) is one visit.
-                    if ((nodeCells[next] & chainPath[state]) != 0)
-                    {
-                        var before = chainFrom[state] < 0 ? UInt128.Zero : chainPath[chainFrom[state]];
-                        if (nodeCells[next] != nodeCells[node] || (before & nodeCells[node]) != 0) continue;
-                    }
-                    Enter(nextState, state, depth + 1, chainPath[state] | nodeCells[next]);
-                    chainQueue[size++] = nextState;
-                }
+                (chainStamp[nextKey], chainFrom[nextKey], chainDepth[nextKey], chainPath[nextKey]) = (stamp, key, depth + 1, chainPath[key] | nodeCells[next]);
+                chainQueue[size++] = nextKey;
             }
         }
     }
 
-    private void Enter(int state, int from, int depth, UInt128 path)
+    private void Consider(int end, int states, int links, UInt128 targets, Func<List<int>, bool>? shape)
     {
-        chainStamp[state] = stamp;
-        chainFrom[state] = from;
-        chainDepth[state] = depth;
-        chainPath[state] = path;
-    }
-
-    private void Consider(int end, int links, UInt128 targets, Func<List<int>, bool>? shape)
-    {
-        var cellCount = CellCount(chainPath[end]);
+        var cellCount = CellCount(threadSearch!.Path[end]);
         var bestCount = bestTargets == 0 ? int.MaxValue : bestCells.Count;
         if (links > bestLinks || (links == bestLinks && cellCount > bestCount)) return;
         var nodes = new List<int>();
-        for (var state = end; state >= 0; state = chainFrom[state]) nodes.Add(state >> 1);
+        for (var key = end; key >= 0; key = threadSearch!.From[key]) nodes.Add(key % states >> 1);
         nodes.Reverse();
         var cells = new List<int>();
         foreach (var node in nodes)
@@ -160,7 +174,7 @@ public sealed partial class Grader
         bestLinks = links;
         bestCells = cells;
         bestTargets = targets;
-        bestBit = nodeBit[end >> 1];
+        bestBit = nodeBit[end % states >> 1];
         bestNodes = nodes.Select(node => new ChainNode(CellsOf(nodeCells[node]).ToArray(), DigitOf(nodeBit[node]))).ToList();
     }
 
@@ -194,7 +208,8 @@ public sealed partial class Grader
     {
         var sees = ~UInt128.Zero;
         foreach (var cell in CellsOf(cells)) sees &= peerCells[cell];
-        nodeAt[(cells, bit)] = nodeCells.Count;
+        if (CellCount(cells) == 1) cellNode[(int)UInt128.TrailingZeroCount(cells) * 9 + BitOperations.TrailingZeroCount(bit)] = nodeCells.Count;
+        else groupAt[(cells, bit)] = nodeCells.Count;
         nodesOf[BitOperations.TrailingZeroCount(bit)].Add(nodeCells.Count);
         nodeCells.Add(cells);
         nodeBit.Add(bit);
@@ -219,7 +234,8 @@ public sealed partial class Grader
         nodeCells.Clear();
         nodeBit.Clear();
         nodeSees.Clear();
-        nodeAt.Clear();
+        Array.Fill(cellNode, -1);
+        groupAt.Clear();
         foreach (var nodes in nodesOf) nodes.Clear();
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
@@ -249,20 +265,33 @@ public sealed partial class Grader
             var single = CellCount(cells) == 1;
             var cell = single ? (int)UInt128.TrailingZeroCount(cells) : -1;
             if (single && kind != ChainKind.X && Count(candidates[cell]) == 2)
-                strong.Add(nodeAt[(cells, candidates[cell] & ~bit)]);
+                strong.Add(NodeAt(CellBit(cell), candidates[cell] & ~bit));
             if (kind != ChainKind.XY)
-                for (var unit = 0; unit < 27; unit++)
+            {
+                // The units that hold every cell of the node: among the first cell's row, column and box.
+                var first = (int)UInt128.TrailingZeroCount(cells);
+                foreach (var unit in (ReadOnlySpan<int>)[Geometry.Row(first), 9 + Geometry.Column(first), 18 + Geometry.Box(first)])
                 {
                     var inUnit = UnitCells(unit, bit);
                     if ((inUnit & cells) != cells) continue;
-                    if (nodeAt.TryGetValue((inUnit & ~cells, bit), out var other) && !strong.Contains(other)) strong.Add(other);
+                    var other = NodeAt(inUnit & ~cells, bit);
+                    if (other >= 0 && !strong.Contains(other)) strong.Add(other);
                 }
+            }
             if (single && kind == ChainKind.Alternating)
-                for (var rest = candidates[cell] & ~bit; rest != 0; rest &= rest - 1) weak.Add(nodeAt[(cells, rest & -rest)]);
+                for (var rest = candidates[cell] & ~bit; rest != 0; rest &= rest - 1) weak.Add(NodeAt(cells, rest & -rest));
             foreach (var m in nodesOf[BitOperations.TrailingZeroCount(bit)])
                 if ((nodeCells[m] & ~nodeSees[n]) == 0) weak.Add(m);
         }
     }
+
+    // The node of these cells and digit, -1 when there is none.
+    private int NodeAt(UInt128 cells, int bit) => CellCount(cells) switch
+    {
+        0 => -1,
+        1 => cellNode[(int)UInt128.TrailingZeroCount(cells) * 9 + BitOperations.TrailingZeroCount(bit)],
+        _ => groupAt.GetValueOrDefault((cells, bit), -1),
+    };
 
     private void ResizeChainArrays(int count)
     {
@@ -274,10 +303,5 @@ public sealed partial class Grader
             strongOf[i] ??= [];
             weakOf[i] ??= [];
         }
-        chainQueue = new int[2 * size];
-        chainFrom = new int[2 * size];
-        chainDepth = new int[2 * size];
-        chainStamp = new int[2 * size];
-        chainPath = new UInt128[2 * size];
     }
 }
