@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Levels;
@@ -95,8 +94,9 @@ public static class SolveCommand
     private static string Triples(IEnumerable<(int Cell, int Digit)> items) =>
         "[" + string.Join(", ", items.Select(item => string.Create(CultureInfo.InvariantCulture, $"[{item.Cell / 9 + 1}, {item.Cell % 9 + 1}, {item.Digit}]"))) + "]";
 
-    // Chinese stays readable: only what JSON and HTML need escaped is.
-    private static readonly JavaScriptEncoder encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+    // Chinese and quotes stay readable: only what JSON itself needs is escaped (the output is
+    // read as JSON, never put into a page as it stands).
+    private static readonly JavaScriptEncoder encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     private static string Quoted(string value) => "\"" + JsonEncodedText.Encode(value, encoder).ToString() + "\"";
 
