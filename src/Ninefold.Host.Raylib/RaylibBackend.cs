@@ -19,9 +19,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <summary>When set, each frame's start and each drawn frame go to standard error with the time.</summary>
     public const string FrameLogVariable = "NINEFOLD_FRAME_LOG";
 
-    // Taps are clicks that end near where they began.
-    private const float TapSlop = 12;
-
     private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -42,12 +39,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private bool vsync;
     private bool restedOnce;
     private bool paintedOnce;
-    private Vector2? pressAt;
-    private bool buttonDown;
-    private readonly List<ButtonChange> buttonChanges = [];
-    private readonly HashSet<Key> held = [];
+    private Vector2 lastMouse = new(-1, -1);
 
-    public RaylibBackend(string assetsFolder, int width = 600, int height = 800)
+    public RaylibBackend(CheckedFonts fonts, int width = 600, int height = 800)
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
@@ -67,9 +61,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        text = new TextPainter(assetsFolder);
+        text = new TextPainter(fonts);
         x11 = XConnection.Find();
     }
+
+    /// <summary>Runs <paramref name="lost"/> when the display goes away during play; the process then ends with status 1.</summary>
+    public static void OnDisplayLost(Action lost) => XConnection.OnDisplayLost(lost);
 
     // Mesa's software renderer spreads every frame over all cores; a 600 x 800 frame is too small
     // for that, and waking a dozen threads for each redraw costs more at rest than it saves. Four
@@ -152,46 +149,43 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (frameLog) LogFrame("tick");
-        buttonChanges.Clear();
-        // Taken before GLFW reads the queue, which would keep only the button's state at the end of the poll.
-        if (x11?.TakeButtonChanges(buttonChanges) == true) ContentsLost();
+        // Taken before GLFW polls, which may answer an expose by drawing nothing.
+        if (x11?.TakeInput(input, Now) == true) ContentsLost();
         RL.PollInputEvents();
         if (RL.WindowShouldClose()) input.closeRequested = true;
         if (RL.IsWindowResized()) SizeChanged();
         input.windowInactive = RL.IsWindowMinimized() || !RL.IsWindowFocused();
-
-        // The queue holds fresh presses only, never auto-repeats, and keeps presses shorter than a frame.
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-            foreach (var (raylib, key) in KeyMap)
-                if ((int)raylib == k) input.PressKey(key);
-        // Two keys can stand for one (Enter and keypad Enter): either held holds it.
-        held.Clear();
-        foreach (var (raylib, key) in KeyMap)
-            if (RL.IsKeyDown(raylib)) held.Add(key);
-        foreach (var (_, key) in KeyMap) input.HoldKey(key, held.Contains(key));
-
         input.mousePresent = true;
         input.touchSupported = false;
-        var mouse = RL.GetMousePosition();
-        var inside = RL.IsCursorOnScreen();
-        input.pointerX = inside ? mouse.X : -1;
-        input.pointerY = inside ? mouse.Y : -1;
-        // A change that reached GLFW after all (or every change, without X) shows as an edge of its state.
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) buttonChanges.Add(new ButtonChange(true, mouse.X, mouse.Y));
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) buttonChanges.Add(new ButtonChange(false, mouse.X, mouse.Y));
-        // Every press and its release is one tap, even when both came within one poll (a fast click, a touchpad tap).
-        foreach (var change in buttonChanges)
+        if (x11 is null) PollGlfwInput(input);
+    }
+
+    private static readonly (MouseButton raylib, PointerButton button)[] Buttons =
+        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
+
+    // Without X the input is GLFW's as Raylib keeps it: the keys pressed in order, but each button
+    // as one state a poll, so a click shorter than a poll is lost there.
+    private void PollGlfwInput(InputState input)
+    {
+        var now = Now;
+        var modifiers = (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : 0)
+            | (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) ? KeyModifiers.Control : 0);
+        var mouse = RL.IsCursorOnScreen() ? RL.GetMousePosition() : new Vector2(-1, -1);
+        if (mouse != lastMouse)
         {
-            var at = new Vector2(change.x, change.y);
-            if (change.down) pressAt = at;
-            else if (pressAt is Vector2 start)
-            {
-                if (Vector2.Distance(start, at) <= TapSlop) input.AddTap(new Tap(start.X, start.Y));
-                pressAt = null;
-            }
-            buttonDown = change.down;
+            if (mouse.X < 0) input.PointerLeft();
+            else input.Add(new InputEvent(InputKind.Motion, now, mouse.X, mouse.Y));
+            lastMouse = mouse;
         }
-        input.pointerDown = buttonDown;
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            foreach (var (raylib, key) in KeyMap)
+                if ((int)raylib == k) input.Add(new InputEvent(InputKind.KeyDown, now, mouse.X, mouse.Y, key, modifiers));
+        foreach (var (raylib, button) in Buttons)
+        {
+            if (RL.IsMouseButtonPressed(raylib)) input.Add(new InputEvent(InputKind.Press, now, mouse.X, mouse.Y, button: button));
+            if (RL.IsMouseButtonReleased(raylib)) input.Add(new InputEvent(InputKind.Release, now, mouse.X, mouse.Y, button: button));
+        }
+        if (RL.GetMouseWheelMove() is var notches and not 0) input.Add(new InputEvent(InputKind.Wheel, now, mouse.X, mouse.Y, wheel: notches));
     }
 
     private void ContentsLost() => (redrawPending, paintedValid) = (true, false);
@@ -216,7 +210,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
             (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.F1, Key.F1), (KeyboardKey.F11, Key.F11),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11),
         ]);
         return [.. map];
     }

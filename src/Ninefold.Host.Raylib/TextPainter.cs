@@ -13,7 +13,7 @@ namespace Ninefold.Host.Raylib;
 /// growing if that alone does not fit. An outlined text's outline is one more glyph per character,
 /// the glyph widened in the atlas, so it costs one quad, not eight offset copies.
 /// </summary>
-internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
+internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
 {
     private const int Pad = 1;
     private const int WhiteBlock = 4;
@@ -251,8 +251,8 @@ internal sealed unsafe class TextPainter(string assetsFolder) : IDisposable
     {
         if (!faces.TryGetValue(file, out var face))
         {
-            var bytes = File.ReadAllBytes(Path.Combine(assetsFolder, "fonts", file));
-            faces[file] = face = new Face(bytes, OpenTypeFont.Parse(bytes));
+            var (bytes, metrics) = fonts[file];
+            faces[file] = face = new Face(bytes, metrics);
         }
         return face;
     }

@@ -4,16 +4,16 @@ using System.Text;
 
 namespace Ninefold.Host.Raylib;
 
-/// <summary>A press or release of the left mouse button, where the pointer was, in window pixels.</summary>
-internal readonly record struct ButtonChange(bool down, float x, float y);
-
 /// <summary>
 /// The X connection that GLFW reads the window's events from. The shipped libraylib exports none
-/// of GLFW's functions, so there is no event wait with a time limit and no button callback to
-/// chain; GLX names the connection instead (GLFW makes its context current on it). Through it the
-/// back end waits for the next event or a deadline, takes the left button's presses and releases
-/// out of the queue before GLFW folds them into one state a poll (which loses a click shorter than
-/// a frame), and sees exposes. Where GLX offers GLX_MESA_copy_sub_buffer (Mesa's drivers, the
+/// of GLFW's functions, so there is no event wait with a time limit and no input callback to
+/// chain; GLX names the connection instead (GLFW makes its context current on it). GLFW folds the
+/// pointer's button into one state a poll, which loses a press and release that come in one poll
+/// (a quick click, a touchpad tap), and reading the events out of its queue first still races with
+/// the poll; so the window's input goes to a connection of our own instead: GLFW's selection of
+/// keys, buttons and motion is taken away and ours asks for them, and every input event arrives
+/// there, in order, untouched by GLFW. Through both the back end waits for the next event or a
+/// deadline, and sees exposes. Where GLX offers GLX_MESA_copy_sub_buffer (Mesa's drivers, the
 /// software renderer among them), a frame is shown by copying a rectangle of the back buffer to the
 /// window instead of swapping, so the back buffer keeps the last frame and only what changed need be
 /// painted again. <see cref="Find"/> gives none where the window is not X with GLX. A pipe of its
@@ -23,19 +23,30 @@ internal readonly record struct ButtonChange(bool down, float x, float y);
 /// </summary>
 internal sealed unsafe partial class XConnection
 {
+    private const int QueuedAlready = 0;
     private const int QueuedAfterReading = 1;
     private const int QueuedAfterFlush = 2;
+    private const int KeyPress = 2;
+    private const int KeyRelease = 3;
     private const int ButtonPress = 4;
     private const int ButtonRelease = 5;
+    private const int MotionNotify = 6;
+    private const int EnterNotify = 7;
+    private const int LeaveNotify = 8;
+    private const int FocusOut = 10;
     private const int Expose = 12;
+    private const uint ShiftMask = 1, ControlMask = 4;
+    // The input GLFW gives up and the connection of our own asks for (keys, buttons, motion), and
+    // what it asks for besides (crossings, exposes, focus), which GLFW keeps too.
+    private const nint InputMask = 1 << 0 | 1 << 1 | 1 << 2 | 1 << 3 | 1 << 6;
+    private const nint AlsoMask = 1 << 4 | 1 << 5 | 1 << 15 | 1 << 21;
     private const int PropertyNotify = 28;
     private const int SelectionNotify = 31;
     private const int PropertyNewValue = 0;
     private const nint PropertyChangeMask = 1 << 22;
-    private const int LeftButton = 1;
 
-    // XEvent is a union of 24 longs; these are the members of XButtonEvent, XSelectionEvent and
-    // XPropertyEvent that are read.
+    // XEvent is a union of 24 longs; these are the members of XButtonEvent (and the key, motion
+    // and crossing events, laid out alike), XSelectionEvent and XPropertyEvent that are read.
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XEvent
     {
@@ -44,9 +55,11 @@ internal sealed unsafe partial class XConnection
         [FieldOffset(40)] public nint atom; // the selection of a selection event
         [FieldOffset(56)] public nint property; // of a selection event
         [FieldOffset(56)] public int state; // of a property event
+        [FieldOffset(56)] public nuint time; // of an input event, in the server's milliseconds
         [FieldOffset(64)] public int x;
         [FieldOffset(68)] public int y;
-        [FieldOffset(84)] public uint button;
+        [FieldOffset(80)] public uint modifiers; // the state of an input event
+        [FieldOffset(84)] public uint button; // the key code of a key event
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -60,23 +73,36 @@ internal sealed unsafe partial class XConnection
     private readonly nint display;
     private readonly nint drawable;
     private readonly int fd;
+    // The connection of our own that the window's input comes to, and its descriptor.
+    private readonly nint input;
+    private readonly int inputFd;
+    // The key codes held down, so that a press of a held key is its auto-repeat.
+    private readonly bool[] held = new bool[256];
+    // The back end's time less the server's, in seconds, taken from the first event.
+    private double? serverOffset;
     // The wake pipe: read end, write end (both non-blocking); -1 where no pipe could be made.
     private readonly int wakeRead = -1, wakeWrite = -1;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copySubBuffer;
     // The unmapped window a paste asks the clipboard's owner to put the text on; made at the first paste.
     private nint requestor;
 
-    private XConnection(nint display, nint drawable, int fd, nint copySubBuffer)
+    private XConnection(nint display, nint drawable, int fd, nint copySubBuffer, nint input)
     {
         this.display = display;
         this.drawable = drawable;
         this.fd = fd;
+        this.input = input;
+        inputFd = XConnectionNumber(input);
         this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
         var ends = stackalloc int[2];
         if (Pipe2(ends, NonBlocking | CloseOnExec) == 0) (wakeRead, wakeWrite) = (ends[0], ends[1]);
     }
 
-    /// <summary>The connection of the current GL context, once the window is open; none without X and GLX.</summary>
+    /// <summary>
+    /// The connection of the current GL context, once the window is open, with the input of GLFW's
+    /// window moved to a connection of our own; none without X and GLX, or where the input cannot
+    /// be moved.
+    /// </summary>
     public static XConnection? Find()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -89,7 +115,96 @@ internal sealed unsafe partial class XConnection
         var fd = XConnectionNumber(display);
         if (fd < 0) return null;
         var drawable = ((delegate* unmanaged<nint>)currentDrawable)();
-        return new XConnection(display, drawable, fd, CopySubBufferOf(glx, display, XDefaultScreen(display), drawable));
+        var input = TakeInputOf(display);
+        if (input == 0) return null;
+        return new XConnection(display, drawable, fd, CopySubBufferOf(glx, display, XDefaultScreen(display), drawable), input);
+    }
+
+    private static int selectionError;
+
+    [UnmanagedCallersOnly]
+    private static int RecordError(nint display, nint error)
+    {
+        selectionError = 1;
+        return 0;
+    }
+
+    // Only one client may ask for a window's button presses, so GLFW gives its selection up
+    // before ours is made; should ours fail all the same, GLFW's is put back. X errors meanwhile
+    // are noted rather than ending the process, as Xlib's own handler would.
+    private static nint TakeInputOf(nint display)
+    {
+        selectionError = 0;
+        var before = XSetErrorHandler(&RecordError);
+        var input = XOpenDisplay(XDisplayString(display));
+        try
+        {
+            var window = input == 0 ? 0 : WindowOfThisProcess(display, XDefaultRootWindow(display), Atom(display, "_NET_WM_PID"u8), 0);
+            var attributes = stackalloc byte[256];
+            if (window == 0 || XGetWindowAttributes(display, window, attributes) == 0) return Fail();
+            // your_event_mask, after the geometry, visual, root, gravities, backing, colour map and map state.
+            var glfwMask = *(nint*)(attributes + 104);
+            _ = XSelectInput(display, window, glfwMask & ~InputMask);
+            _ = XSync(display, 0);
+            _ = XSelectInput(input, window, InputMask | AlsoMask);
+            _ = XSync(input, 0);
+            if (selectionError != 0)
+            {
+                _ = XSelectInput(display, window, glfwMask);
+                _ = XSync(display, 0);
+                return Fail();
+            }
+            // A held key's repeats come as presses alone, not as a release and a press.
+            int supported;
+            _ = XkbSetDetectableAutoRepeat(input, 1, &supported);
+            return input;
+        }
+        finally
+        {
+            _ = XSetErrorHandler((delegate* unmanaged<nint, nint, int>)before);
+        }
+
+        nint Fail()
+        {
+            if (input != 0) _ = XCloseDisplay(input);
+            return 0;
+        }
+    }
+
+    // Raylib hands out GLFW's window, not its X window, and GLX's drawable is a window of GLX's
+    // own; the X window is the one GLFW marked with this process's id, a top-level window or, under
+    // a window manager, a child of its frame.
+    private static nint WindowOfThisProcess(nint display, nint parent, nint pidAtom, int depth)
+    {
+        nint root, up;
+        nint* children;
+        uint count;
+        if (XQueryTree(display, parent, &root, &up, &children, &count) == 0) return 0;
+        try
+        {
+            for (var i = 0u; i < count; i++)
+                if (ProcessOf(display, children[i], pidAtom) == Environment.ProcessId) return children[i];
+            if (depth < 2)
+                for (var i = 0u; i < count; i++)
+                    if (WindowOfThisProcess(display, children[i], pidAtom, depth + 1) is var found and not 0) return found;
+            return 0;
+        }
+        finally
+        {
+            if (children is not null) _ = XFree(children);
+        }
+    }
+
+    private static long ProcessOf(nint display, nint window, nint pidAtom)
+    {
+        int format;
+        nuint items, after;
+        byte* data;
+        nint actual;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 6 /* CARDINAL */, &actual, &format, &items, &after, &data) != 0) return -1;
+        var pid = data is not null && format == 32 && items == 1 ? (long)*(nuint*)data : -1;
+        if (data is not null) _ = XFree(data);
+        return pid;
     }
 
     private static bool TryLoad(string[] libraries, out nint handle)
@@ -125,15 +240,16 @@ internal sealed unsafe partial class XConnection
     /// </summary>
     public bool Wait(double seconds)
     {
-        if (XEventsQueued(display, QueuedAfterFlush) > 0) return true;
+        if (XEventsQueued(display, QueuedAfterFlush) > 0 || XEventsQueued(input, QueuedAfterFlush) > 0) return true;
         // Rounded up, so the wait never ends just short of a routine's deadline.
         var ms = double.IsFinite(seconds) ? (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue) : -1;
-        var polls = stackalloc PollFd[2];
+        var polls = stackalloc PollFd[3];
         polls[0] = new PollFd { fd = fd, events = PollIn };
-        polls[1] = new PollFd { fd = wakeRead, events = PollIn };
+        polls[1] = new PollFd { fd = inputFd, events = PollIn };
+        polls[2] = new PollFd { fd = wakeRead, events = PollIn };
         // An interrupted wait only makes a frame early.
-        var ready = PollAll(polls, wakeRead >= 0 ? 2u : 1u, ms);
-        if (wakeRead >= 0 && polls[1].revents != 0)
+        var ready = PollAll(polls, wakeRead >= 0 ? 3u : 2u, ms);
+        if (wakeRead >= 0 && polls[2].revents != 0)
         {
             var drain = stackalloc byte[64];
             while (ReadSome(wakeRead, drain, 64) > 0) { }
@@ -151,25 +267,88 @@ internal sealed unsafe partial class XConnection
     }
 
     /// <summary>
-    /// Takes the left button's presses and releases out of the queue, in order, before GLFW reads
-    /// it; returns whether the queue held an expose (the window's contents were lost).
+    /// Queues every input event that has come, in order; returns whether an expose came (the
+    /// window's contents were lost).
     /// </summary>
-    public bool TakeButtonChanges(List<ButtonChange> into)
+    public bool TakeInput(InputState into, double now)
     {
-        var exposed = 0;
-        _ = XEventsQueued(display, QueuedAfterReading);
+        var exposed = false;
+        _ = XEventsQueued(input, QueuedAfterReading);
         XEvent e;
-        while (XCheckIfEvent(display, &e, &PickButton, (nint)(&exposed)) != 0)
-            into.Add(new ButtonChange(e.type == ButtonPress, e.x, e.y));
-        return exposed != 0;
+        while (XEventsQueued(input, QueuedAlready) > 0)
+        {
+            _ = XNextEvent(input, &e);
+            if (e.type == Expose) exposed = true;
+            else Queue(into, e, now);
+        }
+        return exposed;
     }
 
-    // Called by Xlib for each queued event (it may call no Xlib function); an expose stays queued for GLFW.
-    [UnmanagedCallersOnly]
-    private static int PickButton(nint display, XEvent* e, nint exposed)
+    private void Queue(InputState into, in XEvent e, double now)
     {
-        if (e->type == Expose) *(int*)exposed = 1;
-        return e->type is ButtonPress or ButtonRelease && e->button == LeftButton ? 1 : 0;
+        if (e.type == FocusOut)
+        {
+            Array.Clear(held);
+            return;
+        }
+        if (e.type == LeaveNotify)
+        {
+            into.PointerLeft();
+            return;
+        }
+        var time = TimeOf(e.time, now);
+        var modifiers = ((e.modifiers & ShiftMask) != 0 ? KeyModifiers.Shift : 0) | ((e.modifiers & ControlMask) != 0 ? KeyModifiers.Control : 0);
+        switch (e.type)
+        {
+            case MotionNotify or EnterNotify:
+                into.Add(new InputEvent(InputKind.Motion, time, e.x, e.y));
+                break;
+            case ButtonPress or ButtonRelease:
+                var down = e.type == ButtonPress;
+                // Buttons 4 and 5 are the wheel's notches up and down, each a press and a release.
+                if (e.button is 4 or 5)
+                {
+                    if (down) into.Add(new InputEvent(InputKind.Wheel, time, e.x, e.y, modifiers: modifiers, wheel: e.button == 4 ? 1 : -1));
+                }
+                else if (e.button is >= 1 and <= 3)
+                {
+                    var button = e.button switch { 1 => PointerButton.Left, 2 => PointerButton.Middle, _ => PointerButton.Right };
+                    into.Add(new InputEvent(down ? InputKind.Press : InputKind.Release, time, e.x, e.y, modifiers: modifiers, button: button));
+                }
+                break;
+            case KeyPress or KeyRelease:
+                var code = (int)(e.button & 0xff);
+                if (e.type == KeyRelease)
+                {
+                    held[code] = false;
+                    break;
+                }
+                var key = KeyOf(e);
+                var kind = held[code] ? InputKind.KeyRepeat : InputKind.KeyDown;
+                held[code] = true;
+                if (key != Key.None) into.Add(new InputEvent(kind, time, e.x, e.y, key, modifiers));
+                var text = stackalloc byte[8];
+                XEvent copy = e;
+                if (XLookupString(&copy, text, 8, null, null) == 1 && text[0] is >= 0x20 and not 0x7f)
+                    into.Add(new InputEvent(InputKind.Text, time, e.x, e.y, modifiers: modifiers, text: (char)text[0]));
+                break;
+        }
+    }
+
+    private static Key KeyOf(in XEvent e)
+    {
+        XEvent copy = e;
+        return XKeys.Of(XLookupKeysym(&copy, 0), XLookupKeysym(&copy, 1));
+    }
+
+    // The server counts milliseconds from its own start (wrapping after 49 days); events are placed
+    // on the back end's clock by the first one's offset, and never after the moment they were read.
+    private double TimeOf(nuint serverTime, double now)
+    {
+        var server = (uint)serverTime / 1000.0;
+        if (serverOffset is not double offset || server + offset > now + 1 || server + offset < now - 60)
+            serverOffset = offset = now - server;
+        return Math.Min(server + offset, now);
     }
 
     /// <summary>The window that owns the clipboard, 0 for none.</summary>
@@ -331,7 +510,9 @@ internal sealed unsafe partial class XConnection
         _ = XEventsQueued(display, QueuedAfterFlush);
     }
 
-    private nint Atom(ReadOnlySpan<byte> name)
+    private nint Atom(ReadOnlySpan<byte> name) => Atom(display, name);
+
+    private static nint Atom(nint display, ReadOnlySpan<byte> name)
     {
         var terminated = stackalloc byte[name.Length + 1];
         name.CopyTo(new Span<byte>(terminated, name.Length));
@@ -340,6 +521,38 @@ internal sealed unsafe partial class XConnection
     }
 
     private const string X11 = "libX11.so.6";
+
+    private static Action? displayLost;
+
+    /// <summary>
+    /// What to do when the X server goes away (killed, or the session ended), in the place of
+    /// Xlib's two lines and exit: <paramref name="lost"/> runs once, then the process ends with
+    /// status 1, since Xlib cannot go on with a connection that is gone.
+    /// </summary>
+    public static void OnDisplayLost(Action lost)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD() || !NativeLibrary.TryLoad(X11, out _)) return;
+        displayLost = lost;
+        _ = XSetIOErrorHandler(&DisplayLost);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int DisplayLost(nint display)
+    {
+        var lost = Interlocked.Exchange(ref displayLost, null);
+        try
+        {
+            lost?.Invoke();
+        }
+        finally
+        {
+            Environment.Exit(1);
+        }
+        return 0;
+    }
+
+    [LibraryImport(X11)]
+    private static partial nint XSetIOErrorHandler(delegate* unmanaged[Cdecl]<nint, int> handler);
 
     [LibraryImport(X11)]
     private static partial nint XInternAtom(nint display, byte* name, int onlyIfExists);
@@ -392,6 +605,30 @@ internal sealed unsafe partial class XConnection
 
     [LibraryImport(X11)]
     private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(nint display, XEvent* e);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(nint display, nint window, nint* root, nint* parent, nint** children, uint* count);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowAttributes(nint display, nint window, byte* attributes);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial int XkbSetDetectableAutoRepeat(nint display, int detectable, int* supported);
+
+    [LibraryImport(X11)]
+    private static partial nuint XLookupKeysym(XEvent* e, int index);
+
+    [LibraryImport(X11)]
+    private static partial int XLookupString(XEvent* e, byte* buffer, int length, nuint* keysym, void* status);
 
     private const short PollIn = 1;
     private const int NonBlocking = 0x800; // O_NONBLOCK

@@ -40,6 +40,9 @@ public abstract class Component
 
     protected internal virtual void LateUpdate() { }
 
+    /// <summary>A key went down (or repeats), while this object is shown: each key once, in the order they came, before Update.</summary>
+    protected internal virtual void OnKey(in KeyPress press) { }
+
     protected internal virtual void OnApplicationPause(bool paused) { }
 
     protected internal virtual void OnApplicationQuit() { }

@@ -21,13 +21,19 @@ public static class DataFolder
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "ninefold");
     }
 
+    /// <summary>An author's own assets in the place of the shipped ones.</summary>
+    public const string AssetsVariable = "NINEFOLD_ASSETS";
+
+    /// <summary>Whether the assets are an author's own (<see cref="AssetsVariable"/>), not the ones found beside the program.</summary>
+    public static bool AuthorsAssets => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AssetsVariable));
+
     /// <summary>
     /// The shipped Assets folder: NINEFOLD_ASSETS, else the first Assets/ holding Localization.csv
     /// found beside the program or in a folder above it (a source checkout).
     /// </summary>
     public static string FindAssets()
     {
-        var env = Environment.GetEnvironmentVariable("NINEFOLD_ASSETS");
+        var env = Environment.GetEnvironmentVariable(AssetsVariable);
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -79,12 +85,25 @@ public static class AtomicFile
     public static void RemoveLeftovers(string folder)
     {
         if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp"))
+        foreach (var path in FilesIn(folder, ".*.tmp"))
         {
             var parts = Path.GetFileName(path).Split('.');
             if (parts.Length < 4 || !int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
             if (pid == Environment.ProcessId || IsRunning(pid)) continue;
             TryDelete(path);
+        }
+    }
+
+    /// <summary>The files of a folder, none when it may not be listed (no read permission: its files can still be opened by name).</summary>
+    public static List<string> FilesIn(string folder, string pattern = "*")
+    {
+        try
+        {
+            return Directory.EnumerateFiles(folder, pattern).ToList();
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            return [];
         }
     }
 

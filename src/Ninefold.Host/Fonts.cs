@@ -12,6 +12,48 @@ public static class FontFaces
     public static string FileFor(string language) => language == "Chinese-T" ? Traditional : Simplified;
 
     public static string PathFor(string assetsFolder, string language) => Path.Combine(assetsFolder, "fonts", FileFor(language));
+
+    /// <summary>Every face the game draws with.</summary>
+    public static readonly IReadOnlyList<string> All = [Simplified, Traditional];
+}
+
+/// <summary>
+/// The fonts the window draws with, each read once and checked before any window opens
+/// (<see cref="StartupChecks.RequireFonts"/>), so the rasteriser only ever sees bytes that passed.
+/// </summary>
+public sealed class CheckedFonts(IReadOnlyDictionary<string, (byte[] bytes, OpenTypeFont metrics)> faces)
+{
+    /// <summary>The bytes and metrics of a face of <see cref="FontFaces.All"/>.</summary>
+    public (byte[] bytes, OpenTypeFont metrics) this[string file] => faces[file];
+}
+
+/// <summary>
+/// The SHA-256 of each font the build shipped, written into this assembly from Assets/fonts as it
+/// is built: a shipped font that differs is damaged, whatever its tables say.
+/// </summary>
+public static class ShippedFontHashes
+{
+    private static readonly Lazy<Dictionary<string, string>> hashes = new(Read);
+
+    /// <summary>The lower-case hex SHA-256 of the shipped font named <paramref name="file"/>, or none.</summary>
+    public static string? Of(string file) => hashes.Value.GetValueOrDefault(file);
+
+    public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+
+    // Lines of "HASH NAME", as the build's GetFileHash and WriteLinesToFile leave them.
+    private static Dictionary<string, string> Read()
+    {
+        using var stream = typeof(ShippedFontHashes).Assembly.GetManifestResourceStream("shipped-fonts.sha256")
+            ?? throw new InvalidOperationException("the build left out the shipped fonts' hashes");
+        using var reader = new StreamReader(stream);
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.ReadLine() is { } line)
+        {
+            var parts = line.Split(' ', 2, StringSplitOptions.TrimEntries);
+            if (parts.Length == 2) map[parts[1]] = parts[0].ToLowerInvariant();
+        }
+        return map;
+    }
 }
 
 /// <summary>
@@ -40,6 +82,10 @@ public sealed class OpenTypeFont
             typoAscent = ascent;
             typoDescent = descent;
         }
+        // The rasteriser scales by these: a damaged head or hhea would ask it for glyphs of any size.
+        if (unitsPerEm is < 16 or > 16384) throw new InvalidDataException($"units per em {unitsPerEm} out of range");
+        if (ascent <= 0 || descent > 0 || ascent - descent > 4 * unitsPerEm || ascent - descent < unitsPerEm / 4)
+            throw new InvalidDataException($"line box {ascent}..{descent} out of range");
         ReadCmap(data, Table(tables, "cmap"));
     }
 
@@ -118,10 +164,14 @@ public sealed class OpenTypeFont
         var starts = ends + segments * 2 + 2;
         var deltas = starts + segments * 2;
         var rangeOffsets = deltas + segments * 2;
+        var previousEnd = -1;
         for (var s = 0; s < segments; s++)
         {
             var end = U16(data, ends + s * 2);
             var start = U16(data, starts + s * 2);
+            // Segments in order and apart, so a damaged table costs at most one pass over the plane.
+            if (start > end || start <= previousEnd) throw new InvalidDataException("cmap segments out of order");
+            previousEnd = end;
             var delta = U16(data, deltas + s * 2);
             var rangeOffsetAt = rangeOffsets + s * 2;
             var rangeOffset = U16(data, rangeOffsetAt);
@@ -142,16 +192,21 @@ public sealed class OpenTypeFont
     private void ReadFormat12(byte[] data, int sub)
     {
         var groups = (int)U32(data, sub + 12);
+        var previousEnd = -1;
         for (var g = 0; g < groups; g++)
         {
             var group = sub + 16 + g * 12;
             var start = (int)U32(data, group);
             var end = (int)U32(data, group + 4);
             var firstGlyph = U32(data, group + 8);
+            if (start > end || end > MaxCodepoint || start <= previousEnd) throw new InvalidDataException("cmap groups out of order");
+            previousEnd = end;
             for (var c = start; c <= end; c++)
                 if (firstGlyph + (uint)(c - start) != 0) codepoints.Add(c);
         }
     }
+
+    private const int MaxCodepoint = 0x10FFFF;
 
     private static int U16(byte[] data, int offset) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset, 2));
 

@@ -6,6 +6,8 @@ namespace Ninefold.Host;
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
+    public const string FileName = "ninefold.log";
+
     private StreamWriter? file;
     private readonly bool echo;
     private readonly List<string> recent = [];

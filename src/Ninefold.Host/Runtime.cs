@@ -80,10 +80,15 @@ public sealed class Runtime : IDisposable
         current = this;
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
-        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "ninefold.log"), options.echoLog);
+        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, DebugLog.FileName), options.echoLog);
         Saves = new SaveGuard(Log);
         Saves.Failed += ShowSaveNotice;
-        if (DataFolder is not null) AtomicFile.RemoveLeftovers(DataFolder);
+        if (DataFolder is not null)
+        {
+            AtomicFile.RemoveLeftovers(DataFolder);
+            Saves.kept = new KeptFolder(DataFolder, Log);
+            Saves.kept.Restored += complete => Notices.Show(complete ? FolderRemadeKey : SaveFailedKey);
+        }
         Prefs = DataFolder is null ? new Prefs() : new Prefs(DataFolder, Log, Saves);
         Resources = new TextResources(AssetsFolder);
         Records = new RecordStore(DataFolder, Resources, Log, Saves);
@@ -342,7 +347,7 @@ public sealed class Runtime : IDisposable
         current = this;
         if (pendingScene is not null) LoadSceneNow(pendingScene);
 
-        Input.BeginFrame();
+        Input.BeginFrame(Backend.Now);
         Backend.PollInput(Input);
         injectInput?.Invoke(Input);
         if (Input.closeRequested || quitRequested)
@@ -350,8 +355,6 @@ public sealed class Runtime : IDisposable
             Quit();
             return 1;
         }
-        // Full screen belongs to the window, so it is the same key in every scene.
-        if (Input.GetKeyDown(Key.F11)) Display.ToggleFullScreen();
         // Only a change pauses or resumes, so a script's own pause and resume stand between changes.
         if (Input.windowInactive != wasInactive)
         {
@@ -360,17 +363,49 @@ public sealed class Runtime : IDisposable
         }
         if (unstarted.Count > 0) StartPending();
 
-        // Taps and focus keys are handled with the keys that components read in Update: after
-        // Start, so a handler finds its component started whichever way the player pressed.
-        Widgets.HandleInput(this);
+        // After Start, so a handler finds its component started whichever way the player pressed.
+        HandleInput();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
 
         var changed = Draw();
         Routines.ResumeEndOfFrame();
+        CheckFolder();
 
         return AdvanceClock(changed, maxFrames);
+    }
+
+    // Reused for each key, so handing keys on allocates nothing.
+    private readonly List<Component> keyListeners = [];
+
+    // The frame's events one at a time, in the order they came: each meets the state the one
+    // before it left (a tap on a cell selects it, and a tap on the pad just after enters there).
+    private void HandleInput()
+    {
+        Widgets.BeginInput(this);
+        var events = Input.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (Input.TryTap(e, out var tap)) Widgets.Tap(this, tap);
+            else if (e.kind is InputKind.KeyDown or InputKind.KeyRepeat) HandleKey(e);
+        }
+    }
+
+    private void HandleKey(in InputEvent e)
+    {
+        var repeat = e.kind == InputKind.KeyRepeat;
+        // Full screen belongs to the window, so it is the same key in every scene.
+        if (e.key == Key.F11)
+        {
+            if (!repeat) Display.ToggleFullScreen();
+            return;
+        }
+        var press = new KeyPress(e.key, e.modifiers, repeat, !repeat && Widgets.HandleKey(this, e));
+        // A snapshot per key: what a key shows hears the next key, not this one.
+        foreach (var c in ActiveComponents(keyListeners))
+            if (c.enabledCalled && c.started) c.OnKey(press);
     }
 
     // A snapshot, reused: components made while these start wait for the next frame; hidden ones stay pending.
@@ -512,6 +547,19 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The localisation key of the notice shown once a run when a save fails.</summary>
     public const string SaveFailedKey = "k_saveFailed";
+
+    /// <summary>The localisation key of the notice shown when the data folder was removed during play and written back.</summary>
+    public const string FolderRemadeKey = "k_folderRemade";
+
+    // A removed data folder is noticed at the next save, or within a second when nothing saves.
+    private double folderCheckedAt;
+
+    private void CheckFolder()
+    {
+        if (Saves.kept is null || Time.time - folderCheckedAt < 1) return;
+        folderCheckedAt = Time.time;
+        Saves.kept.Check();
+    }
 
     private bool saveNoticeShown;
 

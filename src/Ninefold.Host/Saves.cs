@@ -14,12 +14,18 @@ public sealed class SaveGuard(DebugLog log)
     /// <summary>Failed writes so far in this run.</summary>
     public int failures { get; private set; }
 
+    /// <summary>The data folder as the game left it, checked before each write and told of each; none without a data folder.</summary>
+    public KeptFolder? kept;
+
     /// <summary>Runs <paramref name="write"/> for the file at <paramref name="path"/>; false when it failed.</summary>
     public bool Write(string path, Action write)
     {
         try
         {
+            // Before the write, which would make a removed folder again and hide that the rest is gone.
+            kept?.Check();
             write();
+            kept?.Wrote(path);
             return true;
         }
         catch (Exception e) when (IsStorageFault(e))

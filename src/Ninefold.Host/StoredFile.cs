@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Ninefold.Host;
 
-public enum FileKind { Missing, Regular, Other }
+/// <summary>What is at a path: nothing, a regular file, anything else, or unknown because a folder on the way may not be searched.</summary>
+public enum FileKind { Missing, Regular, Other, Forbidden }
 
 /// <summary>A file that must not be read or replaced: not a regular file, or larger than its limit.</summary>
 public sealed class UnsuitableFileException(string message) : IOException(message);
@@ -12,7 +13,7 @@ public sealed class UnsuitableFileException(string message) : IOException(messag
 /// blocks until a writer comes, and a device such as /dev/zero never ends, so the kind of file
 /// is asked of the file system before anything opens it.
 /// </summary>
-public static partial class StoredFile
+public static unsafe partial class StoredFile
 {
     /// <summary>The most a record or shipped text may hold; a real one is under 60 KB.</summary>
     public const int RecordLimit = 1 << 20;
@@ -21,6 +22,7 @@ public static partial class StoredFile
     private const int S_IFREG = 0x8000;
     private const int ENOENT = 2;
     private const int ENOTDIR = 20;
+    private const int EACCES = 13;
 
     /// <summary>What is at <paramref name="path"/>, following symbolic links: a dangling link is missing, a loop is other.</summary>
     public static FileKind KindOf(string path)
@@ -32,7 +34,12 @@ public static partial class StoredFile
                 var buffer = new StatBuffer();
                 if (stat(path, ref buffer) == 0) return (ModeAt(ref buffer, offset) & S_IFMT) == S_IFREG ? FileKind.Regular : FileKind.Other;
                 var errno = Marshal.GetLastPInvokeError();
-                return errno is ENOENT or ENOTDIR ? FileKind.Missing : FileKind.Other;
+                return errno switch
+                {
+                    ENOENT or ENOTDIR => FileKind.Missing,
+                    EACCES => FileKind.Forbidden,
+                    _ => FileKind.Other,
+                };
             }
             catch (EntryPointNotFoundException)
             {
@@ -43,6 +50,29 @@ public static partial class StoredFile
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
     }
 
+    /// <summary>
+    /// What tells this folder or file from one made later in its place (device and inode), or none
+    /// when nothing is there. Where stat is not at hand, only whether something is there.
+    /// </summary>
+    public static (ulong device, ulong inode)? IdentityOf(string path)
+    {
+        if (ModeOffset() is not null)
+        {
+            try
+            {
+                var buffer = new StatBuffer();
+                if (stat(path, ref buffer) != 0) return null;
+                // st_dev and st_ino lead struct stat on both layouts.
+                var bytes = MemoryMarshal.AsBytes(MemoryMarshal.CreateSpan(ref buffer, 1));
+                return (MemoryMarshal.Read<ulong>(bytes), MemoryMarshal.Read<ulong>(bytes[8..]));
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
+        return Directory.Exists(path) || File.Exists(path) ? (0, 0) : null;
+    }
+
     /// <summary>The bytes of the regular file at <paramref name="path"/>, or none when nothing is there.</summary>
     /// <exception cref="UnsuitableFileException">Not a regular file, or larger than <paramref name="limit"/>.</exception>
     public static byte[]? ReadBounded(string path, int limit = RecordLimit)
@@ -51,6 +81,7 @@ public static partial class StoredFile
         {
             case FileKind.Missing: return null;
             case FileKind.Other: throw new UnsuitableFileException($"{Path.GetFileName(path)} is not a regular file");
+            case FileKind.Forbidden: throw new UnauthorizedAccessException(Forbidden(path));
         }
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var buffer = new MemoryStream();
@@ -63,6 +94,87 @@ public static partial class StoredFile
         }
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// At most <paramref name="limit"/> bytes of a file, a pipe or a device, read on this thread
+    /// without ever waiting longer than <paramref name="wait"/> in all: a FIFO is opened without
+    /// waiting for its writer and read as its data comes. None when nothing came in time, so no
+    /// thread is ever left blocked in an open or a read.
+    /// </summary>
+    /// <exception cref="IOException">The path cannot be opened or read.</exception>
+    public static byte[]? ReadWithin(string path, int limit, TimeSpan wait)
+    {
+        if (KindOf(path) == FileKind.Forbidden) throw new UnauthorizedAccessException(Forbidden(path));
+        if (KindOf(path) != FileKind.Other || !OperatingSystem.IsLinux())
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = new byte[limit];
+            var total = 0;
+            for (int read; total < limit && (read = stream.Read(bytes, total, limit - total)) > 0;) total += read;
+            return bytes[..total];
+        }
+        var fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+        if (fd < 0) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        try
+        {
+            var buffer = new byte[limit];
+            var got = 0;
+            var deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+            var started = false;
+            while (got < limit)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return started ? buffer[..got] : null;
+                var poll = new PollFd { fd = fd, events = PollIn };
+                if (Poll(ref poll, 1, (int)left) <= 0) continue;
+                int read;
+                fixed (byte* at = &buffer[got]) read = (int)Read(fd, at, (nuint)(limit - got));
+                if (read > 0)
+                {
+                    got += read;
+                    started = true;
+                }
+                // No writer left, after one came (poll reports a hang-up only then): the end.
+                else if (read == 0 && (poll.revents & PollHup) != 0) return buffer[..got];
+                else if (read < 0 && Marshal.GetLastPInvokeError() != EAGAIN) throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+            }
+            return buffer;
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000, EAGAIN = 11;
+    private const short PollIn = 1, PollHup = 0x10;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int fd;
+        public short events;
+        public short revents;
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int Poll(ref PollFd fds, nuint count, int timeout);
+
+    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static unsafe partial nint Read(int fd, byte* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int Close(int fd);
+
+    /// <summary>Why a path of <see cref="FileKind.Forbidden"/> cannot be read.</summary>
+    public static string Forbidden(string path) => $"{path} cannot be reached: a folder on its way may not be opened (permission denied)";
 
     /// <summary>The text (UTF-8, a byte-order mark skipped) of a regular file, or none when nothing is there.</summary>
     public static string? ReadTextBounded(string path, int limit = RecordLimit) =>

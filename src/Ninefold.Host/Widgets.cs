@@ -87,6 +87,9 @@ public sealed class Button : Component
     public float width = 100;
     public float height = 100;
     public Action? onClick;
+
+    /// <summary>A right click (or a long touch, where there is one); none leaves right clicks alone.</summary>
+    public Action? onSecondaryClick;
     public bool focusable = true;
     public HoverLook hoverLook = HoverLook.Shade;
 
@@ -235,30 +238,39 @@ public sealed class Widgets
         return null;
     }
 
-    internal void HandleInput(Runtime rt)
+    internal void BeginInput(Runtime rt)
     {
         if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
         // Hover is only a look: the places of the last frame drawn are good enough, and save a walk a frame.
         hovered = rt.Input.pointerX >= 0 ? TopmostAt(visible, rt.Input.pointerX, rt.Input.pointerY) : null;
+    }
 
-        var taps = rt.Input.Taps;
-        for (var i = 0; i < taps.Count; i++)
-            HitTest(rt, taps[i].x, taps[i].y)?.Press();
+    /// <summary>Presses the topmost shown button under a tap as the tree is now: a right tap only a button that takes one.</summary>
+    internal static void Tap(Runtime rt, Tap tap)
+    {
+        var button = HitTest(rt, tap.x, tap.y);
+        if (tap.button == PointerButton.Left) button?.Press();
+        else if (tap.button == PointerButton.Right) button?.onSecondaryClick?.Invoke();
+    }
 
-        if (rt.Input.GetKeyDown(Key.Tab))
+    /// <summary>Tab and Shift+Tab move the focus ring, Enter presses the focused button; true when Enter pressed one.</summary>
+    internal bool HandleKey(Runtime rt, in InputEvent e)
+    {
+        if (focused is not null && !focused.gameObject.activeInHierarchy) focused = null;
+        if (e.key == Key.Tab)
         {
             var order = VisibleButtons(rt).Where(b => b.focusable && b.width > 0).ToList();
             if (order.Count > 0)
             {
-                var back = rt.Input.GetKey(Key.LeftShift) || rt.Input.GetKey(Key.RightShift);
+                var back = (e.modifiers & KeyModifiers.Shift) != 0;
                 var at = focused is null ? (back ? 0 : -1) : order.IndexOf(focused);
                 focused = order[((at + (back ? -1 : 1)) % order.Count + order.Count) % order.Count];
             }
+            return false;
         }
-        else if (rt.Input.GetKeyDown(Key.Enter) && focused is not null)
-        {
-            focused.Press();
-        }
+        if (e.key != Key.Enter || focused is null) return false;
+        focused.Press();
+        return true;
     }
 
     /// <summary>Fills <paramref name="list"/> with the draw list of every visible UI tree.</summary>

@@ -58,15 +58,32 @@ internal static class PackCommand
             if (SameFolder(folder, shipped) && !result.GetValue(force)) return Program.Refuse("--out names the shipped levels in " + shipped + "; add --force to replace them");
             try
             {
+                // A folder that takes no file is found now, not after minutes of building.
+                RequireWritable(folder);
                 return Build(folder, result.GetValue(seed), threads);
             }
-            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            catch (Exception e) when (StorageFaultIn(e) is { } fault)
             {
-                return Program.Refuse($"cannot write the pack to {folder}: {e.Message}");
+                return Program.Refuse($"cannot write the pack to {folder}: {fault.Message}");
             }
         });
         return command;
     }
+
+    private static void RequireWritable(string folder)
+    {
+        var probe = Path.Combine(folder, ".ninefold-pack-probe");
+        AtomicFile.WriteAllText(probe, "");
+        File.Delete(probe);
+    }
+
+    // The records are written in parallel, so a fault of the file system comes wrapped.
+    private static Exception? StorageFaultIn(Exception e) => e switch
+    {
+        AggregateException all => all.Flatten().InnerExceptions.FirstOrDefault(SaveGuard.IsStorageFault),
+        _ when SaveGuard.IsStorageFault(e) => e,
+        _ => null,
+    };
 
     private static bool SameFolder(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), StringComparison.Ordinal);

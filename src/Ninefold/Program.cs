@@ -25,6 +25,7 @@ public static class Program
         root.Subcommands.Add(play);
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(SolveCommand.Create());
+        root.Subcommands.Add(FontTrial.Create());
         // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
@@ -79,8 +80,8 @@ public static class Program
             var folder = DataFolder.Resolve(options.dataDir);
             using var folderLock = DataFolderLock.Acquire(folder);
             var assets = DataFolder.FindAssets();
-            if (!options.headless) StartupChecks.RequireFonts(assets);
-            return Run(options, script, own, folder, assets);
+            var fonts = options.headless ? null : StartupChecks.RequireFonts(assets, DataFolder.AuthorsAssets ? FontTrial.Run : null);
+            return Run(options, script, own, folderLock, folder, assets, fonts);
         }
         catch (StartupException e)
         {
@@ -88,10 +89,18 @@ public static class Program
         }
     }
 
-    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, string folder, string assets)
+    private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, DataFolderLock folderLock, string folder, string assets, CheckedFonts? fonts)
     {
-        using IBackend backend = options.headless ? new HeadlessBackend() : new RaylibBackend(assets);
+        using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
         using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        HoldFolder(runtime, folderLock, folder);
+        if (backend is RaylibBackend)
+            RaylibBackend.OnDisplayLost(() =>
+            {
+                // What the close button would save, then one line of our own.
+                runtime.Quit();
+                runtime.Log.Write("ninefold: the display went away (the X server ended or the session closed); the game was saved.");
+            });
         try
         {
             return RunGame(runtime, options, script, own);
@@ -100,8 +109,28 @@ public static class Program
         {
             // Whatever failed, the log keeps the whole story; the player gets one line.
             runtime.Log.Write($"Unhandled exception: {e}");
-            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, "ninefold.log")}");
+            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, DebugLog.FileName)}");
         }
+    }
+
+    // A read-only folder plays on as a folder that refuses its first save does; a folder removed
+    // during play is made again, and this process holds it again before its records go back in.
+    private static void HoldFolder(Runtime runtime, DataFolderLock folderLock, string folder)
+    {
+        if (folderLock.isReadOnly || folderLock.how != "flock")
+            runtime.Log.Write($"The data folder {folder} is {(folderLock.isReadOnly ? "read-only and " : "")}held by {folderLock.how}");
+        if (folderLock.isReadOnly) runtime.Notices.Show(Runtime.SaveFailedKey);
+        runtime.Saves.kept!.Remade += () =>
+        {
+            try
+            {
+                folderLock.Retake();
+            }
+            catch (StartupException e)
+            {
+                runtime.Log.Write($"Could not take the data folder again: {e.Message}");
+            }
+        };
     }
 
     private static int RunGame(Runtime runtime, PlayOptions options, Script? script, ImportedPuzzle? own)
@@ -144,11 +173,12 @@ public static class Program
 
     /// <summary>
     /// The puzzle of --puzzle (<paramref name="text"/>) or --puzzle-file (<paramref name="file"/>),
-    /// or none after one line on <paramref name="error"/> saying why it cannot be played.
+    /// or none after one line on <paramref name="error"/> saying why it cannot be played. A pipe
+    /// that gives nothing is given <paramref name="wait"/> (5 s unless told).
     /// </summary>
-    public static ImportedPuzzle? ReadPuzzle(string? text, string? file, TextWriter error)
+    public static ImportedPuzzle? ReadPuzzle(string? text, string? file, TextWriter error, TimeSpan? wait = null)
     {
-        ImportedPuzzle puzzle;
+        ImportedPuzzle? puzzle;
         try
         {
             if (text is not null) puzzle = PuzzleImport.Parse(text);
@@ -160,19 +190,18 @@ public static class Program
             }
             else
             {
-                // A FIFO with no writer would block the open for ever: give it a few seconds.
-                var reading = Task.Run(() => PuzzleImport.ParseFile(file!));
-                if (!reading.Wait(PuzzleFileWait))
+                var limit = wait ?? PuzzleFileWait;
+                puzzle = PuzzleImport.ParseFile(file!, limit);
+                if (puzzle is null)
                 {
-                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {PuzzleFileWait.TotalSeconds:0} s");
+                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {limit.TotalSeconds:0.#} s");
                     return null;
                 }
-                puzzle = reading.Result;
             }
         }
-        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cannot read the puzzle: {e.InnerException.Message}");
+            error.WriteLine($"cannot read the puzzle: {e.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;

@@ -85,16 +85,17 @@ public static class TestPattern
     /// <summary>Shows the last key by colour, logs each key that goes down and the quit notification, and saves a camera render and a screen read-back.</summary>
     private sealed class KeyProbe : Component
     {
-        protected override void Update()
+        protected override void OnKey(in KeyPress press)
         {
+            if (press.repeat) return;
+            var key = press.key;
             var sprite = gameObject.GetComponent<Sprite>()!;
-            if (Input.GetKeyDown(Key.Alpha5) || Input.GetKeyDown(Key.Keypad5)) sprite.color = ProbeDigit;
-            if (Input.GetKeyDown(Key.Space)) sprite.color = ProbeSpace;
-            foreach (var key in Enum.GetValues<Key>())
-                if (Input.GetKeyDown(key)) Log.Write($"TestPattern: {key} went down");
-            if (Input.GetKeyDown(Key.R) && runtime.DataFolder is string data)
+            if (key is Key.Alpha5 or Key.Keypad5) sprite.color = ProbeDigit;
+            if (key == Key.Space) sprite.color = ProbeSpace;
+            Log.Write($"TestPattern: {key} went down");
+            if (key == Key.R && runtime.DataFolder is string data)
                 AtomicFile.WriteAllBytes(Path.Combine(data, "render.png"), runtime.RenderCamera(Color.clear).EncodePng());
-            if (Input.GetKeyDown(Key.S) && runtime.DataFolder is string folder)
+            if (key == Key.S && runtime.DataFolder is string folder)
             {
                 var d = runtime.Display;
                 AtomicFile.WriteAllBytes(Path.Combine(folder, "readscreen.png"), runtime.Backend.ReadScreen(0, 0, d.screenWidth, d.screenHeight).EncodePng());

@@ -22,16 +22,9 @@ public static class SceneDriver
             foreach (var key in keys) input.PressKey(key);
         });
 
-    /// <summary>A key goes down while <paramref name="held"/> is held (Ctrl+V, Shift+Tab), and the held key is let go after.</summary>
-    public static void Chord(this Runtime rt, Key held, Key key)
-    {
-        rt.Tick(input =>
-        {
-            input.HoldKey(held, true);
-            input.PressKey(key);
-        });
-        rt.Input.HoldKey(held, false);
-    }
+    /// <summary>A key goes down while <paramref name="held"/> is held (Ctrl+V, Shift+Tab).</summary>
+    public static void Chord(this Runtime rt, Key held, Key key) =>
+        rt.Tick(input => input.PressKey(key, Keys.ModifiersOf([held])));
 
     public static void Frames(this Runtime rt, int count)
     {

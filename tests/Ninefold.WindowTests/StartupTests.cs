@@ -68,6 +68,8 @@ public sealed class StartupTests : IDisposable
             (["@/dev/zero"], "Unrecognized command or argument '@/dev/zero'"), // no response file is read
             (["pack"], "pack needs --out DIR"),
             (["pack", "--out", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--out names the shipped levels"),
+            (["pack", "--out", "/proc/ninefold-pack"], "cannot write the pack to /proc/ninefold-pack"),
+            (["pack", "--out", PathOf("a-file")], "cannot write the pack to"),
             // The options of play count before or after the command, and nowhere they would go unused.
             (["--data-dir", PathOf("data"), "pack", "--check"], "--data-dir is an option of play, not of pack"),
             (["--headless", "solve", "123"], "--headless is an option of play, not of solve"),
@@ -113,6 +115,8 @@ public sealed class StartupTests : IDisposable
         { "empty", "is empty" },
         { "cut", "is damaged" },
         { "not a font", "is damaged" },
+        // One byte of the charstrings' header, found by the font fuzz: the rasteriser reads far past the table.
+        { "crashes the rasteriser", "cannot be drawn (drawing its glyphs crashed the rasteriser, signal 11)" },
     };
 
     [Theory]
@@ -124,17 +128,46 @@ public sealed class StartupTests : IDisposable
         var shipped = Ninefold.Host.DataFolder.FindAssets();
         CopyFolder(Path.Combine(shipped, "fonts"), Path.Combine(assets, "fonts"));
         File.Copy(Path.Combine(shipped, "Localization.csv"), Path.Combine(assets, "Localization.csv"));
-        var font = Path.Combine(assets, "fonts", "NotoSansTC-Subset.otf");
+        var face = damage == "crashes the rasteriser" ? "NotoSansSC-Subset.otf" : "NotoSansTC-Subset.otf";
+        var font = Path.Combine(assets, "fonts", face);
         var bytes = File.ReadAllBytes(font);
         switch (damage)
         {
+            case "crashes the rasteriser":
+                bytes[347] = 8;
+                File.WriteAllBytes(font, bytes);
+                break;
             case "missing": File.Delete(font); break;
             case "empty": File.WriteAllBytes(font, []); break;
             case "cut": File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]); break;
             case "not a font": File.WriteAllText(font, "<html>not found</html>"); break;
         }
         var run = GameProcess.Command(["--data-dir", PathOf("data")], folder, new Dictionary<string, string?> { ["NINEFOLD_ASSETS"] = assets });
-        AssertOneLineRefusal(run, "NotoSansTC-Subset.otf " + expected);
+        AssertOneLineRefusal(run, face + " " + expected);
+    }
+
+    [Fact]
+    public void A_shipped_font_that_differs_from_the_one_built_in_is_refused_in_one_line()
+    {
+        // The game as installed: the build's output with its Assets beside it, where it finds them itself.
+        var app = PathOf("app");
+        CopyFolder(AppContext.BaseDirectory, app);
+        var shipped = Ninefold.Host.DataFolder.FindAssets();
+        CopyFolder(Path.Combine(shipped, "fonts"), Path.Combine(app, "Assets", "fonts"));
+        File.Copy(Path.Combine(shipped, "Localization.csv"), Path.Combine(app, "Assets", "Localization.csv"));
+        var font = Path.Combine(app, "Assets", "fonts", "NotoSansTC-Subset.otf");
+        var bytes = File.ReadAllBytes(font);
+        // A glyph's outline, which no table check could tell from a sound one.
+        bytes[^100] ^= 0x40;
+        File.WriteAllBytes(font, bytes);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
+        foreach (var a in new[] { Path.Combine(app, "ninefold.dll"), "--data-dir", PathOf("data") }) start.ArgumentList.Add(a);
+        start.Environment.Remove("NINEFOLD_ASSETS");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        AssertOneLineRefusal(new GameRun(process.ExitCode, errors, folder), "NotoSansTC-Subset.otf is damaged (it differs from the one Ninefold shipped)");
     }
 
     [Fact]
@@ -213,30 +246,83 @@ public sealed class ReadOnlyFolderTests : IDisposable
             "frames 3", "click MainMenu/MainPanel/Shift/Play", "frames 20", "click MainMenu/DifficultyPanel/Starter", "frames 20",
             $"dump {output}/chooser.json", "key Escape", "frames 5", "pause", "resume", "frames 2", $"dump {output}/after.json", ""));
 
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new System.Diagnostics.ProcessStartInfo("setpriv")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = output,
-        };
-        foreach (var a in new[] { "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups", dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll"),
-            "--headless", "--script", script, "--data-dir", data })
-            start.ArgumentList.Add(a);
-        start.Environment["HOME"] = output;
-        start.Environment["DOTNET_CLI_HOME"] = output;
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the game did not finish");
-        var stderr = await errors;
+        var (exitCode, stderr) = await Start(["setpriv", "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups"], output, script, data);
 
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+        Assert.True(exitCode == 0, $"exit {exitCode}: {stderr}");
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
         Assert.Contains("Could not save StarterSave", stderr, StringComparison.Ordinal);
         Assert.Contains("prefs.json is damaged", stderr, StringComparison.Ordinal);
         Assert.Equal(damaged, File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.False(File.Exists(Path.Combine(data, "StarterSave")));
         Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(output, "chooser.json")), StringComparison.Ordinal);
+    }
+
+    // The game headless under a wrapper (setpriv for another user, unshare for a mount of its own), in the working folder given.
+    private static async Task<(int exitCode, string errors)> Start(string[] wrapper, string working, string script, string data)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(wrapper[0])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = working,
+        };
+        foreach (var a in wrapper.Skip(1).Concat([dotnet, Path.Combine(AppContext.BaseDirectory, "ninefold.dll"), "--headless", "--script", script, "--data-dir", data]))
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = working;
+        start.Environment["DOTNET_CLI_HOME"] = working;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the game did not finish");
+        return (process.ExitCode, await errors);
+    }
+
+    [Fact]
+    public async Task A_folder_that_may_not_be_opened_is_named_as_such_and_one_that_may_not_be_listed_plays()
+    {
+        var output = Path.Combine(folder, "out");
+        Directory.CreateDirectory(output);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(output, (UnixFileMode)0b111_111_111);
+        var script = Path.Combine(output, "script.txt");
+        File.WriteAllText(script, "frames 3\npause\nresume\n");
+        // Mode 000: nothing inside can even be asked for. Mode 300: files open by name, only listing fails.
+        foreach (var (mode, status, expected) in new[] { (0, 2, "may not be opened (permission denied)"), (0b011_000_000, 0, "") })
+        {
+            var data = Path.Combine(folder, $"data{mode}");
+            Directory.CreateDirectory(data);
+            File.SetUnixFileMode(data, (UnixFileMode)mode);
+            using (var chown = System.Diagnostics.Process.Start("chown", [Nobody + ":" + Nobody, data])!) chown.WaitForExit();
+            var (exitCode, errors) = await Start(["setpriv", "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups"], output, script, data);
+            Assert.True(exitCode == status, $"mode {mode}: exit {exitCode}: {errors}");
+            Assert.Contains(expected, errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, $"data{0b011_000_000}", "prefs.json")));
+    }
+
+    // A file system mounted read-only, in a mount namespace of the game's own: as a folder read-only
+    // by permission, the game starts, says once that nothing can be saved, and plays on; with a lock
+    // file there it is still locked.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_read_only_file_system_at_start_plays_on_with_the_notice(bool withLockFile)
+    {
+        var data = Path.Combine(folder, "ro");
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(folder, "script.txt");
+        File.WriteAllText(script, $"frames 3\ndump {folder}/shown.json\nclick MainMenu/MainPanel/Shift/Play\nframes 20\nclick MainMenu/DifficultyPanel/Starter\nframes 20\n");
+        var setup = $"mount -t tmpfs tmpfs {data} && echo '{{\"GameInitialized\": 1}}' > {data}/prefs.json"
+            + (withLockFile ? $" && touch {data}/ninefold.lock" : "") + $" && mount -o remount,ro {data} && exec \"$@\"";
+        var (exitCode, errors) = await Start(["unshare", "--mount", "--propagation", "private", "sh", "-c", setup, "sh"], folder, script, data);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {errors}");
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.Contains($"The data folder {data} is read-only and held by {(withLockFile ? "flock" : "nothing")}", errors, StringComparison.Ordinal);
+        Assert.Contains("Could not save StarterSave", errors, StringComparison.Ordinal);
+        Assert.Contains("\"notice\": \"Progress could not be saved\"", File.ReadAllText(Path.Combine(folder, "shown.json")), StringComparison.Ordinal);
     }
 }
 
@@ -267,5 +353,55 @@ public sealed class SaveNoticeWindowTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+}
+
+/// <summary>The X server going away during play: the game saves as its close button would and says so in one line.</summary>
+public sealed class LostDisplayTests
+{
+    [Fact]
+    public void A_lost_x_server_ends_the_game_after_the_save_with_one_line_of_its_own()
+    {
+        const string play = """
+            frames 3
+            click MainMenu/MainPanel/Shift/Play
+            frames 20
+            click MainMenu/DifficultyPanel/Starter
+            frames 20
+            click MainMenu/LevelPanel/Button0
+            frames 30
+            key Right
+            key 5
+            frames 2
+            dump {dir}/playing.json
+            frames 100000
+            """;
+        var killedAt = DateTime.MinValue;
+        var display = new XDisplay();
+        GameRun run;
+        try
+        {
+            run = GameProcess.RunAlongside(play, display.name, folder =>
+            {
+                var playing = Path.Combine(folder, "playing.json");
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(playing) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+                // A second of play on the clock, which only the save at the end writes.
+                Thread.Sleep(1500);
+                killedAt = DateTime.UtcNow;
+                display.Dispose();
+            }, scene: "MainMenu");
+        }
+        finally
+        {
+            if (killedAt == DateTime.MinValue) display.Dispose();
+        }
+        var lines = run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}: {run.errors}");
+        Assert.DoesNotContain("XIO", run.errors, StringComparison.Ordinal);
+        Assert.EndsWith("ninefold: the display went away (the X server ended or the session closed); the game was saved.", lines[^1], StringComparison.Ordinal);
+        var lastTime = run.PathOf("data/lastTime");
+        Assert.True(File.GetLastWriteTimeUtc(lastTime) >= killedAt.AddMilliseconds(-50), "lastTime was not saved at the end");
+        Assert.Contains("\"seconds\":", File.ReadAllText(lastTime), StringComparison.Ordinal);
     }
 }

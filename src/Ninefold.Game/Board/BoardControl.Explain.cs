@@ -50,8 +50,7 @@ public partial class BoardControl
         if (!explainMenu.gameObject.activeSelf)
         {
             // Mid-way between two panels there is nothing to replace; the next press finds one.
-            var shown = Array.Find(TrayPanels, panel => panel.gameObject.activeSelf && panel.gameObject.localScale >= 1);
-            if (shown is null) return;
+            if (panels.up is not { } shown || !TrayPanels.Contains(shown)) return;
             shown.SwithMenu(explainMenu);
         }
         ExplainBoard();

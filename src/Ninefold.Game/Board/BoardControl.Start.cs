@@ -23,14 +23,19 @@ public partial class BoardControl
     public MenuEffect checkingMessage = null!;
     public SmallSquare? currentSelect;
     public Element currentElement = null!;
+    public bool isGameCompleted;
     public BoardData? currentBoardData;
     public GameState state = null!;
     public DeviceCallManager device = null!;
     // None in a board without a screen (the model tests).
     public LevelTimer? timer;
 
+    /// <summary>Which panel of the scene is up; none while panels move.</summary>
+    public PanelSet panels = null!;
+
     protected override void Awake()
     {
+        panels = PanelSet.Of(gameObject)!;
         state = GameState.share;
         helps = PlayHelps.Load(runtime.Prefs);
     }
@@ -80,18 +85,30 @@ public partial class BoardControl
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
         var saved = SaveCurrentStatus();
-        if (ownPuzzle is null) state.isNotCompleted = saved;
+        if (ownPuzzle is null && !latestNotKept) state.isNotCompleted = saved;
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
         runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, ownPuzzle is null ? 0 : 1);
         runtime.Prefs.Save();
-        keyMenu.gameObject.SetActive(true);
+        keyMenu.ShowNow();
         ConfigHistoryKeys();
         ShowLooks();
     }
 
     // Every started game but the one in play, read when the scene starts.
     private StartedGames shelf = new();
+
+    // The latest game could not join the waiting ones (the started games could not be written):
+    // its own record is then never overwritten by this scene, so that game is not lost.
+    private bool latestNotKept;
+
+    /// <summary>Keeps the latest game among the waiting ones before its own record is given to another.</summary>
+    private void Park(StartedGame latest)
+    {
+        shelf.Put(latest);
+        latestNotKept = !shelf.Save(runtime.Records);
+        if (latestNotKept) Log.Write("The latest game could not join the started games; this game is not saved, so that one stays");
+    }
 
     /// <summary>
     /// With the resume flag set: the resume record, whose level becomes the one played. A missing
@@ -126,11 +143,7 @@ public partial class BoardControl
             state.isResume = true;
             return StartedGame.FromResume(runtime.Records, latest);
         }
-        if (latest is not null)
-        {
-            shelf.Put(StartedGame.FromResume(runtime.Records, latest));
-            shelf.Save(runtime.Records);
-        }
+        if (latest is not null) Park(StartedGame.FromResume(runtime.Records, latest));
         var waiting = shelf.FindLevel(state.difficultType, state.currentLevel);
         state.isResume = waiting is not null;
         return waiting;
@@ -139,7 +152,8 @@ public partial class BoardControl
     private void RestoreGame(StartedGame game)
     {
         RestoreCells(game.yourData, game.yourNotes);
-        MoveHistoryFile.Restore(board, game.undo, game.redo);
+        if (MoveHistoryFile.Restore(board, game.undo, game.redo) is { } dropped)
+            Log.Write($"The undo history of {(game.IsOwn ? "your puzzle" : $"{Difficulty.Of(game.difficult).word} {game.level + 1}")} {dropped}; dropped, the board stays as saved");
         UpdateBoardDisplay();
     }
 
@@ -154,7 +168,7 @@ public partial class BoardControl
         {
             var view = groupsImage[cell / 9, cell % 9];
             view.isSelectable = !board.IsGiven(cell);
-            if (board.IsGiven(cell)) view.ConfigCurrentNumber(board.Digit(cell));
+            if (board.IsGiven(cell)) ShowCell(cell / 9, cell % 9);
         }
     }
 
@@ -178,7 +192,7 @@ public partial class BoardControl
     public bool SaveCurrentStatus()
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
-        if (currentBoardData is null) return false;
+        if (currentBoardData is null || latestNotKept) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle();
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
         if (!data.SaveData(runtime.Records, board, state)) return false;

@@ -14,7 +14,12 @@ public partial class BoardControl
             ShowLooks();
             return;
         }
-        if (keypad.isNumberMode)
+        if (noteOnce)
+        {
+            OnClickNoteKey(index);
+            EndNoteOnce();
+        }
+        else if (keypad.isNumberMode)
         {
             Play(board.SetDigit(SelectedCell, index, MoveKind.Digit, helps[Help.AutoNotes]));
             keypad.ConfigKeypadState(index);
@@ -25,6 +30,16 @@ public partial class BoardControl
             Play(board.ToggleNote(SelectedCell, index));
             keypad.HighLightKey(index - 1, currentElement.notes[index - 1]);
         }
+    }
+
+    /// <summary>Ctrl or Shift with a digit: toggles that note in the selected cell, whatever the mode.</summary>
+    public void OnClickNoteKey(KeyControl key) => OnClickNoteKey(key.index);
+
+    private void OnClickNoteKey(int digit)
+    {
+        if (currentSelect is null || isGameCompleted) return;
+        Play(board.ToggleNote(SelectedCell, digit));
+        if (!keypad.isNumberMode) OnUpdateNoteNumberOnKeypad();
     }
 
     public void OnClickClearNumber()
@@ -49,6 +64,11 @@ public partial class BoardControl
     }
 
     // ---- panels --------------------------------------------------------------------------
+
+    /// <summary>The cover that pauses the level (the Pause button, P).</summary>
+    public PauseCover pauseCover = null!;
+
+    public void OnClickPause(KeyControl key) => pauseCover.Pause();
 
     /// <summary>The pad's menu button; refused once the board is complete, while the pad is on its way out.</summary>
     public void OnClickLoadMenu(KeyControl key)

@@ -19,11 +19,7 @@ public partial class BoardControl
     {
         var latest = YourPuzzleSave.Load(runtime.Records);
         if (latest is not null && latest.givens == own.givens) return latest;
-        if (latest is not null)
-        {
-            shelf.Put(latest);
-            shelf.Save(runtime.Records);
-        }
+        if (latest is not null) Park(latest);
         return shelf.FindOwn(own.givens);
     }
 

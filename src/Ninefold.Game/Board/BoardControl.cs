@@ -18,8 +18,6 @@ public partial class BoardControl : Component, ICellBoard
     public SmallSquare[,] groupsImage = new SmallSquare[9, 9];
     public ElementGroup[,] checkGroup = new ElementGroup[3, 9];
 
-    public bool isGameCompleted;
-
     /// <summary>Givens, digits, notes and the undo history; its cells are the records in <see cref="groups"/>.</summary>
     public readonly BoardModel board;
 
@@ -74,6 +72,13 @@ public partial class BoardControl : Component, ICellBoard
     /// </summary>
     public int pickedDigit;
 
+    /// <summary>
+    /// The pad's mode, UI state of the play beside the selection: digits or notes, and clear while
+    /// the selected cell holds a digit. The pad shows it (<see cref="KeyPad.isNumberMode"/>).
+    /// </summary>
+    public bool padNumberMode = true;
+    public bool padClearMode;
+
     /// <summary>The digit whose cells and notes are highlighted; 0 for none.</summary>
     public int HighlightedDigit => !helps[Help.SameDigit] ? 0 : currentSelect is not null ? currentElement.number : pickedDigit;
 
@@ -96,6 +101,7 @@ public partial class BoardControl : Component, ICellBoard
         var selected = currentSelect is null ? -1 : currentSelect.y * 9 + currentSelect.x;
         // The selected cell keeps its own background colour under no tint.
         if (cell == selected) return look with { selected = true };
+        if (cell == cursor && cursorShown && selected < 0) look = look with { cursor = true };
         var digit = HighlightedDigit;
         var shownNotes = look.candidates != 0 ? look.candidates : look.notes;
         return look with

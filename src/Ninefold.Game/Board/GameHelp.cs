@@ -12,8 +12,7 @@ public sealed class GameHelp : Component
     /// <summary>The "?" button and F1; only from the pad once it has settled, and never on a finished board.</summary>
     public void OnClickOpen(KeyControl key)
     {
-        var pad = control.keyMenu.gameObject;
-        if (!control.isGameCompleted && pad.activeInHierarchy && pad.localScale >= 1) control.keyMenu.SwithMenu(panel);
+        if (!control.isGameCompleted && control.panels.up == control.keyMenu) control.keyMenu.SwithMenu(panel);
     }
 
     /// <summary>Back, Escape and F1 again.</summary>

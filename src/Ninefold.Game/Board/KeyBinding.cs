@@ -9,7 +9,7 @@ namespace Ninefold.Board;
 /// </summary>
 public sealed record KeyBinding(string Name, string Target, string Handler, Key Key1 = Key.None, Key Key2 = Key.None)
 {
-    /// <summary>The keys count only with Control held (Ctrl+Z), and with <see cref="Shift"/> also with Shift (Ctrl+Shift+Z).</summary>
+    /// <summary>The modifiers the keys count with, exactly: Ctrl+Z is not Z, Ctrl+Shift+Z is not Ctrl+Z, Shift+5 is not 5.</summary>
     public bool Control { get; init; }
     public bool Shift { get; init; }
 

@@ -13,34 +13,46 @@ public class KeyControl : Component
     public static Color normalColor => Palette.Current.keyNormal;
 
     public Label? label;
-    private Action<object?>? handler;
+
+    /// <summary>The object and the name of the handler the key calls: what its binding row says, set by <see cref="Bind"/>.</summary>
+    public GameObject? message;
+    public string function = "";
+
     public Key keycode1;
     public Key keycode2;
     public int index;
 
-    /// <summary>Whether the keyboard keys count only with Control held (Ctrl+Z), and then also with Shift (Ctrl+Shift+Z).</summary>
+    /// <summary>The modifiers the keyboard keys count with, exactly: Ctrl+Z, Ctrl+Shift+Z, Shift+5.</summary>
     public bool withControl;
     public bool withShift;
 
     /// <summary>False while the key has nothing to do: drawn dim, passed over by Tab, deaf to presses.</summary>
     public bool interactable = true;
 
+    private Action<object?>? handler;
+
     protected override void Awake()
     {
         if (label is not null) label.gradientTop = normalColor;
     }
 
-    // Update runs only while the key's panel is shown, so hidden panels never react.
-    protected override void Update()
+    // Keys reach only shown objects, so hidden panels never react.
+    protected override void OnKey(in KeyPress press)
     {
-        if (!Input.GetKeyDown(keycode1) && !Input.GetKeyDown(keycode2)) return;
-        // Ctrl+Z is not Z, and Ctrl+Shift+Z is not Ctrl+Z.
-        if (Input.controlHeld != withControl || (withControl && Input.shiftHeld != withShift)) return;
+        if (press.repeat || press.key == Key.None || (press.key != keycode1 && press.key != keycode2)) return;
+        if (press.control != withControl || press.shift != withShift) return;
+        // Enter that pressed the focused button has done its work.
+        if (press is { key: Key.Enter, pressedFocus: true }) return;
         OnButtonClick();
     }
 
     /// <summary>Looks the handler up on <paramref name="target"/> now, so that a missing one fails the scene's build.</summary>
-    public void Bind(GameObject target, string function) => handler = Messages.Bind(target, function, typeof(KeyControl));
+    public void Bind(GameObject target, string function)
+    {
+        handler = Messages.Bind(target, function, typeof(KeyControl));
+        message = target;
+        this.function = function;
+    }
 
     public bool IsBound => handler is not null;
 

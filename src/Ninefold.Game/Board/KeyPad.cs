@@ -7,12 +7,24 @@ public class KeyPad : Component
 {
     public BoardControl control = null!;
     public KeyControl[] numberKey = [];
+    public Label stateMessage = null!;
+
+    /// <summary>Number mode (true) or notes mode: the controller's UI state, which the pad shows.</summary>
+    public bool isNumberMode
+    {
+        get => control.padNumberMode;
+        set => control.padNumberMode = value;
+    }
+
+    /// <summary>Clear mode, on while the selected cell holds a digit: the controller's UI state too.</summary>
+    public bool isClearMode
+    {
+        get => control.padClearMode;
+        set => control.padClearMode = value;
+    }
 
     /// <summary>The small count on each digit key (entry d - 1): how many of digit d the board still needs.</summary>
     public Label[] leftCount = [];
-    public Label stateMessage = null!;
-    public bool isNumberMode;
-    public bool isClearMode;
 
     // Awake is the pad's first showing: its panel starts hidden and is shown when the board is ready.
     protected override void Awake()
@@ -73,6 +85,13 @@ public class KeyPad : Component
     }
 
     public void OnClickNumberButton(KeyControl key) => control.OnClickKeypadNumber(key.index);
+
+    /// <summary>Space and N: digits and notes change places; unlike the mode key, never a clear.</summary>
+    public void OnSwitchMode(KeyControl key)
+    {
+        isNumberMode = !isNumberMode;
+        if (!isClearMode) UpdateNumberModeMessage();
+    }
 
     public void OnClickMultiButton(KeyControl key)
     {

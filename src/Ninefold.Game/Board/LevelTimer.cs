@@ -85,7 +85,7 @@ public sealed class LevelTimer : Component
     {
         if (!isRunning || Time.frameCount == begunFrame) return;
         var shownBefore = Math.Floor(seconds);
-        seconds += Math.Min(Time.deltaTime, LongestFrame);
+        seconds = Math.Min(seconds + Math.Min(Time.deltaTime, LongestFrame), LevelTime.MaxSeconds);
         if (Math.Floor(seconds) != shownBefore) Show();
         // A window at rest sleeps until a frame is due: this one is, at the next second shown, and
         // before a frame would count as a stall.

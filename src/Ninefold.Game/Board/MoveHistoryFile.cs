@@ -18,13 +18,15 @@ public static class MoveHistoryFile
 
     /// <summary>
     /// Gives the board the stored steps when they lead exactly to its board; steps that do not fit
-    /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays as it is.
+    /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays
+    /// as it is. Returns why they were dropped, or none when they were restored.
     /// </summary>
-    public static bool Restore(BoardModel board, int[] undo, int[] redo)
+    public static string? Restore(BoardModel board, int[] undo, int[] redo)
     {
         var undoSteps = Decode(undo);
         var redoSteps = Decode(redo);
-        return undoSteps is not null && redoSteps is not null && board.RestoreHistory(undoSteps, redoSteps);
+        if (undoSteps is null || redoSteps is null) return "holds a step that is not one";
+        return board.RestoreHistory(undoSteps, redoSteps) ? null : "does not lead to the saved board";
     }
 
     public static int[] Encode(IReadOnlyList<Move> steps)

@@ -14,6 +14,9 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
     /// <summary>The selected cell.</summary>
     public bool selected { get; init; }
 
+    /// <summary>The keyboard cursor stands on this given: a ring, with nothing selected.</summary>
+    public bool cursor { get; init; }
+
     /// <summary>In the row, column or box of the selected cell.</summary>
     public bool peer { get; init; }
 
@@ -49,21 +52,11 @@ public enum CellFlash { None, On, Off }
 /// <summary>The view of one cell: a digit or its notes, the given look, selection, conflict colour and flash.</summary>
 public class SmallSquare : Component
 {
-    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
-    public Palette palette = Palette.Current;
-
-    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
-    public bool colourPlayerDigits;
-
     public GameObject[] noteNumber = new GameObject[9];
-    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
-    public GameObject[] noteStrike = new GameObject[9];
     public GameObject notes = null!;
     public Label realNumber = null!;
     public Sprite background = null!;
     public Sprite outline = null!;
-    public Sprite tint = null!;
-    public GameObject conflictMark = null!;
     public BoardControl? control;
     public int x;
     public int y;
@@ -72,6 +65,19 @@ public class SmallSquare : Component
     public bool isSelectBackground;
     public bool isLargleNumber;
     public bool _isSelectable;
+
+    /// <summary>The look this cell wears: the one current when the cell was made.</summary>
+    public Palette palette = Palette.Current;
+
+    /// <summary>The player's digits in the look's own colour for them ("Colour my digits"), not the plain one.</summary>
+    public bool colourPlayerDigits;
+
+    /// <summary>The line drawn through each note mark when Explain strikes that candidate.</summary>
+    public GameObject[] noteStrike = new GameObject[9];
+
+    /// <summary>The helps' shading over the background, and the underline of a digit in conflict.</summary>
+    public Sprite tint = null!;
+    public GameObject conflictMark = null!;
 
     public bool isSelectable
     {
@@ -153,6 +159,8 @@ public class SmallSquare : Component
     {
         if (look.selected) Selected();
         else UnSelected();
+        // The keyboard cursor on a given is a ring, whichever way the selection is drawn.
+        outline.gameObject.SetActive(look.cursor || (look.selected && !isSelectBackground));
         if (look.flash != CellFlash.None) FlashColor(look.flash == CellFlash.On);
         else if (look.explain != ExplainMark.None) background.color = look.explain switch
         {
@@ -174,6 +182,9 @@ public class SmallSquare : Component
     }
 
     public void OnSelectSquare() => control?.OnElementSelected(this);
+
+    /// <summary>A right click: the cell is selected for one note.</summary>
+    public void OnNoteSquare() => control?.OnElementSelectedForNote(this);
 
     public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

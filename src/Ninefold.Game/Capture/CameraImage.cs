@@ -21,10 +21,11 @@ public sealed class CameraImage : Component
         zzTransparencyCapture.lCamera = gameObject.GetComponent<Camera>();
     }
 
-    protected override void LateUpdate()
+    protected override void OnKey(in KeyPress press)
     {
-        if (Input.GetKeyDown(Key.S)) SaveCameraView();
-        if (Input.GetKeyDown(Key.Q))
+        if (press.repeat) return;
+        if (press.key == Key.S) SaveCameraView();
+        if (press.key == Key.Q)
         {
             Log.Write("Reset Count");
             count = 0;

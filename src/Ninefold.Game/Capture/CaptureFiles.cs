@@ -13,7 +13,7 @@ public static class CaptureFiles
     public static int NextFree(string prefix, int from)
     {
         var n = Math.Max(0, from);
-        while (StoredFile.KindOf(FileName(prefix, n)) != FileKind.Missing) n++;
+        while (StoredFile.KindOf(FileName(prefix, n)) is FileKind.Regular or FileKind.Other) n++;
         return n;
     }
 

@@ -73,17 +73,19 @@ public sealed class ScreenCapture : Component
         };
     }
 
-    protected override void Update()
+    protected override void Update() => resoluation = new Vector2(runtime.Display.screenWidth, runtime.Display.screenHeight);
+
+    protected override void OnKey(in KeyPress press)
     {
-        resoluation = new Vector2(runtime.Display.screenWidth, runtime.Display.screenHeight);
-        if (Input.GetKeyDown(Key.C))
+        if (press.repeat) return;
+        if (press.key == Key.C)
         {
             var number = CaptureFiles.NextFree(Prefixes[type], count);
             StartCoroutine(SaveWhenDrawn(CaptureFiles.FileName(Prefixes[type], number)));
             count = number + 1;
             CaptureFiles.Store(Prefs, filename, count);
         }
-        if (Input.GetKeyDown(Key.Q))
+        if (press.key == Key.Q)
         {
             Log.Write("Reset Count");
             count = 0;

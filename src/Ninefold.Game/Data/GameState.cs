@@ -17,6 +17,12 @@ public sealed class GameState : Component
 
     private int _language;
 
+    // The level counts by their old names, read from the one table of difficulties. Despite the
+    // names they are counts, not the number of the last level.
+    public int StarterLastLevel => Difficulty.Starter.levelCount;
+    public int NormalLastLevel => Difficulty.Normal.levelCount;
+    public int MasterLastLevel => Difficulty.Master.levelCount;
+
     public int difficultType;
     public int currentLevel;
     public bool isResume;
@@ -209,6 +215,9 @@ public sealed class GameState : Component
 
     /// <summary>The difficulty of <see cref="difficultType"/>; any unknown type reads as Starter.</summary>
     public Difficulty difficulty => Difficulty.Of(difficultType);
+
+    /// <summary>The difficulty's word ("Starter", "Normal", "Master"), which names its puzzles and its progress file.</summary>
+    public string difficultFilename => difficulty.word;
 
     /// <summary>True when <see cref="currentLevel"/> is a level of <see cref="difficultType"/>.</summary>
     public bool hasCurrentLevel() =>

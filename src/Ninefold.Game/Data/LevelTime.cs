@@ -9,6 +9,12 @@ public sealed class LevelTime
 {
     public const string FileName = "lastTime";
 
+    /// <summary>
+    /// The longest time a level's clock counts, 9999:59:59; it stops there. Every sum of times in
+    /// the records stays far inside a long, and a larger time in a record is one the game never wrote.
+    /// </summary>
+    public const double MaxSeconds = 9999 * 3600 + 59 * 60 + 59;
+
     public int difficult;
     public int level;
     public double seconds;
@@ -19,5 +25,5 @@ public sealed class LevelTime
         SavedRecord.Save(store, new LevelTime { difficult = difficult, level = level, seconds = seconds }, FileName);
 
     private static string? Problem(LevelTime t) =>
-        double.IsFinite(t.seconds) && t.seconds >= 0 ? null : "the time is not a number of seconds";
+        t.seconds is >= 0 and <= MaxSeconds ? null : "the time is not a number of seconds up to 9999:59:59";
 }

@@ -38,10 +38,14 @@ public sealed class StartedGame
     {
         var game = new StartedGame { difficult = resume.difficult, level = resume.level, yourData = resume.yourData, yourNotes = resume.yourNotes };
         if (LevelTime.Load(store) is { } time && time.difficult == resume.difficult && time.level == resume.level) game.seconds = time.seconds;
-        if (GameHistory.Load(store) is { } history && history.difficult == resume.difficult && history.level == resume.level)
+        if (GameHistory.Load(store) is { } history)
         {
-            game.undo = history.undo;
-            game.redo = history.redo;
+            if (history.difficult == resume.difficult && history.level == resume.level)
+            {
+                game.undo = history.undo;
+                game.redo = history.redo;
+            }
+            else store.Log.Write($"{GameHistory.FileName} belongs to another game than {GameTmpData.FileName}; dropped");
         }
         return game;
     }
@@ -55,7 +59,7 @@ public sealed class StartedGame
         g.undo ??= [];
         g.redo ??= [];
         if (GameTmpData.BoardProblem(g.yourData, g.yourNotes) is { } board) return board;
-        if (!double.IsFinite(g.seconds) || g.seconds < 0) return "the time is not a number of seconds";
+        if (g.seconds is not (>= 0 and <= LevelTime.MaxSeconds)) return "the time is not a number of seconds up to 9999:59:59";
         if (g.IsOwn) return g.givens.Length == Geometry.Cells && g.givens.All(char.IsAsciiDigit) ? null : "givens are not 81 digits";
         if (Difficulty.Find(g.difficult) is not { } difficulty) return $"no difficulty {g.difficult}";
         return g.level >= 0 && g.level < difficulty.levelCount ? null : $"no level {g.level} in {difficulty.word}";
@@ -77,6 +81,11 @@ public sealed class StartedGames
 
     public List<StartedGame> games = [];
 
+    private const int LoggedLines = 10;
+
+    // The budget holds fewer than 2,000 games; a file of more lines than this was not written by the game.
+    private const int MaxLines = 5000;
+
     public static StartedGames Load(RecordStore store)
     {
         var path = FileManager.DocumentPath(store, FileName);
@@ -93,8 +102,9 @@ public sealed class StartedGames
         }
         if (text is null) return record;
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var dropped = 0;
-        for (var k = 0; k < lines.Length; k++)
+        var dropped = Math.Max(0, lines.Length - MaxLines);
+        if (dropped > 0) store.Log.Write($"{FileName} has {lines.Length} lines, more than the {MaxLines} it can hold; those past them are dropped");
+        for (var k = 0; k < Math.Min(lines.Length, MaxLines); k++)
         {
             var fault = Read(lines[k], out var game);
             if (fault is null)
@@ -102,8 +112,8 @@ public sealed class StartedGames
                 record.Put(game!);
                 continue;
             }
-            dropped++;
-            store.Log.Write($"{FileName} line {k + 1} is damaged ({fault}); that game is dropped");
+            // A file of nothing but damage says so in a few lines, not one a line.
+            if (++dropped <= LoggedLines) store.Log.Write($"{FileName} line {k + 1} is damaged ({fault}); that game is dropped");
         }
         if (dropped > 0) Damaged(store, path, $"{dropped} of {lines.Length} games dropped", move: false);
         return record;
@@ -112,6 +122,9 @@ public sealed class StartedGames
     private static string? Read(string line, out StartedGame? game)
     {
         game = null;
+        // Most damage is not even the shape of a record, and is told so without the parser's exception.
+        var trimmed = line.AsSpan().Trim();
+        if (trimmed.Length < 2 || trimmed[0] != '{' || trimmed[^1] != '}') return "not a record";
         try
         {
             game = Json.Deserialize<StartedGame>(line);

@@ -19,9 +19,9 @@ public sealed class Statistics
 
     /// <summary>A level finished in <paramref name="seconds"/> of play, counted in whole seconds.</summary>
     public static void RecordFinish(RecordStore store, Difficulty difficulty, double seconds) =>
-        Update(store, s => s.Of(difficulty).AddFinish((long)Math.Floor(Math.Max(0, seconds))));
+        Update(store, s => s.Of(difficulty).AddFinish(seconds >= 0 ? (long)Math.Min(seconds, LevelTime.MaxSeconds) : 0));
 
-    public static void RecordHint(RecordStore store, Difficulty difficulty) => Update(store, s => s.Of(difficulty).hints++);
+    public static void RecordHint(RecordStore store, Difficulty difficulty) => Update(store, s => s.Of(difficulty).AddHint());
 
     private static void Update(RecordStore store, Action<Statistics> change)
     {
@@ -37,6 +37,8 @@ public sealed class Statistics
         {
             if (d is null) return "a difficulty has no entry";
             if (d.finished < 0 || d.totalSeconds < 0 || d.bestSeconds < 0 || d.hints < 0) return "a count lies below 0";
+            // Every finish adds at most the clock's longest time, so none of these products leaves a long.
+            if (d.bestSeconds > LevelTime.MaxSeconds || d.totalSeconds > d.finished * (long)LevelTime.MaxSeconds) return "a time lies beyond the clock's longest";
             if (d.finished == 0 ? d.totalSeconds != 0 || d.bestSeconds != 0 : d.bestSeconds * d.finished > d.totalSeconds)
                 return "the best time does not agree with the total";
         }
@@ -58,10 +60,17 @@ public sealed class DifficultyStatistics
     /// <summary>The mean time in whole seconds, or none before the first timed finish.</summary>
     public long? average => finished > 0 ? totalSeconds / finished : null;
 
+    /// <summary>A finish of <paramref name="seconds"/> (at most the clock's longest time); the count stops at the largest int, and the times with it.</summary>
     internal void AddFinish(long seconds)
     {
+        if (finished == int.MaxValue) return;
         bestSeconds = finished == 0 ? seconds : Math.Min(bestSeconds, seconds);
         finished++;
-        totalSeconds += seconds;
+        totalSeconds = checked(totalSeconds + seconds);
+    }
+
+    internal void AddHint()
+    {
+        if (hints < int.MaxValue) hints++;
     }
 }

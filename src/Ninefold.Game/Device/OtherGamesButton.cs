@@ -9,10 +9,21 @@ public class OtherGamesButton : Component
     public Sprite button = null!;
     public string currentGameName = "";
 
-    /// <summary>The games it draws from (<see cref="OtherGames.All"/>).</summary>
-    public IReadOnlyList<OtherGame> games = OtherGames.All;
+    /// <summary>The games as rows of two: the badge's sprite name and the store package, a view of <see cref="games"/>.</summary>
+    public string[,] gameLink
+    {
+        get
+        {
+            var rows = new string[games.Count, 2];
+            for (var i = 0; i < games.Count; i++) (rows[i, 0], rows[i, 1]) = (games[i].Badge.Name, games[i].Package);
+            return rows;
+        }
+    }
 
     public int index;
+
+    /// <summary>The games it draws from (<see cref="OtherGames.All"/>).</summary>
+    public IReadOnlyList<OtherGame> games = OtherGames.All;
 
     private bool hasOtherGame => games.Any(g => !IsThisGame(g));
 

@@ -10,10 +10,10 @@ public partial class Generator
     /// <summary>The bare record name a batch writes and the label shows: Master-00041.</summary>
     public static string RecordName(int number) => string.Format(CultureInfo.InvariantCulture, "Master-{0:00000}", number);
 
-    /// <summary>One puzzle with 9 empty cells, left on screen and not stored.</summary>
     /// <summary>True while a batch runs.</summary>
     public bool isBatching { get; private set; }
 
+    /// <summary>One puzzle with 9 empty cells, left on screen and not stored.</summary>
     public void GenerateMap()
     {
         // The batch's search would take this clue count and store a nearly full board.
@@ -28,7 +28,20 @@ public partial class Generator
         StartCoroutine(GenerateLoop());
     }
 
-    public void StartGenerateSequene() => StartCoroutine(GenerateSequeneLoop());
+    /// <summary>
+    /// Starts the batch at once. A second batch would make the same numbers again, saving every
+    /// record twice and setting the first record's clue count under it, so it is refused while one runs.
+    /// </summary>
+    public void StartGenerateSequene()
+    {
+        if (isBatching)
+        {
+            Log.Write("Batch refused: a batch is running");
+            return;
+        }
+        isBatching = true;
+        StartCoroutine(GenerateSequeneLoop());
+    }
 
     public void SwitchDisplay()
     {
@@ -49,7 +62,6 @@ public partial class Generator
     {
         chopNumber = 56;
         ClearDisplay();
-        isBatching = true;
         for (var i = startNumber; i < stopNumber; i++)
         {
             // Two searches on the one working board would save a mix of both boards, so a

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ninefold.Data;
+using Ninefold.Host;
 
 namespace Ninefold.Levels;
 
@@ -94,15 +95,9 @@ public static class PuzzleImport
     }
 
     /// <summary>Reads a puzzle file; one larger than any puzzle text is refused before it is read.</summary>
-    public static ImportedPuzzle ParseFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
-        // A FIFO or device has no length: read at most one character past the limit.
-        var buffer = new char[MaxLength + 1];
-        using var reader = new StreamReader(stream);
-        var read = reader.ReadBlock(buffer, 0, buffer.Length);
-        return Parse(new string(buffer, 0, read));
-    }
+    public static ImportedPuzzle? ParseFile(string path, TimeSpan wait) =>
+        // A FIFO or device has no length: read at most one byte past the limit.
+        StoredFile.ReadWithin(path, MaxLength + 1, wait) is { } bytes ? Parse(System.Text.Encoding.UTF8.GetString(bytes)) : null;
 
     /// <summary>The 81 cells as a line of digits with . for empty: the form <see cref="Parse"/> reads back.</summary>
     public static string Export(ReadOnlySpan<byte> board)

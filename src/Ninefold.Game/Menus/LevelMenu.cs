@@ -76,17 +76,18 @@ public class LevelMenu : Component
         }
     }
 
-    protected override void Update()
+    protected override void OnKey(in KeyPress press)
     {
-        var input = Input;
-        if (input.GetKeyDown(Key.PageUp)) PrevPage();
-        else if (input.GetKeyDown(Key.PageDown)) NextPage();
-        else if (input.GetKeyDown(Key.Home)) TurnTo(0);
-        else if (input.GetKeyDown(Key.End)) TurnTo(maxPage);
-        else if (input.GetKeyDown(Key.Backspace) && typed.Length > 0) Type(typed[..^1]);
-        else if (input.GetKeyDown(Key.Enter) && typed.Length > 0) GoToTyped();
-        for (var d = 0; d <= 9; d++)
-            if (input.GetKeyDown(Keys.Digit(d)) || input.GetKeyDown(Keys.KeypadDigit(d))) TypeDigit(d);
+        if (press.repeat) return;
+        var key = press.key;
+        if (key == Key.PageUp) PrevPage();
+        else if (key == Key.PageDown) NextPage();
+        else if (key == Key.Home) TurnTo(0);
+        else if (key == Key.End) TurnTo(maxPage);
+        else if (key == Key.Backspace && typed.Length > 0) Type(typed[..^1]);
+        else if (key == Key.Enter && typed.Length > 0) GoToTyped();
+        else if (key is >= Key.Alpha0 and <= Key.Alpha9) TypeDigit(key - Key.Alpha0);
+        else if (key is >= Key.Keypad0 and <= Key.Keypad9) TypeDigit(key - Key.Keypad0);
     }
 
     private void TypeDigit(int digit)
@@ -109,6 +110,10 @@ public class LevelMenu : Component
     {
         var number = int.Parse(typed, System.Globalization.CultureInfo.InvariantCulture);
         Type("");
+        // Past the tier's last level the chooser says how many there are, until the next key or page.
+        if (number > lastLevel && pageLabel is not null)
+            pageLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_levelsInTier"),
+                GetString(Difficulty.Of(difficultType).nameKey), NumberText.Of(lastLevel));
         if (number < 1 || number > lastLevel) return;
         TurnTo((number - 1) / ButtonsPerPage);
         runtime.Widgets.Focus(buttons[(number - 1) % ButtonsPerPage].gameObject.GetComponent<Button>());

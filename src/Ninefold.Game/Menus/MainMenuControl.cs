@@ -49,9 +49,13 @@ public class MainMenuControl : Component
     // The panels that have a Back button, each with what Back does there (Escape too).
     private (MenuEffect panel, Action back)[] backs = [];
 
-    // The first read of a share makes its kept object; made as the scene wakes, it starts in the scene's first frame.
+    // Which panel is up: kept by the panels' transitions.
+    private PanelSet panels = null!;
+
+    // The shared state and device manager were made where the program started; the scene looks them up.
     protected override void Awake()
     {
+        panels = gameObject.GetComponent<PanelSet>()!;
         state = GameState.share;
         device = DeviceCallManager.share;
         backs =
@@ -115,15 +119,32 @@ public class MainMenuControl : Component
         {
             // Only a panel that has finished popping up goes back, so a second press cannot start a second transition.
             foreach (var (panel, back) in backs)
-                if (panel.gameObject.activeInHierarchy && panel.gameObject.localScale >= 1) back();
+                if (panels.up == panel) back();
         }
     }
+
+    /// <summary>
+    /// Enter with no focus ring: the shown panel's main button, once it has finished popping up:
+    /// Continue (or Play, with no unfinished game) on the main panel, Return on the quit panel.
+    /// </summary>
+    public void OnEnterKey()
+    {
+        if (IsUp(MainMenu))
+        {
+            if (resumeButton.activeSelf) StartResumeGame();
+            else LoadGameMenu();
+        }
+        else if (IsUp(quitMenu)) OnClickReturnFromQuitMenu();
+        else if (IsUp(helpMenu)) BackFromHelpMenu();
+    }
+
+    private static bool IsUp(MenuEffect panel) => panel.gameObject.activeInHierarchy && panel.gameObject.localScale >= 1;
 
     /// <summary>F1 opens the keys from the main panel and closes them again, as its "?" button and Back do.</summary>
     public void ToggleHelp()
     {
-        if (MainMenu.gameObject.activeInHierarchy && MainMenu.gameObject.localScale >= 1) LoadHelpMenu();
-        else if (helpMenu.gameObject.activeInHierarchy && helpMenu.gameObject.localScale >= 1) BackFromHelpMenu();
+        if (panels.up == MainMenu) LoadHelpMenu();
+        else if (panels.up == helpMenu) BackFromHelpMenu();
     }
 
     // The unfinished game the menu offers, as it read it at start: a level, or a puzzle of the player's own.

@@ -28,7 +28,22 @@ public sealed class MenuEffect : Component
     }
 
     // Hiding the panel stops its routines, so no go-down is running once it is hidden.
-    protected override void OnDisable() => goingDown = 0;
+    protected override void OnDisable()
+    {
+        goingDown = 0;
+        Set?.Leaving(this);
+    }
+
+    private PanelSet? set;
+    private PanelSet? Set => set ??= PanelSet.Of(gameObject);
+
+    /// <summary>Shows the panel at once, without its pop-up: it is up from now.</summary>
+    public void ShowNow()
+    {
+        gameObject.SetActive(true);
+        gameObject.localScale = 1f;
+        Set?.Settled(this);
+    }
 
     /// <summary>The go-downs running now end without popping up their next panel (a finished board keeps every menu away).</summary>
     public void WithdrawNext() => withdrawals++;
@@ -45,6 +60,7 @@ public sealed class MenuEffect : Component
 
     private IEnumerator PopUpLoop()
     {
+        Set?.Leaving(this);
         gameObject.localScale = 0f;
         for (var i = 0f; i <= 1f; i += PopUpStep)
         {
@@ -52,10 +68,12 @@ public sealed class MenuEffect : Component
             yield return WaitForEndOfFrame.Instance;
         }
         gameObject.localScale = 1f;
+        Set?.Settled(this);
     }
 
     private IEnumerator GoDownLoop(MenuEffect? next)
     {
+        Set?.Leaving(this);
         goingDown++;
         var withdrawn = withdrawals;
         for (var i = 1f; i >= 0f; i -= GoDownStep)

@@ -46,11 +46,12 @@ public class YourPuzzlesMenu : Component
         pasteOnShow = false;
     }
 
-    protected override void Update()
+    protected override void OnKey(in KeyPress press)
     {
-        if (Input.controlHeld && Input.GetKeyDown(Key.V)) Paste();
-        else if (Input.GetKeyDown(Key.PageUp)) PrevPage();
-        else if (Input.GetKeyDown(Key.PageDown)) NextPage();
+        if (press.repeat) return;
+        if (press is { key: Key.V, control: true }) Paste();
+        else if (press.key == Key.PageUp) PrevPage();
+        else if (press.key == Key.PageDown) NextPage();
     }
 
     /// <summary>The page before; from the first, the last.</summary>
@@ -157,8 +158,8 @@ public class PasteKey : Component
     public YourPuzzlesMenu target = null!;
     public MenuEffect panel = null!;
 
-    protected override void Update()
+    protected override void OnKey(in KeyPress press)
     {
-        if (Input.controlHeld && Input.GetKeyDown(Key.V)) target.OpenAndPaste(panel);
+        if (press is { key: Key.V, control: true, repeat: false }) target.OpenAndPaste(panel);
     }
 }

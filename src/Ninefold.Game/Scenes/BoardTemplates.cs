@@ -1,6 +1,7 @@
 using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Host;
+using Ninefold.Menus;
 
 namespace Ninefold.Scenes;
 
@@ -119,6 +120,10 @@ public static class BoardTemplates
 
         var tap = UiKit.TapArea(go, CellPitch, CellPitch, square.OnSelectSquare);
         tap.focusable = false;
+        tap.onSecondaryClick = () =>
+        {
+            if (!MenuEffect.IsLeaving(go)) square.OnNoteSquare();
+        };
         // Shading the background, as other buttons do, would make an open cell look like a given.
         tap.hoverLook = HoverLook.Ring;
     });

@@ -42,6 +42,8 @@ public sealed class GameLayout : Component
     public GameObject levelName = null!;
     public GameObject clock = null!;
     public GameObject helpButton = null!;
+    public GameObject pauseButton = null!;
+    public GameObject pauseCover = null!;
     public GameObject helpMenu = null!;
     public GameObject explainText = null!;
     public GameObject keyMenu = null!;
@@ -81,9 +83,11 @@ public sealed class GameLayout : Component
 
         Move(board, new(boardX, 0, 0));
         Move(boardLines, new(boardX, 0, 0));
+        Move(pauseCover, new(boardX, 0, 0));
         Move(timer, new(columnX, 0, 0));
         Column(levelName, 0, TimerTop, scale, ColumnWidth, 36, StackFont);
-        Column(clock, -50, TimerTop - 48, scale, ColumnWidth - 100, 56);
+        Column(clock, -60, TimerTop - 48, scale, ColumnWidth - 120, 56);
+        Column(pauseButton, ColumnWidth / 2 - 90, TimerTop - 50, scale, 56, 56);
         Column(helpButton, ColumnWidth / 2 - 28, TimerTop - 50, scale, 56, 56);
 
         Move(keyMenu, new(columnX, 0, 0));

@@ -64,6 +64,7 @@ public static class GameScene
         UiKit.Caption(UiKit.Child(control.checkingMessage.gameObject, "Text"), "k_checking", 44, UiKit.Text, TrayWidth, TrayHeight);
         control.completedMenu = BuildCompletedMenu(scene, timer);
         BuildExplainMenu(scene, control);
+        control.pauseCover = BuildPauseCover(scene, control, timer.gameObject);
         KeyBinding.Apply(scene, Bindings(withCandidates));
         scene.GetComponent<ScreenFit>()!.layout = Landscape(scene, control);
     }
@@ -83,6 +84,8 @@ public static class GameScene
             levelName = Find("Timer/Level"),
             clock = Find("Timer/Clock"),
             helpButton = Find("Timer/HelpButton"),
+            pauseButton = Find("Timer/PauseButton"),
+            pauseCover = Find("pauseCover"),
             helpMenu = Find("helpMenu"),
             explainText = control.explainText.gameObject,
             keyMenu = Find("keyMenu"),
@@ -107,8 +110,18 @@ public static class GameScene
             keys.Add(new("keyMenu/Digit" + d, "keyMenu", nameof(KeyPad.OnClickNumberButton), Keys.Digit(d), Keys.KeypadDigit(d)) { Index = d, Help = "k_helpDigits" });
         keys.AddRange(
         [
-            new("keyMenu/ModeKey", "keyMenu", nameof(KeyPad.OnClickMultiButton), Key.Space, Key.N) { Help = "k_helpMode" },
+            // The mode key on the screen may clear a cell; its keys only switch.
+            new("keyMenu/ModeKey", "keyMenu", nameof(KeyPad.OnClickMultiButton)),
+            new("keyMenu/SwitchKey", "keyMenu", nameof(KeyPad.OnSwitchMode), Key.Space, Key.N) { Help = "k_helpMode" },
+        ]);
+        foreach (var (prefix, control, shift) in new[] { ("ControlNote", true, false), ("ShiftNote", false, true) })
+            for (var d = 1; d <= 9; d++)
+                keys.Add(new("keyMenu/" + prefix + d, board, nameof(BoardControl.OnClickNoteKey), Keys.Digit(d), Keys.KeypadDigit(d))
+                { Index = d, Control = control, Shift = shift, Help = "k_helpNoteKeys" });
+        keys.AddRange(
+        [
             new("keyMenu/MenuButton", board, nameof(BoardControl.OnClickLoadMenu), Key.Escape) { Help = "k_helpEscape" },
+            new("keyMenu/MenuKey", board, nameof(BoardControl.OnClickLoadMenu), Key.F10) { Help = "k_helpMenu" },
             new("keyMenu/UndoButton", board, nameof(BoardControl.OnClickUndo), Key.Z) { Control = true, Help = "k_undo" },
             new("keyMenu/RedoButton", board, nameof(BoardControl.OnClickRedo), Key.Z) { Control = true, Shift = true, Help = "k_redo" },
             new("keyMenu/RedoKeyY", board, nameof(BoardControl.OnClickRedo), Key.Y) { Control = true, Help = "k_redo" },
@@ -120,21 +133,26 @@ public static class GameScene
             new("keyMenu/DownKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Down) { Index = 2, Help = "k_helpArrows" },
             new("keyMenu/LeftKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Left) { Index = 3, Help = "k_helpArrows" },
             new("Timer/HelpButton", "helpMenu", nameof(GameHelp.OnClickOpen), Key.F1) { Help = "k_helpHelp" },
+            new("Timer/PauseButton", board, nameof(BoardControl.OnClickPause), Key.P) { Help = "k_helpPause" },
+            // Enter, with no focus ring, presses each panel's main button: the safe answer of a question.
             new("helpMenu/BackButton", "helpMenu", nameof(GameHelp.OnClickClose), Key.Escape, Key.F1),
+            new("helpMenu/EnterKey", "helpMenu", nameof(GameHelp.OnClickClose), Key.Enter) { Help = "k_helpEnter" },
             new("mainMenu/ResetButton", board, nameof(BoardControl.OnClickLoadResetMenu)),
             new("mainMenu/ExplainButton", board, nameof(BoardControl.OnClickExplain)),
             new("mainMenu/HintButton", board, nameof(BoardControl.OnClickLoadHintMenu)),
             new("mainMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu)),
-            new("mainMenu/BackButton", board, nameof(BoardControl.OnClickBackFromMenu), Key.Escape),
+            new("mainMenu/BackButton", board, nameof(BoardControl.OnClickBackFromMenu), Key.Escape, Key.Enter),
             new("resetMenu/ResetButton", board, nameof(BoardControl.OnClickResetBoard)),
-            new("resetMenu/BackButton", board, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape),
+            new("resetMenu/BackButton", board, nameof(BoardControl.OnClickBackFromResetMenu), Key.Escape, Key.Enter),
             new("loadHintMenu/showMenu/HintButton", "loadHintMenu", nameof(RewardMenu.ShowHint)),
-            new("loadHintMenu/showMenu/BackButton", "loadHintMenu", nameof(RewardMenu.BackToPreviousMenu), Key.Escape),
-            new("explainMenu/ApplyButton", board, nameof(BoardControl.OnClickApplyStep)),
+            new("loadHintMenu/showMenu/BackButton", "loadHintMenu", nameof(RewardMenu.BackToPreviousMenu), Key.Escape, Key.Enter),
+            new("explainMenu/ApplyButton", board, nameof(BoardControl.OnClickApplyStep), Key.Enter),
             new("explainMenu/CloseButton", board, nameof(BoardControl.OnClickCloseExplain), Key.Escape),
             new("explainMenu/PageButton", board, nameof(BoardControl.OnClickExplainPage), Key.PageDown),
             new("completedMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape),
-            new("completedMenu/NextButton", "completedMenu", nameof(CompletedMenu.OnClickNextLevel)),
+            new("completedMenu/NextButton", "completedMenu", nameof(CompletedMenu.OnClickNextLevel), Key.Enter),
+            new("QuitKey", board, nameof(WindowKeys.OnClickQuit), Key.Q) { Control = true, Help = "k_helpQuit" },
+            new("CloseKey", board, nameof(WindowKeys.OnClickQuit), Key.W) { Control = true, Help = "k_helpQuit" },
         ]);
         if (withCandidates) keys.Add(new("mainMenu/CandidatesButton", board, nameof(BoardControl.OnClickFillCandidates)));
         return keys;
@@ -153,6 +171,26 @@ public static class GameScene
         UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back");
         var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton");
         open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+    }
+
+    /// <summary>
+    /// The Pause button beside the clock, and the cover it puts over the board; last in the scene, so
+    /// it lies over everything and takes every tap while it shows.
+    /// </summary>
+    private static PauseCover BuildPauseCover(GameObject scene, BoardControl control, GameObject timerRow)
+    {
+        var button = UiKit.KeyButton(timerRow, "PauseButton", TrayWidth / 2 - 190, 0, 64, 64, UiKit.Surface, "k_pauseButton");
+        button.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+        var go = UiKit.Child(scene, "pauseCover", 0, BoardY);
+        UiKit.Box(go, SpriteNames.Box, BoardTemplates.BackingSize, BoardTemplates.BackingSize, UiKit.Tray);
+        UiKit.Caption(UiKit.Child(go, "Text"), "k_paused", 56, UiKit.Text, BoardTemplates.BackingSize, 100);
+        var cover = go.AddComponent<PauseCover>();
+        cover.control = control;
+        // Anywhere in the window: the pad is away, and the buttons above the board wait.
+        var anywhere = UiKit.TapArea(go, 4 * UiKit.WideManualWidth, 4 * UiKit.WideManualWidth, cover.Resume);
+        anywhere.focusable = false;
+        go.SetActive(false);
+        return cover;
     }
 
     /// <summary>The level's name at the left above the board, its time at the right.</summary>

@@ -41,23 +41,27 @@ public static class HelpKeys
         return [.. rows.Where(r => r.chords.Count > 0).Select(r => (Join(r.chords), r.action)), .. Direct];
     }
 
-    // "1, 2, ..., 9" reads as "1 – 9": a run of three or more digits in a row is written as its
-    // ends. Arrows stand side by side ("↑ → ↓ ←").
+    // "1, 2, ..., 9" reads as "1 – 9" and "Ctrl+1, ..., Ctrl+9" as "Ctrl+1 – 9": a run of three or
+    // more digits in a row under the same modifiers is written as its ends. Arrows stand side by
+    // side ("↑ → ↓ ←").
     private static string Join(List<string> chords)
     {
         var text = new System.Text.StringBuilder();
         for (var i = 0; i < chords.Count; i++)
         {
             var end = i;
-            while (end + 1 < chords.Count && IsDigit(chords[end]) && IsDigit(chords[end + 1]) && chords[end + 1][0] == chords[end][0] + 1) end++;
+            while (end + 1 < chords.Count && FollowsOn(chords[end], chords[end + 1])) end++;
             if (i > 0) text.Append(IsArrow(chords[i - 1]) && IsArrow(chords[i]) ? " " : ", ");
-            text.Append(end - i >= 2 ? chords[i] + " – " + chords[end] : chords[i]);
+            text.Append(end - i >= 2 ? chords[i] + " – " + chords[end][^1] : chords[i]);
             if (end - i >= 2) i = end;
         }
         return text.ToString();
     }
 
-    private static bool IsDigit(string chord) => chord.Length == 1 && char.IsAsciiDigit(chord[0]);
+    private static bool FollowsOn(string chord, string next) =>
+        EndsInDigit(chord) && EndsInDigit(next) && chord.Length == next.Length && chord[..^1] == next[..^1] && next[^1] == chord[^1] + 1;
+
+    private static bool EndsInDigit(string chord) => chord.Length > 0 && char.IsAsciiDigit(chord[^1]) && (chord.Length == 1 || chord[^2] == '+');
 
     private static bool IsArrow(string chord) => chord is "↑" or "→" or "↓" or "←";
 }

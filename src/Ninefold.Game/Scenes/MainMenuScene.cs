@@ -47,6 +47,9 @@ public static class MainMenuScene
     [
         new("EscapeKey", "", nameof(MainMenuControl.OnEscapeKey), Key.Escape) { Help = "k_helpEscape" },
         new("HelpKey", "", nameof(MainMenuControl.ToggleHelp), Key.F1) { Help = "k_helpHelp" },
+        new("EnterKey", "", nameof(MainMenuControl.OnEnterKey), Key.Enter) { Help = "k_helpEnter" },
+        new("QuitKey", "", nameof(WindowKeys.OnClickQuit), Key.Q) { Control = true, Help = "k_helpQuit" },
+        new("CloseKey", "", nameof(WindowKeys.OnClickQuit), Key.W) { Control = true, Help = "k_helpQuit" },
     ];
 
     // The title area: a small 3 x 3 motif, then the name and tagline drawn in each language's own face.
@@ -226,6 +229,8 @@ public static class MainMenuScene
     {
         const float rowWidth = 640;
         const float box = 44;
+        const float firstRowY = 140;
+        const float rowStep = 105;
         var panel = AddPanel(scene, "PlayHelpPanel", shown: false);
         var go = panel.gameObject;
         var helpMenu = go.AddComponent<PlayHelpMenu>();
@@ -234,7 +239,7 @@ public static class MainMenuScene
         for (var i = 0; i < PlayHelps.All.Length; i++)
         {
             var index = i;
-            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, 140 - 105 * i, PlayHelps.All[i].captionKey,
+            var row = AddButton(go, PlayHelps.All[i].help.ToString(), 0, firstRowY - rowStep * i, PlayHelps.All[i].captionKey,
                 () => helpMenu.Toggle(index), width: rowWidth, height: 92);
             var label = row.Find("Label")!;
             label.localPosition = VectorExtensions.XY(-box, 0);
@@ -246,8 +251,8 @@ public static class MainMenuScene
             AddBox(row, "Box", right, 0, box, box, UiKit.TextDim, SpriteNames.RoundedFrame);
             helpMenu.marks[i] = AddBox(row, "Tick", right, 0, box - 8, box - 8, UiKit.Accent, SpriteNames.Check).gameObject;
         }
-        // Under the last row, however many the table has.
-        AddButton(go, "Back", 0, 140 - 105 * (PlayHelps.All.Length - 1) - 116, "k_back", control.BackFromPlayHelpMenu, width: 300);
+        // Back keeps its distance below the last row, however many helps the table holds.
+        AddButton(go, "Back", 0, firstRowY - rowStep * (PlayHelps.All.Length - 1) - 130, "k_back", control.BackFromPlayHelpMenu, width: 300);
         return panel;
     }
 

@@ -68,6 +68,8 @@ public static class MenuLook
     {
         var go = UiKit.Child(parent, name);
         go.SetActive(shown);
-        return go.AddComponent<MenuEffect>();
+        var panel = go.AddComponent<MenuEffect>();
+        if (shown) panel.ShowNow();
+        return panel;
     }
 }

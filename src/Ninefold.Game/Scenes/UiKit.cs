@@ -48,8 +48,10 @@ public static class UiKit
         root.manualWidth = manualWidth;
         var camera = scene.AddComponent<Camera>();
         camera.backgroundColor = Background;
+        scene.AddComponent<PanelSet>();
         WearLook(rt);
         scene.AddComponent(new ScreenFit { root = root, camera = camera, sceneWidth = manualWidth });
+        scene.AddComponent<WindowKeys>();
         return (scene, root, camera);
     }
 

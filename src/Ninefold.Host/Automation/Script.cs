@@ -28,6 +28,9 @@ public sealed class Script
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>The most frames one line may run: over nine hours of game time at 30 a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
     public static Script Parse(string text)
     {
         var commands = new List<ScriptCommand>();
@@ -57,6 +60,8 @@ public sealed class Script
                 Expect(1, "frames N");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
                     throw new ScriptException(line, $"not a frame count: {args[0]}");
+                // Headless, frames are run one by one as fast as the CPU allows: a count in the billions would spin a core for days.
+                if (n > MaxFrames) throw new ScriptException(line, $"frames {n} is more than the {MaxFrames} a line may run; split the wait");
                 return new ScriptCommand(line, ScriptVerb.Frames, frames: n);
             case "key":
                 Expect(1, "key NAME (or a chord such as Shift+Tab)");
@@ -65,6 +70,8 @@ public sealed class Script
                 foreach (var name in names)
                 {
                     if (!Keys.TryParse(name, out var k)) throw new ScriptException(line, $"unknown key: {name}");
+                    if (keys.Count < names.Length - 1 && Keys.ModifiersOf([k]) == KeyModifiers.None)
+                        throw new ScriptException(line, $"only Shift and Ctrl are held in a chord, not {name}");
                     keys.Add(k);
                 }
                 return new ScriptCommand(line, ScriptVerb.Key, key: keys[^1], heldKeys: keys.GetRange(0, keys.Count - 1));
@@ -142,13 +149,7 @@ public static class ScriptRunner
                 rt.RunFrames(command.frames);
                 break;
             case ScriptVerb.Key:
-                var held = command.heldKeys ?? [];
-                rt.Tick(input =>
-                {
-                    foreach (var k in held) input.HoldKey(k, true);
-                    input.PressKey(command.key);
-                });
-                foreach (var k in held) rt.Input.HoldKey(k, false);
+                rt.Tick(input => input.PressKey(command.key, Keys.ModifiersOf(command.heldKeys ?? [])));
                 break;
             case ScriptVerb.Click:
                 var target = rt.Find(command.text);

@@ -1,157 +1,106 @@
+using GameDefine;
 using Ninefold.Board;
-using Ninefold.Data;
-using Ninefold.Host;
-using Ninefold.Menus;
+using Ninefold.Levels;
 
 namespace Ninefold.Tests.Board;
 
-/// <summary>The board model with bare cell views: no scene, just the rule checks.</summary>
+/// <summary>The board model and the rule on their own: no runtime, no panels, no cell views.</summary>
 public class BoardModelTests
 {
-    private const string Solved =
-        "123456789" + "456789123" + "789123456" + "234567891" + "567891234" + "891234567" + "345678912" + "678912345" + "912345678";
-
-    private sealed class Board : IDisposable
+    private static BoardModel Model(string givens)
     {
-        public readonly TestRuntime host = new();
-        public readonly BoardControl control;
-
-        public Board(string digits, string? givens = null)
-        {
-            GameState.Open(host.Runtime);
-            control = new GameObject(host.Runtime, "control").AddComponent<BoardControl>();
-            // Completion hands over to the game scene's panels; hidden stand-ins take their place.
-            control.keyMenu = Panel(host.Runtime, "keyMenu");
-            control.mainMenu = Panel(host.Runtime, "mainMenu");
-            control.checkingMessage = Panel(host.Runtime, "checkingMessage");
-            control.completedMenu = Panel(host.Runtime, "completedMenu");
-            for (var y = 0; y < 9; y++)
-            {
-                for (var x = 0; x < 9; x++)
-                {
-                    var view = MakeCell(host.Runtime, x, y);
-                    control.AddElement(view);
-                }
-            }
-            control.AddCheckGroup();
-            for (var i = 0; i < 81; i++)
-            {
-                var given = givens is not null && givens[i] != '0';
-                control.groupsImage[i / 9, i % 9].isSelectable = !given;
-                control.groups[i / 9, i % 9].number = digits[i] - '0';
-            }
-        }
-
-        public int[] Marked() => Enumerable.Range(0, 81).Where(i => control.displayBuffer[i / 9, i % 9]).ToArray();
-
-        public void Dispose() => host.Dispose();
+        var cells = new Element[9, 9];
+        for (var y = 0; y < 9; y++)
+            for (var x = 0; x < 9; x++)
+                cells[y, x] = new Element { x = x, y = y };
+        var model = new BoardModel(cells);
+        model.PlaceGivens(givens.Select(c => (byte)(c - '0')).ToArray());
+        return model;
     }
 
-    private static MenuEffect Panel(Runtime rt, string name)
-    {
-        var go = new GameObject(rt, name);
-        go.SetActive(false);
-        return go.AddComponent<MenuEffect>();
-    }
-
-    internal static SmallSquare MakeCell(Runtime rt, int x, int y)
-    {
-        var go = new GameObject(rt, "cell");
-        var cell = go.AddComponent<SmallSquare>();
-        cell.x = x;
-        cell.y = y;
-        cell.realNumber = new GameObject(rt, "digit", go).AddComponent<Label>();
-        cell.background = new GameObject(rt, "bg", go).AddComponent<Sprite>();
-        cell.outline = new GameObject(rt, "outline", go).AddComponent<Sprite>();
-        cell.tint = new GameObject(rt, "tint", go).AddComponent<Sprite>();
-        cell.conflictMark = new GameObject(rt, "conflictMark", go);
-        cell.notes = new GameObject(rt, "notes", go);
-        for (var i = 0; i < 9; i++)
-        {
-            cell.noteNumber[i] = new GameObject(rt, "note" + i, cell.notes);
-            cell.noteStrike[i] = new GameObject(rt, "strike" + i, cell.noteNumber[i]);
-        }
-        return cell;
-    }
-
-    private static string With(string board, params (int index, char digit)[] changes)
-    {
-        var chars = board.ToCharArray();
-        foreach (var (index, digit) in changes) chars[index] = digit;
-        return new string(chars);
-    }
-
-    [Fact]
-    public void Groups_follow_the_box_map_and_list_their_cells_in_order()
-    {
-        using var b = new Board(new string('0', 81));
-        var c = b.control;
-        Assert.Equal(6, SpecialMap.StandMap[0, 0]);
-        Assert.Equal(0, SpecialMap.StandMap[8, 0]);
-        Assert.Equal(8, SpecialMap.StandMap[0, 8]);
-        Assert.Equal(Enumerable.Range(0, 9), c.checkGroup[0, 3].elements.Select(e => e.y));
-        Assert.All(c.checkGroup[0, 3].elements, e => Assert.Equal(3, e.x));
-        Assert.Equal(Enumerable.Range(0, 9), c.checkGroup[1, 5].elements.Select(e => e.x));
-        Assert.Equal([(6, 0), (7, 0), (8, 0), (6, 1), (7, 1), (8, 1), (6, 2), (7, 2), (8, 2)],
-            c.checkGroup[2, 8].elements.Select(e => (e.x, e.y)));
-        Assert.Equal(4, c.groupsImage[4, 4].z);
-        Assert.Same(c.groups[2, 7], c.checkGroup[2, 8].elements[7]);
-    }
-
-    public static TheoryData<string, string, int[], bool> Cases => new()
-    {
-        { "empty board", new string('0', 81), [], false },
-        { "two equal digits in a row", With(new string('0', 81), (0, '5'), (8, '5')), [0, 8], false },
-        { "three equal in one box", With(new string('0', 81), (0, '4'), (10, '4'), (20, '4')), [0, 10, 20], false },
-        { "conflict in a column only", With(new string('0', 81), (4, '2'), (76, '2')), [4, 76], false },
-        // The top-left 1 turned into 2 clashes with the 2 beside it and the 2 below it in its column.
-        { "full board with one duplicated digit", With(Solved, (0, '2')), [0, 1, 27], false },
-        { "a valid filling completes", Solved, [], true },
-    };
+    private static string Open(params int[] open) => GameSceneHost.Givens(open);
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void Recomputation_marks_every_equal_pair_and_detects_completion(string name, string digits, int[] marked, bool complete)
+    [InlineData("123456789", true, "")]
+    [InlineData("123456780", false, "")]
+    [InlineData("123456788", false, "78")]
+    [InlineData("553456785", false, "0148")]
+    [InlineData("111000000", false, "012")]
+    public void A_unit_is_complete_with_nine_different_digits_and_marks_every_equal_pair(string digits, bool complete, string marked)
     {
-        _ = name;
-        using var b = new Board(digits);
-        b.control.UpdateBoardDisplay();
-        Assert.Equal(marked, b.Marked());
-        Assert.Equal(complete, b.control.isGameCompleted);
+        Span<bool> marks = stackalloc bool[9];
+        Assert.Equal(complete, Rules.CheckUnit(digits.Select(c => (byte)(c - '0')).ToArray(), marks));
+        var got = "";
+        for (var i = 0; i < 9; i++)
+            if (marks[i]) got += i;
+        Assert.Equal(marked, got);
     }
 
     [Fact]
-    public void A_valid_filling_other_than_the_stored_solution_completes_the_board()
+    public void Moves_change_the_cells_undo_takes_them_back_and_redo_plays_them_again()
     {
-        // Swapping the digits 1 and 2 everywhere gives another valid grid.
-        var other = new string(Solved.Select(ch => ch == '1' ? '2' : ch == '2' ? '1' : ch).ToArray());
-        using var b = new Board(other);
-        b.control.UpdateBoardDisplay();
-        Assert.True(b.control.isGameCompleted);
+        var model = Model(Open(0, 1, 40));
+        model.Play(model.SetDigit(0, 2, MoveKind.Digit));    // repeats the 2 of column 0, row 3
+        model.Play(model.ToggleNote(1, 6));
+        model.Play(model.ToggleNote(1, 8));
+        var conflicts = new bool[81];
+        Assert.False(model.Check(conflicts));
+        Assert.Equal([0, 27], Enumerable.Range(0, 81).Where(i => conflicts[i]));
+        Assert.Equal(160, model.NoteMask(1));
+
+        Assert.Equal(MoveKind.Note, model.Undo()!.kind);
+        Assert.Equal(32, model.NoteMask(1));
+        model.Undo();
+        model.Undo();
+        Assert.Equal(0, model.Digit(0));
+        Assert.Null(model.Undo());
+        model.Redo();
+        Assert.Equal(2, model.Digit(0));
+        Assert.Equal(2, model.RedoSteps.Count);
+
+        model.Play(model.SetDigit(40, 9, MoveKind.Digit));
+        Assert.False(model.CanRedo);
     }
 
     [Fact]
-    public void A_given_keeps_its_colour_when_it_clashes_and_marks_go_once_the_cause_is_cleared()
+    public void A_reset_is_one_step_over_every_open_cell_and_a_no_change_is_no_step()
     {
-        var givens = With(new string('0', 81), (0, '7'));
-        using var b = new Board(With(new string('0', 81), (0, '7'), (3, '7')), givens);
-        b.control.UpdateBoardDisplay();
-        Assert.Equal([0, 3], b.Marked());
-        Assert.Equal(Palette.Dark.givenLabel, b.control.groupsImage[0, 0].realNumber.color);
-        Assert.Equal(Palette.Dark.wrongDigit, b.control.groupsImage[0, 3].realNumber.color);
-
-        b.control.groups[0, 3].number = 0;
-        b.control.UpdateBoardDisplay();
-        Assert.Empty(b.Marked());
-        Assert.Equal(Palette.Dark.playerDigit, b.control.groupsImage[0, 3].realNumber.color);
+        var model = Model(Open(0, 1, 40));
+        model.Play(model.SetDigit(0, 1, MoveKind.Digit));
+        model.Play(model.SetDigit(0, 1, MoveKind.Digit));
+        Assert.Single(model.UndoSteps);
+        model.Play(model.ToggleNote(40, 3));
+        model.Play(model.Reset());
+        Assert.Equal((0, 0), (model.Digit(0), model.NoteMask(40)));
+        Assert.Equal(3, model.Digit(2)); // givens stay
+        model.Undo();
+        Assert.Equal((1, 4), (model.Digit(0), model.NoteMask(40)));
+        model.Play(model.Reset());
+        model.Play(model.Reset()); // nothing left to clear
+        Assert.Equal(MoveKind.Reset, model.UndoSteps[^1].kind);
+        Assert.Equal(3, model.UndoSteps.Count);
     }
 
     [Fact]
-    public void A_fresh_board_shows_no_marks_until_the_first_recomputation()
+    public void A_stored_history_is_taken_only_when_it_leads_to_the_board()
     {
-        using var b = new Board(With(new string('0', 81), (0, '5'), (1, '5')));
-        Assert.Empty(b.Marked());
-        b.control.UpdateBoardDisplay();
-        Assert.Equal([0, 1], b.Marked());
+        var model = Model(Open(0, 1));
+        model.Play(model.SetDigit(0, 1, MoveKind.Digit));
+        model.Play(model.SetDigit(1, 2, MoveKind.Digit));
+        model.Undo();
+        var undo = model.UndoSteps.ToList();
+        var redo = model.RedoSteps.ToList();
+
+        var fresh = Model(Open(0, 1));
+        fresh.Play(fresh.SetDigit(0, 1, MoveKind.Digit));
+        Assert.True(fresh.RestoreHistory(undo, redo));
+        fresh.Redo();
+        Assert.Equal(2, fresh.Digit(1));
+
+        var other = Model(Open(0, 1));
+        other.Play(other.SetDigit(0, 7, MoveKind.Digit));
+        Assert.False(other.RestoreHistory(undo, redo));
+        Assert.False(other.CanUndo || other.CanRedo);
+        Assert.Equal(7, other.Digit(0));
     }
 }

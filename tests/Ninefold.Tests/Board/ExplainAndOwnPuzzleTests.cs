@@ -124,7 +124,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.False(game.Shown("explainMenu"));
         Assert.All(Enumerable.Range(0, 81), cell => Assert.NotEqual(Palette.Dark.proofBackground, At(cell).background.color));
 
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(0, game.Control.board.Digit(39));
     }
 
@@ -171,7 +171,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         OpenOwn(XYWingBoard);
         game.Tap(6, 1);
         game.Press(Key.Alpha4);
-        game.Press(Key.LeftControl, Key.C);
+        game.WithControl(Key.C);
         var copied = game.Runtime.Backend.ClipboardText!;
         Assert.Equal(81, copied.Length);
         Assert.Equal(game.Control.board.Digits(), PuzzleImport.Parse(copied).Givens);
@@ -244,7 +244,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.Equal(4, game.Control.board.Digit(15));
         Assert.InRange(game.Control.timer!.seconds, seconds, seconds + 0.5);
         Assert.Equal("3", game.Control.keypad.leftCount[3].text);
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(0, game.Control.board.Digit(15));
 
         // The other puzzle waits too, and the main menu's Continue goes on with the latest one.

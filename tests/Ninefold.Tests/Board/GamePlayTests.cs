@@ -106,7 +106,7 @@ public sealed class GamePlayTests : IDisposable
         Assert.True(game.Control.groups[4, 4].notes[1]);
 
         // In clear mode the mode key clears, and never switches to notes mode.
-        game.Press(Key.Space);
+        game.Click("keyMenu/ModeKey");
         Assert.Equal("", game.Cell(4, 4).realNumber.text);
         Assert.Equal(0, game.Control.groups[4, 4].number);
         Assert.Equal([2, 7], game.ShownNotes(4, 4));
@@ -197,36 +197,107 @@ public sealed class GamePlayTests : IDisposable
     private static Key Alpha(int d) => Keys.Digit(d);
 
     [Fact]
-    public void Arrow_keys_move_to_the_nearest_open_cell_in_their_direction()
+    public void Arrow_keys_move_a_cursor_one_cell_over_givens_too_and_stop_at_the_edges()
     {
         game.Press(Key.Down); // nothing selected: the first open cell in reading order
         Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
-        game.Press(Key.Right);
-        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
-        game.Press(Key.Down);
+        game.Press(Key.Left, Key.Up); // the edges hold
+        Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
+        game.Press(Key.Right, Key.Right); // (2, 0) is a given: a ring, nothing selected
+        Assert.Null(game.Control.currentSelect);
+        Assert.True(game.Control.LookOf(0, 2).cursor);
+        Assert.True(game.Cell(2, 0).outline.gameObject.activeSelf);
+        game.Press(Key.Alpha7); // a digit does nothing there
+        Assert.Equal("3", game.Cell(2, 0).realNumber.text);
+        game.Press(Key.Down, Key.Left); // on from the given: (2, 1), a given, then (1, 1), open
         Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
-        game.Press(Key.Right); // nothing further in row 1: the nearest row that has one
-        Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
-        game.Press(Key.Down);
-        Assert.Same(game.Cell(8, 8), game.Control.currentSelect);
-        game.Press(Key.Down); // nothing below: the selection stays
-        Assert.Same(game.Cell(8, 8), game.Control.currentSelect);
-        game.Press(Key.Left);
-        Assert.Same(game.Cell(4, 4), game.Control.currentSelect);
-        game.Press(Key.Up); // (1, 1) and (1, 0) are equally far across; (1, 1) is nearer
-        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
-        game.Press(Key.Up);
-        Assert.Same(game.Cell(1, 0), game.Control.currentSelect);
+        Assert.False(game.Control.LookOf(1, 2).cursor);
+        Assert.False(game.Cell(2, 0).outline.gameObject.activeSelf);
     }
 
     [Fact]
-    public void A_key_with_both_codes_down_in_one_frame_presses_once()
+    public void Space_and_N_switch_without_clearing_and_Ctrl_or_Shift_with_a_digit_toggles_a_note()
     {
         game.Tap(0, 0);
-        game.Press(Key.Space, Key.N); // notes mode, not a double swap
+        game.Press(Key.Alpha1, Key.Space); // the mode key would clear here; Space only switches
+        Assert.Equal("1", game.Cell(0, 0).realNumber.text);
+        game.Tap(1, 0);
         Assert.Equal("Notes", game.ModeText);
-        game.Press(Key.Alpha3, Key.Keypad3); // one toggle: on
+        game.Press(Key.N, Key.Alpha2);
+        Assert.Equal("2", game.Cell(1, 0).realNumber.text);
+        game.Tap(1, 1);
+        game.WithControl(Key.Alpha3);
+        game.Runtime.Tick(input => input.PressKey(Key.Keypad4, KeyModifiers.Shift));
+        Assert.Equal([3, 4], game.ShownNotes(1, 1));
+        Assert.Equal("Number", game.ModeText);
+    }
+
+    [Fact]
+    public void A_right_click_selects_a_cell_for_one_note_then_the_mode_is_as_before()
+    {
+        var cell = Widgets.ToScreen(game.Runtime, game.Cell(1, 1).gameObject, out _);
+        game.Runtime.Tick(input => input.AddTap(new Tap(cell.X, cell.Y, PointerButton.Right)));
+        Assert.Same(game.Cell(1, 1), game.Control.currentSelect);
+        Assert.Equal("Notes", game.ModeText);
+        game.Click("keyMenu/Digit6");
+        Assert.Equal([6], game.ShownNotes(1, 1));
+        Assert.Equal("Number", game.ModeText);
+        game.Press(Key.Alpha5);
+        Assert.Equal("5", game.Cell(1, 1).realNumber.text);
+    }
+
+    [Fact]
+    public void P_covers_the_board_and_stops_the_clock_and_any_key_or_click_goes_back_doing_nothing_else()
+    {
+        game.Tap(0, 0);
+        game.Frames(5);
+        game.Press(Key.P);
+        Assert.True(game.Shown("pauseCover"));
+        Assert.False(game.Shown("keyMenu"));
+        var stopped = game.Control.timer!.seconds;
+        game.Frames(30);
+        Assert.Equal(stopped, game.Control.timer!.seconds);
+        game.Press(Key.Alpha5); // back, and the 5 is spent on that
+        Assert.False(game.Shown("pauseCover"));
+        Assert.Equal("", game.Cell(0, 0).realNumber.text);
+        game.Frames(20);
+        game.Click("Timer/PauseButton");
+        Assert.True(game.Shown("pauseCover"));
+        game.Tap(1, 0); // a click on the cover, over a cell
+        Assert.False(game.Shown("pauseCover"));
+        Assert.Same(game.Cell(0, 0), game.Control.currentSelect);
+        game.Frames(5);
+        Assert.True(game.Control.timer!.seconds > stopped);
+    }
+
+    [Fact]
+    public void F10_opens_the_menu_Enter_takes_its_main_button_and_Ctrl_Q_quits_through_the_close_path()
+    {
+        game.Tap(0, 0);
+        game.Press(Key.Alpha1);
+        game.PressAndSettle(Key.F10);
+        Assert.True(game.Shown("mainMenu"));
+        game.PressAndSettle(Key.Enter);
+        Assert.True(game.Shown("keyMenu"));
+        game.WithControl(Key.Q);
+        game.Frames(1);
+        Assert.True(game.Runtime.isQuitting);
+        Assert.Contains("\"yourData\":[1,", File.ReadAllText(game.DataFile("lastSave")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Keys_and_taps_that_come_in_one_frame_each_count_in_the_order_they_came()
+    {
+        // Faster than frames: a tap on a cell, notes mode, a note, digits mode, an arrow and a digit, all in one frame.
+        var cell = Widgets.ToScreen(game.Runtime, game.Cell(0, 0).gameObject, out _);
+        game.Runtime.Tick(input =>
+        {
+            input.AddTap(new Tap(cell.X, cell.Y));
+            foreach (var key in new[] { Key.Space, Key.Alpha3, Key.N, Key.Right, Key.Keypad4 }) input.PressKey(key);
+        });
         Assert.Equal([3], game.ShownNotes(0, 0));
+        Assert.Equal("", game.Cell(0, 0).realNumber.text);
+        Assert.Equal("4", game.Cell(1, 0).realNumber.text);
     }
 
     [Fact]
@@ -277,7 +348,11 @@ public sealed class GamePlayTests : IDisposable
     [Fact]
     public void The_panels_move_as_their_buttons_and_escape_say()
     {
-        game.ClickAndSettle("keyMenu/MenuButton");
+        Assert.Same(game.Control.keyMenu, game.Control.panels.up);
+        game.Click("keyMenu/MenuButton");
+        Assert.Null(game.Control.panels.up); // none is up while they move
+        game.Frames(16);
+        Assert.Same(game.Control.mainMenu, game.Control.panels.up);
         Assert.True(game.Shown("mainMenu"));
         game.ClickAndSettle("mainMenu/ResetButton");
         Assert.True(game.Shown("resetMenu"));

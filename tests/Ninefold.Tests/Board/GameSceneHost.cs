@@ -81,6 +81,10 @@ public sealed class GameSceneHost : IDisposable
 
     public void Press(params Key[] keys) => Runtime.Press(keys);
 
+    /// <summary>A key with Control (and Shift) held: Ctrl+Z, Ctrl+Shift+Z.</summary>
+    public void WithControl(Key key, bool shift = false) =>
+        Runtime.Tick(input => input.PressKey(key, KeyModifiers.Control | (shift ? KeyModifiers.Shift : 0)));
+
     /// <summary>Presses and lets the panel transitions that follow play out.</summary>
     public void PressAndSettle(Key key)
     {

@@ -55,7 +55,10 @@ public class KeyBindingTests
             new("Panel/Button", "Panel", nameof(Receiver.Go), Key.A) { Index = 1 },
             new("Panel/Hidden", "Panel", nameof(Receiver.Go), Key.B) { Index = 2, Control = true },
         ]);
-        Assert.NotNull(scene.Find("Panel/Hidden")?.GetComponent<KeyControl>());
+        var hidden = scene.Find("Panel/Hidden")?.GetComponent<KeyControl>();
+        Assert.NotNull(hidden);
+        // The key names its target and handler as its row does.
+        Assert.Equal((scene.Find("Panel"), nameof(Receiver.Go)), (hidden.message, hidden.function));
 
         host.Runtime.Press(Key.A);
         host.Runtime.Press(Key.B);        // without Control: not the hidden key
@@ -79,10 +82,11 @@ public class KeyBindingTests
 
 public class KeysCardTests
 {
-    // The chords a row of the card names: "1 – 9" stands for each digit between; arrows stand apart by spaces.
+    // The chords a row of the card names: "1 – 9" stands for each digit between, "Ctrl+1 – 9" for
+    // Ctrl with each; arrows stand apart by spaces.
     private static IEnumerable<string> Named(string keys) => keys.Split(", ").SelectMany(part => part.Contains('↑') ? part.Split(' ') :
-        part.Split(" – ") is [var from, var to] && from.Length == 1 && to.Length == 1
-            ? Enumerable.Range(from[0], to[0] - from[0] + 1).Select(c => ((char)c).ToString())
+        part.Split(" – ") is [var from, var to] && to.Length == 1
+            ? Enumerable.Range(from[^1], to[0] - from[^1] + 1).Select(c => from[..^1] + (char)c)
             : [part]);
 
     [Fact]
@@ -103,6 +107,7 @@ public class KeysCardTests
                 Assert.True(shown.Contains(chord), $"{chord} ({binding.Name}) is not on the keys card");
         Assert.Contains(rows, r => r.keys == "Ctrl+Shift+Z, Ctrl+Y");
         Assert.Contains(rows, r => r.keys == "1 – 9");
+        Assert.Contains(rows, r => r.keys == "Ctrl+1 – 9, Shift+1 – 9");
         Assert.Contains(rows, r => r.keys == "↑ → ↓ ←");
         Assert.Equal(rows.Count, rows.Select(r => r.keys).Distinct().Count());
         foreach (var language in GameLanguage.LocalizationNames)

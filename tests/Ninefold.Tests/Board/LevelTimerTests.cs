@@ -108,7 +108,27 @@ public sealed class LevelTimerTests : IDisposable
         Assert.Equal(0, Timer.seconds);
     }
 
+    [Fact]
+    public void The_clock_stops_at_its_longest_time_and_that_time_is_kept_and_resumed()
+    {
+        game.AddPuzzle(Starter(0), GameSceneHost.Givens(0, 40));
+        game.Open();
+        game.Runtime.SetPaused(true);
+        game.Runtime.SetPaused(false);
+        game.WriteDataFile("lastTime", $"{{\"difficult\":0,\"level\":0,\"seconds\":{LevelTime.MaxSeconds - 0.5}}}");
+        game.Open(resume: true);
+        game.Frames(60);
+        Assert.Equal(LevelTime.MaxSeconds, Timer.seconds);
+        Assert.Equal("9999:59:59", game.Find("Timer/Clock").GetComponent<Label>()!.text);
+        game.Runtime.SetPaused(true);
+        game.Runtime.SetPaused(false);
+        game.Open(resume: true);
+        Assert.Equal(LevelTime.MaxSeconds, Timer.seconds);
+        Assert.False(File.Exists(game.DataFile("lastTime.damaged")));
+    }
+
     [Theory]
+    [InlineData("{\"difficult\":0,\"level\":0,\"seconds\":9.2e18}")]
     [InlineData("{\"difficult\":0,\"level\":0,\"seconds\":-4}")]
     [InlineData("{\"difficult\":0,\"level\":0,\"seconds\":\"x\"}")]
     [InlineData("not json")]

@@ -207,7 +207,7 @@ public sealed class PlayHelpTests : IDisposable
         foreach (var cell in lose) Assert.True(game.Control.board.NoteMask(cell) == 1 << 5, $"{name}: cell {cell}");
         foreach (var cell in keep) Assert.True(game.Control.board.NoteMask(cell) == (1 | 1 << 5), $"{name}: cell {cell}");
 
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(steps - 1, game.Control.board.UndoSteps.Count);
         Assert.Equal(0, game.Control.board.Digit(0));
         Assert.All(new[] { 1, 10, 27, 40 }, cell => Assert.Equal(1 | 1 << 5, game.Control.board.NoteMask(cell)));
@@ -237,7 +237,7 @@ public sealed class PlayHelpTests : IDisposable
         // Notes mode is still on: the pad lights the selected cell's new notes.
         Assert.Equal(game.ShownNotes(1, 0), game.LitKeys());
 
-        game.Press(Key.LeftControl, Key.Z);
+        game.WithControl(Key.Z);
         Assert.Equal(1 << 8, game.Control.board.NoteMask(1));
         Assert.All(open.Skip(2), cell => Assert.Equal(0, game.Control.board.NoteMask(cell)));
     }

@@ -137,6 +137,51 @@ public sealed class SaveAndResumeTests : IDisposable
         Assert.True(game.Shown("keyMenu"));
     }
 
+    // The started games cannot be written (a folder stands where their temporary file goes).
+    [Fact]
+    public void A_latest_game_that_cannot_join_the_started_games_is_never_overwritten_by_the_level_chosen()
+    {
+        game.AddPuzzle("NormalLevel/Normal-00041", GameSceneHost.Givens(0, 1));
+        game.AddPuzzle("StarterLevel/Starter-00003", GameSceneHost.Givens(0));
+        var latest = Resume(1, 41, Cells((0, 2)), new int[81]);
+        game.WriteDataFile(GameTmpData.FileName, latest);
+        game.State.isNotCompleted = true;
+        Directory.CreateDirectory(game.DataFile($".{StartedGames.FileName}.{Environment.ProcessId}.tmp"));
+
+        game.Open(level: 3);
+        game.Tap(0, 0);
+        game.Press(Key.Alpha5);
+        game.Frames(2);
+        game.Runtime.SetPaused(true);
+
+        Assert.Equal(5, game.Control.board.Digit(0));
+        Assert.Equal(latest, File.ReadAllText(game.DataFile(GameTmpData.FileName)));
+        Assert.True(game.State.isNotCompleted);
+        Assert.Contains(game.Runtime.Log.Lines, l => l.Contains("could not join the started games", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_waiting_game_goes_on_when_its_level_is_chosen_and_none_is_left_once_the_level_is_finished()
+    {
+        game.AddPuzzle("StarterLevel/Starter-00000", GameSceneHost.Givens(40, 41));
+        var waiting = new StartedGames();
+        waiting.Put(new StartedGame { level = 0, yourData = Cells((41, 1)), yourNotes = Cells((40, 256)), seconds = 12 });
+        waiting.Put(new StartedGame { level = 1, yourData = new int[81], yourNotes = new int[81] });
+        waiting.Save(game.host.Records);
+
+        game.Open(level: 0);
+        Assert.Equal("1", game.Cell(5, 4).realNumber.text);
+        Assert.Equal([9], game.ShownNotes(4, 4));
+        Assert.Equal(12, game.Control.timer!.seconds, 1);
+        game.Tap(4, 4);
+        game.Press(Key.Alpha9);
+        Assert.True(game.Control.isGameCompleted);
+        game.Frames(2);
+
+        Assert.Equal([1], StartedGames.Load(game.host.Records).games.Select(g => g.level));
+        Assert.DoesNotContain(0, game.State.StartedLevels(Difficulty.Starter));
+    }
+
     [Fact]
     public void A_restored_board_that_is_already_complete_ends_at_once_without_offering_a_resume()
     {

@@ -19,9 +19,9 @@ public sealed class UndoRedoTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private void Undo() => game.Press(Key.LeftControl, Key.Z);
+    private void Undo() => game.WithControl(Key.Z);
 
-    private void Redo() => game.Press(Key.LeftControl, Key.LeftShift, Key.Z);
+    private void Redo() => game.WithControl(Key.Z, shift: true);
 
     // Everything a player sees of the board and the pad: digits, shown notes, red digits, lit keys, mode text.
     private string Seen() =>
@@ -104,7 +104,7 @@ public sealed class UndoRedoTests : IDisposable
         Assert.Equal(after, Seen());
         Undo();
         Assert.Equal(before, Seen());
-        game.Press(Key.LeftControl, Key.Y);
+        game.WithControl(Key.Y);
         Assert.Equal(after, Seen());
     }
 
@@ -166,7 +166,7 @@ public sealed class UndoRedoTests : IDisposable
         other.Tap(4, 4);
         other.Press(Key.Alpha9);
         Assert.True(other.Control.isGameCompleted);
-        other.Press(Key.LeftControl, Key.Z);
+        other.WithControl(Key.Z);
         Assert.Equal("9", other.Cell(4, 4).realNumber.text);
         Assert.False(other.Find("keyMenu/UndoButton").GetComponent<KeyControl>()!.interactable);
     }
@@ -196,14 +196,14 @@ public sealed class UndoRedoTests : IDisposable
         Assert.NotEqual(Palette.Dark.wrongDigit, game.Cell(0, 0).realNumber.color);
     }
 
-    // A history that does not lead to the saved board is dropped whole; the board itself is never touched.
+    // A history that does not lead to the saved board is dropped whole, with a line in the log; the board itself is never touched.
     [Theory]
-    [InlineData("not json")]
-    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,0,0,0,7,0],\"redo\":[]}")]          // ends at 7, the board holds 3
-    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,2,0,0,5,0],\"redo\":[]}")]          // a given's cell
-    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,0,0],\"redo\":[]}")]                // cut short
-    [InlineData("{\"difficult\":1,\"level\":0,\"undo\":[0,1,0,0,0,3,0],\"redo\":[]}")]          // another game
-    public void A_history_that_does_not_fit_the_board_is_an_empty_history(string history)
+    [InlineData("not json", "lastSave.history is damaged")]
+    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,0,0,0,7,0],\"redo\":[]}", "does not lead to the saved board")]          // ends at 7, the board holds 3
+    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,2,0,0,5,0],\"redo\":[]}", "does not lead to the saved board")]          // a given's cell
+    [InlineData("{\"difficult\":0,\"level\":0,\"undo\":[0,1,0,0],\"redo\":[]}", "holds a step that is not one")]                    // cut short
+    [InlineData("{\"difficult\":1,\"level\":0,\"undo\":[0,1,0,0,0,3,0],\"redo\":[]}", "belongs to another game")]                  // another game
+    public void A_history_that_does_not_fit_the_board_is_an_empty_history(string history, string logged)
     {
         game.Tap(0, 0);
         game.Press(Key.Alpha3);
@@ -217,5 +217,6 @@ public sealed class UndoRedoTests : IDisposable
         Assert.False(game.Control.board.CanUndo);
         Undo();
         Assert.Equal("3", game.Cell(0, 0).realNumber.text);
+        Assert.Contains(game.Runtime.Log.Lines, line => line.Contains(logged, StringComparison.Ordinal));
     }
 }

@@ -41,6 +41,42 @@ public class PlayPuzzleTests
         Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    // A pipe is read as its writer writes; one that gives nothing ends the wait with one line and
+    // leaves no reader behind, which a writer coming later would find and block the game on.
+    [Fact]
+    public void A_puzzle_from_a_pipe_is_read_as_it_comes_and_a_silent_pipe_leaves_no_reader_behind()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-fifo-").FullName;
+        try
+        {
+            var fifo = Path.Combine(dir, "puzzle");
+            Run("mkfifo", fifo).WaitForExit();
+            using (var writer = Run("sh", "-c", $"sleep 0.3; echo {XYWing} > {fifo}"))
+            {
+                using var error = new StringWriter();
+                Assert.True(Program.ReadPuzzle(null, fifo, error, TimeSpan.FromSeconds(20))?.IsPlayable, error.ToString());
+                writer.WaitForExit();
+            }
+
+            using (var silent = new StringWriter())
+            {
+                Assert.Null(Program.ReadPuzzle(null, fifo, silent, TimeSpan.FromSeconds(0.3)));
+                Assert.Equal("cannot read the puzzle: puzzle gave nothing in 0.3 s", silent.ToString().Trim());
+            }
+            // A writer now finds no reader, so its open waits until the time runs out (status 124).
+            using var late = Run("timeout", "1", "sh", "-c", $"echo x > {fifo}");
+            late.WaitForExit();
+            Assert.Equal(124, late.ExitCode);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static System.Diagnostics.Process Run(string command, params string[] args) =>
+        System.Diagnostics.Process.Start(command, args) ?? throw new InvalidOperationException(command);
+
     [Fact]
     public void Play_with_a_puzzle_that_cannot_be_played_ends_with_status_two_before_any_window()
     {

@@ -218,6 +218,14 @@ public class GameStateTests
         Assert.Equal(valid, state.hasCurrentLevel());
     }
 
+    [Fact]
+    public void The_level_counts_keep_their_old_names()
+    {
+        using var host = new TestRuntime();
+        var state = GameState.Open(host.Runtime);
+        Assert.Equal((160, 10000, 4000), (state.StarterLastLevel, state.NormalLastLevel, state.MasterLastLevel));
+    }
+
     [Theory]
     [InlineData(0, "Starter")]
     [InlineData(1, "Normal")]
@@ -230,6 +238,7 @@ public class GameStateTests
         var state = GameState.Open(host.Runtime);
         state.difficultType = type;
         var difficulty = state.difficulty;
+        Assert.Equal(word, state.difficultFilename);
         Assert.Equal(word, difficulty.word);
         Assert.Equal(word + "Save", difficulty.saveFile);
         Assert.Equal(word + "Completed", difficulty.completedKey);

@@ -38,8 +38,8 @@ public class RecordTests
     [Fact]
     public void Resource_names_pad_the_level_to_five_digits()
     {
-        Assert.Equal("NormalLevel/Normal-00041", Difficulty.Normal.ResourceName(41));
         Assert.Equal("MasterLevel/Master-03999", Difficulty.Master.ResourceName(3999));
+        Assert.Equal("StarterLevel/Starter-123456", Difficulty.Starter.ResourceName(123456));
     }
 
     [Fact]

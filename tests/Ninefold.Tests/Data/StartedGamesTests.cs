@@ -29,13 +29,14 @@ public class StartedGamesTests
             Json.Serialize(Level(2, 7)).Replace("\"yourNotes\":[0,", "\"yourNotes\":[512,", StringComparison.Ordinal),
             Json.Serialize(Level(1, 41)) + "\r",                    // written on another system
             "{\"level\":5,\"unknown\":true}",                       // a key it does not know, the rest at their defaults
+            Json.Serialize(Level(0, 9)).Replace("\"seconds\":9", "\"seconds\":9.2e18", StringComparison.Ordinal), // beyond the clock's longest
         ];
         var text = string.Join('\n', lines) + "\n";
         File.WriteAllText(path, text);
 
         var games = StartedGames.Load(host.Records).games;
         Assert.Equal([(0, 3), (1, 41), (0, 5)], games.Select(g => (g.difficult, g.level)));
-        Assert.Equal(3, host.Runtime.Log.Lines.Count(l => l.StartsWith("StartedGames line ", StringComparison.Ordinal) && l.Contains("that game is dropped", StringComparison.Ordinal)));
+        Assert.Equal(4, host.Runtime.Log.Lines.Count(l => l.StartsWith("StartedGames line ", StringComparison.Ordinal) && l.Contains("that game is dropped", StringComparison.Ordinal)));
         Assert.Contains(host.Runtime.Log.Lines, l => l.Contains("line 2 is damaged", StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(path + ".damaged"));
         Assert.Equal(text, File.ReadAllText(path));
@@ -77,5 +78,19 @@ public class StartedGamesTests
         Assert.Equal([2, 1, 0], record.games.Select(g => g.level));
         Assert.NotNull(record.FindOwn(new string('0', 80) + "1"));
         Assert.Null(record.FindLevel(1, 1));
+    }
+
+    // A megabyte of short damaged lines: read (and logged) in bounded time, not line by line.
+    [Theory]
+    [InlineData("x\n")]
+    [InlineData("{x}\n")]
+    public void A_file_of_nothing_but_damage_is_logged_in_a_few_lines_and_read_as_no_games(string line)
+    {
+        using var host = new TestRuntime();
+        var path = Path.Combine(host.DataFolder, StartedGames.FileName);
+        File.WriteAllText(path, string.Concat(Enumerable.Repeat(line, StoredFile.RecordLimit / line.Length)));
+        Assert.Empty(StartedGames.Load(host.Records).games);
+        Assert.InRange(host.Runtime.Log.Lines.Count(l => l.StartsWith(StartedGames.FileName, StringComparison.Ordinal)), 2, 12);
+        Assert.True(File.Exists(path + ".damaged"));
     }
 }

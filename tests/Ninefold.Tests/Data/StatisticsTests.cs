@@ -1,4 +1,5 @@
 using Ninefold.Data;
+using Ninefold.Host;
 
 namespace Ninefold.Tests.Data;
 
@@ -25,7 +26,36 @@ public sealed class StatisticsTests : IDisposable
         Assert.Null(stored.Of(Difficulty.Starter).average);
     }
 
+    // Each case: the record as stored, and what one more finish of 9.2e18 seconds and one more hint leave.
+    public static TheoryData<string, DifficultyStatistics, (int finished, long total, long best, int hints)> Limits => new()
+    {
+        { "the clock's longest time", new(), (3, 71_999_998, 0, 1) },
+        { "counts at the integer limit", new() { finished = int.MaxValue, totalSeconds = 10L * int.MaxValue, bestSeconds = 10, hints = int.MaxValue },
+            (int.MaxValue, 10L * int.MaxValue, 10, int.MaxValue) },
+        { "one short of the limit", new() { finished = int.MaxValue - 1, totalSeconds = (int.MaxValue - 1) * (long)LevelTime.MaxSeconds, bestSeconds = 35_999_999 },
+            (int.MaxValue, int.MaxValue * (long)LevelTime.MaxSeconds, 35_999_999, 1) },
+    };
+
     [Theory]
+    [MemberData(nameof(Limits))]
+    public void Huge_times_and_counts_stay_within_the_record_and_it_is_never_moved_aside(string _, DifficultyStatistics before,
+        (int finished, long total, long best, int hints) after)
+    {
+        File.WriteAllText(PathOf(Statistics.FileName), Json.Serialize(new Statistics { difficulties = [new(), before, new()] }));
+        Statistics.RecordFinish(host.Records, Difficulty.Normal, 9.2e18);
+        Statistics.RecordHint(host.Records, Difficulty.Normal);
+        Statistics.RecordFinish(host.Records, Difficulty.Normal, double.PositiveInfinity);
+        Statistics.RecordFinish(host.Records, Difficulty.Normal, double.NaN);
+
+        var normal = Statistics.Load(host.Records).Of(Difficulty.Normal);
+        Assert.False(File.Exists(PathOf("Statistics.damaged")));
+        Assert.Equal(after.finished, normal.finished);
+        Assert.Equal((after.total, after.best, after.hints), (normal.totalSeconds, normal.bestSeconds, normal.hints));
+    }
+
+    [Theory]
+    [InlineData("{\"difficulties\":[{\"finished\":1,\"totalSeconds\":9200000000000000000,\"bestSeconds\":1},{},{}]}")]
+    [InlineData("{\"difficulties\":[{\"finished\":2147483647,\"totalSeconds\":9223372036854775807,\"bestSeconds\":4294967296},{},{}]}")]
     [InlineData("{\"difficulties\":[]}")]
     [InlineData("{\"difficulties\":[{\"finished\":-1},{},{}]}")]
     [InlineData("{\"difficulties\":[{\"finished\":0,\"totalSeconds\":5},{},{}]}")]

@@ -107,7 +107,7 @@ public sealed class MapFileTests : IDisposable
     }
 
     [Fact]
-    public void Generate_is_refused_while_a_batch_runs_so_no_nine_hole_puzzle_enters_it()
+    public void Generate_and_a_second_batch_are_refused_while_a_batch_runs_so_no_record_is_made_twice_or_with_nine_holes()
     {
         using var scene = new GeneratorHarness(new Ninefold.Host.SystemRandom(5));
         var g = scene.Generator;
@@ -118,11 +118,16 @@ public sealed class MapFileTests : IDisposable
         {
             scene.Host.Frames(1);
             g.GenerateMap();
+            // Batch pressed again: refused, so no record is made twice and the first keeps its 56 holes.
+            g.StartGenerateSequene();
         }
         scene.RunUntil(() => !g.isBatching);
 
         Assert.Contains("Generate refused: a batch is running", scene.Log);
-        for (var i = 0; i < 3; i++) Assert.InRange(string.Concat(ReadRecord("Master-0000" + i).gameData).Count(c => c == '0'), 56, 59);
+        Assert.Contains("Batch refused: a batch is running", scene.Log);
+        Assert.Equal(["Saved Master-00000", "Saved Master-00001", "Saved Master-00002"], scene.Log.Where(l => l.StartsWith("Saved ", StringComparison.Ordinal)));
+        Assert.Equal(56, string.Concat(ReadRecord("Master-00000").gameData).Count(c => c == '0'));
+        for (var i = 1; i < 3; i++) Assert.InRange(string.Concat(ReadRecord("Master-0000" + i).gameData).Count(c => c == '0'), 56, 59);
     }
 
     [Fact]

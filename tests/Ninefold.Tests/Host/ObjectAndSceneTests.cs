@@ -133,4 +133,45 @@ public class ObjectAndSceneTests
         rt.Tick(input => input.AddTap(new Tap(10, 10)));
         Assert.Equal(["over", "under"], hits);
     }
+
+    // Events as the window delivers them, one list a frame: what each frame's taps press.
+    public static TheoryData<string, InputEvent[][], string[]> PointerStreams => new()
+    {
+        { "a press and release in one frame is a tap at the press", [[Press(300, 400), Release(305, 404)]], ["A"] },
+        { "two taps in one frame are two, in order", [[Press(300, 400), Release(300, 400), Press(100, 400), Release(100, 400)]], ["A", "B"] },
+        { "a held click taps as it is let go", [[Press(300, 400)], [Motion(302, 401)], [Release(302, 401)]], ["A"] },
+        { "a drag is no tap", [[Press(300, 400)], [Release(100, 400)]], [] },
+        { "a right click presses only a button that takes one", [[Press(300, 400, PointerButton.Right), Release(300, 400, PointerButton.Right)],
+            [Press(100, 400, PointerButton.Right), Release(100, 400, PointerButton.Right)]], ["A right"] },
+        { "a release with no press is nothing", [[Release(300, 400)]], [] },
+    };
+
+    private static InputEvent Press(float x, float y, PointerButton b = PointerButton.Left) => new(InputKind.Press, 0, x, y, button: b);
+    private static InputEvent Release(float x, float y, PointerButton b = PointerButton.Left) => new(InputKind.Release, 0, x, y, button: b);
+    private static InputEvent Motion(float x, float y) => new(InputKind.Motion, 0, x, y);
+
+    [Theory]
+    [MemberData(nameof(PointerStreams))]
+    public void Taps_come_from_the_event_stream_in_order(string name, InputEvent[][] frames, string[] pressed)
+    {
+        using var host = new TestRuntime();
+        var rt = host.Runtime;
+        var root = new GameObject(rt, "UI");
+        root.AddComponent<UIRoot>().manualWidth = 600;
+        var hits = new List<string>();
+        // A at the centre, B 200 pixels to its left.
+        foreach (var (button, x) in new[] { ("A", 0f), ("B", -200f) })
+        {
+            var go = new GameObject(rt, button, root) { localPosition = VectorExtensions.XY(x, 0) };
+            var b = go.AddComponent<Button>();
+            b.onClick = () => hits.Add(button);
+            if (button == "A") b.onSecondaryClick = () => hits.Add("A right");
+        }
+        foreach (var frame in frames)
+            rt.Tick(input =>
+            {
+                foreach (var e in frame) input.Add(e);
+            });
+        Assert.True(pressed.SequenceEqual(hits), $"{name}: pressed {string.Join(", ", hits)}");
+    }
 }

@@ -8,6 +8,8 @@ public class ScriptTests
     [Theory]
     [InlineData("frames", 1, "usage: frames N")]
     [InlineData("frames -3", 1, "not a frame count")]
+    [InlineData("frames 2147483647", 1, "more than the 1000000 a line may run")]
+    [InlineData("frames 99999999999", 1, "not a frame count")]
     [InlineData("frames 2\n\n  # fine\nkey Hyper", 4, "unknown key: Hyper")]
     [InlineData("key Shift+Nope", 1, "unknown key: Nope")]
     [InlineData("tap 10", 1, "usage: tap X Y")]
@@ -42,10 +44,10 @@ public class ScriptTests
     private sealed class Recorder : Component
     {
         public readonly List<string> events = [];
-        protected internal override void Update()
+        protected internal override void OnKey(in KeyPress press)
         {
-            if (Input.GetKeyDown(Key.Tab)) events.Add(Input.GetKey(Key.LeftShift) ? "shift+tab" : "tab");
-            if (Input.GetKeyDown(Key.Alpha7)) events.Add("7");
+            if (press.key == Key.Tab) events.Add(press.shift ? "shift+tab" : "tab");
+            if (press.key == Key.Alpha7) events.Add("7");
         }
         protected internal override void OnApplicationPause(bool paused) => events.Add(paused ? "pause" : "resume");
         protected internal override void OnApplicationQuit() => events.Add("quit");
@@ -79,7 +81,6 @@ public class ScriptTests
         ScriptRunner.Run(rt, Script.Parse("frames 1\nclick S/Right\ntap -150 40\ntap 0 0\nkey 7\nkey Tab\nkey Shift+Tab\npause\nresume"));
         Assert.Equal(["Right", "Left"], presses);
         Assert.Equal(["7", "tab", "shift+tab", "pause", "resume", "quit"], recorder.events);
-        Assert.False(rt.Input.GetKey(Key.LeftShift));
         Assert.True(rt.isQuitting);
     }
 

@@ -99,9 +99,9 @@ public class PuzzleImportTests
         try
         {
             File.WriteAllText(path, new string('.', 1 << 20));
-            Assert.Equal(ImportProblem.TooLarge, PuzzleImport.ParseFile(path).Problem);
+            Assert.Equal(ImportProblem.TooLarge, PuzzleImport.ParseFile(path, TimeSpan.FromSeconds(1))!.Problem);
             File.WriteAllText(path, Drawn);
-            Assert.True(PuzzleImport.ParseFile(path).IsPlayable);
+            Assert.True(PuzzleImport.ParseFile(path, TimeSpan.FromSeconds(1))!.IsPlayable);
         }
         finally
         {

@@ -312,6 +312,18 @@ public class LevelMenuKeyTests
     }
 
     [Fact]
+    public void A_number_past_the_last_level_says_how_many_there_are_and_stays_on_the_page()
+    {
+        using var menu = NormalChooser(storedPage: 5);
+        Type(menu, "99999");
+        menu.Press(Key.Enter, frames: 1);
+        Assert.Equal("Normal has 10000 levels", menu.Text("LevelPanel/Page"));
+        Assert.Equal("81", menu.Text("LevelPanel/Button0/Large"));
+        menu.Press(Key.PageDown, frames: 1);
+        Assert.Equal("7 / 625", menu.Text("LevelPanel/Page"));
+    }
+
+    [Fact]
     public void Tab_visits_the_tiles_in_reading_order_then_the_controls_below()
     {
         using var menu = NormalChooser();

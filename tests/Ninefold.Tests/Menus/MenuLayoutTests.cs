@@ -38,4 +38,27 @@ public class MenuLayoutTests
             }
         }
     }
+
+    [Fact]
+    public void NoTwoButtonsOfAPanelOverlap()
+    {
+        foreach (var route in routes)
+        {
+            using var menu = new MenuHarness(600, 800, prefs: p => p.SetInt("isNotCompletd", 101));
+            foreach (var step in route) menu.Tap(step);
+            var buttons = menu.runtime.FindAll<Button>().Where(b => b.gameObject.activeInHierarchy).ToArray();
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                for (var j = i + 1; j < buttons.Length; j++)
+                {
+                    var (a, b) = (buttons[i], buttons[j]);
+                    var (pa, pb) = (a.gameObject.worldPosition, b.gameObject.worldPosition);
+                    var overlapX = (a.width + b.width) / 2 - Math.Abs(pa.X - pb.X);
+                    var overlapY = (a.height + b.height) / 2 - Math.Abs(pa.Y - pb.Y);
+                    Assert.False(overlapX > 0 && overlapY > 0,
+                        $"{a.gameObject.path} and {b.gameObject.path} overlap by {Math.Min(overlapX, overlapY):0} units");
+                }
+            }
+        }
+    }
 }

@@ -80,5 +80,9 @@ public class OtherGamesButtonTests
         Assert.Contains(table, g => g.Badge.Name == OtherGames.ThisGame);
         Assert.Equal(10, table.Select(g => g.Package).Distinct().Count());
         Assert.Same(table, new OtherGamesButton().games);
+        // The table as rows of sprite name and package, 10 by 2.
+        var links = new OtherGamesButton().gameLink;
+        Assert.Equal((10, 2), (links.GetLength(0), links.GetLength(1)));
+        Assert.Equal((table[3].Badge.Name, table[3].Package), (links[3, 0], links[3, 1]));
     }
 }

@@ -331,4 +331,94 @@ public sealed class StoreFaultTests : IDisposable
         }
         DataFolderLock.Acquire(folder).Dispose();
     }
+
+    // What flock gives on NFS and some FUSE folders: ENOLCK, EOPNOTSUPP, ENOSYS, EIO.
+    [Theory]
+    [InlineData(37)]
+    [InlineData(95)]
+    [InlineData(38)]
+    [InlineData(5)]
+    public void Where_flock_fails_an_owner_file_holds_the_folder_and_a_stale_one_is_replaced(int errno)
+    {
+        var folder = Path.Combine(host.DataFolder, "nfs");
+        var owner = Path.Combine(folder, DataFolderLock.OwnerFileName);
+        DataFolderLock.flockFault = errno;
+        try
+        {
+            using (var held = DataFolderLock.Acquire(folder))
+            {
+                Assert.Equal(DataFolderLock.OwnerFileName, held.how);
+                Assert.StartsWith($"pid {Environment.ProcessId}\n", File.ReadAllText(owner), StringComparison.Ordinal);
+                var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+                Assert.Equal($"Ninefold is already running with the data folder {folder}.", e.Message);
+            }
+            Assert.False(File.Exists(owner));
+
+            using var ended = Process.Start(new ProcessStartInfo("true"))!;
+            ended.WaitForExit();
+            var started = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+            var host = Environment.MachineName;
+            // A process that has ended; this process's id with another start time (an id used again); an old file that says nothing.
+            foreach (var stale in new[] { $"pid {ended.Id}\nstarted {started}\nhost {host}\n", $"pid {Environment.ProcessId}\nstarted 2001-01-01T00:00:00.0000000Z\nhost {host}\n", "" })
+            {
+                File.WriteAllText(owner, stale);
+                File.SetLastWriteTimeUtc(owner, DateTime.UtcNow.AddMinutes(-1));
+                using (DataFolderLock.Acquire(folder))
+                    Assert.StartsWith($"pid {Environment.ProcessId}\n", File.ReadAllText(owner), StringComparison.Ordinal);
+            }
+            // One of another host cannot be asked: it holds, and the line says how to free it.
+            File.WriteAllText(owner, $"pid 1\nstarted {started}\nhost elsewhere\n");
+            var other = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+            Assert.Equal($"Ninefold is already running with the data folder {folder} (on elsewhere; if it is not, remove {owner}).", other.Message);
+        }
+        finally
+        {
+            DataFolderLock.flockFault = null;
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_removed_during_play_is_made_again_locked_again_and_every_record_written_back()
+    {
+        var folder = host.DataFolder;
+        using var held = DataFolderLock.Acquire(folder);
+        // What the executable does with it.
+        Runtime.Saves.kept!.Remade += held.Retake;
+        Runtime.Prefs.SetInt("GameLanguage", 2);
+        Runtime.Prefs.Save();
+        Saves["StarterSave"](Runtime);
+        File.WriteAllText(DataFile("Statistics.damaged"), "kept aside");
+        var before = new[] { Prefs.FileName, "StarterSave" }.ToDictionary(f => f, f => File.ReadAllBytes(DataFile(f)));
+
+        Directory.Delete(folder, recursive: true);
+        // Nothing saves meanwhile: the runtime looks once a second.
+        Runtime.Frames(90);
+
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(DataFile(file)));
+        Assert.False(File.Exists(DataFile("Statistics.damaged")));
+        Assert.Equal("The data folder was removed; progress was restored and saved", Runtime.Notices.text);
+        Assert.Contains(Runtime.Log.Lines, l => l.Contains("was removed while the game ran", StringComparison.Ordinal));
+        // The folder is held again: a second instance started now is refused.
+        Assert.True(File.Exists(DataFile(DataFolderLock.FileName)));
+        Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+
+        // A save that comes first finds the loss too, and what it writes wins over the copy.
+        Directory.Delete(folder, recursive: true);
+        Runtime.Prefs.SetInt("GameLanguage", 1);
+        Runtime.Prefs.Save();
+        Assert.Equal(1, host.StoredPrefs().GetInt("GameLanguage"));
+        Assert.Equal(before["StarterSave"], File.ReadAllBytes(DataFile("StarterSave")));
+
+        // A file in its place: said once, no word of a restore, and restored once the file is gone.
+        Runtime.Frames(300);
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+        Runtime.Frames(300);
+        Assert.Single(Runtime.Log.Lines, l => l.Contains("cannot be made again", StringComparison.Ordinal));
+        Assert.Null(Runtime.Notices.text);
+        File.Delete(folder);
+        Runtime.Frames(90);
+        Assert.Equal(before["StarterSave"], File.ReadAllBytes(DataFile("StarterSave")));
+        Assert.Equal("The data folder was removed; progress was restored and saved", Runtime.Notices.text);
+    }
 }

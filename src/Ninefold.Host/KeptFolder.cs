@@ -1,0 +1,117 @@
+namespace Ninefold.Host;
+
+/// <summary>
+/// The data folder as the game left it: the bytes of every file of the player's it holds, taken at
+/// start and after each write. When the folder is found gone while the game runs (removed, or
+/// removed and made again), it is made again, <see cref="Remade"/> fires (the executable takes the
+/// lock afresh) and every file that is not there is written back, prefs.json and the progress
+/// records too; <see cref="Restored"/> then tells the player. Without this only the records saved
+/// next would come back, and the next start would find no preferences and no finished levels.
+/// </summary>
+public sealed class KeptFolder
+{
+    private readonly string folder;
+    private readonly DebugLog log;
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private (ulong device, ulong inode)? identity;
+    private bool restoring;
+    private bool unmakeable;
+
+    public KeptFolder(string folder, DebugLog log)
+    {
+        this.folder = Path.GetFullPath(folder);
+        this.log = log;
+        identity = StoredFile.IdentityOf(this.folder);
+        if (identity is null) return;
+        foreach (var path in AtomicFile.FilesIn(this.folder))
+            if (IsKept(Path.GetFileName(path))) Take(path);
+    }
+
+    /// <summary>After the folder was made again, before any file is written back into it.</summary>
+    public event Action? Remade;
+
+    /// <summary>After the files were written back: all of them (true) or not.</summary>
+    public event Action<bool>? Restored;
+
+    /// <summary>The names of the files it would write back.</summary>
+    public IReadOnlyCollection<string> Names => files.Keys;
+
+    // The lock, the log, copies kept aside and temporary files are not the player's records.
+    private static bool IsKept(string name) =>
+        !name.StartsWith('.') && !name.EndsWith(".damaged", StringComparison.Ordinal)
+        && name is not (DataFolderLock.FileName or DataFolderLock.OwnerFileName or DebugLog.FileName);
+
+    private void Take(string path)
+    {
+        try
+        {
+            if (StoredFile.ReadBounded(path) is { } bytes) files[Path.GetFileName(path)] = bytes;
+            else files.Remove(Path.GetFileName(path));
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            files.Remove(Path.GetFileName(path));
+        }
+    }
+
+    /// <summary>After a write (or a move aside) of <paramref name="path"/>: what it holds now is what comes back.</summary>
+    public void Wrote(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) == folder && IsKept(Path.GetFileName(full))) Take(full);
+    }
+
+    /// <summary>Whether the folder is still the one the game started with; when not, restores it.</summary>
+    public void Check()
+    {
+        var now = StoredFile.IdentityOf(folder);
+        // A folder that was not there at start is not one removed: it is the one made by the first save.
+        if (identity is null) identity = now;
+        if (restoring || now is not null && now == identity || identity is null) return;
+        restoring = true;
+        try
+        {
+            Restore();
+        }
+        finally
+        {
+            restoring = false;
+        }
+    }
+
+    private void Restore()
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            // Something else in its place, or a parent gone read-only: said once, tried again at each check.
+            if (!unmakeable) log.Write($"The data folder {folder} was removed while the game ran and cannot be made again: {e.Message}");
+            unmakeable = true;
+            return;
+        }
+        unmakeable = false;
+        identity = StoredFile.IdentityOf(folder);
+        log.Write($"The data folder {folder} was removed while the game ran; made it again, writing back {files.Count} files");
+        Remade?.Invoke();
+        var complete = true;
+        foreach (var (name, bytes) in files)
+        {
+            var path = Path.Combine(folder, name);
+            // A file someone put into the new folder is theirs.
+            if (StoredFile.KindOf(path) != FileKind.Missing) continue;
+            try
+            {
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            {
+                log.Write($"Could not write {name} back: {e.Message}");
+                complete = false;
+            }
+        }
+        Restored?.Invoke(complete);
+    }
+}
