@@ -111,8 +111,9 @@ public sealed partial class Grader
 
     // A fish whose base lines also hold the digit in a few cells of one box (the fin): either the
     // fish stands, or a fin is the digit; a cell of the cover lines in the fin's box, outside the
-    // base lines, loses it both ways. A base line may keep one cover cell only (sashimi).
-    private bool FinnedFish(int n)
+    // base lines, loses it both ways. Sashimi: a base line keeps one cover cell only, so that
+    // without the fins there would be no fish to see.
+    private bool FinnedFish(int n, bool sashimi)
     {
         Span<int> positions = stackalloc int[9];
         for (var d = 0; d < 9; d++)
@@ -143,7 +144,7 @@ public sealed partial class Grader
                         if (Count(required) > n || inside == 0) continue;
                         for (var extra = inside; ; extra = (extra - 1) & inside)
                         {
-                            if (Count(required | extra) == n && FinnedFishStrikes(rows, baseLines, required | extra, positions, bit)) return true;
+                            if (Count(required | extra) == n && FinnedFishStrikes(rows, baseLines, required | extra, positions, bit, sashimi)) return true;
                             if (extra == 0) break;
                         }
                     }
@@ -154,14 +155,16 @@ public sealed partial class Grader
         return false;
     }
 
-    private bool FinnedFishStrikes(bool rows, int baseLines, int cover, ReadOnlySpan<int> positions, int bit)
+    private bool FinnedFishStrikes(bool rows, int baseLines, int cover, ReadOnlySpan<int> positions, int bit, bool sashimi)
     {
         int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
         UInt128 fins = 0, body = 0;
+        var thin = false;
         for (var rest = baseLines; rest != 0; rest &= rest - 1)
         {
             var line = BitOperations.TrailingZeroCount(rest);
             if ((positions[line] & cover) == 0) return false;
+            thin |= Count(positions[line] & cover) == 1;
             for (var across = 0; across < 9; across++)
                 if ((positions[line] & 1 << across) != 0)
                 {
@@ -169,6 +172,7 @@ public sealed partial class Grader
                     else fins |= CellBit(Cell(line, across));
                 }
         }
+        if (thin != sashimi) return false;
         var finBox = Geometry.Box((int)UInt128.TrailingZeroCount(fins));
         foreach (var fin in CellsOf(fins))
             if (Geometry.Box(fin) != finBox) return false;

@@ -29,7 +29,7 @@ public static class StepWords
             case Technique.XWing or Technique.Swordfish or Technique.Jellyfish:
                 var lines = step.Units.Count / 2;
                 return words.Fill("k_stepLocked", name, words.Lines(step.Units.Take(lines)), digit, words.Lines(step.Units.Skip(lines)));
-            case Technique.FinnedXWing or Technique.FinnedSwordfish:
+            case Technique.FinnedXWing or Technique.FinnedSwordfish or Technique.SashimiXWing or Technique.SashimiSwordfish:
                 var baseLines = step.Units.Count / 2;
                 return words.Fill("k_stepFinnedFish", name, words.Lines(step.Units.Take(baseLines)), digit, words.Lines(step.Units.Skip(baseLines)), words.Cells(second, "k_listAnd"), struck);
             case Technique.NakedPair or Technique.NakedTriple or Technique.NakedQuad:

@@ -40,6 +40,8 @@ public enum Technique
     AlternatingChain,
     AlsXz,
     ForcingChain,
+    SashimiXWing,
+    SashimiSwordfish,
 }
 
 public static class Techniques
@@ -76,9 +78,11 @@ public static class Techniques
         (Technique.UniqueRectangle1, 74),
         (Technique.EmptyRectangle, 76),
         (Technique.FinnedXWing, 78),
+        (Technique.SashimiXWing, 79),
         (Technique.UniqueRectangle2, 80),
         (Technique.Jellyfish, 82),
         (Technique.FinnedSwordfish, 84),
+        (Technique.SashimiSwordfish, 85),
         (Technique.UniqueRectangle4, 86),
         (Technique.UniqueRectangle3, 88),
         (Technique.BugPlusOne, 90),
