@@ -61,15 +61,7 @@ public sealed class ChainLinks : Component
 
     private GameObject Dot(int index)
     {
-        while (dots.Count <= index)
-        {
-            var go = new GameObject(runtime, "Dot", gameObject);
-            var sprite = go.AddComponent<Sprite>();
-            sprite.spriteName = SpriteNames.Circle;
-            sprite.width = sprite.height = DotSize;
-            sprite.color = palette.chainLink;
-            dots.Add(go);
-        }
+        while (dots.Count <= index) dots.Add(Circle("Dot", DotSize));
         return dots[index];
     }
 
@@ -78,11 +70,7 @@ public sealed class ChainLinks : Component
     {
         while (discs.Count <= index)
         {
-            var go = new GameObject(runtime, "Link", gameObject);
-            var sprite = go.AddComponent<Sprite>();
-            sprite.spriteName = SpriteNames.Circle;
-            sprite.width = sprite.height = DiscSize;
-            sprite.color = palette.chainLink;
+            var go = Circle("Link", DiscSize);
             var label = new GameObject(runtime, "Digit", go).AddComponent<Label>();
             label.fontSize = 22;
             label.width = label.height = DiscSize;
@@ -90,5 +78,15 @@ public sealed class ChainLinks : Component
             discs.Add((go, label));
         }
         return discs[index];
+    }
+
+    private GameObject Circle(string name, float size)
+    {
+        var go = new GameObject(runtime, name, gameObject);
+        var sprite = go.AddComponent<Sprite>();
+        sprite.spriteName = SpriteNames.Circle;
+        sprite.width = sprite.height = size;
+        sprite.color = palette.chainLink;
+        return go;
     }
 }
