@@ -11,7 +11,7 @@ share=$prefix/share
 entry=io.github.ninefold.Ninefold.desktop
 
 # Every icon of the shipped hicolor tree, as a path below it.
-icons() { (cd "$here/icons/hicolor" && find . -type f | sed 's|^\./||'); }
+icons() { (cd "$here/Assets/icons/hicolor" && find . -type f | sed 's|^\./||'); }
 
 # Also what older downloads installed (the menu entry had another name then).
 remove() {
@@ -27,13 +27,13 @@ fi
 
 remove
 mkdir -p "$lib" "$prefix/bin" "$share/applications"
-cp -R "$here/ninefold" "$here/libraylib.so" "$here/Assets" "$here/copyright" "$lib/"
+cp -R "$here/ninefold" "$here/libraylib.so" "$here/Assets" "$here/copyright" "$here/THIRD-PARTY-NOTICES.dotnet.txt" "$lib/"
 ln -sf "$lib/ninefold" "$prefix/bin/ninefold"
 # The entry is the Debian package's, which starts /usr/games/ninefold; this one starts this copy.
 sed "s|^Exec=.*|Exec=$lib/ninefold|" "$here/$entry" >"$share/applications/$entry"
 for icon in $(icons); do
   mkdir -p "$(dirname "$share/icons/hicolor/$icon")"
-  cp "$here/icons/hicolor/$icon" "$share/icons/hicolor/$icon"
+  cp "$here/Assets/icons/hicolor/$icon" "$share/icons/hicolor/$icon"
 done
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$share/applications" >/dev/null 2>&1 || true
 echo "Ninefold installed in $lib; start it from the applications menu or with $prefix/bin/ninefold"

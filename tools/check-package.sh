@@ -25,7 +25,10 @@ for pair in zh_CN.UTF-8:2 zh_TW.UTF-8:1 en_US.UTF-8:0; do
   (cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist LANG="$locale" "$app" --headless --script "$work/restart.txt" --data-dir "$work/lang-$locale") >>"$work/headless.log" 2>&1
   grep -q "\"GameLanguage\": ${pair##*:}" "$work/lang-$locale/prefs.json" || { echo "LANG=$locale did not choose language ${pair##*:}" >&2; cat "$work/lang-$locale/prefs.json" >&2; exit 1; }
 done
-echo "language: LANG=zh_CN.UTF-8 starts in simplified, zh_TW.UTF-8 in traditional Chinese"
+# LANGUAGE comes first, as gettext has it.
+(cd "$work/player" && env -i HOME="$work/player" PATH=/usr/bin/env-does-not-exist LANGUAGE=zh_TW:en LANG=en_US.UTF-8 "$app" --headless --script "$work/restart.txt" --data-dir "$work/lang-list") >>"$work/headless.log" 2>&1
+grep -q '"GameLanguage": 1' "$work/lang-list/prefs.json" || { echo "LANGUAGE=zh_TW:en with LANG=en_US.UTF-8 did not choose traditional Chinese" >&2; exit 1; }
+echo "language: LANG=zh_CN.UTF-8 starts in simplified, zh_TW.UTF-8 in traditional Chinese, and so does LANGUAGE=zh_TW:en over LANG=en_US.UTF-8"
 
 # No display: one line and status 2, never a segmentation fault.
 status=0

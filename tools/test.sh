@@ -3,8 +3,8 @@
 # software OpenGL are installed (as root, with apt-get) and the tests run under xvfb-run; xdotool
 # sends the real mouse and key events of the input tests; openbox, wmctrl and xwd maximise a window
 # and read back what the screen shows; dbus-daemon carries a settings portal of the tests' own. Last, the player's build is published and checked from a
-# folder of its own (tools/check-package.sh), and the Debian package is built, linted, validated
-# and played from a scratch root (tools/check-deb.sh).
+# folder of its own (tools/check-package.sh), and the Debian package is built twice (the two must
+# be the same), linted, validated and played from a scratch root (tools/check-deb.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -19,12 +19,17 @@ command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 # The desktop-look tests play a settings portal on a session bus of their own.
 command -v dbus-daemon >/dev/null 2>&1 || need+=(dbus-daemon)
+# The screen reader test: a session bus of its own, the desktop's accessibility bus and libatspi from Python.
+command -v dbus-run-session >/dev/null 2>command -v dbus-run-session >/dev/null 2>&1 || need+=(dbus)1 || need+=(dbus-daemon)
+[ -x /usr/libexec/at-spi-bus-launcher ] || need+=(at-spi2-core)
+/usr/bin/python3 -c 'import gi; gi.require_version("Atspi", "2.0")' >/dev/null 2>&1 || need+=(python3-pyatspi)
 # The player's Linux build is compiled ahead of time (Native AOT), which links with clang.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 [ -e /usr/include/zlib.h ] || need+=(zlib1g-dev)
-# The Debian package: dpkg-shlibdeps finds its library versions; lintian, desktop-file-validate and
-# appstreamcli check what it installs.
-command -v dpkg-shlibdeps >/dev/null 2>&1 || need+=(dpkg-dev)
+# The Debian package: dpkg-buildpackage and debhelper build it (dpkg-shlibdeps finds its library
+# versions); lintian, desktop-file-validate and appstreamcli check what it installs.
+command -v dpkg-buildpackage >/dev/null 2>&1 || need+=(dpkg-dev)
+command -v dh >/dev/null 2>&1 || need+=(debhelper)
 command -v lintian >/dev/null 2>&1 || need+=(lintian)
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)

@@ -1,3 +1,4 @@
+using Ninefold.Host.Raylib.Accessibility;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -41,7 +42,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private bool paintedOnce;
     private Vector2 lastMouse = new(-1, -1);
 
-    public RaylibBackend(CheckedFonts fonts, int width = 600, int height = 800)
+    public RaylibBackend(CheckedFonts fonts, string assetsFolder, int width = 600, int height = 800)
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
@@ -49,7 +50,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Always run: raylib otherwise blocks in GLFW's event wait while the window is minimised,
+            // where neither a quit signal nor a second start's request to come forward can reach it.
+            // At rest the loop waits on its own, woken by both.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             // A desktop that draws larger (a 192 dpi screen) gets a window as much larger.
             var (first, firstHeight) = DesktopScale.FirstWindow(width, height);
             RL.InitWindow(first, firstHeight, "Ninefold");
@@ -63,6 +67,62 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         text = new TextPainter(fonts);
         x11 = XConnection.Find();
+        SetIcon(assetsFolder);
+    }
+
+    /// <summary>The sizes of the window's icon (the menus' own hicolor icons), so that a task bar or a window switcher never scales one up.</summary>
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
+    private static void SetIcon(string assetsFolder)
+    {
+        var images = new List<Raylib_cs.Image>();
+        foreach (var size in IconSizes)
+        {
+            var path = Path.Combine(assetsFolder, "icons", "hicolor", $"{size}x{size}", "apps", "ninefold.png");
+            if (!File.Exists(path)) continue;
+            var image = RL.LoadImage(path);
+            if (image.Width != size || image.Height != size)
+            {
+                RL.UnloadImage(image);
+                continue;
+            }
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Raylib_cs.Image* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
+    }
+
+    private string title = "Ninefold";
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            if (value == title) return;
+            title = value;
+            RL.SetWindowTitle(value);
+        }
+    }
+
+    private volatile bool frontAsked;
+
+    /// <summary>Brings the window to the front (restored if minimised) at the next frame; safe from any thread.</summary>
+    public void BringToFront()
+    {
+        frontAsked = true;
+        Wake();
+    }
+
+    private void ComeToFront()
+    {
+        frontAsked = false;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        // As a pager asks: a window manager that keeps applications from taking the focus honours that.
+        if (x11 is null || !x11.Activate((nint)RL.GetWindowHandle())) RL.SetWindowFocused();
     }
 
     /// <summary>Runs <paramref name="lost"/> when the display goes away during play; the process then ends with status 1.</summary>
@@ -149,6 +209,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void PollInput(InputState input)
     {
         if (frameLog) LogFrame("tick");
+        if (frontAsked) ComeToFront();
         // Taken before GLFW polls, which may answer an expose by drawing nothing.
         if (x11?.TakeInput(input, Now) == true) ContentsLost();
         RL.PollInputEvents();
@@ -481,10 +542,27 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Wake() => x11?.Wake();
 
+    private AtSpiBridge? accessibility;
+
+    /// <summary>
+    /// Joins the desktop's accessibility bus where it runs, on a thread of its own so that a slow
+    /// bus never holds up the first frame; the runtime gets the bridge once it is there.
+    /// </summary>
+    public void StartAccessibility(Runtime runtime) => new Thread(() =>
+    {
+        var bridge = AtSpiBridge.TryStart(Wake, TimeSpan.FromSeconds(2));
+        if (bridge is null) return;
+        accessibility = bridge;
+        runtime.Accessibility = bridge;
+        Wake();
+    })
+    { IsBackground = true, Name = "accessibility" }.Start();
+
     public void Dispose()
     {
         text.Dispose();
         if (sessionBus.IsValueCreated) sessionBus.Value?.Dispose();
+        accessibility?.Dispose();
         x11?.HandOverClipboard(copiedBy, ClipboardWait, RL.PollInputEvents);
         RL.CloseWindow();
     }

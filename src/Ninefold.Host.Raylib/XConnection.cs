@@ -510,6 +510,70 @@ internal sealed unsafe partial class XConnection
         _ = XEventsQueued(display, QueuedAfterFlush);
     }
 
+    // An XClientMessageEvent of format 32, as _NET_ACTIVE_WINDOW is sent to the root window.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct ClientMessage
+    {
+        [FieldOffset(0)] public int type;
+        [FieldOffset(16)] public int sendEvent;
+        [FieldOffset(24)] public nint display;
+        [FieldOffset(32)] public nint window;
+        [FieldOffset(40)] public nint messageType;
+        [FieldOffset(48)] public int format;
+        [FieldOffset(56)] public nint source;
+        [FieldOffset(64)] public nint time;
+    }
+
+    private const int ClientMessageType = 33;
+    private const nint SubstructureNotifyMask = 1 << 19;
+    private const nint SubstructureRedirectMask = 1 << 20;
+    private const nint SourcePager = 2;
+
+    /// <summary>
+    /// Asks the window manager to show <paramref name="window"/> and give it the focus, as a pager or
+    /// a task bar does (EWMH _NET_ACTIVE_WINDOW), which also brings a minimised window back; false
+    /// when the window manager does not say it knows the request.
+    /// </summary>
+    public bool Activate(nint window)
+    {
+        var active = Atom("_NET_ACTIVE_WINDOW"u8);
+        if (window == 0 || !Supports(active)) return false;
+        var message = new ClientMessage
+        {
+            type = ClientMessageType,
+            sendEvent = 1,
+            display = display,
+            window = window,
+            messageType = active,
+            format = 32,
+            source = SourcePager,
+            time = 0,
+        };
+        var root = XDefaultRootWindow(display);
+        _ = XSendEvent(display, root, 0, SubstructureNotifyMask | SubstructureRedirectMask, &message);
+        _ = XEventsQueued(display, QueuedAfterFlush);
+        return true;
+    }
+
+    // The root window's _NET_SUPPORTED names the atom.
+    private bool Supports(nint atom)
+    {
+        nint type;
+        int format;
+        nuint count, after;
+        byte* data;
+        if (XGetWindowProperty(display, XDefaultRootWindow(display), Atom("_NET_SUPPORTED"u8), 0, 4096, 0, 4 /* XA_ATOM */,
+                &type, &format, &count, &after, &data) != 0 || data is null) return false;
+        try
+        {
+            return format == 32 && new ReadOnlySpan<nint>(data, (int)count).Contains(atom);
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
     private nint Atom(ReadOnlySpan<byte> name) => Atom(display, name);
 
     private static nint Atom(nint display, ReadOnlySpan<byte> name)
@@ -559,6 +623,9 @@ internal sealed unsafe partial class XConnection
 
     [LibraryImport(X11)]
     private static partial nint XGetSelectionOwner(nint display, nint selection);
+
+    [LibraryImport(X11)]
+    private static partial int XSendEvent(nint display, nint window, int propagate, nint mask, ClientMessage* e);
 
     [LibraryImport(X11)]
     private static partial int XConvertSelection(nint display, nint selection, nint target, nint property, nint requestor, nint time);

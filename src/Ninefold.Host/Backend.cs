@@ -76,4 +76,7 @@ public interface IBackend : IDisposable
 
     /// <summary>The text on the system clipboard, or none when it holds no text.</summary>
     string? ClipboardText { get; set; }
+
+    /// <summary>The window's title (what task bars and window switchers show).</summary>
+    string Title { get; set; }
 }

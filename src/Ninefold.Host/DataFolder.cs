@@ -28,8 +28,24 @@ public static class DataFolder
     public static bool AuthorsAssets => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AssetsVariable));
 
     /// <summary>
+    /// The folder of the log: the data folder when one is named (--data-dir or NINEFOLD_DATA_DIR:
+    /// a folder of its own keeps its own story), else $XDG_STATE_HOME/ninefold, else
+    /// ~/.local/state/ninefold (Linux), else the data folder.
+    /// </summary>
+    public static string ResolveState(string? overrideDir)
+    {
+        if (!string.IsNullOrEmpty(overrideDir) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(EnvironmentVariable)) || !OperatingSystem.IsLinux())
+            return Resolve(overrideDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "ninefold");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "ninefold");
+    }
+
+    /// <summary>
     /// The shipped Assets folder: NINEFOLD_ASSETS, else the first Assets/ holding Localization.csv
-    /// found beside the program or in a folder above it (a source checkout).
+    /// found beside the program or in a folder above it (a source checkout), else the games'
+    /// data folder of the installed layout (PREFIX/lib/games/ninefold/ninefold reads
+    /// PREFIX/share/games/ninefold).
     /// </summary>
     public static string FindAssets()
     {
@@ -38,10 +54,14 @@ public static class DataFolder
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "Assets");
-            if (File.Exists(Path.Combine(candidate, "Localization.csv"))) return candidate;
+            if (IsAssets(candidate)) return candidate;
         }
+        var installed = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "share", "games", "ninefold"));
+        if (IsAssets(installed)) return installed;
         return Path.Combine(AppContext.BaseDirectory, "Assets");
     }
+
+    private static bool IsAssets(string folder) => File.Exists(Path.Combine(folder, "Localization.csv"));
 }
 
 /// <summary>Writes a file so that a crash or a full disk never leaves it half-written.</summary>

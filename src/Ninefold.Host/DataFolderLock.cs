@@ -120,7 +120,7 @@ public sealed partial class DataFolderLock : IDisposable
         }
     }
 
-    private StartupException AlreadyRunning(string? detail = null) =>
+    private FolderInUseException AlreadyRunning(string? detail = null) =>
         new($"Ninefold is already running with the data folder {folder}{detail}.");
 
     // Made with O_EXCL, which NFS keeps where it does not keep flock. A holder that cannot be asked

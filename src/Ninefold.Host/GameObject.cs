@@ -22,6 +22,11 @@ public sealed class GameObject
         else runtime.AddRoot(this);
     }
 
+    private static int lastId;
+
+    /// <summary>Unique in the process for the object's life: how a screen reader refers to it.</summary>
+    public readonly int id = Interlocked.Increment(ref lastId);
+
     public string name;
     public Vector3 localPosition;
     public float localScale = 1;

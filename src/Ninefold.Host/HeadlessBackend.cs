@@ -24,6 +24,8 @@ public sealed class HeadlessBackend : IBackend
     public int DisplayModeHeight { get; set; } = 1080;
     public bool FullScreen { get; set; }
     public bool Maximized { get; set; }
+
+    public string Title { get; set; } = "Ninefold";
     public bool VSync { get; set; } = true;
     public bool MousePresent { get; set; } = true;
     public bool TouchSupported { get; set; }

@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using System.Collections;
 using System.Runtime.InteropServices;
 
@@ -27,6 +28,13 @@ public sealed class Display(IBackend backend)
     public DesktopLook desktopLook => backend.DesktopLook;
 
     public void ToggleFullScreen() => backend.ToggleFullScreen();
+
+    /// <summary>The window's title, in the game's language.</summary>
+    public string title
+    {
+        get => backend.Title;
+        set => backend.Title = value;
+    }
 
     /// <summary>Frames a second the loop aims for; -1 runs frames as fast as the work allows.</summary>
     public int targetFrameRate { get; set; } = -1;
@@ -80,7 +88,8 @@ public sealed class Runtime : IDisposable
         current = this;
         DataFolder = options.dataFolder;
         AssetsFolder = options.assetsFolder ?? Host.DataFolder.FindAssets();
-        Log = options.log ?? new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, DebugLog.FileName), options.echoLog);
+        var logFolder = options.logFolder ?? DataFolder;
+        Log = options.log ?? new DebugLog(logFolder is null ? null : Path.Combine(logFolder, DebugLog.FileName), options.echoLog);
         Saves = new SaveGuard(Log);
         Saves.Failed += ShowSaveNotice;
         if (DataFolder is not null)
@@ -117,6 +126,25 @@ public sealed class Runtime : IDisposable
     public SaveGuard Saves { get; }
     /// <summary>The short line shown over any scene (a failed save, a link that would not open).</summary>
     public Notices Notices { get; } = new();
+
+    /// <summary>The screen reader's side, where the window started one (an accessibility bus is there); set from any thread.</summary>
+    public IAccessibilityBridge? Accessibility
+    {
+        get => accessibility;
+        set
+        {
+            accessibility = value;
+            accessibilityStale = true;
+        }
+    }
+
+    private volatile IAccessibilityBridge? accessibility;
+
+    // The tree goes out after a frame that changed, and once after the bridge comes.
+    private volatile bool accessibilityStale;
+
+    /// <summary>Says a text to a screen reader, where one listens.</summary>
+    public void Announce(string text) => Accessibility?.Announce(text);
     public TextResources Resources { get; }
     /// <summary>The data folder, resources, log and save guard, for the record code.</summary>
     public RecordStore Records { get; }
@@ -365,6 +393,7 @@ public sealed class Runtime : IDisposable
 
         // After Start, so a handler finds its component started whichever way the player pressed.
         HandleInput();
+        if (accessibility is { } reader) Widgets.PressFromReader(this, reader);
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.Update();
         Routines.ResumeFrameWaits();
         foreach (var c in ActiveComponents(frameComponents)) if (c.enabledCalled && c.started) c.LateUpdate();
@@ -509,6 +538,12 @@ public sealed class Runtime : IDisposable
             !CollectionsMarshal.AsSpan(lastDrawn).SequenceEqual(CollectionsMarshal.AsSpan(drawing));
         Backend.Present(lastDrawn, clearColor, changed);
         lastClear = clearColor;
+        // A screen reader's tree changes only with what is shown.
+        if ((changed || accessibilityStale) && accessibility is { } bridge)
+        {
+            accessibilityStale = false;
+            bridge.Publish(Widgets.AccessibleTree(this, "Ninefold", out var focusedNode), focusedNode);
+        }
         return changed;
     }
 
@@ -606,6 +641,8 @@ public sealed class RuntimeOptions
 {
     /// <summary>The player's data folder; none keeps preferences and the log in memory only.</summary>
     public string? dataFolder;
+    /// <summary>Where ninefold.log goes; none puts it in the data folder.</summary>
+    public string? logFolder;
     public string? assetsFolder;
     public DebugLog? log;
     public bool echoLog = true;

@@ -105,7 +105,9 @@ public sealed class Notices
         // While it holds still nothing else may wake the loop: ask for the frame where its fade begins.
         if (opacity >= 1) rt.WakeBy(shownAt + ShownSeconds);
         var words = rt.Localization.Get(shown.key);
+        var fresh = text == "";
         text = shown.detail is null ? words : words + " " + shown.detail;
+        if (fresh) rt.Announce(text);
         float w = rt.Display.screenWidth, h = rt.Display.screenHeight;
         var unit = Math.Min(w / 600f, h / 800f);
         var width = w * 0.9f;

@@ -1,7 +1,10 @@
 namespace Ninefold.Host;
 
 /// <summary>Something the game cannot start without; the executable prints the message as one line and exits with status 2.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public class StartupException(string message) : Exception(message);
+
+/// <summary>Another game holds the data folder.</summary>
+public sealed class FolderInUseException(string message) : StartupException(message);
 
 /// <summary>Checks made before any window opens, so a broken install fails with one line, not a crash at the first text.</summary>
 public static class StartupChecks

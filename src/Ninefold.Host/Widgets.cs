@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using System.Numerics;
 
 namespace Ninefold.Host;
@@ -203,6 +204,69 @@ public sealed class Widgets
             var offset = child.localPosition * (scale * ppu);
             Place(child, new Vector2(centre.X + offset.X, centre.Y - offset.Y), ppu, scale * child.localScale);
         }
+    }
+
+    /// <summary>
+    /// The tree a screen reader sees: the window, and under it every visible button (named by its
+    /// labels' texts) and every object marked <see cref="Accessible"/>, each under the nearest such
+    /// object above it, in draw order.
+    /// </summary>
+    internal AccessibleNode AccessibleTree(Runtime rt, string title, out AccessibleNode? focusedNode)
+    {
+        var window = new AccessibleNode(0, AccessibleRole.Window, title, AccessibleStates.Enabled,
+            new ScreenRect(0, 0, rt.Display.screenWidth, rt.Display.screenHeight));
+        focusedNode = null;
+        var nodes = new Dictionary<GameObject, AccessibleNode>();
+        foreach (var (go, centre, scale) in Walk(rt))
+        {
+            var marked = go.GetComponent<Accessible>();
+            var button = go.GetComponent<Button>();
+            if (button is { awoken: false }) button = null;
+            if (marked is null && button is null) continue;
+            var role = marked?.role ?? (button is not null ? AccessibleRole.PushButton : AccessibleRole.Panel);
+            var name = marked?.name?.Invoke() ?? LabelTexts(go);
+            var (width, height) = button is not null ? (button.width, button.height) : go.GetComponent<Widget>() is { } w ? (w.width, w.height) : (0f, 0f);
+            var states = AccessibleStates.Enabled;
+            if (button is { focusable: true }) states |= AccessibleStates.Focusable;
+            var focusedHere = button is not null && button == focused || marked?.focused?.Invoke() == true;
+            if (focusedHere) states |= AccessibleStates.Focused | (role == AccessibleRole.TableCell ? AccessibleStates.Selected : 0);
+            var node = new AccessibleNode(go.id, role, name, states, new ScreenRect(
+                (int)MathF.Round(centre.X - width * scale / 2), (int)MathF.Round(centre.Y - height * scale / 2),
+                (int)MathF.Round(width * scale), (int)MathF.Round(height * scale)));
+            var above = go.parent;
+            while (above is not null && !nodes.ContainsKey(above)) above = above.parent;
+            (above is null ? window : nodes[above]).Add(node);
+            nodes[go] = node;
+            // The focus ring wins over the board's selection: it is where Enter goes.
+            if (focusedHere && (focusedNode is null || button == focused)) focusedNode = node;
+        }
+        return window;
+    }
+
+    // The visible texts under an object, in tree order, as one name.
+    private static string LabelTexts(GameObject go)
+    {
+        var texts = new List<string>();
+        void Collect(GameObject node)
+        {
+            if (node.GetComponent<Label>() is { text.Length: > 0 } label) texts.Add(label.text);
+            foreach (var child in node.Children)
+                if (child.activeSelf && !child.isDestroyed) Collect(child);
+        }
+        Collect(go);
+        return string.Join(", ", texts);
+    }
+
+    /// <summary>Presses the visible button a screen reader asked for (one gone meanwhile is let be).</summary>
+    internal static void PressFromReader(Runtime rt, IAccessibilityBridge bridge)
+    {
+        while (bridge.TryTakePress(out var id))
+            foreach (var button in VisibleButtons(rt))
+                if (button.gameObject.id == id)
+                {
+                    button.Press();
+                    break;
+                }
     }
 
     /// <summary>Visible buttons, back to front.</summary>

@@ -19,13 +19,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Ninefold.Data.RecordJson.Register();
-        var root = new RootCommand("Ninefold: a sudoku game.");
-        var play = new Command("play", "Play, as with no command; --puzzle or --puzzle-file plays a puzzle of your own.");
-        var options = new PlayCommandLine(root, play);
-        root.Subcommands.Add(play);
-        root.Subcommands.Add(PackCommand.Create());
-        root.Subcommands.Add(SolveCommand.Create());
-        root.Subcommands.Add(FontTrial.Create());
+        var (root, options) = CreateCommands();
+        CommandLineText.Translate(root, CommandLineText.LanguageName);
         // No response files: "@/dev/zero" would be read forever, and the game has no use for them.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // One line for a command line that cannot run, never the whole help text.
@@ -34,12 +29,28 @@ public static class Program
         return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 
+    /// <summary>Every command and option, with its help in English, and play's options, which check a parsed line.</summary>
+    internal static (RootCommand root, PlayCommandLine play) CreateCommands()
+    {
+        var root = new RootCommand("Ninefold: a sudoku game.");
+        var play = new Command("play", "Play, as with no command; --puzzle or --puzzle-file plays a puzzle of your own.");
+        var options = new PlayCommandLine(root, play);
+        root.Subcommands.Add(play);
+        root.Subcommands.Add(PackCommand.Create());
+        root.Subcommands.Add(SolveCommand.Create());
+        root.Subcommands.Add(FontTrial.Create());
+        return (root, options);
+    }
+
     /// <summary>Prints why the game cannot start as one line on standard error.</summary>
     internal static int Refuse(string line)
     {
-        Console.Error.WriteLine("ninefold: " + line);
+        ErrorLine(Console.Error, line);
         return StartFailed;
     }
+
+    /// <summary>A line of the command line's own on standard error: named after the program, as a shell's tools say theirs.</summary>
+    internal static void ErrorLine(TextWriter error, string line) => error.WriteLine("ninefold: " + line);
 
     internal static int Play(PlayOptions options)
     {
@@ -78,7 +89,17 @@ public static class Program
         try
         {
             var folder = DataFolder.Resolve(options.dataDir);
-            using var folderLock = DataFolderLock.Acquire(folder);
+            DataFolderLock folderLock;
+            try
+            {
+                folderLock = DataFolderLock.Acquire(folder);
+            }
+            catch (FolderInUseException) when (OneWindow.AskToComeForward(folder))
+            {
+                // The game is open already: its window is the player's again.
+                return 0;
+            }
+            using var heldLock = folderLock;
             var assets = DataFolder.FindAssets();
             var fonts = options.headless ? null : StartupChecks.RequireFonts(assets, DataFolder.AuthorsAssets ? FontTrial.Run : null);
             return Run(options, script, own, folderLock, folder, assets, fonts);
@@ -91,16 +112,20 @@ public static class Program
 
     private static int Run(PlayOptions options, Script? script, ImportedPuzzle? own, DataFolderLock folderLock, string folder, string assets, CheckedFonts? fonts)
     {
-        using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts);
-        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, assetsFolder = assets });
+        using IBackend backend = fonts is null ? new HeadlessBackend() : new RaylibBackend(fonts, assets);
+        var logFolder = DataFolder.ResolveState(options.dataDir);
+        using var runtime = new Runtime(backend, new RuntimeOptions { dataFolder = folder, logFolder = logFolder, assetsFolder = assets });
+        var window = backend as RaylibBackend;
+        window?.StartAccessibility(runtime);
         HoldFolder(runtime, folderLock, folder);
-        if (backend is RaylibBackend)
+        if (window is not null)
             RaylibBackend.OnDisplayLost(() =>
             {
                 // What the close button would save, then one line of our own.
                 runtime.Quit();
                 runtime.Log.Write("ninefold: the display went away (the X server ended or the session closed); the game was saved.");
             });
+        using var oneWindow = window is null ? null : OneWindow.Listen(folder, window.BringToFront, runtime.Log);
         try
         {
             return RunGame(runtime, options, script, own);
@@ -109,7 +134,7 @@ public static class Program
         {
             // Whatever failed, the log keeps the whole story; the player gets one line.
             runtime.Log.Write($"Unhandled exception: {e}");
-            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(folder, DebugLog.FileName)}");
+            return Refuse($"stopped by an unexpected error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(logFolder, DebugLog.FileName)}");
         }
     }
 
@@ -185,7 +210,7 @@ public static class Program
             else if (Directory.Exists(file))
             {
                 // The system reports a folder as access denied, which sends the player to the wrong fix.
-                error.WriteLine($"cannot read the puzzle: {file} is a folder, not a file");
+                ErrorLine(error, $"cannot read the puzzle: {file} is a folder, not a file");
                 return null;
             }
             else
@@ -194,18 +219,18 @@ public static class Program
                 puzzle = PuzzleImport.ParseFile(file!, limit);
                 if (puzzle is null)
                 {
-                    error.WriteLine($"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {limit.TotalSeconds:0.#} s");
+                    ErrorLine(error, $"cannot read the puzzle: {Path.GetFileName(file)} gave nothing in {limit.TotalSeconds:0.#} s");
                     return null;
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"cannot read the puzzle: {e.Message}");
+            ErrorLine(error, $"cannot read the puzzle: {e.Message}");
             return null;
         }
         if (puzzle.IsPlayable) return puzzle;
-        error.WriteLine(puzzle.Message(SolveCommand.EnglishText()));
+        ErrorLine(error, puzzle.Message(CommandLineText.GameText()));
         return null;
     }
 }

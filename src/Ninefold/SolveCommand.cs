@@ -26,7 +26,7 @@ public static class SolveCommand
         };
         command.SetAction(result =>
         {
-            var text = PlayerText(Environment.GetEnvironmentVariable);
+            var text = CommandLineText.GameText();
             return result.GetValue(json)
                 ? RunJson(result.GetValue(puzzle)!, Console.Out, text)
                 : Run(result.GetValue(puzzle)!, Console.Out, Console.Error, text);
@@ -40,8 +40,8 @@ public static class SolveCommand
         var puzzle = PuzzleImport.Parse(input);
         if (!puzzle.IsPlayable)
         {
-            error.WriteLine(puzzle.Message(text));
-            return 2;
+            Program.ErrorLine(error, puzzle.Message(text));
+            return Program.StartFailed;
         }
         var steps = new List<GradeStep>();
         var grade = Grader.Run(puzzle.Givens, steps);
@@ -99,14 +99,4 @@ public static class SolveCommand
     private static readonly JavaScriptEncoder encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     private static string Quoted(string value) => "\"" + JsonEncodedText.Encode(value, encoder).ToString() + "\"";
-
-    internal static Func<string, string> EnglishText() => PlayerText(_ => null);
-
-    /// <summary>The localisation table in the player's language, as the first start chooses it from the environment.</summary>
-    public static Func<string, string> PlayerText(Func<string, string?> variable)
-    {
-        var table = Localization.FromFile(Path.Combine(DataFolder.FindAssets(), "Localization.csv"), null);
-        var language = GameLanguage.LocalizationName(GameLanguage.FromEnvironment(variable) ?? GameLanguage.English);
-        return key => table.Get(key, language);
-    }
 }

@@ -15,7 +15,9 @@ public sealed class FontFuzzTests(XDisplay display, ITestOutputHelper output) : 
     private const int DamagedBytes = 200;
     private const int Workers = 4;
 
+    // The first line runs before any frame, so its file says the window opened before a glyph was drawn.
     private const string TourScript = """
+        dump opened.json
         frames 3
         click MainMenu/MainPanel/Shift/Options
         frames 15
@@ -69,6 +71,8 @@ public sealed class FontFuzzTests(XDisplay display, ITestOutputHelper output) : 
             {
                 0 => "drawn",
                 2 when lines.Length == 1 && lines[0].Contains("The font file", StringComparison.Ordinal) => "refused",
+                // Mesa's window, not the font: InitWindow itself now and then crashes on a loaded machine, the shipped font too.
+                > 128 when !File.Exists(Path.Combine(folder, "run" + i + "-run", "opened.json")) => "no window",
                 _ => "failed",
             };
             outcomes.Add((i, outcome, $"exit {run.exitCode}: {lines.FirstOrDefault()}"));

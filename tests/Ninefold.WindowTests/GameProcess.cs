@@ -32,17 +32,18 @@ internal static class GameProcess
     /// Runs a script in a window on <paramref name="display"/> and meanwhile calls
     /// <paramref name="alongside"/> with the run's folder; it drives the window from outside (real
     /// input events). With <paramref name="frameLog"/> the back end logs each frame's start and each
-    /// drawn frame to the errors (<see cref="FrameLog"/> reads them).
+    /// drawn frame to the errors (<see cref="FrameLog"/> reads them). <paramref name="environment"/>
+    /// sets variables (a value) or removes them (none).
     /// </summary>
     public static GameRun RunAlongside(string script, string display, Action<string> alongside, string scene = "TestPattern",
-        bool frameLog = false)
+        bool frameLog = false, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("ninefold-window-").FullName;
-        return Launch(script, scene, headless: false, folder, assets: null, [], display, () => alongside(folder), frameLog);
+        return Launch(script, scene, headless: false, folder, assets: null, [], display, () => alongside(folder), frameLog, environment);
     }
 
     private static GameRun Launch(string script, string scene, bool headless, string? folder, string? assets, string[] options,
-        string? display, Action? alongside, bool frameLog)
+        string? display, Action? alongside, bool frameLog, IReadOnlyDictionary<string, string?>? variables = null)
     {
         folder ??= Directory.CreateTempSubdirectory("ninefold-window-").FullName;
         var scriptPath = Path.Combine(folder, "script.txt");
@@ -51,7 +52,7 @@ internal static class GameProcess
         var args = new List<string> { "--scene", scene, "--script", scriptPath, "--data-dir", Path.Combine(folder, "data") };
         args.AddRange(options);
         if (headless) args.Add("--headless");
-        var environment = new Dictionary<string, string?>();
+        var environment = variables is null ? new Dictionary<string, string?>() : new Dictionary<string, string?>(variables);
         if (assets is not null) environment["NINEFOLD_ASSETS"] = assets;
         if (display is not null) environment["DISPLAY"] = display;
         if (frameLog) environment["NINEFOLD_FRAME_LOG"] = "1";

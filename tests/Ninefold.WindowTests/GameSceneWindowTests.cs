@@ -67,7 +67,7 @@ public sealed class GameSceneWindowTests : IDisposable
         script.Append(Tap(open[0].x, open[0].y)).Append("key Space\nkey 2\nkey 5\nkey 8\nframes 2\nshot {dir}/notes.png\n");
         // Back to number mode, and a 7 in (5, 0): row 0 already holds a given 7.
         script.Append("key Space\n").Append(Tap(5, 0)).Append("key 7\nframes 2\nshot {dir}/conflict.png\n");
-        script.Append("key Space\nkey Escape\nframes 16\nshot {dir}/menu.png\nkey Escape\nframes 16\n");
+        script.Append("key Escape\nframes 16\nshot {dir}/menu.png\nkey Escape\nframes 16\n");
         foreach (var (x, y) in open.Take(open.Count - 1)) script.Append(Tap(x, y)).Append("key ").Append(Solution[y][x]).Append('\n');
         script.Append("key Escape\nframes 16\nclick GameScene/mainMenu/HintButton\nframes 16\n");
         script.Append("click GameScene/loadHintMenu/showMenu/HintButton\nframes 300\nshot {dir}/completed.png\ndump {dir}/end.json\n");

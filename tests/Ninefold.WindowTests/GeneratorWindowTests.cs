@@ -58,7 +58,7 @@ public class GeneratorWindowTests
         Assert.Equal((600, 800), (transparent.width, transparent.height));
         Assert.Equal(0, transparent[5, 5].a);          // the scene's background
         Assert.Equal(0, transparent[300, 790].a);
-        Assert.Equal((0, 0, 0, 255), transparent[45, 80]); // an empty black cell of the board
+        Assert.Equal((0, 0, 0, 255), transparent[98, 140]); // an empty black cell of the board
         var screen = run.Shot("Mac-0.png");            // 600 x 800 is no phone or tablet size
         Assert.Equal(255, screen[5, 5].a);
         var background = Ninefold.Scenes.UiKit.Background;

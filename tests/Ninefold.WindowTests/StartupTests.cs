@@ -196,6 +196,34 @@ public sealed class StartupTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_records_go_to_the_data_home_and_the_log_to_the_state_home_with_a_time_on_each_line()
+    {
+        var quit = Script("frames 2\nquit\n");
+        var environment = new Dictionary<string, string?>
+        {
+            ["XDG_DATA_HOME"] = PathOf("share"),
+            ["XDG_STATE_HOME"] = PathOf("state"),
+            ["NINEFOLD_DATA_DIR"] = null,
+        };
+        // A damaged record gives the log something to say.
+        Directory.CreateDirectory(PathOf("share/ninefold"));
+        File.WriteAllText(PathOf("share/ninefold/prefs.json"), "{");
+        var run = GameProcess.Command(["--headless", "--script", quit], folder, environment);
+        Assert.True(run.exitCode == 0, run.errors);
+        Assert.True(File.Exists(PathOf("share/ninefold/prefs.json.damaged")));
+        Assert.False(File.Exists(PathOf("share/ninefold/ninefold.log")));
+        var log = File.ReadAllLines(PathOf("state/ninefold/ninefold.log"));
+        Assert.Contains(log, line => line.Contains("prefs.json", StringComparison.Ordinal));
+        Assert.All(log, line => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", line));
+
+        // A state folder that cannot be made costs the log's file, never the game.
+        File.WriteAllText(PathOf("not-a-folder"), "");
+        environment["XDG_STATE_HOME"] = PathOf("not-a-folder");
+        var again = GameProcess.Command(["--headless", "--script", quit], folder, environment);
+        Assert.True(again.exitCode == 0, again.errors);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -329,6 +357,9 @@ public sealed class ReadOnlyFolderTests : IDisposable
 /// <summary>The notice of a failed save, drawn by the window over the main menu and gone after it fades.</summary>
 public sealed class SaveNoticeWindowTests
 {
+    private static (byte, byte, byte) Rgb(Ninefold.Host.Color c) =>
+        ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+
     [Fact]
     public void A_failed_save_shows_the_notice_in_the_window_then_it_fades()
     {
@@ -346,8 +377,9 @@ public sealed class SaveNoticeWindowTests
             var faded = run.Shot("faded.png");
             var tray = shown[shown.width / 2 - 200, 20];
             var background = faded[faded.width / 2 - 200, 20];
-            Assert.Equal((48, 51, 61), (tray.r, tray.g, tray.b));
-            Assert.Equal((18, 19, 23), (background.r, background.g, background.b));
+            // The notice wears the look's surface colour over its background.
+            Assert.Equal(Rgb(Ninefold.Data.Palette.Dark.surface), (tray.r, tray.g, tray.b));
+            Assert.Equal(Rgb(Ninefold.Data.Palette.Dark.background), (background.r, background.g, background.b));
         }
         finally
         {

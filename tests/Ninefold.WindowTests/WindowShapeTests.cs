@@ -134,9 +134,11 @@ public class WindowShapeTests(ManagedDisplay display) : IClassFixture<ManagedDis
     private static (int x, int y) BackdropCorner(ScreenImage screen)
     {
         var backdrop = Rgb(UiKit.Background);
+        // A run of it, not a pixel: the window's icon in the title bar holds the colour too.
+        const int run = 32;
         for (var y = 0; y < screen.height; y++)
-            for (var x = 0; x < screen.width; x++)
-                if (Near(screen[x, y], backdrop)) return (x, y);
+            for (var x = 0; x + run < screen.width; x++)
+                if (Enumerable.Range(x, run).All(i => Near(screen[i, y], backdrop))) return (x, y);
         throw new InvalidOperationException("the window is not on the screen");
     }
 

@@ -1,11 +1,13 @@
-# Shared by the Linux packaging and checking scripts (sourced from the repository's root): the
-# player's build, the version and the release date.
+# Shared by the Linux downloads (the tar.gz of tools/package-linux.sh and the Debian package of
+# debian/rules) and their checks; sourced from the repository's root.
 
-# The player's build (Native AOT, self-contained) into $1, without debug symbols: what every
-# Linux download carries.
+# The player's build (Native AOT, self-contained) into $1, without debug symbols: the program,
+# libraylib, the Assets folder (with the icons) and the .NET runtime's third-party notices. The
+# program is not stripped into a separate debug file, so nothing of the build folder is linked to it.
 publish_linux() {
-  dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:PublishDir="$(realpath -m "$1")/" -nologo -v q >/dev/null
-  rm -f "$1"/*.dbg "$1"/*.pdb
+  dotnet publish src/Ninefold -p:PublishProfile=linux-x64 -p:StripSymbols=false -p:PublishDir="$(realpath -m "$1")/" -nologo -v q
+  rm -f "$1"/*.pdb
+  strip --strip-unneeded --remove-section=.comment "$1/ninefold" "$1/libraylib.so"
 }
 
 # The version, from its one place.
@@ -13,22 +15,24 @@ ninefold_version() {
   sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' Directory.Build.props | head -n 1
 }
 
-# The release date as seconds since 1970: SOURCE_DATE_EPOCH when the builder sets one, else the
-# commit that set the current version (so rebuilding a release gives the same date), else now.
-release_epoch() {
-  if [ -n "${SOURCE_DATE_EPOCH:-}" ]; then echo "$SOURCE_DATE_EPOCH"; return; fi
-  local epoch
-  epoch=$(git log -1 --format=%ct -S"<Version>$(ninefold_version)</Version>" -- Directory.Build.props 2>/dev/null || true)
-  echo "${epoch:-$(date +%s)}"
+# The manual page and the AppStream metainfo of release $1, dated $2 (seconds since 1970), into $3.
+fill_release() {
+  local day
+  day=$(date -u -d "@$2" +%Y-%m-%d)
+  for file in ninefold.6 io.github.ninefold.Ninefold.metainfo.xml; do
+    sed -e "s/@VERSION@/$1/g" -e "s/@DATE@/$day/g" "packaging/$file" >"$3/$file"
+  done
 }
 
-# The copyright and licences of everything a download carries (to $1): packaging/copyright with
-# the fonts' licence from Assets/fonts/OFL.txt appended as its last stanza.
-write_copyright() {
-  {
-    cat packaging/copyright
-    echo
-    echo "License: OFL-1.1"
-    sed -e 's/^/ /' -e 's/^ $/ ./' Assets/fonts/OFL.txt
-  } >"$1"
+# Copies the tree a build reads into $1: in a git checkout every file git knows of or would add,
+# as it is now; elsewhere (such a copy) all but the downloads.
+copy_tree() {
+  mkdir -p "$1"
+  if git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
+    git ls-files -z --cached --others --exclude-standard | while IFS= read -r -d '' file; do
+      [ -e "$file" ] && printf '%s\0' "$file"
+    done | xargs -0 cp --parents -t "$1"
+  else
+    find . -mindepth 1 -maxdepth 1 ! -name dist -exec cp -a -t "$1" {} +
+  fi
 }

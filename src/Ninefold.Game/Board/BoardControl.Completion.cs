@@ -41,6 +41,7 @@ public partial class BoardControl
     public void GameCompleted()
     {
         isGameCompleted = true;
+        runtime.Announce(runtime.Localization.Get("k_completed"));
         // A go-down already under way (Escape just before the last digit) must not bring up a menu.
         keyMenu.WithdrawNext();
         ConfigHistoryKeys();

@@ -197,6 +197,7 @@ public partial class BoardControl
     // as many pages as they need.
     private void SetExplainText(string words)
     {
+        runtime.Announce(words);
         for (var size = ExplainFontLargest; size >= ExplainFontSmallest; size -= 2)
         {
             var lines = TextWrap.Lines(words, explainText.width, size);

@@ -42,12 +42,22 @@ public partial class BoardControl : Component, ICellBoard
     /// <summary>Marks every pair of equal digits in the group; true when it holds nine different digits.</summary>
     public bool CheckGameRule(ElementGroup g) => RuleGroups.Check(g, e => displayBuffer[e.y, e.x] = true);
 
+    private int conflictingCells;
+
     /// <summary>Rebuilds every conflict mark from nothing, repaints the cells and detects completion.</summary>
     public void UpdateBoardDisplay()
     {
         Span<bool> conflicts = stackalloc bool[Geometry.Cells];
         var complete = board.Check(conflicts);
-        for (var cell = 0; cell < Geometry.Cells; cell++) displayBuffer[cell / 9, cell % 9] = conflicts[cell];
+        var conflicting = 0;
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+        {
+            displayBuffer[cell / 9, cell % 9] = conflicts[cell];
+            if (conflicts[cell]) conflicting++;
+        }
+        // A reader hears of a conflict when one appears, not on every move while it stands.
+        if (conflicting > conflictingCells) runtime.Announce(runtime.Localization.Get("k_cellConflict"));
+        conflictingCells = conflicting;
         ShowLooks();
         if (complete) GameCompleted();
     }

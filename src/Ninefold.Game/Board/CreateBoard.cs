@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using Ninefold.Host;
 
 namespace Ninefold.Board;
@@ -32,6 +33,9 @@ public class CreateBoard : Component
     public void CreateSmallSquare(bool hasLargeSquare)
     {
         var small = new GameObject(runtime, "SmallSquare", gameObject) { localScale = 1, localPosition = default };
+        var table = small.AddComponent<Accessible>();
+        table.role = AccessibleRole.Table;
+        table.name = () => runtime.Localization.Get("k_board");
         for (var i = 0; i < 9; i++)
         {
             for (var j = 0; j < 9; j++)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ninefold.Data;
 using Ninefold.Host;
 
@@ -137,6 +138,7 @@ public class SmallSquare : Component
     /// <summary>Shows a look: the one way a cell is painted once its given look is set.</summary>
     public void Show(CellLook look)
     {
+        shownLook = look;
         ConfigCurrentNumber(look.digit);
         var shown = (look.candidates != 0 ? look.candidates : look.notes) | look.struck;
         for (var i = 0; i < 9; i++)
@@ -185,6 +187,27 @@ public class SmallSquare : Component
 
     /// <summary>A right click: the cell is selected for one note.</summary>
     public void OnNoteSquare() => control?.OnElementSelectedForNote(this);
+
+    private CellLook shownLook;
+
+    /// <summary>The cell as a player would say it: "row 3, column 5, 7, given", "row 1, column 2, empty, notes 2 4 9".</summary>
+    public string SpokenName()
+    {
+        var words = runtime.Localization;
+        var parts = new List<string> { string.Format(CultureInfo.InvariantCulture, words.Get("k_cell"), y + 1, x + 1) };
+        if (shownLook.digit != 0) parts.Add(shownLook.digit.ToString(CultureInfo.InvariantCulture));
+        else parts.Add(words.Get("k_cellEmpty"));
+        if (!_isSelectable) parts.Add(words.Get("k_cellGiven"));
+        var notes = shownLook.digit == 0 ? shownLook.notes : 0;
+        if (notes != 0)
+            parts.Add(string.Format(CultureInfo.InvariantCulture, words.Get("k_cellNotes"),
+                string.Join(' ', Enumerable.Range(1, 9).Where(d => (notes & 1 << (d - 1)) != 0))));
+        if (shownLook.conflict && shownLook.digit != 0) parts.Add(words.Get("k_cellConflict"));
+        return string.Join(words.Get("k_listSeparator"), parts);
+    }
+
+    /// <summary>Whether the selection or the keyboard cursor is on the cell, for a screen reader's focus.</summary>
+    public bool IsSelected => shownLook.selected || shownLook.cursor;
 
     public void FlashColor(bool state) => background.color = state ? palette.flashBackground : palette.openBackground;
 }

@@ -35,15 +35,22 @@ public static class GameLanguage
     }
 
     /// <summary>
-    /// The language of the first of LANGUAGE (its first entry), LC_ALL, LC_MESSAGES and LANG that
-    /// is set (gettext's order for messages), or none when none is. The build runs with invariant globalisation, so
-    /// the system culture is always empty and the environment is where a desktop says its language.
+    /// The language the environment asks for, as gettext reads it: the locale is the first of
+    /// LC_ALL, LC_MESSAGES and LANG that is set; unless it is C or POSIX, LANGUAGE's list comes
+    /// first, and its first entry in a language the game has wins. None when no locale is set.
+    /// The build runs with invariant globalisation, so the system culture is always empty and the
+    /// environment is where a desktop says its language.
     /// </summary>
     public static int? FromEnvironment(Func<string, string?> variable)
     {
-        foreach (var name in (string[])["LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG"])
-            if (variable(name)?.Split(':')[0] is { Length: > 0 } value) return FromLocaleName(value);
-        return null;
+        var locale = ((string[])["LC_ALL", "LC_MESSAGES", "LANG"]).Select(variable).FirstOrDefault(v => v is { Length: > 0 });
+        if (locale is null) return null;
+        if (!IsPlainC(locale) && variable("LANGUAGE") is { Length: > 0 } list)
+        {
+            foreach (var entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries))
+                if (Known(entry) is { } language) return language;
+        }
+        return FromLocaleName(locale);
     }
 
     /// <summary>
@@ -51,9 +58,13 @@ public static class GameLanguage
     /// encoding and modifier are dropped and the name is read as a culture name, shortened from the
     /// right as a culture's parents are ("zh-Hant-HK", "zh-Hant", "zh").
     /// </summary>
-    public static int FromLocaleName(string locale)
+    public static int FromLocaleName(string locale) => Known(locale) ?? English;
+
+    // One of the game's languages, or none for a language it does not have (English is its own).
+    private static int? Known(string locale)
     {
         var name = locale.Split('.', '@')[0].Replace('_', '-');
+        if (name.StartsWith("en", StringComparison.OrdinalIgnoreCase) && (name.Length == 2 || name[2] == '-')) return English;
         while (name.Length > 0)
         {
             if (IsOneOf(name, simplifiedCultures)) return ChineseSimplified;
@@ -61,8 +72,10 @@ public static class GameLanguage
             var dash = name.LastIndexOf('-');
             name = dash > 0 ? name[..dash] : "";
         }
-        return English;
+        return null;
     }
+
+    private static bool IsPlainC(string locale) => locale.Split('.')[0] is "C" or "POSIX";
 
     private static bool IsOneOf(string name, string[] names) =>
         names.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));

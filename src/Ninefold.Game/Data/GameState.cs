@@ -119,7 +119,11 @@ public sealed class GameState : Component
         return GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable) ?? GameLanguage.English;
     }
 
-    private void SelectLanguage(int number) => runtime.Localization.SetLanguage(GameLanguage.LocalizationName(number));
+    private void SelectLanguage(int number)
+    {
+        runtime.Localization.SetLanguage(GameLanguage.LocalizationName(number));
+        runtime.Display.title = runtime.Localization.Get("k_title");
+    }
 
     public void SaveGameLanguage(int number)
     {

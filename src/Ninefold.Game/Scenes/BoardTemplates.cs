@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using Ninefold.Board;
 using Ninefold.Data;
 using Ninefold.Host;
@@ -124,6 +125,10 @@ public static class BoardTemplates
         {
             if (!MenuEffect.IsLeaving(go)) square.OnNoteSquare();
         };
+        var spoken = go.AddComponent<Accessible>();
+        spoken.role = AccessibleRole.TableCell;
+        spoken.name = square.SpokenName;
+        spoken.focused = () => square.IsSelected;
         // Shading the background, as other buttons do, would make an open cell look like a given.
         tap.hoverLook = HoverLook.Ring;
     });

@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using Ninefold.Board;
 using Ninefold.Host;
 using Ninefold.Menus;
@@ -171,6 +172,7 @@ public static class GameScene
         UiKit.KeyButton(go, "BackButton", 0, backY, 300, ButtonHeight, UiKit.Surface, "k_back");
         var open = UiKit.KeyButton(timerRow, "HelpButton", 0, 0, 64, 64, UiKit.Surface, "k_helpButton");
         open.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+        SpokenAs(open.gameObject, "k_helpHeading");
     }
 
     /// <summary>
@@ -181,6 +183,7 @@ public static class GameScene
     {
         var button = UiKit.KeyButton(timerRow, "PauseButton", TrayWidth / 2 - 190, 0, 64, 64, UiKit.Surface, "k_pauseButton");
         button.gameObject.GetComponent<Sprite>()!.spriteName = SpriteNames.Circle;
+        SpokenAs(button.gameObject, "k_pauseSpoken");
         var go = UiKit.Child(scene, "pauseCover", 0, BoardY);
         UiKit.Box(go, SpriteNames.Box, BoardTemplates.BackingSize, BoardTemplates.BackingSize, UiKit.Tray);
         UiKit.Caption(UiKit.Child(go, "Text"), "k_paused", 56, UiKit.Text, BoardTemplates.BackingSize, 100);
@@ -223,8 +226,13 @@ public static class GameScene
             key.label.text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
             key.label.fontSize = 56;
             pad.numberKey[d - 1] = key;
-            pad.leftCount[d - 1] = UiKit.Caption(UiKit.Child(key.gameObject, "Left", 0, LeftCountY), null, 22, UiKit.TextDim,
+            var left = pad.leftCount[d - 1] = UiKit.Caption(UiKit.Child(key.gameObject, "Left", 0, LeftCountY), null, 22, UiKit.TextDim,
                 DigitKeyWidth, 26);
+            var digit = key.label.text;
+            // "5, 3 left": the count alone would be read as a second number.
+            key.gameObject.AddComponent<Accessible>().name = () => left.gameObject.activeInHierarchy && left.text.Length > 0
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, panel.runtime.Localization.Get("k_digitLeftSpoken"), digit, left.text)
+                : digit;
         }
 
         // The mode key carries the mode text: it names the mode it is in and what a press does next.
@@ -313,5 +321,11 @@ public static class GameScene
         UiKit.KeyButton(go, "MainMenuButton", -ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Surface, "k_mainMenu");
         UiKit.KeyButton(go, "NextButton", ColumnX, -RowTop, ButtonWidth, ButtonHeight, UiKit.Accent, "k_nextLevel");
         return menu;
+    }
+
+    // A button whose caption is a sign ("?", "II") is read by a word.
+    private static void SpokenAs(GameObject button, string key)
+    {
+        button.AddComponent<Accessible>().name = () => button.runtime.Localization.Get(key);
     }
 }

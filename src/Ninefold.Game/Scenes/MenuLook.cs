@@ -1,3 +1,4 @@
+using Ninefold.Host.Accessibility;
 using Ninefold.Data;
 using Ninefold.Host;
 using Ninefold.Menus;
@@ -68,6 +69,9 @@ public static class MenuLook
     {
         var go = UiKit.Child(parent, name);
         go.SetActive(shown);
+        // A reader names the panel by its heading, where it has one.
+        var spoken = go.AddComponent<Accessible>();
+        spoken.name = () => go.Children.FirstOrDefault(c => c.name == "Heading")?.GetComponent<Label>()?.text ?? "";
         var panel = go.AddComponent<MenuEffect>();
         if (shown) panel.ShowNow();
         return panel;

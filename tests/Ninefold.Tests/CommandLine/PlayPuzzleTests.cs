@@ -30,9 +30,9 @@ public class PlayPuzzleTests
     }
 
     [Theory]
-    [InlineData("123", null, "A puzzle has 81 cells; this has 3")]
-    [InlineData(null, "/nonexistent/puzzle.txt", "cannot read the puzzle: ")]
-    [InlineData(null, "/", "cannot read the puzzle: / is a folder, not a file")]
+    [InlineData("123", null, "ninefold: A puzzle has 81 cells; this has 3")]
+    [InlineData(null, "/nonexistent/puzzle.txt", "ninefold: cannot read the puzzle: ")]
+    [InlineData(null, "/", "ninefold: cannot read the puzzle: / is a folder, not a file")]
     public void A_puzzle_that_cannot_be_played_is_one_line(string? text, string? file, string message)
     {
         using var error = new StringWriter();
@@ -61,7 +61,7 @@ public class PlayPuzzleTests
             using (var silent = new StringWriter())
             {
                 Assert.Null(Program.ReadPuzzle(null, fifo, silent, TimeSpan.FromSeconds(0.3)));
-                Assert.Equal("cannot read the puzzle: puzzle gave nothing in 0.3 s", silent.ToString().Trim());
+                Assert.Equal("ninefold: cannot read the puzzle: puzzle gave nothing in 0.3 s", silent.ToString().Trim());
             }
             // A writer now finds no reader, so its open waits until the time runs out (status 124).
             using var late = Run("timeout", "1", "sh", "-c", $"echo x > {fifo}");

@@ -48,10 +48,10 @@ public class SolveCommandTests
     }
 
     [Fact]
-    public void JsonSpeaksThePlayersLanguageAndAnErrorIsAnObjectWithStatusTwo()
+    public void AnErrorIsAnObjectInTheWordsOfTheLanguageWithStatusTwo()
     {
         using var output = new StringWriter();
-        var text = SolveCommand.PlayerText(name => name == "LANG" ? "zh_CN.UTF-8" : null);
+        Func<string, string> text = key => table.Get(key, "Chinese-S");
         Assert.Equal(2, SolveCommand.RunJson("12\"3", output, text));
         var error = System.Text.Json.JsonDocument.Parse(output.ToString()).RootElement;
         Assert.Equal(["error"], error.EnumerateObject().Select(p => p.Name));
@@ -59,8 +59,8 @@ public class SolveCommandTests
     }
 
     [Theory]
-    [InlineData("123", "A puzzle has 81 cells; this has 3")]
-    [InlineData("", "A puzzle has 81 cells; this has 0")]
+    [InlineData("123", "ninefold: A puzzle has 81 cells; this has 3")]
+    [InlineData("", "ninefold: A puzzle has 81 cells; this has 0")]
     public void BadInputIsOneLineAndStatusTwo(string puzzle, string message)
     {
         var (status, output, error) = Solve(puzzle);

@@ -66,14 +66,19 @@ public class GameStateTests
         Assert.Equal(language, GameLanguage.FromLocaleName(locale));
 
     [Theory]
-    [InlineData("zh_CN:en", "zh_TW.UTF-8", "en_US.UTF-8", "en_US.UTF-8", 2)] // LANGUAGE's first entry wins
-    [InlineData(null, "zh_TW.UTF-8", "zh_CN.UTF-8", "en_US.UTF-8", 1)] // then LC_ALL
-    [InlineData("", "", "zh_CN.UTF-8", "en_US.UTF-8", 2)] // then LC_MESSAGES
-    [InlineData(null, null, null, "zh_TW.UTF-8", 1)] // then LANG
-    [InlineData(null, null, null, null, null)]
-    public void The_environment_is_read_in_gettexts_order(string? languages, string? all, string? messages, string? lang, int? language)
+    [InlineData("zh_TW.UTF-8", "zh_CN.UTF-8", "en_US.UTF-8", 1)] // LC_ALL wins
+    [InlineData("", "zh_CN.UTF-8", "en_US.UTF-8", 2)] // then LC_MESSAGES
+    [InlineData(null, null, "zh_TW.UTF-8", 1)] // then LANG
+    [InlineData(null, null, null, null)]
+    [InlineData(null, null, "en_US.UTF-8", 1, "zh_TW:en")] // LANGUAGE before the locale, as gettext
+    [InlineData(null, null, "zh_CN.UTF-8", 1, "fr:de_AT:zh_HK")] // its first entry the game has
+    [InlineData(null, null, "zh_CN.UTF-8", 0, "en_GB:zh_TW")] // English is one it has
+    [InlineData(null, null, "zh_TW.UTF-8", 1, "fr")] // none it has: the locale
+    [InlineData(null, null, "C.UTF-8", 0, "zh_TW")] // a C locale ignores LANGUAGE
+    [InlineData(null, null, null, null, "zh_TW")] // so does no locale
+    public void The_environment_is_read_in_the_c_librarys_order(string? all, string? messages, string? lang, int? language, string? languageList = null)
     {
-        var variables = new Dictionary<string, string?> { ["LANGUAGE"] = languages, ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        var variables = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang, ["LANGUAGE"] = languageList };
         Assert.Equal(language, GameLanguage.FromEnvironment(name => variables[name]));
     }
 

@@ -326,7 +326,7 @@ public sealed class StoreFaultTests : IDisposable
         var folder = Path.Combine(host.DataFolder, "held");
         using (DataFolderLock.Acquire(folder))
         {
-            var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+            var e = Assert.Throws<FolderInUseException>(() => DataFolderLock.Acquire(folder));
             Assert.Equal($"Ninefold is already running with the data folder {folder}.", e.Message);
         }
         DataFolderLock.Acquire(folder).Dispose();
@@ -349,7 +349,7 @@ public sealed class StoreFaultTests : IDisposable
             {
                 Assert.Equal(DataFolderLock.OwnerFileName, held.how);
                 Assert.StartsWith($"pid {Environment.ProcessId}\n", File.ReadAllText(owner), StringComparison.Ordinal);
-                var e = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+                var e = Assert.Throws<FolderInUseException>(() => DataFolderLock.Acquire(folder));
                 Assert.Equal($"Ninefold is already running with the data folder {folder}.", e.Message);
             }
             Assert.False(File.Exists(owner));
@@ -368,7 +368,7 @@ public sealed class StoreFaultTests : IDisposable
             }
             // One of another host cannot be asked: it holds, and the line says how to free it.
             File.WriteAllText(owner, $"pid 1\nstarted {started}\nhost elsewhere\n");
-            var other = Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+            var other = Assert.Throws<FolderInUseException>(() => DataFolderLock.Acquire(folder));
             Assert.Equal($"Ninefold is already running with the data folder {folder} (on elsewhere; if it is not, remove {owner}).", other.Message);
         }
         finally
@@ -400,7 +400,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Contains(Runtime.Log.Lines, l => l.Contains("was removed while the game ran", StringComparison.Ordinal));
         // The folder is held again: a second instance started now is refused.
         Assert.True(File.Exists(DataFile(DataFolderLock.FileName)));
-        Assert.Throws<StartupException>(() => DataFolderLock.Acquire(folder));
+        Assert.Throws<FolderInUseException>(() => DataFolderLock.Acquire(folder));
 
         // A save that comes first finds the loss too, and what it writes wins over the copy.
         Directory.Delete(folder, recursive: true);
