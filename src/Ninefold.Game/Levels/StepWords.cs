@@ -111,7 +111,7 @@ public static class StepWords
     {
         public string Fill(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, text(key), values);
 
-        public string Cell(int cell) => Fill("k_cell", Geometry.Row(cell) + 1, Geometry.Column(cell) + 1);
+        public string Cell(int cell) => Fill("k_cellName", Geometry.Row(cell) + 1, Geometry.Column(cell) + 1);
 
         public string Unit(int unit) => unit switch
         {
