@@ -12,43 +12,89 @@ using Perfolizer.Mathematics.OutlierDetection;
 namespace Ninefold.Bench;
 
 /// <summary>
-/// Explain on shipped Master boards at the start, the middle and near the end of play. Every
-/// invocation explains the next board of the set and is timed alone, so the percentiles are
-/// those of single boards: the figure a player feels is the slow tail, not the mean.
+/// Explain on shipped Master boards and on minimal puzzles beyond the Normal techniques, at the
+/// start, the middle, near the end of play and at each puzzle's slowest board (the one with the
+/// most steps before a placement). Every invocation explains the next board of the set and is
+/// timed alone, so the percentiles are those of single boards: the figure a player feels is the
+/// slow tail, not the mean.
 /// </summary>
 [Config(typeof(Config))]
 public class ExplainBenchmarks
 {
     // Every 10th Master level: boards from the gentlest to the hardest of the tier.
     private const int LevelStride = 10;
+    private const int MinimalCount = 200;
     private byte[][] boards = [];
     private byte[][] solutions = [];
     private int next;
 
+    /// <summary>
+    /// The puzzles: every 10th shipped Master level, or minimal puzzles of the game's own
+    /// generator that the Normal tier's techniques do not solve (as QQwing's expert ones are
+    /// beyond its own techniques).
+    /// </summary>
+    [Params("master", "minimal")]
+    public string Set { get; set; } = "";
+
     /// <summary>How far play has come: placements taken, in the grader's order, of the open cells.</summary>
-    [Params("start", "middle", "near end")]
+    [Params("start", "middle", "near end", "slowest")]
     public string Stage { get; set; } = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        var resources = Path.Combine(Host.DataFolder.FindAssets(), "Resources");
-        var tier = PackTier.All[2];
         var played = new List<(byte[], byte[])>();
-        for (var level = 0; level < tier.Count; level += LevelStride)
+        foreach (var (givens, solution) in Set == "master" ? MasterLevels() : MinimalPuzzles())
         {
-            var record = Json.Deserialize<BoardData>(File.ReadAllText(PackBuilder.RecordPath(resources, tier, level)));
-            var board = Puzzle.Cells(record.gameData)!;
-            var solution = Puzzle.Cells(record.solution)!;
             var steps = new List<GradeStep>();
-            Grader.Run(board, steps);
+            Grader.Run(givens, steps);
             var placements = steps.Where(step => step.Digit != 0).ToList();
-            var taken = Stage switch { "start" => 0, "middle" => placements.Count / 2, _ => placements.Count - 5 };
-            foreach (var step in placements.Take(taken)) board[step.Cell] = (byte)step.Digit;
-            played.Add((board, solution));
+            var taken = Stage switch
+            {
+                "start" => 0,
+                "middle" => placements.Count / 2,
+                "near end" => Math.Max(0, placements.Count - 5),
+                _ => Enumerable.Range(0, placements.Count).MaxBy(n => StepFinder.Find(Played(givens, placements, n), solution).Steps.Count),
+            };
+            played.Add((Played(givens, placements, taken), solution));
         }
         boards = played.Select(p => p.Item1).ToArray();
         solutions = played.Select(p => p.Item2).ToArray();
+    }
+
+    private static byte[] Played(byte[] givens, List<GradeStep> placements, int taken)
+    {
+        var board = (byte[])givens.Clone();
+        foreach (var step in placements.Take(taken)) board[step.Cell] = (byte)step.Digit;
+        return board;
+    }
+
+    private static IEnumerable<(byte[], byte[])> MasterLevels()
+    {
+        var resources = Path.Combine(Host.DataFolder.FindAssets(), "Resources");
+        var tier = PackTier.All[2];
+        for (var level = 0; level < tier.Count; level += LevelStride)
+        {
+            var record = Json.Deserialize<BoardData>(File.ReadAllText(PackBuilder.RecordPath(resources, tier, level)));
+            yield return (Puzzle.Cells(record.gameData)!, Puzzle.Cells(record.solution)!);
+        }
+    }
+
+    private static IEnumerable<(byte[], byte[])> MinimalPuzzles()
+    {
+        var normal = PackTier.All[1].Hardest;
+        var found = 0;
+        for (ulong seed = 0; found < MinimalCount; seed++)
+        {
+            var random = new PuzzleRandom(seed);
+            var solution = new byte[Geometry.Cells];
+            Solver.RandomGrid(ref random, solution);
+            var givens = (byte[])solution.Clone();
+            PackBuilder.RemoveClues(givens, solution, ref random, 17, 17);
+            if (Grader.Run(givens, hardest: normal).Solved) continue;
+            found++;
+            yield return (givens, solution);
+        }
     }
 
     [Benchmark]

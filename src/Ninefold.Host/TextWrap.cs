@@ -29,8 +29,9 @@ public static class TextWrap
             var advance = fontSize * (wide ? 1f : 0.52f);
             if (lineWidth + advance > width && line.Length > 0)
             {
-                // Break at the last space or before this ideograph, whichever is later.
-                var at = wide ? line.Length : lastBreak >= 0 ? lastBreak : line.Length;
+                // Break at the last space or before this ideograph, whichever is later; a mark
+                // that closes a phrase ("，", "。") takes the character before it along.
+                var at = wide ? (OpensNoLine(c) && line.Length > 1 ? line.Length - 1 : line.Length) : lastBreak >= 0 ? lastBreak : line.Length;
                 lines.Add(line.ToString(0, at).TrimEnd());
                 var rest = line.ToString(at, line.Length - at).TrimStart();
                 line.Clear().Append(rest);
@@ -47,4 +48,7 @@ public static class TextWrap
         else if (line.Length > 0) lines.Add(line.ToString());
         return lines;
     }
+
+    // Chinese punctuation that never begins a line.
+    private static bool OpensNoLine(char c) => "，。、；：！？）」』》".Contains(c);
 }

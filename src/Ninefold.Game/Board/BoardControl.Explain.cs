@@ -9,6 +9,9 @@ public partial class BoardControl
     public MenuEffect explainMenu = null!;
     public Label explainText = null!;
     public KeyControl explainApply = null!;
+    public KeyControl explainPage = null!;
+    public Label explainPageLabel = null!;
+    public ChainLinks? chainLinks;
 
     // The steps shown, and which of them is on the board now; none while the panel is away.
     private Explanation? explanation;
@@ -20,11 +23,18 @@ public partial class BoardControl
     private readonly int[] struckCandidates = new int[Geometry.Cells];
     private readonly int[] stepCandidates = new int[Geometry.Cells];
 
-    // The text area of the panel, in UI units, and the largest and smallest type tried in it.
+    // The text area of the panel, in UI units, and the largest and smallest type tried in it: never
+    // smaller than the notes on the board. Words that do not fit at the smallest go on pages, the
+    // lines narrowed for the page key at the area's right.
     public const float ExplainTextWidth = 690;
     public const float ExplainTextHeight = 128;
+    public const float ExplainPageKeyWidth = 76;
     private const float ExplainFontLargest = 30;
-    private const float ExplainFontSmallest = 20;
+    private const float ExplainFontSmallest = 28;
+
+    // The pages of the words shown, and which one is up.
+    private List<string> explainPages = [];
+    private int explainPageShown;
 
     private MenuEffect[] TrayPanels => [keyMenu, mainMenu, resetMenu, loadHintMenu];
 
@@ -114,7 +124,7 @@ public partial class BoardControl
         {
             for (var i = 0; i < step.Proof.Count; i++)
             {
-                explainMarks[step.Proof[i]] = ExplainMark.Proof;
+                explainMarks[step.Proof[i]] = ProofMark(step, i);
                 stepCandidates[step.Proof[i]] = step.Candidates[i];
             }
             foreach (var cell in StepFinder.Changed(step)) explainMarks[cell] = ExplainMark.Changed;
@@ -122,13 +132,40 @@ public partial class BoardControl
             words = StepWords.Describe(step, runtime.Localization.Get);
         }
         else words = runtime.Localization.Get("k_stepNone");
+        chainLinks?.Show(step is null || explanation.HasWrongDigit ? [] : LinksOf(step));
         explainApply.Enable(step is not null && !explanation.HasWrongDigit);
         SetExplainText(words);
+        runtime.Announce(words);
         ShowLooks();
+    }
+
+    // A single's proving cells hold the digits that rule the others out; a wing's first is its
+    // pivot; cells past the first group are the second colour, the fins or the other set.
+    private static ExplainMark ProofMark(GradeStep step, int index) => step.Technique switch
+    {
+        Technique.NakedSingle or Technique.HiddenSingle => ExplainMark.Ruling,
+        Technique.XYWing or Technique.XYZWing when index == 0 => ExplainMark.Pivot,
+        _ when step.FirstGroup > 0 && index >= step.FirstGroup => ExplainMark.OtherProof,
+        _ => ExplainMark.Proof,
+    };
+
+    // A chain's links from node to node: strong first, then weak, in turn; a link within one
+    // cell is in its words ("2→5"), not drawn.
+    private static List<ChainLinks.Link> LinksOf(GradeStep step)
+    {
+        var links = new List<ChainLinks.Link>();
+        for (var i = 0; i + 1 < step.Chain.Count; i++)
+        {
+            var (from, to) = (step.Chain[i], step.Chain[i + 1]);
+            if (from.Cells.SequenceEqual(to.Cells)) continue;
+            links.Add(new(ChainLinks.CentreOf(from.Cells), ChainLinks.CentreOf(to.Cells), from.Digit, i % 2 == 0));
+        }
+        return links;
     }
 
     private void ClearExplainMarks()
     {
+        chainLinks?.Show([]);
         Array.Clear(explainMarks);
         Array.Clear(struckCandidates);
         Array.Clear(stepCandidates);
@@ -159,18 +196,37 @@ public partial class BoardControl
         if (explainWords.Length > 0) SetExplainText(explainWords);
     }
 
-    // The largest type at which the words, broken into lines, fit the text area.
+    /// <summary>The page key (and Page Down): the next page of the words, the first after the last.</summary>
+    public void OnClickExplainPage(KeyControl key)
+    {
+        if (!explainMenu.gameObject.activeSelf || explainPages.Count < 2) return;
+        ShowExplainPage((explainPageShown + 1) % explainPages.Count);
+    }
+
+    // The largest type at which the words, broken into lines, fit the text area; at the smallest,
+    // as many pages as they need.
     private void SetExplainText(string words)
     {
         explainWords = words;
-        runtime.Announce(words);
-        for (var size = ExplainFontLargest; ; size -= 2)
+        for (var size = ExplainFontLargest; size >= ExplainFontSmallest; size -= 2)
         {
             var lines = TextWrap.Lines(words, explainText.width, size);
-            if (size > ExplainFontSmallest && lines.Count * size * 1.3f > explainText.height) continue;
+            if (size > ExplainFontSmallest && LinesHeld(size) < lines.Count) continue;
             explainText.fontSize = size;
-            explainText.text = string.Join('\n', lines);
+            if (lines.Count > LinesHeld(size)) lines = TextWrap.Lines(words, explainText.width - 2 * ExplainPageKeyWidth, size);
+            explainPages = lines.Chunk(LinesHeld(size)).Select(page => string.Join('\n', page)).ToList();
+            ShowExplainPage(0);
             return;
         }
+    }
+
+    private int LinesHeld(float size) => (int)(explainText.height / (size * 1.3f));
+
+    private void ShowExplainPage(int page)
+    {
+        explainPageShown = page;
+        explainText.text = explainPages[page];
+        explainPage.gameObject.SetActive(explainPages.Count > 1);
+        explainPageLabel.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{page + 1}/{explainPages.Count}");
     }
 }

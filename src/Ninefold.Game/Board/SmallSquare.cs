@@ -27,7 +27,7 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
     /// <summary>The notes drawn highlighted, as a mask: the highlighted digit's note.</summary>
     public int markedNotes { get; init; }
 
-    /// <summary>How Explain marks the cell: proving the step, or changed by it.</summary>
+    /// <summary>How Explain marks the cell: one of the step's proving cells, or changed by it.</summary>
     public ExplainMark explain { get; init; }
 
     /// <summary>The candidates Explain strikes, as a mask: red and crossed out, written as notes or not.</summary>
@@ -40,8 +40,12 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
     public CellFlash flash { get; init; }
 }
 
-/// <summary>How Explain marks a cell: one that proves the step, or one the step changes.</summary>
-public enum ExplainMark { None, Proof, Changed }
+/// <summary>
+/// How Explain marks a cell: one that proves the step (a wing's pivot, the second group of a
+/// colouring, fish or pair of sets apart), a digit that rules a single's other cells out, or
+/// one the step changes.
+/// </summary>
+public enum ExplainMark { None, Proof, Pivot, OtherProof, Ruling, Changed }
 
 /// <summary>Where the end sequence is with a cell: not reached yet, lit now, or flashed (black from then on, givens too).</summary>
 public enum CellFlash { None, On, Off }
@@ -160,8 +164,14 @@ public class SmallSquare : Component
         // The keyboard cursor on a given is a ring, whichever way the selection is drawn.
         outline.gameObject.SetActive(look.cursor || (look.selected && !isSelectBackground));
         if (look.flash != CellFlash.None) FlashColor(look.flash == CellFlash.On);
-        else if (look.explain == ExplainMark.Proof) background.color = palette.proofBackground;
-        else if (look.explain == ExplainMark.Changed) background.color = palette.changedBackground;
+        else if (look.explain != ExplainMark.None) background.color = look.explain switch
+        {
+            ExplainMark.Proof => palette.proofBackground,
+            ExplainMark.Pivot => palette.pivotBackground,
+            ExplainMark.OtherProof => palette.otherProofBackground,
+            ExplainMark.Ruling => palette.rulingBackground,
+            _ => palette.changedBackground,
+        };
         else if (!_isSelectable) background.color = palette.givenBackground;
     }
 

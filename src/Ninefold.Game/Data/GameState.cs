@@ -53,7 +53,7 @@ public sealed class GameState : Component
 
     public int language => _language;
 
-    /// <summary>Where the system language comes from; none means the current UI culture (the environment's LC_ALL, LC_MESSAGES, LANG when it is invariant). Per thread, so a test can replace it.</summary>
+    /// <summary>Where the system language comes from; none means the current UI culture (the environment's LANGUAGE, LC_ALL, LC_MESSAGES, LANG when it is invariant). Per thread, so a test can replace it.</summary>
     public static Func<CultureInfo>? systemCulture
     {
         get => _systemCulture;

@@ -45,7 +45,22 @@ public sealed record Palette
     public required Color wrongDigit { get; init; }
     public required Color flashBackground { get; init; }
     public required Color proofBackground { get; init; }
+
+    /// <summary>A wing's pivot, apart from its pincers.</summary>
+    public required Color pivotBackground { get; init; }
+
+    /// <summary>The second group of a step's cells: a colouring's other colour, a fish's fins, the other locked set.</summary>
+    public required Color otherProofBackground { get; init; }
+
+    /// <summary>The digits that rule a single's other cells out.</summary>
+    public required Color rulingBackground { get; init; }
+
     public required Color changedBackground { get; init; }
+
+    /// <summary>Explain's chain: the dots of its links and the discs of their digits, and those digits.</summary>
+    public required Color chainLink { get; init; }
+
+    public required Color chainDigit { get; init; }
     public required Color note { get; init; }
     public required Color markedNote { get; init; }
     public required Color struckNote { get; init; }
@@ -104,10 +119,15 @@ public sealed record Palette
         wrongDigit = new(1, 0, 0, 1),
         flashBackground = new(0, 0, 0.3f, 1),
         proofBackground = new(0.12f, 0.3f, 0.5f, 1),
+        pivotBackground = new(0.36f, 0.18f, 0.5f, 1),
+        otherProofBackground = new(0.08f, 0.34f, 0.2f, 1),
+        rulingBackground = new(0.24f, 0.24f, 0.44f, 1),
         changedBackground = new(0.42f, 0.26f, 0.02f, 1),
+        chainLink = new(0.98f, 0.8f, 0.25f, 1),
+        chainDigit = Color.black,
         note = new(0.62f, 0.66f, 0.72f, 1),
         markedNote = new(0.45f, 0.92f, 0.95f, 1),
-        struckNote = new(1, 0.42f, 0.42f, 1),
+        struckNote = new(1, 0.8f, 0.8f, 1),
         conflictMark = new(1, 0.36f, 0.36f, 1),
         peerTint = new(0.45f, 0.52f, 0.8f, 0.27f),
         sameDigitAlpha = 0.42f,
@@ -144,10 +164,15 @@ public sealed record Palette
         wrongDigit = new(0.6f, 0, 0, 1),
         flashBackground = new(0.75f, 0.85f, 1f, 1),
         proofBackground = new(0.62f, 0.8f, 0.97f, 1),
+        pivotBackground = new(0.85f, 0.75f, 0.98f, 1),
+        otherProofBackground = new(0.72f, 0.93f, 0.76f, 1),
+        rulingBackground = new(0.93f, 0.88f, 0.66f, 1),
         changedBackground = new(1f, 0.82f, 0.5f, 1),
+        chainLink = new(0.72f, 0.3f, 0f, 1),
+        chainDigit = Color.white,
         note = new(0.28f, 0.3f, 0.36f, 1),
         markedNote = new(0, 0.3f, 0.34f, 1),
-        struckNote = new(0.8f, 0.1f, 0.1f, 1),
+        struckNote = new(0.65f, 0f, 0f, 1),
         conflictMark = new(0.6f, 0, 0, 1),
         peerTint = new(0.2f, 0.35f, 0.7f, 0.24f),
         sameDigitAlpha = 0.3f,
@@ -184,10 +209,15 @@ public sealed record Palette
         wrongDigit = new(1f, 0.45f, 0.45f, 1),
         flashBackground = new(0, 0.15f, 0.45f, 1),
         proofBackground = new(0, 0.3f, 0.6f, 1),
+        pivotBackground = new(0.35f, 0f, 0.5f, 1),
+        otherProofBackground = new(0f, 0.33f, 0.14f, 1),
+        rulingBackground = new(0.3f, 0.3f, 0f, 1),
         changedBackground = new(0.45f, 0.25f, 0, 1),
+        chainLink = new(1f, 0.86f, 0.1f, 1),
+        chainDigit = Color.black,
         note = Color.white,
         markedNote = new(0.4f, 1f, 1f, 1),
-        struckNote = new(1f, 0.45f, 0.45f, 1),
+        struckNote = new(1f, 0.75f, 0.75f, 1),
         conflictMark = new(1f, 0.45f, 0.45f, 1),
         peerTint = new(0.35f, 0.55f, 1f, 0.3f),
         sameDigitAlpha = 0.6f,

@@ -90,7 +90,7 @@ public sealed class YourPuzzles
             if (p is null || !IsDigits(p.givens) || !IsDigits(p.solution)) return "a puzzle is not 81 digits";
             var solution = p.Solution;
             if (solution.Contains((byte)0) || !Puzzle.IsValidGrid(solution) || !Puzzle.AgreesWith(p.Givens, solution)) return "a solution does not fit its puzzle";
-            if (p.hardest is < 0 || p.hardest > (int)Technique.XYChain || p.bestSeconds < 0) return "a grade or a count lies outside its range";
+            if (!Enum.IsDefined((Technique)p.hardest) || p.bestSeconds < 0) return "a grade or a count lies outside its range";
         }
         return null;
     }

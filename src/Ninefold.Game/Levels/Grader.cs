@@ -23,19 +23,30 @@ public sealed record GradeStep(Technique Technique, int Cell, int Digit, IReadOn
 
     public IReadOnlyList<int> Candidates { get; init; } = [];
 
-    /// <summary>Simple colouring: how many of the proving cells, which come first, have the first colour.</summary>
-    public int FirstColour { get; init; }
+    /// <summary>
+    /// How many of the proving cells, which come first, make the first group: a colouring's first
+    /// colour, a finned fish's cells without its fins, the first of two almost locked sets.
+    /// </summary>
+    public int FirstGroup { get; init; }
+
+    /// <summary>A chain's nodes from one end to the other: links alternate, strong first (either is true) and weak (not both).</summary>
+    public IReadOnlyList<ChainNode> Chain { get; init; } = [];
 }
+
+/// <summary>One node of a chain: a digit in one cell, or in a group of cells of one box and line (one of them holds it).</summary>
+public sealed record ChainNode(IReadOnlyList<int> Cells, int Digit);
 
 /// <summary>
 /// Solves a puzzle as a person does: at every step it applies the cheapest technique that
 /// makes progress, then starts again from the cheapest. It never guesses, so a puzzle that
 /// needs more than the techniques it knows is reported as not solved.
 /// </summary>
-public sealed class Grader
+public sealed partial class Grader
 {
     private readonly ushort[] candidates = new ushort[Geometry.Cells];
     private readonly byte[] values = new byte[Geometry.Cells];
+    // The open cells that take each digit (index d - 1), kept with the candidates.
+    private readonly UInt128[] digitCells = new UInt128[9];
     private int open;
     private bool broken;
     private readonly List<GradeStep>? log;
@@ -46,7 +57,8 @@ public sealed class Grader
     private int[] proofUnits = [];
     private int[] proofCandidates = [];
     private int proofDigits;
-    private int proofFirstColour;
+    private int proofFirstGroup;
+    private ChainNode[] proofChain = [];
 
     private Grader(List<GradeStep>? log, Technique hardest) => (this.log, this.hardest) = (log, hardest);
 
@@ -55,8 +67,8 @@ public sealed class Grader
     /// given. Techniques beyond <paramref name="hardest"/> are not tried: a puzzle that needs one
     /// is reported as not solved, and any other gets the grade it gets with all of them.
     /// </summary>
-    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null, Technique hardest = Technique.XYChain) =>
-        new Grader(steps, hardest).Solve(puzzle);
+    public static Grade Run(ReadOnlySpan<byte> puzzle, List<GradeStep>? steps = null, Technique? hardest = null) =>
+        new Grader(steps, hardest ?? Techniques.Hardest).Solve(puzzle);
 
     /// <summary>
     /// The steps from a board of digits (81, 0 for empty) with every candidate its digits leave,
@@ -67,17 +79,39 @@ public sealed class Grader
     public static List<GradeStep> StepsToPlacement(ReadOnlySpan<byte> board)
     {
         var steps = new List<GradeStep>();
-        var grader = new Grader(steps, Technique.XYChain);
+        var grader = new Grader(steps, Techniques.Hardest);
         if (!grader.Start(board)) return steps;
         while (grader.open > 0 && !grader.broken && (steps.Count == 0 || steps[^1].Digit == 0))
             if (grader.NextStep() == Technique.None) break;
         return steps;
     }
 
+    private void IndexDigits()
+    {
+        Array.Clear(digitCells);
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+            for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] |= CellBit(cell);
+    }
+
+    // A pattern of one digit depends on that digit's places alone: where a technique last found
+    // nothing for a digit is kept, and the digit is passed over while its places stay so.
+    private readonly UInt128[] barrenAt = new UInt128[64 * 9];
+    private readonly bool[] barrenKnown = new bool[64 * 9];
+    private Technique applying;
+
+    private bool Barren(int d) => barrenKnown[(int)applying * 9 + d] && barrenAt[(int)applying * 9 + d] == digitCells[d];
+
+    private void FoundNothing(int d)
+    {
+        barrenKnown[(int)applying * 9 + d] = true;
+        barrenAt[(int)applying * 9 + d] = digitCells[d];
+    }
+
     // Places the digits on a board of full candidates; false when two of them clash.
     private bool Start(ReadOnlySpan<byte> puzzle)
     {
         Array.Fill(candidates, (ushort)Geometry.AllDigits);
+        IndexDigits();
         open = Geometry.Cells;
         for (var cell = 0; cell < Geometry.Cells; cell++)
         {
@@ -99,7 +133,7 @@ public sealed class Grader
         {
             var used = NextStep();
             if (used == Technique.None) break;
-            if (used > hardest) hardest = used;
+            if (used.IsHarderThan(hardest)) hardest = used;
             score += used.Weight();
             steps++;
         }
@@ -108,14 +142,40 @@ public sealed class Grader
 
     private Technique NextStep()
     {
-        for (var technique = Technique.NakedSingle; technique <= hardest; technique++)
+        foreach (var technique in Techniques.All)
         {
-            if (log is not null) struck = [];
-            if (!Apply(technique)) continue;
-            if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates, FirstColour = proofFirstColour });
-            return technique;
+            if (technique.IsHarderThan(hardest)) break;
+            if (Take(technique)) return technique;
         }
         return Technique.None;
+    }
+
+    // Applies one technique, logging its step; false when it makes no progress.
+    private bool Take(Technique technique)
+    {
+        if (log is not null) struck = [];
+        applying = technique;
+        if (!Apply(technique)) return false;
+        if (struck is { Count: > 0 }) log!.Add(new GradeStep(technique, -1, 0, struck) { Proof = proof, Units = proofUnits, Digits = proofDigits, Candidates = proofCandidates, FirstGroup = proofFirstGroup, Chain = proofChain });
+        return true;
+    }
+
+    /// <summary>
+    /// The step one technique takes on a board given as candidates (0 for a filled cell), none
+    /// when it finds nothing: a pattern set down as it stands, whatever digits would lead to it.
+    /// </summary>
+    internal static GradeStep? StepOn(ReadOnlySpan<ushort> board, Technique technique)
+    {
+        var steps = new List<GradeStep>();
+        var grader = new Grader(steps, technique);
+        board.CopyTo(grader.candidates);
+        grader.IndexDigits();
+        for (var cell = 0; cell < Geometry.Cells; cell++)
+        {
+            grader.values[cell] = (byte)(board[cell] == 0 ? 1 : 0);
+            grader.open += board[cell] == 0 ? 0 : 1;
+        }
+        return grader.Take(technique) ? steps[^1] : null;
     }
 
     private bool Apply(Technique technique) => technique switch
@@ -135,14 +195,31 @@ public sealed class Grader
         Technique.XYWing => XYWing(),
         Technique.XYZWing => XYZWing(),
         Technique.SimpleColouring => SimpleColouring(),
-        Technique.XChain => XChain(),
-        Technique.XYChain => XYChain(),
+        Technique.Skyscraper or Technique.TwoStringKite or Technique.TurbotFish => ShortChain(technique),
+        Technique.XChain => Chain(ChainKind.X),
+        Technique.XYChain => Chain(ChainKind.XY),
+        Technique.WWing => WWing(),
+        Technique.EmptyRectangle => EmptyRectangle(),
+        Technique.FinnedXWing => FinnedFish(2, sashimi: false),
+        Technique.SashimiXWing => FinnedFish(2, sashimi: true),
+        Technique.FinnedSwordfish => FinnedFish(3, sashimi: false),
+        Technique.SashimiSwordfish => FinnedFish(3, sashimi: true),
+        Technique.Jellyfish => Fish(4),
+        Technique.UniqueRectangle1 => UniqueRectangle(1),
+        Technique.UniqueRectangle2 => UniqueRectangle(2),
+        Technique.UniqueRectangle3 => UniqueRectangle(3),
+        Technique.UniqueRectangle4 => UniqueRectangle(4),
+        Technique.BugPlusOne => BugPlusOne(),
+        Technique.AlternatingChain => Chain(ChainKind.Alternating),
+        Technique.AlsXz => AlsXz(),
+        Technique.ForcingChain => ForcingChain(),
         _ => false,
     };
 
     private void Place(int cell, int digit)
     {
         values[cell] = (byte)digit;
+        for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         candidates[cell] = 0;
         open--;
         var bit = 1 << (digit - 1);
@@ -150,6 +227,7 @@ public sealed class Grader
             if ((candidates[peer] & bit) != 0)
             {
                 candidates[peer] &= (ushort)~bit;
+                digitCells[digit - 1] &= ~CellBit(peer);
                 if (candidates[peer] == 0 && values[peer] == 0) broken = true;
             }
     }
@@ -168,7 +246,8 @@ public sealed class Grader
         proofCandidates = proof.Select(cell => (int)candidates[cell]).ToArray();
         proofUnits = units.ToArray();
         proofDigits = digits;
-        proofFirstColour = 0;
+        proofFirstGroup = 0;
+        proofChain = [];
         return true;
     }
 
@@ -187,6 +266,7 @@ public sealed class Grader
         bits &= candidates[cell];
         if (bits == 0) return false;
         candidates[cell] &= (ushort)~bits;
+        for (var rest = bits; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         if (candidates[cell] == 0) broken = true;
         if (struck is not null)
             for (var rest = bits; rest != 0; rest &= rest - 1)
@@ -223,19 +303,40 @@ public sealed class Grader
         return false;
     }
 
+    // Box first, then row, then column: the order in which players look.
+    private static readonly int[] singleUnits = [.. Enumerable.Range(18, 9), .. Enumerable.Range(0, 18)];
+
     private bool HiddenSingle()
     {
-        for (var unit = 0; unit < 27; unit++)
+        foreach (var unit in singleUnits)
             for (var d = 0; d < 9; d++)
             {
                 var positions = Positions(unit, 1 << d);
                 if (Count(positions) != 1) continue;
                 var cell = Geometry.Unit(unit)[BitOperations.TrailingZeroCount(positions)];
-                if (log is not null) Proved(CellsAt(unit, Geometry.AllDigits & ~positions), [unit], 0);
+                if (log is not null) Proved(Ruling(unit, cell, d + 1), [unit], 0);
                 Place(Technique.HiddenSingle, cell, d + 1);
                 return true;
             }
         return false;
+    }
+
+    // The digits that keep a hidden single's digit out of the other open cells of its unit: for
+    // each such cell, the first peer (in the order of its row, column and box) that holds it.
+    private int[] Ruling(int unit, int single, int digit)
+    {
+        var rulers = new List<int>();
+        foreach (var cell in Geometry.Unit(unit))
+        {
+            if (cell == single || values[cell] != 0) continue;
+            foreach (var peer in Geometry.PeersOf(cell))
+                if (values[peer] == digit)
+                {
+                    if (!rulers.Contains(peer)) rulers.Add(peer);
+                    break;
+                }
+        }
+        return rulers.ToArray();
     }
 
     // ---- Locked candidates ----
@@ -345,6 +446,7 @@ public sealed class Grader
         Span<int> masks = stackalloc int[9];
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             subsetOwner = d;
             foreach (var kind in (ReadOnlySpan<SubsetKind>)[SubsetKind.RowFish, SubsetKind.ColumnFish])
             {
@@ -358,6 +460,7 @@ public sealed class Grader
                 subsetKind = kind;
                 if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
             }
+            FoundNothing(d);
         }
         return false;
     }
@@ -515,6 +618,7 @@ public sealed class Grader
         Span<int> links = stackalloc int[6];
         for (var d = 0; d < 9; d++)
         {
+            if (Barren(d)) continue;
             var bit = 1 << d;
             colour.Fill(-1);
             for (var root = 0; root < Geometry.Cells; root++)
@@ -565,6 +669,7 @@ public sealed class Grader
                 }
                 if (trapped) return log is null || ProveColouring(members, colour, 0, bit);
             }
+            FoundNothing(d);
         }
         return false;
     }
@@ -579,111 +684,7 @@ public sealed class Grader
                 if (colour[cell] == side) cells.Add(cell);
         foreach (var cell in members) first += colour[cell] == firstSide ? 1 : 0;
         Proved(cells.ToArray(), [], bit);
-        proofFirstColour = first;
+        proofFirstGroup = first;
         return true;
-    }
-
-    // A chain's cells from its start to its end, read back from the states that reached each.
-    private bool ProveChain(ReadOnlySpan<int> from, int state, int statesPerCell, int bits)
-    {
-        var cells = new List<int>();
-        for (; state >= 0; state = from[state]) cells.Add(state / statesPerCell);
-        cells.Reverse();
-        return Proved(cells.ToArray(), [], bits);
-    }
-
-    // One digit, links alternating strong and weak, strong at both ends: if the start is not the
-    // digit the end is, so a cell that sees both ends is not. Breadth first, so the shortest chain.
-    private bool XChain()
-    {
-        Span<bool> seen = stackalloc bool[Geometry.Cells * 2];
-        Span<int> queue = stackalloc int[Geometry.Cells * 2];
-        // The state each was reached from, to read the chain back; kept only while steps are logged.
-        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 2];
-        Span<int> links = stackalloc int[6];
-        for (var d = 0; d < 9; d++)
-        {
-            var bit = 1 << d;
-            for (var start = 0; start < Geometry.Cells; start++)
-            {
-                if ((candidates[start] & bit) == 0) continue;
-                seen.Clear();
-                var size = 0;
-                // State 2 * cell + 1: "the cell is the digit if the start is not"; + 0: "is not".
-                queue[size++] = 2 * start;
-                seen[2 * start] = true;
-                if (!from.IsEmpty) from[2 * start] = -1;
-                for (var head = 0; head < size; head++)
-                {
-                    var cell = queue[head] >> 1;
-                    var isDigit = (queue[head] & 1) == 1;
-                    if (isDigit && cell != start && StrikeSeenBy(bit, start, cell, -1)) return log is null || ProveChain(from, queue[head], 2, bit);
-                    if (isDigit)
-                    {
-                        foreach (var peer in Geometry.PeersOf(cell))
-                            if ((candidates[peer] & bit) != 0 && !seen[2 * peer])
-                            {
-                                seen[2 * peer] = true;
-                                if (!from.IsEmpty) from[2 * peer] = queue[head];
-                                queue[size++] = 2 * peer;
-                            }
-                    }
-                    else
-                    {
-                        var n = StrongLinks(cell, bit, links);
-                        for (var i = 0; i < n; i++)
-                            if (!seen[2 * links[i] + 1])
-                            {
-                                seen[2 * links[i] + 1] = true;
-                                if (!from.IsEmpty) from[2 * links[i] + 1] = queue[head];
-                                queue[size++] = 2 * links[i] + 1;
-                            }
-                    }
-                }
-            }
-        }
-        return false;
-    }
-
-    // Cells of two candidates, each the other digit if not the one it shares with the last: if
-    // the start is not z the end is, so a cell that sees both ends is not z.
-    private bool XYChain()
-    {
-        Span<bool> seen = stackalloc bool[Geometry.Cells * 9];
-        Span<int> queue = stackalloc int[Geometry.Cells * 9];
-        Span<int> from = log is null ? default : stackalloc int[Geometry.Cells * 9];
-        for (var start = 0; start < Geometry.Cells; start++)
-        {
-            int startMask = candidates[start];
-            if (Count(startMask) != 2) continue;
-            for (var rest = startMask; rest != 0; rest &= rest - 1)
-            {
-                var z = rest & -rest;
-                seen.Clear();
-                var size = 0;
-                // State 9 * cell + d: "the cell is digit d + 1 if the start is not z".
-                var first = 9 * start + BitOperations.TrailingZeroCount(startMask & ~z);
-                queue[size++] = first;
-                seen[first] = true;
-                if (!from.IsEmpty) from[first] = -1;
-                for (var head = 0; head < size; head++)
-                {
-                    var cell = queue[head] / 9;
-                    var value = 1 << (queue[head] % 9);
-                    if (value == z && cell != start && StrikeSeenBy(z, start, cell, -1)) return log is null || ProveChain(from, queue[head], 9, z);
-                    foreach (var peer in Geometry.PeersOf(cell))
-                    {
-                        int peerMask = candidates[peer];
-                        if (Count(peerMask) != 2 || (peerMask & value) == 0) continue;
-                        var state = 9 * peer + BitOperations.TrailingZeroCount(peerMask & ~value);
-                        if (seen[state]) continue;
-                        seen[state] = true;
-                        if (!from.IsEmpty) from[state] = queue[head];
-                        queue[size++] = state;
-                    }
-                }
-            }
-        }
-        return false;
     }
 }

@@ -94,7 +94,7 @@ public static class PackBuilder
     /// and locked candidates settle nothing harder than claiming. Most Normal attempts end here.
     /// </summary>
     internal static bool BelowTier(PackTier tier, ReadOnlySpan<byte> givens) =>
-        tier.Easiest > Technique.HiddenSingle && Solver.Settles(givens, lockedCandidates: tier.Easiest > Technique.Claiming);
+        tier.Easiest.IsHarderThan(Technique.HiddenSingle) && Solver.Settles(givens, lockedCandidates: tier.Easiest.IsHarderThan(Technique.Claiming));
 
     /// <summary>
     /// Empties cells of a full grid in the pairs that the half turn of the board swaps, in random

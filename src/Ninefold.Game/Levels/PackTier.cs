@@ -28,7 +28,7 @@ public sealed record PackTier(Difficulty Difficulty, int MinGivens, int MaxGiven
 
     /// <summary>Whether a puzzle with this many givens and this grade belongs to the tier.</summary>
     public bool Accepts(int givens, Grade grade) =>
-        givens >= MinGivens && givens <= MaxGivens && grade.Solved && grade.Hardest >= Easiest && grade.Hardest <= Hardest;
+        givens >= MinGivens && givens <= MaxGivens && grade.Solved && !Easiest.IsHarderThan(grade.Hardest) && !grade.Hardest.IsHarderThan(Hardest);
 
     public string ResourceName(int level) => Difficulty.ResourceName(level);
 }

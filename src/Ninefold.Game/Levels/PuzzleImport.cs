@@ -115,7 +115,7 @@ public static class PuzzleImport
     public static string TierKey(Grade grade)
     {
         if (!grade.Solved) return "k_beyondMaster";
-        var tier = PackTier.All.FirstOrDefault(t => grade.Hardest <= t.Hardest) ?? PackTier.All[^1];
+        var tier = PackTier.All.FirstOrDefault(t => !grade.Hardest.IsHarderThan(t.Hardest)) ?? PackTier.All[^1];
         return tier.Difficulty.nameKey;
     }
 

@@ -56,6 +56,8 @@ public static class BoardTemplates
             UiKit.Box(UiKit.Child(lines, "Side", side * border), SpriteNames.Box, BorderLine, BackingSize, look.boxLine);
             UiKit.Box(UiKit.Child(lines, "Edge", 0, side * border), SpriteNames.Box, BackingSize, BorderLine, look.boxLine);
         }
+        // Explain's chain lies over the cells and the lines.
+        if (control is not null) control.chainLinks = UiKit.Child(scene, "ChainLinks", 0, y).AddComponent<ChainLinks>();
         return (board, maker);
     }
 

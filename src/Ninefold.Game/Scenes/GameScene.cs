@@ -156,6 +156,7 @@ public static class GameScene
             new("loadHintMenu/showMenu/BackButton", "loadHintMenu", nameof(RewardMenu.BackToPreviousMenu), Key.Escape, Key.Enter),
             new("explainMenu/ApplyButton", board, nameof(BoardControl.OnClickApplyStep), Key.Enter),
             new("explainMenu/CloseButton", board, nameof(BoardControl.OnClickCloseExplain), Key.Escape),
+            new("explainMenu/PageButton", board, nameof(BoardControl.OnClickExplainPage), Key.PageDown),
             new("completedMenu/MainMenuButton", board, nameof(BoardControl.OnClickBackToMainMenu), Key.Escape),
             new("completedMenu/NextButton", "completedMenu", nameof(CompletedMenu.OnClickNextLevel), Key.Enter),
             new("QuitKey", board, nameof(WindowKeys.OnClickQuit), Key.Q) { Control = true, Help = "k_helpQuit" },
@@ -327,6 +328,11 @@ public static class GameScene
             BoardControl.ExplainTextWidth, BoardControl.ExplainTextHeight);
         control.explainApply = UiKit.KeyButton(go, "ApplyButton", -ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Accent, "k_apply");
         UiKit.KeyButton(go, "CloseButton", ColumnX, -RowTop - 8, ButtonWidth, ButtonHeight - 16, UiKit.Surface, "k_close");
+        // Shown only when the words take more than one page.
+        control.explainPage = UiKit.KeyButton(go, "PageButton", (TrayWidth - BoardControl.ExplainPageKeyWidth) / 2 - 8, RowTop - 6,
+            BoardControl.ExplainPageKeyWidth, 56, UiKit.Surface, null);
+        control.explainPageLabel = go.Find("PageButton/Label")!.GetComponent<Label>()!;
+        control.explainPage.gameObject.SetActive(false);
     }
 
     private static MenuEffect BuildCompletedMenu(GameObject scene, LevelTimer timer)

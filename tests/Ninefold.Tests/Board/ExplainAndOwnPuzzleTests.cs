@@ -43,6 +43,54 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
     private SmallSquare At(int cell) => game.Cell(cell % 9, cell / 9);
 
+    // The X-chain board of the step table, where the fifth step is an X-chain of six cells.
+    private const string XChainBoard = "400108705170040608805067040500400080234850076080000504040980302908020417300004809";
+
+    [Fact]
+    public void A_chain_is_drawn_as_its_links_each_with_its_digit_and_goes_with_the_step()
+    {
+        OpenOwn(XChainBoard);
+        OpenExplain();
+        for (var i = 0; i < 4; i++) game.Click("explainMenu/ApplyButton");
+        Assert.StartsWith("X-chain:", ExplainText, StringComparison.Ordinal);
+        var discs = game.Find("ChainLinks").Children.Where(child => child.name == "Link" && child.activeInHierarchy).ToList();
+        // Six cells, five links, each showing the chain's digit.
+        Assert.Equal(5, discs.Count);
+        Assert.All(discs, disc => Assert.Equal("1", disc.Find("Digit")!.GetComponent<Label>()!.text));
+        Assert.Contains(game.Find("ChainLinks").Children, child => child.name == "Dot" && child.activeInHierarchy);
+
+        game.Click("explainMenu/ApplyButton");
+        Assert.DoesNotContain(game.Find("ChainLinks").Children, child => child.activeInHierarchy);
+    }
+
+    // Long words go on pages of the tray's lines in type no smaller than the notes.
+    [Fact]
+    public void Words_longer_than_the_tray_go_on_pages_never_in_smaller_type()
+    {
+        // A colouring of eight cells, the longest words of the step table.
+        const string colouring = "012874090709206184000100072200008050000060020090527041600742010027903468900680237";
+        OpenOwn(colouring);
+        OpenExplain();
+        for (var i = 0; i < 4; i++) game.Click("explainMenu/ApplyButton");
+        var text = game.Find("explainMenu/Text").GetComponent<Label>()!;
+        Assert.True(game.Shown("explainMenu/PageButton"));
+        var pages = new List<string>();
+        do
+        {
+            Assert.True(text.fontSize >= 28);
+            Assert.InRange(text.text.Split('\n').Length, 1, (int)(BoardControl.ExplainTextHeight / (text.fontSize * 1.3f)));
+            pages.Add(text.text);
+            game.Press(Key.PageDown);
+        }
+        while (text.text != pages[0]);
+        Assert.True(pages.Count > 1);
+        var words = string.Concat(pages).Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        Assert.Equal(StepWords.Describe(StepFinder.Find(LevelFixtures.Parse(colouring), LevelFixtures.SolutionOf(LevelFixtures.Parse(colouring))).Steps[4], game.Runtime.Localization.Get).Replace(" ", "", StringComparison.Ordinal), words);
+        // A step that fits on one page has no page key.
+        game.Click("explainMenu/ApplyButton");
+        Assert.False(game.Shown("explainMenu/PageButton"));
+    }
+
     [Fact]
     public void Explain_shows_the_XY_Wing_on_the_board_and_in_words_and_applies_it_as_one_undoable_move()
     {
@@ -51,8 +99,10 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.True(game.Shown("explainMenu"));
         Assert.False(game.Shown("keyMenu"));
-        Assert.Equal("XY-Wing: whatever row 4, column 8 is (3 or 4), row 4, column 4 or row 5, column 7 is 9, so row 5, column 4 cannot be 9", ExplainText);
-        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal("XY-Wing: whatever R4C8 is (3 or 4), R4C4 or R5C7 is 9, so R5C4 cannot be 9", ExplainText);
+        // The pivot stands apart from its pincers.
+        Assert.Equal(Palette.Dark.pivotBackground, At(34).background.color);
+        foreach (var pincer in (int[])[30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(pincer).background.color);
         Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
         // The pivot shows the candidates the step reasons with; the struck 9 is shown, red and crossed out.
         Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
@@ -62,7 +112,9 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Click("explainMenu/ApplyButton");
         Assert.Equal(1 << 2, game.Control.board.NoteMask(39));
         Assert.Single(game.Control.board.UndoSteps);
-        Assert.Equal("Naked single: row 5, column 4 can only be 3", ExplainText);
+        Assert.Equal("Naked single: R5C4 can only be 3", ExplainText);
+        // The digits that rule the single's other candidates out are marked.
+        Assert.Equal(Palette.Dark.rulingBackground, At(3).background.color);
 
         game.Click("explainMenu/ApplyButton");
         game.Frames(16);
@@ -89,7 +141,8 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
 
         Assert.Same(At(tapped), game.Control.currentSelect);
         Assert.Equal(words, ExplainText);
-        foreach (var proof in (int[])[34, 30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(proof).background.color);
+        Assert.Equal(Palette.Dark.pivotBackground, At(34).background.color);
+        foreach (var pincer in (int[])[30, 42]) Assert.Equal(Palette.Dark.proofBackground, At(pincer).background.color);
         Assert.Equal(Palette.Dark.changedBackground, At(39).background.color);
         Assert.Equal([3, 4], game.ShownNotes(34 % 9, 34 / 9));
         Assert.True(At(39).noteStrike[8].activeInHierarchy);
@@ -104,7 +157,7 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         game.Press(Key.Alpha9);
         OpenExplain();
 
-        Assert.Equal("row 2, column 7 does not hold the right digit", ExplainText);
+        Assert.Equal("R2C7 does not hold the right digit", ExplainText);
         Assert.Equal(Palette.Dark.changedBackground, At(15).background.color);
         Assert.False(game.Find("explainMenu/ApplyButton").GetComponent<KeyControl>()!.interactable);
         game.PressAndSettle(Key.Escape);

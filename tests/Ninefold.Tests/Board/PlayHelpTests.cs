@@ -328,6 +328,20 @@ public sealed class PlayHelpTests : IDisposable
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
+    // Struck candidates sit on every background Explain paints, and its marked digits on theirs.
+    [Fact]
+    public void Explains_struck_candidates_and_marked_digits_read_on_every_mark_in_every_look()
+    {
+        foreach (var look in Palette.All)
+        {
+            Color[] marks = [look.openBackground, look.proofBackground, look.pivotBackground, look.otherProofBackground, look.rulingBackground, look.changedBackground];
+            foreach (var background in marks)
+                Assert.True(Contrast(look.struckNote, background) >= 4.5, $"{look.look}: struck {look.struckNote} on {background}: {Contrast(look.struckNote, background):0.00}");
+            foreach (var digit in new[] { look.givenLabel, look.playerDigit })
+                Assert.True(Contrast(digit, look.rulingBackground) >= 4.5, $"{look.look}: {digit} on {look.rulingBackground}");
+        }
+    }
+
     [Fact]
     public void Notes_keep_a_contrast_of_4_5_to_1_on_every_background_they_can_sit_on()
     {

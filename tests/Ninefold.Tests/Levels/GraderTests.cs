@@ -18,13 +18,13 @@ public class GraderTests
         Assert.Equal(steps.Count, grade.Steps);
     }
 
-    // Minimal puzzles of every kind, many beyond the grader, so that every technique also
-    // runs on boards where it finds nothing or where the grader ends stuck.
+    // Minimal puzzles of every kind, so that every technique also runs on boards where it finds
+    // nothing.
     [Fact]
     public void NoStepOnRandomMinimalPuzzlesContradictsTheSolution()
     {
         var stuck = 0;
-        Parallel.For(0, 400, i =>
+        Parallel.For(0, 1000, i =>
         {
             var random = new PuzzleRandom((ulong)i);
             var solution = new byte[81];
@@ -33,13 +33,14 @@ public class GraderTests
             PackBuilder.RemoveClues(givens, solution, ref random, 17, 17);
             if (!GradeChecked(givens, solution).grade.Solved) Interlocked.Increment(ref stuck);
         });
-        Assert.InRange(stuck, 1, 399);
+        // At most 3 in 100 end with no step found.
+        Assert.InRange(stuck, 0, 30);
     }
 
     [Fact]
     public void EveryTechniqueHasAFixture()
     {
-        Assert.Equal(Techniques.All.Order(), ByTechnique.Select(row => (Technique)row[0]).Order());
+        Assert.Equal(Techniques.All.Where(t => t != Technique.BugPlusOne).Order(), ByTechnique.Select(row => (Technique)row[0]).Order());
     }
 
     [Fact]
@@ -54,6 +55,7 @@ public class GraderTests
     [Fact]
     public void WeightsRiseWithCost()
     {
+        Assert.Equal(Enum.GetValues<Technique>().Where(t => t != Technique.None), Techniques.All.Order());
         var weights = Techniques.All.Select(t => t.Weight()).ToList();
         Assert.Equal(weights.Order(), weights);
         Assert.Equal(weights.Count, weights.Distinct().Count());
@@ -78,7 +80,7 @@ public class GraderTests
         foreach (var hardest in Techniques.All)
         {
             var grade = Grader.Run(givens, hardest: hardest);
-            if (hardest >= technique) Assert.Equal(full, grade);
+            if (!technique.IsHarderThan(hardest)) Assert.Equal(full, grade);
             else Assert.False(grade.Solved, $"{technique} graded up to {hardest}");
         }
     }

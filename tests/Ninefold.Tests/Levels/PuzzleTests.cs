@@ -26,7 +26,7 @@ public class PuzzleTests
     {
         var puzzle = Parse(NeedsGuessing);
         var rows = Puzzle.Rows(puzzle);
-        Assert.Equal("017600000", rows[0]);
+        Assert.Equal("307004020", rows[0]);
         Assert.Equal(puzzle, Puzzle.Cells(rows));
     }
 

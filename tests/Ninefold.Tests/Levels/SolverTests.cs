@@ -36,7 +36,8 @@ public class SolverTests
     [Fact]
     public void CountsAddUpOverTheDigitsOfAnEmptyCell()
     {
-        var puzzle = Parse(NeedsGuessing);
+        // A minimal puzzle of 30 givens: four taken away leave a few thousand solutions.
+        var puzzle = Parse("017600000350200000000000008563070200708102604002060785900000000000001046000008350");
         var removed = 0;
         for (var cell = 0; cell < 81 && removed < 4; cell++)
             if (puzzle[cell] != 0) { puzzle[cell] = 0; removed++; }
