@@ -39,7 +39,11 @@ public class ScreenReaderTests(XDisplay display) : IClassFixture<XDisplay>
         using var probe = Process.Start(start)!;
         var errors = probe.StandardError.ReadToEndAsync();
         var output = probe.StandardOutput.ReadToEndAsync();
-        Assert.True(probe.WaitForExit(TimeSpan.FromSeconds(120)), "the probe did not finish");
+        if (!probe.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            probe.Kill(entireProcessTree: true);
+            Assert.Fail("the probe did not finish: " + await errors);
+        }
         var json = (await output).Trim().Split('\n')[^1];
         using var seen = JsonDocument.Parse(json.Length > 0 ? json : "{}", new JsonDocumentOptions());
         Assert.False(seen.RootElement.TryGetProperty("error", out var error), error.ToString() + await errors);

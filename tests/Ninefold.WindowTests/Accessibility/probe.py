@@ -58,7 +58,7 @@ try:
     loop = GLib.MainLoop()
     def press_keys():
         # By its class: the title is the game's name in the game's language.
-        subprocess.run(['xdotool', 'search', '--sync', '--class', '^Ninefold$', 'windowfocus', '--sync',
+        subprocess.run(['timeout', '20', 'xdotool', 'search', '--sync', '--class', '^Ninefold$', 'windowfocus', '--sync',
                         'key', '--delay', '300'] + keys, check=False)
         return False
     GLib.timeout_add(300, press_keys)
