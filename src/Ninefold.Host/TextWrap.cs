@@ -5,18 +5,18 @@ namespace Ninefold.Host;
 /// <summary>Line breaking for labels, which draw the lines they are given and never break them.</summary>
 public static class TextWrap
 {
-    /// <summary>
-    /// Breaks text into lines no wider than <paramref name="width"/> at <paramref name="fontSize"/>,
-    /// at spaces, or anywhere between Chinese characters. Widths are estimated: an ideograph is an
-    /// em wide, any other character about half of one.
-    /// </summary>
-    /// <summary>The largest size up to <paramref name="fontSize"/> at which <paramref name="text"/> fits <paramref name="width"/> on one line, by the same estimate.</summary>
+    /// <summary>The largest size up to <paramref name="fontSize"/> at which <paramref name="text"/> fits <paramref name="width"/> on one line, by the estimate of <see cref="Lines"/>.</summary>
     public static float FitSize(string text, float width, float fontSize)
     {
         var ems = text.Sum(c => c >= 0x2E80 ? 1f : 0.52f);
         return ems * fontSize <= width ? fontSize : MathF.Floor(width / ems);
     }
 
+    /// <summary>
+    /// Breaks text into lines no wider than <paramref name="width"/> at <paramref name="fontSize"/>,
+    /// at spaces, or anywhere between Chinese characters. Widths are estimated: an ideograph is an
+    /// em wide, any other character about half of one.
+    /// </summary>
     public static List<string> Lines(string text, float width, float fontSize)
     {
         var lines = new List<string>();

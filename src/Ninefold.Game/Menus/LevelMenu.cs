@@ -32,6 +32,9 @@ public class LevelMenu : Component
     /// <summary>Shows "page / pages" under the grid, or the level number being typed; optional.</summary>
     public Label? pageLabel;
 
+    /// <summary>The page label's type, and the room it has between Prev and Next.</summary>
+    public const float PageLabelSize = 34, PageLabelWidth = 300;
+
     // The levels of this difficulty with a game started and not finished.
     private HashSet<int> started = [];
 
@@ -116,8 +119,12 @@ public class LevelMenu : Component
         Type("");
         // Past the tier's last level the chooser says how many there are, until the next key or page.
         if (number > lastLevel && pageLabel is not null)
+        {
             pageLabel.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_levelsInTier"),
                 GetString(Difficulty.Of(difficultType).nameKey), NumberText.Of(lastLevel));
+            // Set smaller rather than run under Prev and Next.
+            pageLabel.fontSize = TextWrap.FitSize(pageLabel.text, PageLabelWidth, PageLabelSize);
+        }
         if (number < 1 || number > lastLevel) return;
         TurnTo((number - 1) / ButtonsPerPage);
         runtime.Widgets.Focus(buttons[(number - 1) % ButtonsPerPage].gameObject.GetComponent<Button>());
@@ -213,6 +220,7 @@ public class LevelMenu : Component
     private void DrawPageLabel()
     {
         if (pageLabel is null) return;
+        pageLabel.fontSize = PageLabelSize;
         pageLabel.text = typed.Length > 0
             ? GetString("k_goToLevel") + " " + typed
             : NumberText.Of(_currentPage + 1) + " / " + NumberText.Of(maxPage + 1);

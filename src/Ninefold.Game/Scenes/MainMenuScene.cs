@@ -195,7 +195,7 @@ public static class MainMenuScene
         {
             buttonTemplate = LevelButtonTemplate,
             title = AddText(go, "Heading", 0, 470, null, 56, UiKit.Text, 900),
-            pageLabel = AddText(go, "Page", 0, -445, null, 34, UiKit.TextDim, 200),
+            pageLabel = AddText(go, "Page", 0, -445, null, LevelMenu.PageLabelSize, UiKit.TextDim, LevelMenu.PageLabelWidth),
         };
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);

@@ -335,9 +335,13 @@ public class LevelMenuKeyTests
         Type(menu, "99999");
         menu.Press(Key.Enter, frames: 1);
         Assert.Equal("Normal has 10000 levels", menu.Text("LevelPanel/Page"));
+        // Set small enough to stay between Prev and Next.
+        var page = menu.Find("LevelPanel/Page").GetComponent<Label>()!;
+        Assert.True(TextWrap.FitSize(page.text, LevelMenu.PageLabelWidth, page.fontSize) >= page.fontSize && page.fontSize < LevelMenu.PageLabelSize);
         Assert.Equal("81", menu.Text("LevelPanel/Button0/Large"));
         menu.Press(Key.PageDown, frames: 1);
         Assert.Equal("7 / 625", menu.Text("LevelPanel/Page"));
+        Assert.Equal(LevelMenu.PageLabelSize, page.fontSize);
     }
 
     [Fact]
