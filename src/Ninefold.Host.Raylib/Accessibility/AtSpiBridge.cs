@@ -376,68 +376,38 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
         WriteReference(ref writer, name, path);
     }
 
-    private static void ReplyReference(MethodContext context, string name, string path)
+    private delegate void Body(ref MessageWriter writer);
+
+    // Every plain reply: its signature and what it holds.
+    private static void Reply(MethodContext context, string signature, Body body)
     {
-        var writer = context.CreateReplyWriter("(so)");
-        WriteReference(ref writer, name, path);
+        var writer = context.CreateReplyWriter(signature);
+        body(ref writer);
         context.Reply(writer.CreateMessage());
     }
 
-    private static void ReplyStates(MethodContext context, ulong bits)
-    {
-        var writer = context.CreateReplyWriter("au");
-        writer.WriteArray(new[] { (uint)bits, (uint)(bits >> 32) });
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyReference(MethodContext context, string name, string path) =>
+        Reply(context, "(so)", (ref MessageWriter w) => WriteReference(ref w, name, path));
 
-    private static void ReplyStrings(MethodContext context, string[] values)
-    {
-        var writer = context.CreateReplyWriter("as");
-        writer.WriteArray(values);
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyStates(MethodContext context, ulong bits) =>
+        Reply(context, "au", (ref MessageWriter w) => w.WriteArray(new[] { (uint)bits, (uint)(bits >> 32) }));
 
-    private static void ReplyAttributes(MethodContext context)
-    {
-        var writer = context.CreateReplyWriter("a{ss}");
-        writer.WriteDictionaryEnd(writer.WriteDictionaryStart());
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyStrings(MethodContext context, string[] values) =>
+        Reply(context, "as", (ref MessageWriter w) => w.WriteArray(values));
 
-    private static void ReplyNoRelations(MethodContext context)
-    {
-        var writer = context.CreateReplyWriter("a(ua(so))");
-        writer.WriteArrayEnd(writer.WriteArrayStart(DBusType.Struct));
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyAttributes(MethodContext context) =>
+        Reply(context, "a{ss}", (ref MessageWriter w) => w.WriteDictionaryEnd(w.WriteDictionaryStart()));
 
-    private static void ReplyString(MethodContext context, string value)
-    {
-        var writer = context.CreateReplyWriter("s");
-        writer.WriteString(value);
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyNoRelations(MethodContext context) =>
+        Reply(context, "a(ua(so))", (ref MessageWriter w) => w.WriteArrayEnd(w.WriteArrayStart(DBusType.Struct)));
 
-    private static void ReplyInt(MethodContext context, int value)
-    {
-        var writer = context.CreateReplyWriter("i");
-        writer.WriteInt32(value);
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyString(MethodContext context, string value) => Reply(context, "s", (ref MessageWriter w) => w.WriteString(value));
 
-    private static void ReplyUInt(MethodContext context, uint value)
-    {
-        var writer = context.CreateReplyWriter("u");
-        writer.WriteUInt32(value);
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyInt(MethodContext context, int value) => Reply(context, "i", (ref MessageWriter w) => w.WriteInt32(value));
 
-    private static void ReplyBool(MethodContext context, bool value)
-    {
-        var writer = context.CreateReplyWriter("b");
-        writer.WriteBool(value);
-        context.Reply(writer.CreateMessage());
-    }
+    private static void ReplyUInt(MethodContext context, uint value) => Reply(context, "u", (ref MessageWriter w) => w.WriteUInt32(value));
+
+    private static void ReplyBool(MethodContext context, bool value) => Reply(context, "b", (ref MessageWriter w) => w.WriteBool(value));
 
     public void Dispose() => bus.Dispose();
 }
