@@ -24,18 +24,28 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
     private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
 
     // The bus's role numbers (ATSPI_ROLE_...) and state bits (ATSPI_STATE_...).
-    private const uint RoleApplication = 75;
     private const int StateActive = 1, StateEnabled = 8, StateFocusable = 11, StateFocused = 12, StateSelectable = 22,
         StateSelected = 23, StateSensitive = 24, StateShowing = 25, StateVisible = 30;
 
     private readonly DBusConnection bus;
     private readonly Action wake;
     private readonly ConcurrentQueue<int> presses = new();
-    private volatile Tree? tree;
+    // The application: the root of the game's tree, whose one child is the window once one is published.
+    private const int ApplicationId = -1;
+    private volatile Tree tree = Tree.Of(null);
     private int focusedId = -1;
     private int applicationId;
 
-    private sealed record Tree(AccessibleNode window, Dictionary<int, AccessibleNode> byId);
+    private sealed record Tree(Dictionary<int, AccessibleNode> byId)
+    {
+        public static Tree Of(AccessibleNode? window)
+        {
+            var application = new AccessibleNode(ApplicationId, AccessibleRole.Application, "Ninefold", AccessibleStates.None,
+                window?.extents ?? default);
+            if (window is not null) application.Add(window);
+            return new Tree(application.All().ToDictionary(node => node.id));
+        }
+    }
 
     private AtSpiBridge(DBusConnection bus, Action wake)
     {
@@ -117,9 +127,7 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
 
     public void Publish(AccessibleNode window, AccessibleNode? focused)
     {
-        var byId = new Dictionary<int, AccessibleNode>();
-        foreach (var node in window.All()) byId[node.id] = node;
-        tree = new Tree(window, byId);
+        var byId = (tree = Tree.Of(window)).byId;
         var id = focused?.id ?? -1;
         if (id == focusedId) return;
         if (focusedId >= 0 && byId.ContainsKey(focusedId)) Event(PathOf(focusedId), "StateChanged", "focused", 0);
@@ -151,7 +159,7 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
         bus.TrySendMessage(writer.CreateMessage());
     }
 
-    private static string PathOf(int id) => $"{Prefix}/{id}";
+    private static string PathOf(int id) => id == ApplicationId ? RootPath : $"{Prefix}/{id}";
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
@@ -159,76 +167,13 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
         var path = request.PathAsString ?? "";
         var @interface = request.InterfaceAsString ?? "";
         var member = request.MemberAsString ?? "";
-        if (path == RootPath) Application(context, @interface, member);
-        else if (path.StartsWith(Prefix + "/", StringComparison.Ordinal) && int.TryParse(path.AsSpan(Prefix.Length + 1), out var id)
-            && tree is { } shown && shown.byId.TryGetValue(id, out var node))
+        var id = path == RootPath ? ApplicationId
+            : path.StartsWith(Prefix + "/", StringComparison.Ordinal) && int.TryParse(path.AsSpan(Prefix.Length + 1), out var number) ? number
+            : (int?)null;
+        if (id is { } known && tree.byId.TryGetValue(known, out var node))
             Object(context, node, @interface, member);
         else context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", "no such object");
         return ValueTask.CompletedTask;
-    }
-
-    // The application: the root of the game's tree, whose one child is the window.
-    private void Application(MethodContext context, string @interface, string member)
-    {
-        var window = tree?.window;
-        switch (@interface, member)
-        {
-            case (PropertiesInterface, "Get"):
-                {
-                    var reader = context.Request.GetBodyReader();
-                    var asked = reader.ReadString();
-                    var name = reader.ReadString();
-                    var writer = context.CreateReplyWriter("v");
-                    switch (name)
-                    {
-                        case "Name": writer.WriteVariantString("Ninefold"); break;
-                        case "Description" or "Locale" or "AccessibleId" or "HelpText": writer.WriteVariantString(""); break;
-                        case "ChildCount": writer.WriteVariantInt32(window is null ? 0 : 1); break;
-                        case "Parent": WriteVariantReference(ref writer, Registry, RootPath); break;
-                        case "ToolkitName": writer.WriteVariantString("Ninefold"); break;
-                        case "Version" or "AtspiVersion": writer.WriteVariantString(name == "AtspiVersion" ? "2.1" : "1"); break;
-                        case "Id": writer.WriteVariantInt32(applicationId); break;
-                        default:
-                            context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", $"{asked}.{name}");
-                            return;
-                    }
-                    context.Reply(writer.CreateMessage());
-                    return;
-                }
-            case (PropertiesInterface, "Set"):
-                {
-                    var reader = context.Request.GetBodyReader();
-                    reader.ReadString();
-                    if (reader.ReadString() == "Id") applicationId = reader.ReadVariantValue().GetInt32();
-                    context.Reply(context.CreateReplyWriter(null).CreateMessage());
-                    return;
-                }
-            case (AccessibleInterface, "GetChildAtIndex"):
-            case (AccessibleInterface, "GetChildren"):
-                {
-                    var writer = context.CreateReplyWriter(member == "GetChildren" ? "a(so)" : "(so)");
-                    if (member == "GetChildren")
-                    {
-                        var array = writer.WriteArrayStart(DBusType.Struct);
-                        if (window is not null) WriteReference(ref writer, uniqueName, PathOf(window.id));
-                        writer.WriteArrayEnd(array);
-                    }
-                    else if (window is not null) WriteReference(ref writer, uniqueName, PathOf(window.id));
-                    else WriteReference(ref writer, "", NullPath);
-                    context.Reply(writer.CreateMessage());
-                    return;
-                }
-            case (AccessibleInterface, "GetRole"): ReplyUInt(context, RoleApplication); return;
-            case (AccessibleInterface, "GetRoleName" or "GetLocalizedRoleName"): ReplyString(context, "application"); return;
-            case (AccessibleInterface, "GetState"): ReplyStates(context, 0); return;
-            case (AccessibleInterface, "GetIndexInParent"): ReplyInt(context, -1); return;
-            case (AccessibleInterface, "GetInterfaces"): ReplyStrings(context, [AccessibleInterface, ApplicationInterface]); return;
-            case (AccessibleInterface, "GetAttributes"): ReplyAttributes(context); return;
-            case (AccessibleInterface, "GetRelationSet"): ReplyNoRelations(context); return;
-            case (AccessibleInterface, "GetApplication"): ReplyReference(context, uniqueName, RootPath); return;
-            case (ApplicationInterface, "GetLocale"): ReplyString(context, ""); return;
-            default: context.ReplyUnknownMethodError(); return;
-        }
     }
 
     private void Object(MethodContext context, AccessibleNode node, string @interface, string member)
@@ -247,10 +192,15 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
                         case "Description" or "Locale" or "AccessibleId" or "HelpText": writer.WriteVariantString(""); break;
                         case "ChildCount": writer.WriteVariantInt32(node.children.Count); break;
                         case "Parent":
-                            if (node.parent is null) WriteVariantReference(ref writer, uniqueName, RootPath);
+                            // The application's parent is the registry's desktop.
+                            if (node.parent is null) WriteVariantReference(ref writer, Registry, RootPath);
                             else WriteVariantReference(ref writer, uniqueName, PathOf(node.parent.id));
                             break;
                         case "NActions": writer.WriteVariantInt32(node.CanPress ? 1 : 0); break;
+                        case "ToolkitName": writer.WriteVariantString("Ninefold"); break;
+                        case "Version": writer.WriteVariantString("1"); break;
+                        case "AtspiVersion": writer.WriteVariantString("2.1"); break;
+                        case "Id": writer.WriteVariantInt32(applicationId); break;
                         default:
                             context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", $"{asked}.{name}");
                             return;
@@ -277,10 +227,20 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
             case (AccessibleInterface, "GetRole"): ReplyUInt(context, RoleOf(node.role)); return;
             case (AccessibleInterface, "GetRoleName" or "GetLocalizedRoleName"): ReplyString(context, RoleNameOf(node.role)); return;
             case (AccessibleInterface, "GetState"): ReplyStates(context, StatesOf(node)); return;
-            case (AccessibleInterface, "GetIndexInParent"): ReplyInt(context, node.parent is null ? 0 : node.IndexInParent); return;
+            case (AccessibleInterface, "GetIndexInParent"): ReplyInt(context, node.parent is null ? -1 : node.IndexInParent); return;
             case (AccessibleInterface, "GetInterfaces"):
-                ReplyStrings(context, node.CanPress ? [AccessibleInterface, ComponentInterface, ActionInterface] : [AccessibleInterface, ComponentInterface]);
+                ReplyStrings(context, node.role == AccessibleRole.Application ? [AccessibleInterface, ApplicationInterface]
+                    : node.CanPress ? [AccessibleInterface, ComponentInterface, ActionInterface] : [AccessibleInterface, ComponentInterface]);
                 return;
+            case (PropertiesInterface, "Set"):
+                {
+                    var reader = context.Request.GetBodyReader();
+                    reader.ReadString();
+                    if (reader.ReadString() == "Id") applicationId = reader.ReadVariantValue().GetInt32();
+                    context.Reply(context.CreateReplyWriter(null).CreateMessage());
+                    return;
+                }
+            case (ApplicationInterface, "GetLocale"): ReplyString(context, ""); return;
             case (AccessibleInterface, "GetAttributes"): ReplyAttributes(context); return;
             case (AccessibleInterface, "GetRelationSet"): ReplyNoRelations(context); return;
             case (AccessibleInterface, "GetApplication"): ReplyReference(context, uniqueName, RootPath); return;
@@ -331,6 +291,7 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
 
     private static uint RoleOf(AccessibleRole role) => role switch
     {
+        AccessibleRole.Application => 75,
         AccessibleRole.Window => 23,
         AccessibleRole.Panel => 39,
         AccessibleRole.PushButton => 43,
@@ -342,6 +303,7 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
 
     private static string RoleNameOf(AccessibleRole role) => role switch
     {
+        AccessibleRole.Application => "application",
         AccessibleRole.Window => "frame",
         AccessibleRole.Panel => "panel",
         AccessibleRole.PushButton => "push button",
@@ -353,6 +315,7 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
 
     private static ulong StatesOf(AccessibleNode node)
     {
+        if (node.role == AccessibleRole.Application) return 0;
         ulong bits = 1UL << StateShowing | 1UL << StateVisible;
         if (node.role == AccessibleRole.Window) bits |= 1UL << StateActive;
         if (node.states.HasFlag(AccessibleStates.Enabled)) bits |= 1UL << StateEnabled | 1UL << StateSensitive;

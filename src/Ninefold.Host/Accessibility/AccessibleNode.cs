@@ -3,6 +3,8 @@ namespace Ninefold.Host.Accessibility;
 /// <summary>What an object is to a screen reader.</summary>
 public enum AccessibleRole
 {
+    /// <summary>The root a bridge puts above the window.</summary>
+    Application,
     Window,
     Panel,
     PushButton,
