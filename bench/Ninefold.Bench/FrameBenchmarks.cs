@@ -31,7 +31,7 @@ public class FrameBenchmarks : IDisposable
     [GlobalSetup(Targets = [nameof(MainMenuAtRest)])]
     public void OpenMainMenu() => Open(MainMenuScene.Name);
 
-    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys)])]
+    [GlobalSetup(Targets = [nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys), nameof(GameSceneDigits)])]
     public void OpenGameScene() => OpenLevel();
 
     [IterationSetup(Target = nameof(GameScenePanelMoving))]
@@ -70,7 +70,7 @@ public class FrameBenchmarks : IDisposable
         board.OnClickKeypadNumber(record.GetSolution(last!.y, last.x));
     }
 
-    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys)])]
+    [GlobalCleanup(Targets = [nameof(MainMenuAtRest), nameof(GameSceneAtRest), nameof(GameScenePanelTransition), nameof(GameScenePanelMoving), nameof(GameSceneArrowKeys), nameof(GameSceneDigits)])]
     public void Dispose()
     {
         Dispose(true);
@@ -108,6 +108,14 @@ public class FrameBenchmarks : IDisposable
     {
         runtime.Tick(input => input.PressKey(Key.Down));
         runtime.Tick(input => input.PressKey(Key.Up));
+    }
+
+    /// <summary>A frame with a digit typed into the selected open cell, 5 and 4 in turns, with the save it makes.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void GameSceneDigits()
+    {
+        runtime.Tick(input => input.PressKey(Keys.Digit(5)));
+        runtime.Tick(input => input.PressKey(Keys.Digit(4)));
     }
 
     /// <summary>Frames of the in-game menu growing, once it has started: the frames of motion alone.</summary>

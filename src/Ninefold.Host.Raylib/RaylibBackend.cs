@@ -308,8 +308,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // One pass straight into the window's back buffer: a software renderer pays for every pixel it
     // touches, so a frame is never painted off-screen first and copied. Where the back buffer keeps
-    // what was painted (it is shown by copying, not swapping), only the rectangle around the commands
-    // that differ from the last painted frame is painted again and shown.
+    // what was painted (it is shown by copying, not swapping), only the rectangles around the
+    // commands that differ from the last painted frame are painted again and shown.
     private void Redraw()
     {
         var width = ScreenWidth;
@@ -318,29 +318,32 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // After a resize the driver learns the window's new size only from a swap; a copy before
         // that would be placed by the old size (an X error that ends the process).
         var copies = x11 is { CopiesSubBuffers: true } && !sizeChanged;
-        var area = Rect.Empty;
-        var partial = copies && TryChangedArea(out area);
+        repaint.Clear(width, height);
+        var partial = copies && TryChangedAreas();
         if (!text.Prepare(lastCommands)) partial = false;
         // Where a text now is depends on its glyphs, known once they are prepared.
-        if (partial) area = area.Union(NewCommandsArea());
-        var (x, y, w, h) = (0, 0, width, height);
-        if (partial)
-        {
-            x = Math.Max(0, (int)MathF.Floor(area.x));
-            y = Math.Max(0, (int)MathF.Floor(area.y));
-            w = Math.Min(width, (int)MathF.Ceiling(area.x + area.w)) - x;
-            h = Math.Min(height, (int)MathF.Ceiling(area.y + area.h)) - y;
-        }
-        if (w > 0 && h > 0)
+        if (partial) AddNewCommandsAreas();
+        else repaint.Add(new Rect(0, 0, width, height));
+        if (repaint.Count > 0)
         {
             RL.BeginDrawing();
             if (!paintedOnce) PrepareClearingPart();
-            if (partial) RL.BeginScissorMode(x, y, w, h);
-            PaintPrepared(lastCommands, lastClear, partial ? new Rect(x, y, w, h) : null);
-            if (partial) RL.EndScissorMode();
+            for (var i = 0; i < repaint.Count; i++)
+            {
+                var (x, y, w, h) = repaint[i];
+                if (partial) RL.BeginScissorMode(x, y, w, h);
+                PaintPrepared(lastCommands, lastClear, new Rect(x, y, w, h));
+                if (partial) RL.EndScissorMode();
+            }
             // EndDrawing would also poll input, which belongs to the start of the frame.
-            if (copies) x11!.CopySubBuffer(x, height - (y + h), w, h);
-            else RL.SwapScreenBuffer();
+            if (!copies) RL.SwapScreenBuffer();
+            else
+                for (var i = 0; i < repaint.Count; i++)
+                {
+                    var (x, y, w, h) = repaint[i];
+                    x11!.CopySubBuffer(x, height - (y + h), w, h);
+                }
+            x11?.Flush();
         }
         painted.Clear();
         painted.AddRange(lastCommands);
@@ -350,8 +353,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
         redrawPending = sizeChanged;
         sizeChanged = false;
         lastRedraw = Now;
-        if (frameLog) LogFrame("drawn");
+        if (frameLog)
+        {
+            LogFrame("drawn");
+            var pixels = 0;
+            for (var i = 0; i < repaint.Count; i++) pixels += repaint[i].w * repaint[i].h;
+            Console.Error.WriteLine(FormattableString.Invariant($"painted {pixels} {repaint.Count}"));
+        }
     }
+
+    private readonly RepaintAreas repaint = new();
 
     // The software renderer builds its code for clearing part of the window the first time it
     // clears a part (several milliseconds). Built with the first frame, that code is ready when the
@@ -364,38 +375,22 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RL.EndScissorMode();
     }
 
-    // The commands the two frames share at their start and at their end, the rest differing: any
-    // pixel outside the differing commands, old or new, is painted by the same commands in the same
-    // order. Of lists of one length, the differing commands are those that differ index by index.
-    private int sharedStart, sharedEnd;
+    private readonly List<int> gone = [], came = [];
 
-    // Where the differing commands of the last painted frame were; false when the whole window must
-    // be painted (contents lost, another clear colour).
-    private bool TryChangedArea(out Rect area)
+    // Where the commands of the last painted frame that differ from the new ones were; false when
+    // the whole window must be painted (contents lost, another clear colour).
+    private bool TryChangedAreas()
     {
-        area = Rect.Empty;
         if (!paintedValid || paintedClear != lastClear) return false;
-        var shorter = Math.Min(painted.Count, lastCommands.Count);
-        sharedStart = 0;
-        while (sharedStart < shorter && painted[sharedStart] == lastCommands[sharedStart]) sharedStart++;
-        sharedEnd = 0;
-        while (sharedEnd < shorter - sharedStart
-               && painted[painted.Count - 1 - sharedEnd] == lastCommands[lastCommands.Count - 1 - sharedEnd]) sharedEnd++;
-        for (var i = sharedStart; i < painted.Count - sharedEnd; i++)
-            if (!SameAtIndex(i)) area = area.Union(BoundsOf(painted[i]));
+        DrawListDiff.Compare(painted, lastCommands, gone, came);
+        foreach (var i in gone) repaint.Add(BoundsOf(painted[i]));
         return true;
     }
 
-    private Rect NewCommandsArea()
+    private void AddNewCommandsAreas()
     {
-        var area = Rect.Empty;
-        for (var i = sharedStart; i < lastCommands.Count - sharedEnd; i++)
-            if (!SameAtIndex(i)) area = area.Union(BoundsOf(lastCommands[i]));
-        return area;
+        foreach (var i in came) repaint.Add(BoundsOf(lastCommands[i]));
     }
-
-    private bool SameAtIndex(int i) =>
-        painted.Count == lastCommands.Count && painted[i] == lastCommands[i];
 
     private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
 

@@ -237,6 +237,12 @@ internal sealed unsafe partial class XConnection
     public void CopySubBuffer(int x, int y, int width, int height) => copySubBuffer(display, drawable, x, y, width, height);
 
     /// <summary>
+    /// Sends what was drawn to the server now: the driver's image requests wait in the connection's
+    /// buffer otherwise, until the loop next waits, behind whatever the frame still does (a save).
+    /// </summary>
+    public void Flush() => _ = XFlush(display);
+
+    /// <summary>
     /// Blocks until an event is queued, <see cref="Wake"/> is called or <paramref name="seconds"/>
     /// have passed; true when the wait ended early. What was drawn is flushed to the server first,
     /// since nothing else sends it while the loop sleeps.
@@ -687,6 +693,9 @@ internal sealed unsafe partial class XConnection
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
 
     [LibraryImport(X11)]
     private static partial int XGetWindowAttributes(nint display, nint window, byte* attributes);
