@@ -491,6 +491,7 @@ public sealed class Runtime : IDisposable
         if (interval > 0 && settling && !changed)
             restUntil = Math.Min(Math.Min(Routines.NextDeadline, wakeBy), Time.time + maxFrames * interval);
         wakeBy = double.PositiveInfinity;
+        if (restUntil is not null && !Backend.IsHeadless) HeapTrim.AtRest();
         Backend.WaitForNextFrame(interval, restUntil, settling);
         var now = Backend.Now;
         var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
