@@ -26,7 +26,8 @@
 # ROUNDS times (default 5) with a fresh home folder, the programs taking turns; the table gives
 # min / median / max over the runs (over every press for the key figure).
 #   bash tools/measure-peers.sh [ROUNDS [PROGRAM...]]    (needs xvfb xdotool python3-xlib sgt-puzzles gnome-sudoku)
-# PROGRAM names rows of the table to measure alone (all of them by default).
+# PROGRAM names rows of the table to measure alone (all of them by default). NINEFOLD_BEFORE=EXECUTABLE
+# adds ninefold-before-menu and ninefold-before-game: another build, measured the same way in turn.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/lib/measuring.sh
@@ -39,6 +40,10 @@ done
 /usr/bin/python3 -c 'import Xlib' 2>/dev/null || { echo "needs python3-xlib (apt-get install python3-xlib)" >&2; exit 1; }
 rounds=${1:-5}
 all_programs=(ninefold-aot-menu ninefold-aot-chooser ninefold-aot-game ninefold-run-menu ninefold-run-game sgt-solo gnome-sudoku)
+# Another build of Ninefold to set beside this one, taking turns with it (an executable as
+# publish_linux leaves it, say of the commit before a change): its main menu and game scene.
+before_build=${NINEFOLD_BEFORE:-}
+[ -n "$before_build" ] && all_programs+=(ninefold-before-menu ninefold-before-game)
 if [ $# -gt 1 ]; then
   programs=("${@:2}")
   for program in "${programs[@]}"; do
@@ -128,7 +133,7 @@ measure() {
     typing=$(awk '$1 == "cpu_percent" {print $2}' "$work/keys")
   fi
   local changes=-
-  if [ "$name" = "ninefold-aot-game" ] || [ "$name" = "ninefold-run-game" ]; then
+  if [[ $name == ninefold-*-game ]]; then
     /usr/bin/python3 tools/lib/keylatency.py "$window" "$app_pid" Escape 12 0.5 >"$work/changes"
     changes=$(awk '$1 == "cpu_percent" {print $2}' "$work/changes")
   fi
@@ -160,6 +165,8 @@ for round in $(seq "$rounds"); do
       ninefold-aot-game) cells=$ninefold_cells; out=$(measure "$program" - - "$work/aot/ninefold" --scene GameScene --script "$work/game.txt" "${data[@]}") ;;
       ninefold-run-menu) out=$(measure "$program" Tab - "$run_build" "${data[@]}") ;;
       ninefold-run-game) cells=$ninefold_cells; out=$(measure "$program" - - "$run_build" --scene GameScene --script "$work/game.txt" "${data[@]}") ;;
+      ninefold-before-menu) out=$(measure "$program" Tab - "$before_build" "${data[@]}") ;;
+      ninefold-before-game) cells=$ninefold_cells; out=$(measure "$program" - - "$before_build" --scene GameScene --script "$work/game.txt" "${data[@]}") ;;
       sgt-solo) cells=$solo_cells; out=$(measure "$program" - - /usr/games/sgt-solo "$solo_puzzle") ;;
       gnome-sudoku) cells=$gnome_cells; out=$(measure "$program" - Return /usr/games/gnome-sudoku) ;;
     esac
