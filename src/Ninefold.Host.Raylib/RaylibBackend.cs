@@ -322,6 +322,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         var partial = copies && TryChangedAreas();
         if (!text.Prepare(lastCommands)) partial = false;
         // Where a text now is depends on its glyphs, known once they are prepared.
+        MeasureBounds(lastCommands);
         if (partial) AddNewCommandsAreas();
         else repaint.Add(new Rect(0, 0, width, height));
         if (repaint.Count > 0)
@@ -389,7 +390,17 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     private void AddNewCommandsAreas()
     {
-        foreach (var i in came) repaint.Add(BoundsOf(lastCommands[i]));
+        foreach (var i in came) repaint.Add(bounds[i]);
+    }
+
+    // Where each command of the list being painted draws, measured once a frame rather than once
+    // for every rectangle painted.
+    private readonly List<Rect> bounds = [];
+
+    private void MeasureBounds(IReadOnlyList<DrawCommand> commands)
+    {
+        bounds.Clear();
+        for (var i = 0; i < commands.Count; i++) bounds.Add(BoundsOf(commands[i]));
     }
 
     private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
@@ -400,7 +411,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private readonly HiddenCommands hidden = new();
 
     // Commands wholly outside the clip are left out, since the scissor would discard their pixels
-    // anyway, and so are commands painted over by opaque boxes.
+    // anyway, and so are commands painted over by opaque boxes. The commands' bounds are measured.
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         RL.ClearBackground(Shapes.ToRl(clearColor));
@@ -412,7 +423,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            var touched = BoundsOf(c);
+            var touched = bounds[i];
             if (!part.Intersects(touched) || hidden.IsHidden(commands, i, touched, part)) continue;
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
@@ -435,6 +446,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             // An atlas started afresh has lost the glyphs the window's last frame was measured by.
             if (!text.Prepare(commands)) paintedValid = false;
+            MeasureBounds(commands);
             RL.BeginTextureMode(target);
             PaintPrepared(commands, clearColor);
             RL.EndTextureMode();

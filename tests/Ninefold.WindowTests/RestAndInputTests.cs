@@ -6,15 +6,19 @@ using Ninefold.Scenes;
 
 namespace Ninefold.WindowTests;
 
-/// <summary>When each frame of a run began and when each was drawn, in Unix seconds (NINEFOLD_FRAME_LOG).</summary>
-internal sealed record FrameLog(List<double> ticks, List<double> drawn)
+/// <summary>
+/// When each frame of a run began and when each was drawn, in Unix seconds, and how many pixels
+/// each drawn frame painted (NINEFOLD_FRAME_LOG).
+/// </summary>
+internal sealed record FrameLog(List<double> ticks, List<double> drawn, List<int> painted)
 {
     public static FrameLog Of(GameRun run)
     {
-        var log = new FrameLog([], []);
+        var log = new FrameLog([], [], []);
         foreach (var line in run.errors.Split('\n'))
         {
             var words = line.Trim().Split(' ');
+            if (words.Length == 3 && words[0] == "painted") log.painted.Add(int.Parse(words[1], CultureInfo.InvariantCulture));
             if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)) continue;
             if (words[0] == "tick") log.ticks.Add(at);
             else if (words[0] == "drawn") log.drawn.Add(at);
@@ -218,6 +222,20 @@ public class RestAndInputTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.Equal(5, entered.Count);
         foreach (var (x, y, digit) in entered)
             Assert.Equal(digit, after.Single(c => c.x == x && c.y == y).digit);
+    }
+
+    [Fact]
+    public void A_digit_repaints_the_cells_it_changes_and_not_the_board_between_them()
+    {
+        // An open cell of Starter level 1: each digit changes it, the conflict marks and which
+        // digits are highlighted elsewhere on the board.
+        var run = GameProcess.RunAlongside("frames 20\ncell 1 2\nframes 10\nkey 5\nframes 10\nkey 4\nframes 10\nkey 5\nframes 10\n",
+            display.name, _ => { }, scene: "GameScene", frameLog: true);
+        Assert.True(run.exitCode == 0, run.errors);
+        var painted = FrameLog.Of(run).painted;
+        // The board alone is about 460 x 460 pixels, and each digit repainted all of it when the
+        // lists were compared index by index.
+        Assert.True(painted.Count(p => p is > 2_000 and < 60_000) >= 3, string.Join(" ", painted));
     }
 
     [Fact]
