@@ -59,6 +59,7 @@ public sealed class GameObject
         parentObject = newParent;
         if (newParent is null) runtime.AddRoot(this);
         else newParent.children.Add(this);
+        runtime.TreeChanged();
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -67,6 +68,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
+        runtime.TreeChanged();
         runtime.ComponentAdded(component);
         return component;
     }
@@ -96,6 +98,7 @@ public sealed class GameObject
         if (active == value || isDestroyed) return;
         var wasActive = activeInHierarchy;
         active = value;
+        runtime.TreeChanged();
         var nowActive = activeInHierarchy;
         if (wasActive != nowActive) runtime.ActiveChanged(this, nowActive);
     }
@@ -125,6 +128,7 @@ public sealed class GameObject
         if (parentObject is null) runtime.RemoveRoot(this);
         else parentObject.children.Remove(this);
         parentObject = null;
+        runtime.TreeChanged();
     }
 
     public override string ToString() => path;

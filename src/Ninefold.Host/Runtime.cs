@@ -167,9 +167,17 @@ public sealed class Runtime : IDisposable
 
     // ---- objects -------------------------------------------------------------------------
 
-    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        TreeChanged();
+    }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        roots.Remove(go);
+        TreeChanged();
+    }
 
     internal void ComponentAdded(Component c)
     {
@@ -504,12 +512,27 @@ public sealed class Runtime : IDisposable
     // Reused by Update and LateUpdate, so a frame at rest allocates no component list.
     private readonly List<Component> frameComponents = [];
 
+    // The components of the shown tree as last walked, and the tree's version then: a frame walks
+    // the tree again only after it changed (an object shown, hidden, moved, made or destroyed, a
+    // component added), not for Update, LateUpdate and every key.
+    private readonly List<Component> shownComponents = [];
+    private int treeVersion, walkedVersion = -1;
+
+    /// <summary>Which objects are shown or what they hold changed: the next walk of the tree starts afresh.</summary>
+    internal void TreeChanged() => treeVersion++;
+
     /// <summary>The components of every shown object, in tree order, as a snapshot the frame can iterate.</summary>
     private List<Component> ActiveComponents(List<Component>? into = null)
     {
+        if (walkedVersion != treeVersion)
+        {
+            shownComponents.Clear();
+            for (var i = 0; i < roots.Count; i++) CollectActive(roots[i], shownComponents);
+            walkedVersion = treeVersion;
+        }
         var list = into ?? [];
         list.Clear();
-        for (var i = 0; i < roots.Count; i++) CollectActive(roots[i], list);
+        list.AddRange(shownComponents);
         return list;
     }
 

@@ -39,6 +39,43 @@ public class ObjectAndSceneTests
         Assert.Throws<MissingMethodException>(() => Messages.Send(go, "Missing", "x", requireReceiver: true));
     }
 
+    private sealed class Counter : Component
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Each_frame_updates_the_components_shown_then_after_every_kind_of_change_to_the_tree()
+    {
+        using var host = new TestRuntime();
+        var rt = host.Runtime;
+        var shown = new GameObject(rt, "shown");
+        var hidden = new GameObject(rt, "hidden");
+        hidden.SetActive(false);
+        var child = new GameObject("child", shown);
+        child.SetActive(false);
+        var counter = child.AddComponent<Counter>();
+        host.Frames(1);
+        Assert.Equal(0, counter.updates);
+        // Shown; moved under a hidden object and back; a component added later; the parent destroyed.
+        child.SetActive(true);
+        host.Frames(1);
+        Assert.Equal(1, counter.updates);
+        child.SetParent(hidden);
+        host.Frames(1);
+        Assert.Equal(1, counter.updates);
+        child.SetParent(shown);
+        host.Frames(1);
+        Assert.Equal(2, counter.updates);
+        var later = shown.AddComponent<Counter>();
+        host.Frames(1);
+        Assert.Equal((3, 1), (counter.updates, later.updates));
+        rt.Destroy(shown);
+        host.Frames(1);
+        Assert.Equal((3, 1), (counter.updates, later.updates));
+    }
+
     [Fact]
     public void A_kept_object_survives_a_scene_change_and_the_others_do_not()
     {
