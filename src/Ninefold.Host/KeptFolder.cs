@@ -54,11 +54,18 @@ public sealed class KeptFolder
         }
     }
 
-    /// <summary>After a write (or a move aside) of <paramref name="path"/>: what it holds now is what comes back.</summary>
-    public void Wrote(string path)
+    /// <summary>
+    /// After a write (or a move aside) of <paramref name="path"/>: what it holds now is what comes
+    /// back, the <paramref name="bytes"/> it was given when they are known, else read from it.
+    /// </summary>
+    public void Wrote(string path, byte[]? bytes = null)
     {
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) == folder && IsKept(Path.GetFileName(full))) Take(full);
+        if (Path.GetDirectoryName(full) != folder || !IsKept(Path.GetFileName(full))) return;
+        // A file over the limit is one a read would refuse, so it is not kept either way.
+        if (bytes is null) Take(full);
+        else if (bytes.Length <= StoredFile.RecordLimit) files[Path.GetFileName(full)] = bytes;
+        else files.Remove(Path.GetFileName(full));
     }
 
     /// <summary>Whether the folder is still the one the game started with; when not, restores it.</summary>

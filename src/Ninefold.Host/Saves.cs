@@ -18,14 +18,20 @@ public sealed class SaveGuard(DebugLog log)
     public KeptFolder? kept;
 
     /// <summary>Runs <paramref name="write"/> for the file at <paramref name="path"/>; false when it failed.</summary>
-    public bool Write(string path, Action write)
+    public bool Write(string path, Action write) => Write(path, write, null);
+
+    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> (<see cref="AtomicFile"/>); false when it failed.</summary>
+    public bool Write(string path, byte[] bytes) => Write(path, () => AtomicFile.WriteAllBytes(path, bytes), bytes);
+
+    // What a write leaves is kept: the bytes written when they are known, else read back.
+    private bool Write(string path, Action write, byte[]? written)
     {
         try
         {
             // Before the write, which would make a removed folder again and hide that the rest is gone.
             kept?.Check();
             write();
-            kept?.Wrote(path);
+            kept?.Wrote(path, written);
             return true;
         }
         catch (Exception e) when (IsStorageFault(e))

@@ -1,16 +1,25 @@
 # Shared by the measuring tools: a private Xvfb display and a process's CPU time.
 # Sourced; sets display and xvfb_pid (the caller's cleanup kills it).
 
-# Xvfb picks a free display number itself and writes it to the given descriptor.
+# A display number far from those other tools take (-displayfd counts up from 0, xvfb-run from
+# 99): on a shared machine another server was seen taking :0 over from ours mid-run, once its lock
+# file had been cleared away. Tried at random until a server starts on one.
 start_xvfb() {
-  local number_file
-  number_file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 100); do [ -s "$number_file" ] && break; sleep 0.1; done
-  [ -s "$number_file" ] || { echo "Xvfb did not start" >&2; rm -f "$number_file"; return 1; }
-  display=:$(tr -d '[:space:]' <"$number_file")
-  rm -f "$number_file"
+  local number
+  for _ in $(seq 20); do
+    number=$((3000 + RANDOM % 6000))
+    [ -e "/tmp/.X$number-lock" ] || [ -e "/tmp/.X11-unix/X$number" ] && continue
+    Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 100); do
+      [ -S "/tmp/.X11-unix/X$number" ] && { display=:$number; return 0; }
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    kill "$xvfb_pid" 2>/dev/null || true
+  done
+  echo "Xvfb did not start" >&2
+  return 1
 }
 
 # User plus system time of a process, in clock ticks.

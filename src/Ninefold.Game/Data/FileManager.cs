@@ -21,11 +21,14 @@ public static class FileManager
 
     public static bool isFileExit(string fullpath) => File.Exists(fullpath);
 
-    public static void Save<T>(T obj, string path, bool isEncode)
+    public static void Save<T>(T obj, string path, bool isEncode) => AtomicFile.WriteAllBytes(path, Encode(obj, isEncode));
+
+    /// <summary>The bytes of the stored record: its JSON text in UTF-8, in hexadecimal when <paramref name="isEncode"/>.</summary>
+    public static byte[] Encode<T>(T obj, bool isEncode)
     {
         var text = Json.Serialize(obj);
         if (isEncode) text = ConvertTextToHex(text);
-        AtomicFile.WriteAllText(path, text);
+        return Encoding.UTF8.GetBytes(text);
     }
 
     /// <summary>The record at <paramref name="path"/>; only a regular file of at most 1 MB is read.</summary>

@@ -40,6 +40,6 @@ public static class SavedRecord
     public static bool Save<T>(RecordStore store, T record, string filename)
     {
         var path = FileManager.DocumentPath(store, filename);
-        return store.Saves.Write(path, () => FileManager.Save(record, path, false));
+        return store.Saves.Write(path, FileManager.Encode(record, false));
     }
 }
