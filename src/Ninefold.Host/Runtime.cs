@@ -491,6 +491,8 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void WakeBy(double time) => wakeBy = Math.Min(wakeBy, time);
 
+    private bool idle;
+
     private int AdvanceClock(bool changed, double maxFrames)
     {
         var interval = FrameInterval;
@@ -499,9 +501,12 @@ public sealed class Runtime : IDisposable
         if (interval > 0 && settling && !changed)
             restUntil = Math.Min(Math.Min(Routines.NextDeadline, wakeBy), Time.time + maxFrames * interval);
         wakeBy = double.PositiveInfinity;
-        if (restUntil is not null && !Backend.IsHeadless) HeapTrim.AtRest();
+        // Once nothing waits for frames: while keys come faster than the loop rests (typing), too.
+        if (settling && !Backend.IsHeadless) HeapTrim.AtRest(idle);
         Backend.WaitForNextFrame(interval, restUntil, settling);
         var now = Backend.Now;
+        // A rest that ran to its deadline had no input: play has stopped, for now.
+        idle = restUntil is double until && now >= until;
         var frames = restUntil is null ? 1 : Math.Max(1, (int)Math.Round((now - Time.time) / interval));
         Time.deltaTime = (float)(now - Time.time);
         Time.time = now;
