@@ -13,12 +13,14 @@ namespace Ninefold.Host;
 /// </summary>
 /// <remarks>
 /// Layout, little-endian: the header (<see cref="Magic"/>, the count of entries, the count of
-/// blocks, the table's length and its CRC-32), the table (per block its offset in the file, its
-/// deflated and inflated lengths; per entry, in ordinal order of names, the name's UTF-8 length
-/// and bytes, its block, its offset and length within the inflated block and the CRC-32 of its
-/// text), then the deflated blocks. A table that fails its check makes the whole pack unreadable;
-/// a block that is cut off or damaged, or a text that fails its own check, makes only those
-/// texts unreadable. Nothing read from the file is trusted to stay within it.
+/// blocks, the length of the names), the blocks' rows (offset in the file, deflated and inflated
+/// length), the entries' rows in ordinal order of names (where its name starts among the names and
+/// its length, its block, its offset and length within the inflated block, and the CRC-32 of its
+/// name and text together), the names (UTF-8), then the deflated blocks. A name is found by a
+/// binary search of the rows, read straight from the table, so opening a pack parses nothing.
+/// Nothing read from the file is trusted: a row that points outside the file or its block, a
+/// block that is cut off or does not inflate, or a text whose check fails (a damaged name among
+/// them) gives none for that name, and the other names still read.
 /// </remarks>
 public sealed class ResourcePack : IDisposable
 {
@@ -28,34 +30,53 @@ public sealed class ResourcePack : IDisposable
     /// <summary>The inflated size a block is filled to; a larger text gets a block of its own.</summary>
     public const int BlockTarget = 8 << 10;
 
-    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0001"u8;
-    private const int HeaderLength = 24;
-    private const int BlockRowLength = 12;
-    // A name, and a whole table, are far below these; larger means a damaged header.
-    private const int NameLimit = 1024;
-    private const int TableLimit = 64 << 20;
-
-    private readonly record struct Block(long Offset, int Deflated, int Inflated);
-
-    private readonly record struct Entry(int Block, int Offset, int Length, uint Crc);
+    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0002"u8;
+    private const int HeaderLength = 20;
+    private const int BlockRow = 12;
+    private const int EntryRow = 24;
+    // A table, and a text, are far below this; larger means a damaged file.
+    private const int Limit = 64 << 20;
 
     private readonly SafeFileHandle file;
-    private readonly Block[] blocks;
-    private readonly Dictionary<string, Entry> entries;
+    private readonly byte[] table;
+    private readonly int blockCount;
+    private readonly int entryCount;
 
-    private ResourcePack(SafeFileHandle file, Block[] blocks, Dictionary<string, Entry> entries)
+    private ResourcePack(SafeFileHandle file, byte[] table, int blockCount, int entryCount)
     {
         this.file = file;
-        this.blocks = blocks;
-        this.entries = entries;
+        this.table = table;
+        this.blockCount = blockCount;
+        this.entryCount = entryCount;
     }
 
-    /// <summary>The names the pack holds, in ordinal order.</summary>
-    public IEnumerable<string> Names => entries.Keys.Order(StringComparer.Ordinal);
+    private int EntriesAt => blockCount * BlockRow;
+    private int NamesAt => EntriesAt + entryCount * EntryRow;
+
+    private int Field(int at) => BinaryPrimitives.ReadInt32LittleEndian(table.AsSpan(at));
+
+    /// <summary>The names the pack holds, in the order of its table (ordinal, as written).</summary>
+    public IEnumerable<string> Names
+    {
+        get
+        {
+            for (var i = 0; i < entryCount; i++)
+                if (NameOf(i) is { } name) yield return Encoding.UTF8.GetString(name);
+        }
+    }
+
+    // The name of entry i, or none when its row points outside the names.
+    private byte[]? NameOf(int i)
+    {
+        var row = EntriesAt + i * EntryRow;
+        int start = Field(row), length = Field(row + 4);
+        var names = table.Length - NamesAt;
+        return start < 0 || length < 0 || start > names - length ? null : table.AsSpan(NamesAt + start, length).ToArray();
+    }
 
     /// <summary>
     /// The pack at <paramref name="path"/>, or none when nothing is there, when it is not a regular
-    /// file, or when its header or table is damaged or cut off.
+    /// file, or when its header or table is cut off.
     /// </summary>
     public static ResourcePack? Open(string path)
     {
@@ -71,7 +92,19 @@ public sealed class ResourcePack : IDisposable
         }
         try
         {
-            if (ReadTable(file) is { } table) return new ResourcePack(file, table.blocks, table.entries);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            if (RandomAccess.Read(file, header, 0) == HeaderLength && header[..Magic.Length].SequenceEqual(Magic))
+            {
+                var entryCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+                var blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                var namesLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+                var tableLength = (long)blockCount * BlockRow + (long)entryCount * EntryRow + namesLength;
+                if (entryCount >= 0 && blockCount >= 0 && namesLength >= 0 && tableLength <= Limit && tableLength <= RandomAccess.GetLength(file) - HeaderLength)
+                {
+                    var table = new byte[tableLength];
+                    if (RandomAccess.Read(file, table, HeaderLength) == tableLength) return new ResourcePack(file, table, blockCount, entryCount);
+                }
+            }
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {
@@ -83,18 +116,41 @@ public sealed class ResourcePack : IDisposable
     /// <summary>The text named <paramref name="name"/>, or none when the pack has no such text or cannot give it whole and unchanged.</summary>
     public string? Read(string name)
     {
-        if (!entries.TryGetValue(name, out var entry)) return null;
+        var wanted = Encoding.UTF8.GetBytes(name);
+        if (Find(wanted) is not { } row) return null;
+        int block = Field(row + 8), offset = Field(row + 12), length = Field(row + 16);
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(table.AsSpan(row + 20));
+        if ((uint)block >= (uint)blockCount || offset < 0 || length < 0) return null;
         try
         {
-            var block = Inflate(blocks[entry.Block]);
-            if (block is null) return null;
-            var text = block.AsSpan(entry.Offset, entry.Length);
-            return Crc32.Of(text) == entry.Crc ? Encoding.UTF8.GetString(text) : null;
+            var inflated = Inflate(block);
+            if (inflated is null || offset > inflated.Length - length) return null;
+            var text = inflated.AsSpan(offset, length);
+            return Crc32.Of(text, Crc32.Of(wanted)) == crc ? Encoding.UTF8.GetString(text) : null;
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e) || e is InvalidDataException)
         {
             return null;
         }
+    }
+
+    // Where the row of the entry named `wanted` starts in the table, or none.
+    private int? Find(ReadOnlySpan<byte> wanted)
+    {
+        int low = 0, high = entryCount - 1;
+        var names = table.AsSpan(NamesAt);
+        while (low <= high)
+        {
+            var middle = low + (high - low) / 2;
+            var row = EntriesAt + middle * EntryRow;
+            int start = Field(row), length = Field(row + 4);
+            if (start < 0 || length < 0 || start > names.Length - length) return null;
+            var order = names.Slice(start, length).SequenceCompareTo(wanted);
+            if (order == 0) return row;
+            if (order < 0) low = middle + 1;
+            else high = middle - 1;
+        }
+        return null;
     }
 
     public void Dispose() => file.Dispose();
@@ -107,69 +163,64 @@ public sealed class ResourcePack : IDisposable
     /// </summary>
     public static void Write(string folder, string path)
     {
+        // Ordinal order of the UTF-8 bytes, the order the search compares in.
         var names = Directory.EnumerateFiles(folder, "*" + RecordExtension, SearchOption.AllDirectories)
             .Select(file => Path.GetRelativePath(folder, file)[..^RecordExtension.Length].Replace(Path.DirectorySeparatorChar, '/'))
-            .Order(StringComparer.Ordinal)
+            .Select(Encoding.UTF8.GetBytes)
+            .Order(Comparer<byte[]>.Create((a, b) => a.AsSpan().SequenceCompareTo(b)))
             .ToList();
         var texts = names.Select(name => Encoding.UTF8.GetBytes(
-            StoredFile.ReadTextBounded(Path.Combine(folder, name.Replace('/', Path.DirectorySeparatorChar) + RecordExtension))
-            ?? throw new FileNotFoundException("a record went while it was packed", name))).ToList();
+            StoredFile.ReadTextBounded(Path.Combine(folder, Encoding.UTF8.GetString(name).Replace('/', Path.DirectorySeparatorChar) + RecordExtension))
+            ?? throw new FileNotFoundException("a record went while it was packed", Encoding.UTF8.GetString(name)))).ToList();
         AtomicFile.WriteAllBytes(path, Layout(names, texts));
     }
 
-    private static byte[] Layout(List<string> names, List<byte[]> texts)
+    private static byte[] Layout(List<byte[]> names, List<byte[]> texts)
     {
-        var deflated = new List<byte[]>();
-        var inflatedLengths = new List<int>();
-        var rows = new List<(int block, int offset)>();
+        var blocks = new List<(byte[] deflated, int inflated)>();
+        var places = new List<(int block, int offset)>();
         var pending = new MemoryStream();
         void Close()
         {
             if (pending.Length == 0) return;
-            inflatedLengths.Add((int)pending.Length);
-            deflated.Add(Deflate(pending.ToArray()));
+            blocks.Add((Deflate(pending.ToArray()), (int)pending.Length));
             pending.SetLength(0);
         }
         foreach (var text in texts)
         {
             if (pending.Length > 0 && pending.Length + text.Length > BlockTarget) Close();
-            rows.Add((deflated.Count, (int)pending.Length));
+            places.Add((blocks.Count, (int)pending.Length));
             pending.Write(text);
         }
         Close();
 
-        var table = new MemoryStream();
-        var dataStart = (long)HeaderLength + deflated.Count * BlockRowLength
-            + names.Sum(name => 2 + Encoding.UTF8.GetByteCount(name) + 16);
-        var at = dataStart;
-        for (var b = 0; b < deflated.Count; b++)
-        {
-            WriteInt(table, checked((int)at));
-            WriteInt(table, deflated[b].Length);
-            WriteInt(table, inflatedLengths[b]);
-            at += deflated[b].Length;
-        }
-        for (var i = 0; i < names.Count; i++)
-        {
-            var name = Encoding.UTF8.GetBytes(names[i]);
-            if (name.Length > NameLimit) throw new IOException($"the name {names[i]} is longer than a pack takes");
-            table.WriteByte((byte)name.Length);
-            table.WriteByte((byte)(name.Length >> 8));
-            table.Write(name);
-            WriteInt(table, rows[i].block);
-            WriteInt(table, rows[i].offset);
-            WriteInt(table, texts[i].Length);
-            WriteInt(table, (int)Crc32.Of(texts[i]));
-        }
-
+        var namesLength = names.Sum(name => name.Length);
         var output = new MemoryStream();
         output.Write(Magic);
         WriteInt(output, names.Count);
-        WriteInt(output, deflated.Count);
-        WriteInt(output, (int)table.Length);
-        WriteInt(output, (int)Crc32.Of(table.GetBuffer().AsSpan(0, (int)table.Length)));
-        table.WriteTo(output);
-        foreach (var block in deflated) output.Write(block);
+        WriteInt(output, blocks.Count);
+        WriteInt(output, namesLength);
+        var at = checked(HeaderLength + blocks.Count * BlockRow + names.Count * EntryRow + namesLength);
+        foreach (var (deflated, inflated) in blocks)
+        {
+            WriteInt(output, at);
+            WriteInt(output, deflated.Length);
+            WriteInt(output, inflated);
+            at = checked(at + deflated.Length);
+        }
+        var nameStart = 0;
+        for (var i = 0; i < names.Count; i++)
+        {
+            WriteInt(output, nameStart);
+            WriteInt(output, names[i].Length);
+            WriteInt(output, places[i].block);
+            WriteInt(output, places[i].offset);
+            WriteInt(output, texts[i].Length);
+            WriteInt(output, (int)Crc32.Of(texts[i], Crc32.Of(names[i])));
+            nameStart += names[i].Length;
+        }
+        foreach (var name in names) output.Write(name);
+        foreach (var (deflated, _) in blocks) output.Write(deflated);
         return output.ToArray();
     }
 
@@ -187,53 +238,17 @@ public sealed class ResourcePack : IDisposable
         stream.Write(bytes);
     }
 
-    private static (Block[] blocks, Dictionary<string, Entry> entries)? ReadTable(SafeFileHandle file)
+    // Block b inflated, or none when its bytes are not all in the file or do not inflate to its length.
+    private byte[]? Inflate(int b)
     {
-        var length = RandomAccess.GetLength(file);
-        Span<byte> header = stackalloc byte[HeaderLength];
-        if (RandomAccess.Read(file, header, 0) != HeaderLength || !header[..Magic.Length].SequenceEqual(Magic)) return null;
-        var entryCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        var blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-        var tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[20..]);
-        if (entryCount < 0 || blockCount < 0 || tableLength < 0 || tableLength > TableLimit || tableLength > length - HeaderLength) return null;
-        var table = new byte[tableLength];
-        if (RandomAccess.Read(file, table, HeaderLength) != tableLength || Crc32.Of(table) != tableCrc) return null;
-
-        ReadOnlySpan<byte> rest = table;
-        if ((long)blockCount * BlockRowLength > rest.Length) return null;
-        var blocks = new Block[blockCount];
-        for (var b = 0; b < blockCount; b++)
-        {
-            var block = new Block(BinaryPrimitives.ReadInt32LittleEndian(rest), BinaryPrimitives.ReadInt32LittleEndian(rest[4..]), BinaryPrimitives.ReadInt32LittleEndian(rest[8..]));
-            if (block.Offset < HeaderLength || block.Deflated < 0 || block.Inflated < 0 || block.Inflated > TableLimit) return null;
-            blocks[b] = block;
-            rest = rest[BlockRowLength..];
-        }
-        var entries = new Dictionary<string, Entry>(Math.Min(entryCount, rest.Length / 18), StringComparer.Ordinal);
-        for (var i = 0; i < entryCount; i++)
-        {
-            if (rest.Length < 2) return null;
-            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(rest);
-            if (nameLength > NameLimit || rest.Length < 2 + nameLength + 16) return null;
-            var name = Encoding.UTF8.GetString(rest.Slice(2, nameLength));
-            rest = rest[(2 + nameLength)..];
-            var entry = new Entry(BinaryPrimitives.ReadInt32LittleEndian(rest), BinaryPrimitives.ReadInt32LittleEndian(rest[4..]),
-                BinaryPrimitives.ReadInt32LittleEndian(rest[8..]), BinaryPrimitives.ReadUInt32LittleEndian(rest[12..]));
-            rest = rest[16..];
-            if ((uint)entry.Block >= (uint)blockCount || entry.Offset < 0 || entry.Length < 0
-                || (long)entry.Offset + entry.Length > blocks[entry.Block].Inflated || !entries.TryAdd(name, entry)) return null;
-        }
-        return rest.IsEmpty ? (blocks, entries) : null;
-    }
-
-    // The inflated block, or none when its bytes are not all in the file or do not inflate to its length.
-    private byte[]? Inflate(Block block)
-    {
-        if (block.Offset + block.Deflated > RandomAccess.GetLength(file)) return null;
-        var deflated = new byte[block.Deflated];
-        if (RandomAccess.Read(file, deflated, block.Offset) != block.Deflated) return null;
-        var inflated = new byte[block.Inflated];
+        var row = b * BlockRow;
+        long offset = Field(row);
+        int deflatedLength = Field(row + 4), inflatedLength = Field(row + 8);
+        if (offset < HeaderLength || deflatedLength < 0 || inflatedLength < 0 || inflatedLength > Limit
+            || offset + deflatedLength > RandomAccess.GetLength(file)) return null;
+        var deflated = new byte[deflatedLength];
+        if (RandomAccess.Read(file, deflated, offset) != deflatedLength) return null;
+        var inflated = new byte[inflatedLength];
         using var stream = new DeflateStream(new MemoryStream(deflated), CompressionMode.Decompress);
         var got = 0;
         for (int read; got < inflated.Length && (read = stream.Read(inflated, got, inflated.Length - got)) > 0;) got += read;
@@ -246,9 +261,10 @@ internal static class Crc32
 {
     private static readonly uint[] table = MakeTable();
 
-    public static uint Of(ReadOnlySpan<byte> bytes)
+    /// <summary>The CRC of <paramref name="bytes"/>, or of the bytes that gave <paramref name="before"/> followed by these.</summary>
+    public static uint Of(ReadOnlySpan<byte> bytes, uint before = 0)
     {
-        var crc = 0xFFFFFFFFu;
+        var crc = ~before;
         foreach (var b in bytes) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
