@@ -12,71 +12,50 @@ namespace Ninefold.Host;
 /// so reading one inflates a few kilobytes, not the whole tier.
 /// </summary>
 /// <remarks>
-/// Layout, little-endian: the header (<see cref="Magic"/>, the count of entries, the count of
-/// blocks, the length of the names), the blocks' rows (offset in the file, deflated and inflated
-/// length), the entries' rows in ordinal order of names (where its name starts among the names and
-/// its length, its block, its offset and length within the inflated block, and the CRC-32 of its
-/// name and text together), the names (UTF-8), then the deflated blocks. A name is found by a
-/// binary search of the rows, read straight from the table, so opening a pack parses nothing.
-/// Nothing read from the file is trusted: a row that points outside the file or its block, a
+/// Layout, little-endian. The header: <see cref="Magic"/>, the count of blocks, the length of
+/// the names of the index. The index: per block its offset in the file, its deflated and inflated
+/// lengths, and where the name of its first text starts among the index's names and its length;
+/// then those names (UTF-8). Then the deflated blocks. A block, inflated: the count of its texts;
+/// per text, in ordinal order of names, where its name and its text start in the block and their
+/// lengths, and the CRC-32 of name and text together; then the names and the texts. Names run in
+/// ordinal order of their bytes through the whole pack, so a name is found by a binary search of
+/// the index and then of its block, read straight from the bytes: opening a pack parses nothing.
+/// Nothing read from the file is trusted: an offset that points outside the file or the block, a
 /// block that is cut off or does not inflate, or a text whose check fails (a damaged name among
-/// them) gives none for that name, and the other names still read.
+/// them) gives none for that name, and the names of other blocks still read.
 /// </remarks>
 public sealed class ResourcePack : IDisposable
 {
     public const string Extension = ".pack";
     public const string RecordExtension = ".json";
 
-    /// <summary>The inflated size a block is filled to; a larger text gets a block of its own.</summary>
+    /// <summary>The size of texts a block is filled to; a larger text gets a block of its own.</summary>
     public const int BlockTarget = 8 << 10;
 
-    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0002"u8;
-    private const int HeaderLength = 20;
-    private const int BlockRow = 12;
-    private const int EntryRow = 24;
-    // A table, and a text, are far below this; larger means a damaged file.
+    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0003"u8;
+    private const int HeaderLength = 16;
+    private const int BlockRow = 20;
+    private const int TextRow = 20;
+    // An index, and a block, are far below this; larger means a damaged file.
     private const int Limit = 64 << 20;
 
     private readonly SafeFileHandle file;
-    private readonly byte[] table;
+    private readonly byte[] index;
     private readonly int blockCount;
-    private readonly int entryCount;
+    private Kept? last;
 
-    private ResourcePack(SafeFileHandle file, byte[] table, int blockCount, int entryCount)
+    private sealed record Kept(int Block, byte[]? Bytes);
+
+    private ResourcePack(SafeFileHandle file, byte[] index, int blockCount)
     {
         this.file = file;
-        this.table = table;
+        this.index = index;
         this.blockCount = blockCount;
-        this.entryCount = entryCount;
-    }
-
-    private int EntriesAt => blockCount * BlockRow;
-    private int NamesAt => EntriesAt + entryCount * EntryRow;
-
-    private int Field(int at) => BinaryPrimitives.ReadInt32LittleEndian(table.AsSpan(at));
-
-    /// <summary>The names the pack holds, in the order of its table (ordinal, as written).</summary>
-    public IEnumerable<string> Names
-    {
-        get
-        {
-            for (var i = 0; i < entryCount; i++)
-                if (NameOf(i) is { } name) yield return Encoding.UTF8.GetString(name);
-        }
-    }
-
-    // The name of entry i, or none when its row points outside the names.
-    private byte[]? NameOf(int i)
-    {
-        var row = EntriesAt + i * EntryRow;
-        int start = Field(row), length = Field(row + 4);
-        var names = table.Length - NamesAt;
-        return start < 0 || length < 0 || start > names - length ? null : table.AsSpan(NamesAt + start, length).ToArray();
     }
 
     /// <summary>
     /// The pack at <paramref name="path"/>, or none when nothing is there, when it is not a regular
-    /// file, or when its header or table is cut off.
+    /// file, or when its header or index is cut off.
     /// </summary>
     public static ResourcePack? Open(string path)
     {
@@ -95,14 +74,13 @@ public sealed class ResourcePack : IDisposable
             Span<byte> header = stackalloc byte[HeaderLength];
             if (RandomAccess.Read(file, header, 0) == HeaderLength && header[..Magic.Length].SequenceEqual(Magic))
             {
-                var entryCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-                var blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-                var namesLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-                var tableLength = (long)blockCount * BlockRow + (long)entryCount * EntryRow + namesLength;
-                if (entryCount >= 0 && blockCount >= 0 && namesLength >= 0 && tableLength <= Limit && tableLength <= RandomAccess.GetLength(file) - HeaderLength)
+                var blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+                var namesLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                var indexLength = (long)blockCount * BlockRow + namesLength;
+                if (blockCount >= 0 && namesLength >= 0 && indexLength <= Limit && indexLength <= RandomAccess.GetLength(file) - HeaderLength)
                 {
-                    var table = new byte[tableLength];
-                    if (RandomAccess.Read(file, table, HeaderLength) == tableLength) return new ResourcePack(file, table, blockCount, entryCount);
+                    var index = new byte[indexLength];
+                    if (RandomAccess.Read(file, index, HeaderLength) == indexLength) return new ResourcePack(file, index, blockCount);
                 }
             }
         }
@@ -117,43 +95,117 @@ public sealed class ResourcePack : IDisposable
     public string? Read(string name)
     {
         var wanted = Encoding.UTF8.GetBytes(name);
-        if (Find(wanted) is not { } row) return null;
-        int block = Field(row + 8), offset = Field(row + 12), length = Field(row + 16);
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(table.AsSpan(row + 20));
-        if ((uint)block >= (uint)blockCount || offset < 0 || length < 0) return null;
+        // The block that holds the name is the last whose first name is not after it.
+        var firstNames = index.AsMemory(blockCount * BlockRow);
+        var block = LastNotAfter(blockCount, b => Pointed(index, b * BlockRow + 12, firstNames), wanted);
+        if (block < 0) return null;
         try
         {
-            var inflated = Inflate(block);
-            if (inflated is null || offset > inflated.Length - length) return null;
-            var text = inflated.AsSpan(offset, length);
-            return Crc32.Of(text, Crc32.Of(wanted)) == crc ? Encoding.UTF8.GetString(text) : null;
+            if (Inflate(block) is not { } inflated || Rows(inflated) is not { } count) return null;
+            var row = LastNotAfter(count, t => Pointed(inflated, 4 + t * TextRow, inflated), wanted);
+            if (row < 0) return null;
+            var at = 4 + row * TextRow;
+            if (Pointed(inflated, at, inflated) is not { } found || !found.Span.SequenceEqual(wanted)) return null;
+            if (Pointed(inflated, at + 8, inflated) is not { } text) return null;
+            var crc = BinaryPrimitives.ReadUInt32LittleEndian(inflated.AsSpan(at + 16));
+            return Crc32.Of(text.Span, Crc32.Of(wanted)) == crc ? Encoding.UTF8.GetString(text.Span) : null;
         }
-        catch (Exception e) when (SaveGuard.IsStorageFault(e) || e is InvalidDataException)
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {
             return null;
         }
     }
 
-    // Where the row of the entry named `wanted` starts in the table, or none.
-    private int? Find(ReadOnlySpan<byte> wanted)
+    /// <summary>Every name the pack holds, in its order (ordinal); a block it cannot read adds none.</summary>
+    public IEnumerable<string> Names()
     {
-        int low = 0, high = entryCount - 1;
-        var names = table.AsSpan(NamesAt);
-        while (low <= high)
+        for (var b = 0; b < blockCount; b++)
         {
-            var middle = low + (high - low) / 2;
-            var row = EntriesAt + middle * EntryRow;
-            int start = Field(row), length = Field(row + 4);
-            if (start < 0 || length < 0 || start > names.Length - length) return null;
-            var order = names.Slice(start, length).SequenceCompareTo(wanted);
-            if (order == 0) return row;
-            if (order < 0) low = middle + 1;
-            else high = middle - 1;
+            byte[]? inflated;
+            try
+            {
+                inflated = Inflate(b);
+            }
+            catch (Exception e) when (SaveGuard.IsStorageFault(e))
+            {
+                continue;
+            }
+            if (inflated is null || Rows(inflated) is not { } count) continue;
+            for (var t = 0; t < count; t++)
+                if (Pointed(inflated, 4 + t * TextRow, inflated) is { } name) yield return Encoding.UTF8.GetString(name.Span);
         }
-        return null;
     }
 
     public void Dispose() => file.Dispose();
+
+    private static int Field(byte[] bytes, int at) => BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
+
+    // The count of text rows at the start of an inflated block, or none when they do not fit in it.
+    private static int? Rows(byte[] inflated)
+    {
+        if (inflated.Length < 4) return null;
+        var count = Field(inflated, 0);
+        return count >= 0 && count <= (inflated.Length - 4) / TextRow ? count : null;
+    }
+
+    // The bytes that the start and length at `at` of `rows` point to within `area`, or none when they point outside it.
+    private static ReadOnlyMemory<byte>? Pointed(byte[] rows, int at, ReadOnlyMemory<byte> area)
+    {
+        int start = Field(rows, at), length = Field(rows, at + 4);
+        return start < 0 || length < 0 || start > area.Length - length ? null : area.Slice(start, length);
+    }
+
+    // The last of `count` rows whose name is not after `wanted`, by binary search, or -1; a row that points nowhere ends the search.
+    private static int LastNotAfter(int count, Func<int, ReadOnlyMemory<byte>?> nameOf, ReadOnlySpan<byte> wanted)
+    {
+        int low = 0, high = count - 1, found = -1;
+        while (low <= high)
+        {
+            var middle = low + (high - low) / 2;
+            if (nameOf(middle) is not { } name) return -1;
+            if (name.Span.SequenceCompareTo(wanted) <= 0)
+            {
+                found = middle;
+                low = middle + 1;
+            }
+            else high = middle - 1;
+        }
+        return found;
+    }
+
+    // Block b inflated, or none when its bytes are not all in the file or do not inflate to its length.
+    // The block read last is kept, or that it could not be read: a tier read in order inflates each block once.
+    private byte[]? Inflate(int b)
+    {
+        if (Volatile.Read(ref last) is { } kept && kept.Block == b) return kept.Bytes;
+        byte[]? inflated;
+        try
+        {
+            inflated = InflateAnew(b);
+        }
+        catch (InvalidDataException)
+        {
+            inflated = null;
+        }
+        Volatile.Write(ref last, new Kept(b, inflated));
+        return inflated;
+    }
+
+    private byte[]? InflateAnew(int b)
+    {
+        var row = b * BlockRow;
+        long offset = Field(index, row);
+        int deflatedLength = Field(index, row + 4), inflatedLength = Field(index, row + 8);
+        if (offset < HeaderLength || deflatedLength < 0 || inflatedLength < 0 || inflatedLength > Limit
+            || offset + deflatedLength > RandomAccess.GetLength(file)) return null;
+        var deflated = new byte[deflatedLength];
+        if (RandomAccess.Read(file, deflated, offset) != deflatedLength) return null;
+        var inflated = new byte[inflatedLength];
+        using var stream = new DeflateStream(new MemoryStream(deflated), CompressionMode.Decompress);
+        var got = 0;
+        for (int read; got < inflated.Length && (read = stream.Read(inflated, got, inflated.Length - got)) > 0;) got += read;
+        return got == inflated.Length && stream.ReadByte() < 0 ? inflated : null;
+    }
 
     /// <summary>
     /// Packs every <see cref="RecordExtension"/> file under <paramref name="folder"/> into the file
@@ -165,8 +217,7 @@ public sealed class ResourcePack : IDisposable
     {
         // Ordinal order of the UTF-8 bytes, the order the search compares in.
         var names = Directory.EnumerateFiles(folder, "*" + RecordExtension, SearchOption.AllDirectories)
-            .Select(file => Path.GetRelativePath(folder, file)[..^RecordExtension.Length].Replace(Path.DirectorySeparatorChar, '/'))
-            .Select(Encoding.UTF8.GetBytes)
+            .Select(file => Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file)[..^RecordExtension.Length].Replace(Path.DirectorySeparatorChar, '/')))
             .Order(Comparer<byte[]>.Create((a, b) => a.AsSpan().SequenceCompareTo(b)))
             .ToList();
         var texts = names.Select(name => Encoding.UTF8.GetBytes(
@@ -177,58 +228,62 @@ public sealed class ResourcePack : IDisposable
 
     private static byte[] Layout(List<byte[]> names, List<byte[]> texts)
     {
-        var blocks = new List<(byte[] deflated, int inflated)>();
-        var places = new List<(int block, int offset)>();
-        var pending = new MemoryStream();
-        void Close()
+        // Texts in blocks of about BlockTarget bytes, in the order of their names.
+        var groups = new List<(int first, int count)>();
+        for (int i = 0, size = 0; i < texts.Count; i++)
         {
-            if (pending.Length == 0) return;
-            blocks.Add((Deflate(pending.ToArray()), (int)pending.Length));
-            pending.SetLength(0);
+            if (groups.Count == 0 || (size > 0 && size + texts[i].Length > BlockTarget))
+            {
+                groups.Add((i, 0));
+                size = 0;
+            }
+            groups[^1] = (groups[^1].first, groups[^1].count + 1);
+            size += texts[i].Length;
         }
-        foreach (var text in texts)
-        {
-            if (pending.Length > 0 && pending.Length + text.Length > BlockTarget) Close();
-            places.Add((blocks.Count, (int)pending.Length));
-            pending.Write(text);
-        }
-        Close();
+        var blocks = groups.Select(g => Block(names.GetRange(g.first, g.count), texts.GetRange(g.first, g.count))).ToList();
 
-        var namesLength = names.Sum(name => name.Length);
         var output = new MemoryStream();
         output.Write(Magic);
-        WriteInt(output, names.Count);
         WriteInt(output, blocks.Count);
-        WriteInt(output, namesLength);
-        var at = checked(HeaderLength + blocks.Count * BlockRow + names.Count * EntryRow + namesLength);
-        foreach (var (deflated, inflated) in blocks)
+        WriteInt(output, groups.Sum(g => names[g.first].Length));
+        var at = checked(HeaderLength + blocks.Count * BlockRow + groups.Sum(g => names[g.first].Length));
+        var nameStart = 0;
+        for (var b = 0; b < blocks.Count; b++)
         {
             WriteInt(output, at);
-            WriteInt(output, deflated.Length);
-            WriteInt(output, inflated);
-            at = checked(at + deflated.Length);
-        }
-        var nameStart = 0;
-        for (var i = 0; i < names.Count; i++)
-        {
+            WriteInt(output, blocks[b].deflated.Length);
+            WriteInt(output, blocks[b].inflated);
             WriteInt(output, nameStart);
-            WriteInt(output, names[i].Length);
-            WriteInt(output, places[i].block);
-            WriteInt(output, places[i].offset);
-            WriteInt(output, texts[i].Length);
-            WriteInt(output, (int)Crc32.Of(texts[i], Crc32.Of(names[i])));
-            nameStart += names[i].Length;
+            WriteInt(output, names[groups[b].first].Length);
+            at = checked(at + blocks[b].deflated.Length);
+            nameStart += names[groups[b].first].Length;
         }
-        foreach (var name in names) output.Write(name);
+        foreach (var group in groups) output.Write(names[group.first]);
         foreach (var (deflated, _) in blocks) output.Write(deflated);
         return output.ToArray();
     }
 
-    private static byte[] Deflate(byte[] bytes)
+    private static (byte[] deflated, int inflated) Block(List<byte[]> names, List<byte[]> texts)
     {
+        var block = new MemoryStream();
+        WriteInt(block, names.Count);
+        var at = 4 + names.Count * TextRow;
+        var textAt = at + names.Sum(name => name.Length);
+        for (var i = 0; i < names.Count; i++)
+        {
+            WriteInt(block, at);
+            WriteInt(block, names[i].Length);
+            WriteInt(block, textAt);
+            WriteInt(block, texts[i].Length);
+            WriteInt(block, (int)Crc32.Of(texts[i], Crc32.Of(names[i])));
+            at += names[i].Length;
+            textAt = checked(textAt + texts[i].Length);
+        }
+        foreach (var name in names) block.Write(name);
+        foreach (var text in texts) block.Write(text);
         var output = new MemoryStream();
-        using (var deflate = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(bytes);
-        return output.ToArray();
+        using (var deflate = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(block.GetBuffer(), 0, (int)block.Length);
+        return (output.ToArray(), (int)block.Length);
     }
 
     private static void WriteInt(Stream stream, int value)
@@ -236,23 +291,6 @@ public sealed class ResourcePack : IDisposable
         Span<byte> bytes = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
         stream.Write(bytes);
-    }
-
-    // Block b inflated, or none when its bytes are not all in the file or do not inflate to its length.
-    private byte[]? Inflate(int b)
-    {
-        var row = b * BlockRow;
-        long offset = Field(row);
-        int deflatedLength = Field(row + 4), inflatedLength = Field(row + 8);
-        if (offset < HeaderLength || deflatedLength < 0 || inflatedLength < 0 || inflatedLength > Limit
-            || offset + deflatedLength > RandomAccess.GetLength(file)) return null;
-        var deflated = new byte[deflatedLength];
-        if (RandomAccess.Read(file, deflated, offset) != deflatedLength) return null;
-        var inflated = new byte[inflatedLength];
-        using var stream = new DeflateStream(new MemoryStream(deflated), CompressionMode.Decompress);
-        var got = 0;
-        for (int read; got < inflated.Length && (read = stream.Read(inflated, got, inflated.Length - got)) > 0;) got += read;
-        return got == inflated.Length && stream.ReadByte() < 0 ? inflated : null;
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class ResourcePackTests : IDisposable
             var records = Directory.EnumerateFiles(tier, "*.json", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(tier, f)[..^".json".Length].Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
             using var pack = ResourcePack.Open(Path.Combine(shipped, word + ".pack"))!;
-            Assert.Equal(records, pack.Names);
+            Assert.Equal(records, pack.Names());
             foreach (var record in records)
                 Assert.Equal(files.Load(word + "/" + record), packs.Load(word + "/" + record));
         }
