@@ -16,8 +16,9 @@ done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
+# Small to install: at most 300 files and 15 MiB on disk, as du counts them.
 max_files=300
-max_bytes=15000000
+max_bytes=$(( 15 * 1024 * 1024 ))
 version=$(ninefold_version)
 changelog_version=$(dpkg-parsechangelog -S Version)
 [ "$changelog_version" = "$version" ] || { echo "debian/changelog is at $changelog_version, Directory.Build.props at $version" >&2; exit 1; }
@@ -61,12 +62,12 @@ for path in usr/lib/games/ninefold/ninefold usr/lib/games/ninefold/libraylib.so 
   usr/share/bash-completion/completions/ninefold usr/share/doc/ninefold/THIRD-PARTY-NOTICES.dotnet.txt.gz; do
   [ -e "$root/$path" ] || { echo "the package has no $path" >&2; exit 1; }
 done
-# Small to install: the records ship packed, a file for each tier, not a file for each level.
+# The records ship packed, a file for each tier, not a file for each level.
 files=$(find "$root" ! -type d | wc -l)
 bytes=$(du -s -B1 "$root" | cut -f1)
 [ "$files" -le "$max_files" ] && [ "$bytes" -le "$max_bytes" ] \
   || { echo "the package installs $files files in $bytes bytes; at most $max_files files in $max_bytes bytes" >&2; exit 1; }
-echo "installs $files files in $(( bytes / 1000 )) kB on disk (at most $max_files files, $(( max_bytes / 1000000 )) MB)"
+echo "installs $files files in $(( bytes / 1024 )) KiB on disk (at most $max_files files, 15 MiB)"
 [ "$(readlink "$root/usr/games/ninefold")" = ../lib/games/ninefold/ninefold ] || { echo "/usr/games/ninefold does not start the program" >&2; exit 1; }
 entry=$(echo "$root"/usr/share/applications/*.desktop)
 grep -qx 'SingleMainWindow=true' "$entry" || { echo "the menu entry does not say SingleMainWindow=true" >&2; exit 1; }
