@@ -6,14 +6,15 @@ namespace Ninefold.Bench;
 
 /// <summary>
 /// Opening a level: its puzzle record loaded by name, as the game scene does, from the authors'
-/// record files and from the packs of a player's build. `Load` takes the next Normal level each
-/// time (the pack already open); `FirstLoad` is a process's first level: a fresh store, so the
-/// pack is opened and its table read first.
+/// record files and from the packs of a player's build. `Load` takes a Normal level 97 on from the
+/// last each time, so each is in another block of the pack (the pack already open); `FirstLoad`
+/// is a process's first level: a fresh store, so the pack is opened and its index read first.
 /// </summary>
 [MemoryDiagnoser]
 public class ResourceBenchmarks : IDisposable
 {
     private const int Batch = 100;
+    private const int Stride = 97;
     private string shipped = "";
     private string resourcesFolder = "";
     private RecordStore store = null!;
@@ -43,7 +44,7 @@ public class ResourceBenchmarks : IDisposable
         for (var i = 0; i < Batch; i++)
         {
             if (BoardData.Load(store, Difficulty.Normal.ResourceName(next)) is not null) found++;
-            next = (next + 1) % Difficulty.Normal.levelCount;
+            next = (next + Stride) % Difficulty.Normal.levelCount;
         }
         return found;
     }
@@ -51,7 +52,7 @@ public class ResourceBenchmarks : IDisposable
     [Benchmark]
     public BoardData? FirstLoad()
     {
-        next = (next + 1) % Difficulty.Normal.levelCount;
+        next = (next + Stride) % Difficulty.Normal.levelCount;
         return BoardData.Load(StoreOf(resourcesFolder), Difficulty.Normal.ResourceName(next));
     }
 

@@ -9,7 +9,8 @@ namespace Ninefold.Host;
 /// One folder of text resources in one file, as the game ships them: thousands of records of a
 /// few hundred bytes each cost a block of the disk apiece and a file of the package apiece, and a
 /// pack costs neither. The texts are deflated in blocks of about <see cref="BlockTarget"/> bytes,
-/// so reading one inflates a few kilobytes, not the whole tier.
+/// so reading one inflates a few records, not the whole tier: with 2 KB a level reads as fast as
+/// from its own file (docs/performance.md), and the three packs are 1.8 MB, not 1.6 MB as with 8 KB.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian. The header: <see cref="Magic"/>, the count of blocks, the length of
@@ -30,7 +31,7 @@ public sealed class ResourcePack : IDisposable
     public const string RecordExtension = ".json";
 
     /// <summary>The size of texts a block is filled to; a larger text gets a block of its own.</summary>
-    public const int BlockTarget = 8 << 10;
+    public const int BlockTarget = 2 << 10;
 
     private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0003"u8;
     private const int HeaderLength = 16;
@@ -40,15 +41,18 @@ public sealed class ResourcePack : IDisposable
     private const int Limit = 64 << 20;
 
     private readonly SafeFileHandle file;
+    // As it was opened: the package manager replaces a pack by a new file, never in place.
+    private readonly long fileLength;
     private readonly byte[] index;
     private readonly int blockCount;
     private Kept? last;
 
     private sealed record Kept(int Block, byte[]? Bytes);
 
-    private ResourcePack(SafeFileHandle file, byte[] index, int blockCount)
+    private ResourcePack(SafeFileHandle file, long fileLength, byte[] index, int blockCount)
     {
         this.file = file;
+        this.fileLength = fileLength;
         this.index = index;
         this.blockCount = blockCount;
     }
@@ -77,10 +81,11 @@ public sealed class ResourcePack : IDisposable
                 var blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
                 var namesLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
                 var indexLength = (long)blockCount * BlockRow + namesLength;
-                if (blockCount >= 0 && namesLength >= 0 && indexLength <= Limit && indexLength <= RandomAccess.GetLength(file) - HeaderLength)
+                var fileLength = RandomAccess.GetLength(file);
+                if (blockCount >= 0 && namesLength >= 0 && indexLength <= Limit && indexLength <= fileLength - HeaderLength)
                 {
                     var index = new byte[indexLength];
-                    if (RandomAccess.Read(file, index, HeaderLength) == indexLength) return new ResourcePack(file, index, blockCount);
+                    if (RandomAccess.Read(file, index, HeaderLength) == indexLength) return new ResourcePack(file, fileLength, index, blockCount);
                 }
             }
         }
@@ -197,7 +202,7 @@ public sealed class ResourcePack : IDisposable
         long offset = Field(index, row);
         int deflatedLength = Field(index, row + 4), inflatedLength = Field(index, row + 8);
         if (offset < HeaderLength || deflatedLength < 0 || inflatedLength < 0 || inflatedLength > Limit
-            || offset + deflatedLength > RandomAccess.GetLength(file)) return null;
+            || offset + deflatedLength > fileLength) return null;
         var deflated = new byte[deflatedLength];
         if (RandomAccess.Read(file, deflated, offset) != deflatedLength) return null;
         var inflated = new byte[inflatedLength];
