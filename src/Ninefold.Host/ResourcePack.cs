@@ -33,7 +33,7 @@ public sealed class ResourcePack : IDisposable
     /// <summary>The size of texts a block is filled to; a larger text gets a block of its own.</summary>
     public const int BlockTarget = 2 << 10;
 
-    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0003"u8;
+    private static ReadOnlySpan<byte> Magic => "NFPACK\0\u0001"u8;
     private const int HeaderLength = 16;
     private const int BlockRow = 20;
     private const int TextRow = 20;

@@ -78,6 +78,8 @@ internal static class PackCommand
 
     private static int Ship(string folder, string output)
     {
+        // A pack answers for its folder, so packs among the records would hide every later change to them.
+        if (SameFolder(folder, output)) return Program.Refuse("--ship names the folder of the records it reads, " + folder + "; ship them elsewhere");
         try
         {
             TextResources.Ship(folder, output);
