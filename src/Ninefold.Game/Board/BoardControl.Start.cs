@@ -50,6 +50,7 @@ public partial class BoardControl
         AddCheckGroup();
         ownPuzzle = state.yourPuzzle;
         state.yourPuzzle = null;
+        BeginPractise();
         shelf = StartedGames.Load(runtime.Records);
         StartedGame? game;
         if (ownPuzzle is not null)
@@ -93,6 +94,7 @@ public partial class BoardControl
         keyMenu.ShowNow();
         ConfigHistoryKeys();
         ShowLooks();
+        OfferPractisedStep();
     }
 
     // Every started game but the one in play, read when the scene starts.

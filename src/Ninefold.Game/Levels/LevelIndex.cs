@@ -55,6 +55,13 @@ public sealed class LevelIndex
     public int[] LevelsOf(Technique technique) =>
         Enumerable.Range(0, hardest.Length).Where(level => hardest[level] == (int)technique).ToArray();
 
+    /// <summary>The first level after <paramref name="level"/> whose hardest technique is <paramref name="technique"/>, from the start again after the last; none when no level has it.</summary>
+    public int? NextOf(Technique technique, int level)
+    {
+        var levels = LevelsOf(technique);
+        return levels.Length == 0 ? null : levels.FirstOrDefault(l => l > level, levels[0]);
+    }
+
     /// <summary>The techniques the index holds, cheapest first.</summary>
     public IEnumerable<Technique> Techniques() =>
         Levels.Techniques.All.Where(t => hardest.Contains((int)t));

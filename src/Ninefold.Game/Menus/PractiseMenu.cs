@@ -1,0 +1,140 @@
+using System.Globalization;
+using Ninefold.Data;
+using Ninefold.Host;
+using Ninefold.Levels;
+
+namespace Ninefold.Menus;
+
+/// <summary>
+/// "Practise a technique": every technique that is the hardest step of some level of the pack
+/// (of one tier, when opened from its chooser), with how many levels need it and how many of
+/// them are finished. Choosing one opens the chooser on just those levels. The lists come from
+/// the pack's index, so nothing is graded here.
+/// </summary>
+public class PractiseMenu : Component
+{
+    public MenuEffect panel = null!;
+    public MenuEffect levelPanel = null!;
+    public GameObject titles = null!;
+
+    /// <summary>The rows of the list, top first; each shows one technique or is hidden.</summary>
+    public GameObject[] rows = [];
+    public Label[] names = [];
+    public Label[] counts = [];
+
+    /// <summary>Says there is nothing to practise, when the pack has no index.</summary>
+    public Label message = null!;
+
+    /// <summary>"page / pages" between Prev and Next, all three shown only when there is more than one page.</summary>
+    public Label pageLabel = null!;
+    public GameObject[] pageControls = [];
+
+    /// <summary>The type of a row's name; a longer one is set smaller to stay on one line.</summary>
+    public const float NameSize = 36;
+
+    /// <summary>One technique to practise: its tier, its levels and how many of them are finished.</summary>
+    public sealed record Entry(Difficulty Difficulty, Technique Technique, int Levels, int Finished);
+
+    // Where Back goes, and the one tier listed (none: every tier).
+    private MenuEffect back = null!;
+    private Difficulty? only;
+    private List<Entry> entries = [];
+    private int page;
+
+    public IReadOnlyList<Entry> Entries => entries;
+
+    private int PageCount => Math.Max(1, (entries.Count + rows.Length - 1) / rows.Length);
+
+    /// <summary>Comes up from <paramref name="from"/>, listing the techniques of <paramref name="tier"/> or, with none, of every tier.</summary>
+    public void Open(MenuEffect from, Difficulty? tier)
+    {
+        back = from;
+        only = tier;
+        page = 0;
+        titles.SetActive(false);
+        from.SwithMenu(panel);
+    }
+
+    protected override void OnEnable()
+    {
+        // Back from a technique's levels: nothing is practised until one is chosen again.
+        GameState.share.practise = Technique.None;
+        entries = List(runtime.Records, only);
+        page = Math.Min(page, PageCount - 1);
+        message.gameObject.SetActive(entries.Count == 0);
+        foreach (var control in pageControls) control.SetActive(PageCount > 1);
+        DrawPage();
+    }
+
+    /// <summary>The techniques to practise in the shipped pack (of one tier, or of all), cheapest first.</summary>
+    public static List<Entry> List(RecordStore store, Difficulty? only)
+    {
+        var entries = new List<Entry>();
+        foreach (var difficulty in Difficulty.All.Where(d => only is null || d == only))
+        {
+            if (LevelIndex.Load(store, difficulty) is not { } index) continue;
+            var progress = LevelState.Load(store, difficulty.saveFile)?.state ?? [];
+            foreach (var technique in index.Techniques())
+            {
+                var levels = index.LevelsOf(technique);
+                entries.Add(new Entry(difficulty, technique, levels.Length, levels.Count(l => l < progress.Length && progress[l] == 1)));
+            }
+        }
+        return entries.OrderBy(e => e.Technique.Weight()).ToList();
+    }
+
+    protected override void OnKey(in KeyPress press)
+    {
+        if (press.repeat) return;
+        if (press.key == Key.PageUp) PrevPage();
+        else if (press.key == Key.PageDown) NextPage();
+    }
+
+    /// <summary>The page before; from the first, the last.</summary>
+    public void PrevPage() => TurnTo(page == 0 ? PageCount - 1 : page - 1);
+
+    /// <summary>The page after; from the last, the first.</summary>
+    public void NextPage() => TurnTo(page + 1 >= PageCount ? 0 : page + 1);
+
+    private void TurnTo(int to)
+    {
+        page = to;
+        DrawPage();
+    }
+
+    /// <summary>Row <paramref name="index"/> from the top of the page: the chooser on that technique's levels.</summary>
+    public void Choose(int index)
+    {
+        var at = page * rows.Length + index;
+        if (at >= entries.Count) return;
+        var state = GameState.share;
+        state.difficultType = entries[at].Difficulty.type;
+        state.practise = entries[at].Technique;
+        panel.SwithMenu(levelPanel);
+    }
+
+    /// <summary>Back (and Escape): to the panel it was opened from, the titles with it unless that is the chooser.</summary>
+    public void Back()
+    {
+        titles.SetActive(back != levelPanel);
+        panel.SwithMenu(back);
+    }
+
+    private void DrawPage()
+    {
+        string Text(string key) => runtime.Localization.Get(key);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var at = page * rows.Length + i;
+            rows[i].SetActive(at < entries.Count);
+            if (at >= entries.Count) continue;
+            var entry = entries[at];
+            names[i].text = StepWords.TechniqueName(entry.Technique, Text);
+            names[i].fontSize = TextWrap.FitSize(names[i].text, names[i].width, NameSize);
+            counts[i].text = string.Format(CultureInfo.InvariantCulture, Text("k_practiseCount"), NumberText.Of(entry.Levels), NumberText.Of(entry.Finished));
+            // Every tier listed: each says which it is.
+            if (only is null) counts[i].text = Text(entry.Difficulty.nameKey) + " · " + counts[i].text;
+        }
+        pageLabel.text = NumberText.Of(page + 1) + " / " + NumberText.Of(PageCount);
+    }
+}
