@@ -73,7 +73,8 @@ public class PractiseMenu : Component
         foreach (var difficulty in Difficulty.All.Where(d => only is null || d == only))
         {
             if (LevelIndex.Load(store, difficulty) is not { } index) continue;
-            var progress = LevelState.Load(store, difficulty.saveFile)?.state ?? [];
+            // Without a data folder (a tool's runtime) nothing is finished.
+            var progress = store.DataFolder is null ? [] : LevelState.Load(store, difficulty.saveFile)?.state ?? [];
             foreach (var technique in index.Techniques())
             {
                 var levels = index.LevelsOf(technique);
