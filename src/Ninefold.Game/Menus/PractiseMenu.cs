@@ -11,22 +11,19 @@ namespace Ninefold.Menus;
 /// them are finished. Choosing one opens the chooser on just those levels. The lists come from
 /// the pack's index, so nothing is graded here.
 /// </summary>
-public class PractiseMenu : Component
+public class PractiseMenu : PagedRows
 {
     public MenuEffect panel = null!;
     public MenuEffect levelPanel = null!;
     public GameObject titles = null!;
 
-    /// <summary>The rows of the list, top first; each shows one technique or is hidden.</summary>
-    public GameObject[] rows = [];
     public Label[] names = [];
     public Label[] counts = [];
 
     /// <summary>Says there is nothing to practise, when the pack has no index.</summary>
     public Label message = null!;
 
-    /// <summary>"page / pages" between Prev and Next, all three shown only when there is more than one page.</summary>
-    public Label pageLabel = null!;
+    /// <summary>The page label, Prev and Next: shown only when there is more than one page.</summary>
     public GameObject[] pageControls = [];
 
     /// <summary>The type of a row's name; a longer one is set smaller to stay on one line.</summary>
@@ -39,11 +36,10 @@ public class PractiseMenu : Component
     private MenuEffect back = null!;
     private Difficulty? only;
     private List<Entry> entries = [];
-    private int page;
 
     public IReadOnlyList<Entry> Entries => entries;
 
-    private int PageCount => Math.Max(1, (entries.Count + rows.Length - 1) / rows.Length);
+    protected override int Count => entries.Count;
 
     /// <summary>Comes up from <paramref name="from"/>, listing the techniques of <paramref name="tier"/> or, with none, of every tier.</summary>
     public void Open(MenuEffect from, Difficulty? tier)
@@ -84,30 +80,10 @@ public class PractiseMenu : Component
         return entries.OrderBy(e => e.Technique.Weight()).ToList();
     }
 
-    protected override void OnKey(in KeyPress press)
-    {
-        if (press.repeat) return;
-        if (press.key == Key.PageUp) PrevPage();
-        else if (press.key == Key.PageDown) NextPage();
-    }
-
-    /// <summary>The page before; from the first, the last.</summary>
-    public void PrevPage() => TurnTo(page == 0 ? PageCount - 1 : page - 1);
-
-    /// <summary>The page after; from the last, the first.</summary>
-    public void NextPage() => TurnTo(page + 1 >= PageCount ? 0 : page + 1);
-
-    private void TurnTo(int to)
-    {
-        page = to;
-        DrawPage();
-    }
-
     /// <summary>Row <paramref name="index"/> from the top of the page: the chooser on that technique's levels.</summary>
     public void Choose(int index)
     {
-        var at = page * rows.Length + index;
-        if (at >= entries.Count) return;
+        if (EntryAt(index) is not { } at) return;
         var state = GameState.share;
         state.difficultType = entries[at].Difficulty.type;
         state.practise = entries[at].Technique;
@@ -121,21 +97,17 @@ public class PractiseMenu : Component
         panel.SwithMenu(back);
     }
 
-    private void DrawPage()
+    protected override void DrawPage()
     {
         string Text(string key) => runtime.Localization.Get(key);
-        for (var i = 0; i < rows.Length; i++)
+        DrawRows((i, at) =>
         {
-            var at = page * rows.Length + i;
-            rows[i].SetActive(at < entries.Count);
-            if (at >= entries.Count) continue;
             var entry = entries[at];
             names[i].text = StepWords.TechniqueName(entry.Technique, Text);
             names[i].fontSize = TextWrap.FitSize(names[i].text, names[i].width, NameSize);
             counts[i].text = string.Format(CultureInfo.InvariantCulture, Text("k_practiseCount"), NumberText.Of(entry.Levels), NumberText.Of(entry.Finished));
             // Every tier listed: each says which it is.
             if (only is null) counts[i].text = Text(entry.Difficulty.nameKey) + " · " + counts[i].text;
-        }
-        pageLabel.text = NumberText.Of(page + 1) + " / " + NumberText.Of(PageCount);
+        });
     }
 }

@@ -46,13 +46,7 @@ public static class PractisePanel
             menu.rows[i] = row;
         }
         const float pagesY = FirstRowY - RowPitch * Rows - 5;
-        menu.pageLabel = AddText(go, "Page", 0, pagesY, null, 34, UiKit.TextDim, 200);
-        menu.pageControls =
-        [
-            menu.pageLabel.gameObject,
-            AddButton(go, "Prev", -255, pagesY, "k_prevPage", menu.PrevPage, width: 200, height: 90),
-            AddButton(go, "Next", 255, pagesY, "k_nextPage", menu.NextPage, width: 200, height: 90),
-        ];
+        menu.pageControls = AddPageRow(go, menu, pagesY);
         AddButton(go, "Back", 0, pagesY - 110, "k_back", menu.Back, width: 300, height: 90);
 
         // Beside "Your puzzle" on the difficulty panel: every tier's techniques.

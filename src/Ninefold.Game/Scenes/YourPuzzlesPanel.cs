@@ -44,9 +44,7 @@ public static class YourPuzzlesPanel
             menu.rows[i] = row;
         }
         const float pagesY = -10 - RowPitch * Rows - 20;
-        menu.pageLabel = AddText(go, "Page", 0, pagesY, null, 34, UiKit.TextDim, 200);
-        AddButton(go, "Prev", -255, pagesY, "k_prevPage", menu.PrevPage, width: 200, height: 90);
-        AddButton(go, "Next", 255, pagesY, "k_nextPage", menu.NextPage, width: 200, height: 90);
+        AddPageRow(go, menu, pagesY);
         AddButton(go, "Back", 0, pagesY - 110, "k_back", menu.Back, width: 300, height: 90);
 
         // Half the row: "Practise" takes the other half.
