@@ -53,6 +53,10 @@ public class LevelMenu : Component
     /// <summary>The buttons that belong to the whole tier only (Print, Practise): hidden while a technique is practised.</summary>
     public GameObject[] tierOnly = [];
 
+    /// <summary>Back, at the left of the buttons of the whole tier, or alone in the middle; optional.</summary>
+    public GameObject? backButton;
+    public const float BackX = -230;
+
     // The levels shown while a technique is practised, in order; none for the whole tier.
     private int[]? practised;
 
@@ -187,6 +191,7 @@ public class LevelMenu : Component
         filename = difficulty.saveFile;
         practised = state.practise == Technique.None ? null : LevelIndex.Load(runtime.Records, difficulty)?.LevelsOf(state.practise) ?? [];
         foreach (var button in tierOnly) button.SetActive(practised is null);
+        if (backButton is not null) backButton.localPosition = VectorExtensions.XY(practised is null ? BackX : 0, backButton.localPosition.Y);
         if (practised is null)
         {
             _currentPage = Prefs.GetInt(PrefKeys.CurrentPage(difficultType));

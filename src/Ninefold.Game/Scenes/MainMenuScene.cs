@@ -201,7 +201,7 @@ public static class MainMenuScene
         };
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
-        AddButton(go, "Back", -230, -560, "k_back", control.BackFromLevelMenu, width: 200, height: 90);
+        chooser.backButton = AddButton(go, "Back", LevelMenu.BackX, -560, "k_back", control.BackFromLevelMenu, width: 200, height: 90);
         chooser.tierOnly =
         [
             AddButton(go, "Practise", 0, -560, "k_practise", chooser.OpenPractise, width: 200, height: 90),
