@@ -90,6 +90,7 @@ public partial class BoardControl
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
         runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, ownPuzzle is null ? 0 : 1);
+        runtime.Prefs.SetInt(PrefKeys.Practise, (int)practised);
         runtime.Prefs.Save();
         keyMenu.ShowNow();
         ConfigHistoryKeys();

@@ -168,7 +168,9 @@ public class MainMenuControl : Component
 
     public void StartResumeGame()
     {
-        state.practise = Levels.Technique.None;
+        // The latest game goes on as it was played: a level chosen to practise a technique still practises it.
+        var practised = (Levels.Technique)Prefs.GetInt(PrefKeys.Practise);
+        state.practise = resumableOwn is null && Enum.IsDefined(practised) ? practised : Levels.Technique.None;
         if (resumableOwn is not null) state.yourPuzzle = resumableOwn;
         else state.isResume = true;
         device.ChangeScene(GameScene.Name);

@@ -127,7 +127,7 @@ public class PractiseMenuTests
     }
 
     [Fact]
-    public void A_level_of_the_technique_plays_as_any_level_with_the_technique_practised()
+    public void A_level_of_the_technique_plays_as_any_level_and_Continue_practises_it_again()
     {
         using var menu = new MenuHarness();
         menu.Tap("MainPanel/Shift/Play");
@@ -137,6 +137,23 @@ public class PractiseMenuTests
         Assert.NotNull(menu.runtime.Find("GameScene"));
         Assert.Equal((2, xWingLevels[2], false, Technique.XWing),
             (GameState.share.difficultType, GameState.share.currentLevel, GameState.share.isResume, GameState.share.practise));
+
+        // Left unfinished, killed and started again: Continue goes on with it, still practising.
+        using var again = menu.Restart();
+        again.Tap("MainPanel/Resume", frames: 2);
+        Assert.Equal((xWingLevels[2], true, Technique.XWing), (GameState.share.currentLevel, GameState.share.isResume, GameState.share.practise));
+
+        // A level of the whole tier is played without practising, and so is its Continue.
+        again.runtime.LoadSceneNow(Scenes.MainMenuScene.Name);
+        again.Frames(1);
+        again.Tap("MainPanel/Shift/Play");
+        again.Tap("DifficultyPanel/Master");
+        again.Tap("LevelPanel/Button0", frames: 2);
+        Assert.Equal(Technique.None, GameState.share.practise);
+        again.runtime.LoadSceneNow(Scenes.MainMenuScene.Name);
+        again.Frames(1);
+        again.Tap("MainPanel/Resume", frames: 2);
+        Assert.Equal((0, Technique.None), (GameState.share.currentLevel, GameState.share.practise));
     }
 
     // Each case: what the index holds; none of them lists anything, and each damaged one is logged.
