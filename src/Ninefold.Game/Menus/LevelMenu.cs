@@ -153,7 +153,7 @@ public class LevelMenu : Component
             pageLabel.fontSize = TextWrap.FitSize(pageLabel.text, PageLabelWidth, PageLabelSize);
         }
         if (number < 1 || number > lastLevel) return;
-        // Among a technique's levels only one of them has a page.
+        // Among a technique's levels a typed level has a page only when it is one of them.
         var at = practised is null ? number - 1 : Array.IndexOf(practised, number - 1);
         if (at < 0) return;
         TurnTo(at / ButtonsPerPage);
