@@ -10,7 +10,7 @@ namespace Ninefold.Host;
 /// few hundred bytes each cost a block of the disk apiece and a file of the package apiece, and a
 /// pack costs neither. The texts are deflated in blocks of about <see cref="BlockTarget"/> bytes,
 /// so reading one inflates a few records, not the whole tier: with 2 KB a level reads as fast as
-/// from its own file (docs/performance.md), and the three packs are 1.8 MB, not 1.6 MB as with 8 KB.
+/// from its own file (docs/performance.md), and the level packs are 1.8 MB, not 1.6 MB as with 8 KB.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian. The header: <see cref="Magic"/>, the count of blocks, the length of
