@@ -345,18 +345,22 @@ public static class Solver
     }
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongRow<T>(T t)
         where T : struct, IDigitLanes<T> =>
         (t << 3 & T.All(Triads & ~FirstTriads)) | (t >>> 6 & T.All(FirstTriads));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongRowBack<T>(T t)
         where T : struct, IDigitLanes<T> =>
         (t >>> 3 & T.All(Triads & ~LastTriads)) | (t << 6 & T.All(LastTriads));
 
     // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongBox<T>(T t)
         where T : struct, IDigitLanes<T> => (t << 9 | t >>> 18) & T.All(Triads);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongBoxBack<T>(T t)
         where T : struct, IDigitLanes<T> => (t << 18 | t >>> 9) & T.All(Triads);
 
@@ -384,10 +388,12 @@ public static class Solver
     }
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongStack<T>(T c)
         where T : struct, IDigitLanes<T> =>
         (c << 1 & T.All(RowMask & ~StackFirst)) | (c >>> 2 & T.All(StackFirst));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongStackBack<T>(T c)
         where T : struct, IDigitLanes<T> =>
         (c >>> 1 & T.All(RowMask & ~StackLast)) | (c << 2 & T.All(StackLast));
