@@ -231,10 +231,15 @@ public static class Solver
                 var singles = board.open & ~twice;
                 if (Any(singles))
                 {
+                    // The digits that take a single first, without a branch each: which digits
+                    // do is hard to predict, and placing one leaves the others' cells as they are.
+                    var digits = 0;
                     for (var d = 0; d < 9; d++)
+                        digits |= (Any(Unsafe.Add(ref f, d) & singles) ? 1 : 0) << d;
+                    for (; digits != 0; digits &= digits - 1)
                     {
-                        var placed = Unsafe.Add(ref f, d) & singles;
-                        if (Any(placed) && !Place(ref board, d, placed, noOthers: true)) return false;
+                        var d = BitOperations.TrailingZeroCount(digits);
+                        if (!Place(ref board, d, Unsafe.Add(ref f, d) & singles, noOthers: true)) return false;
                     }
                     continue;
                 }
