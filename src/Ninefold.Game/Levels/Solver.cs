@@ -200,7 +200,8 @@ public static class Solver
             for (var e = 0; e < 9; e++)
             {
                 ref var y = ref Unsafe.Add(ref f, e);
-                if (Any(y & placed)) changed |= 1 << e;
+                // Without a branch: which digits held the cells is hard to predict.
+                changed |= (Any(y & placed) ? 1 : 0) << e;
                 y = Vector128.AndNot(y, placed);
             }
         }
