@@ -476,7 +476,7 @@ public static class Solver
             if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count - 1; i++)
         {
             var trial = board;
             if (Place(ref trial, digits[i], cell, oneCell: true) && Propagate(ref trial))
@@ -485,5 +485,7 @@ public static class Solver
                 if (search.count >= search.limit || search.exhausted) return;
             }
         }
+        // The last digit takes the board itself: no caller looks at it again.
+        if (Place(ref board, digits[count - 1], cell, oneCell: true) && Propagate(ref board)) Branch(ref search, ref board);
     }
 }
