@@ -337,7 +337,6 @@ public static class Solver
     {
         var triads = T.All(Triads);
         var t = (x | x >>> 1 | x >>> 2) & triads;
-        var start = t;
         while (true)
         {
             var inRow = AlongRow(t) | AlongRowBack(t);
@@ -347,7 +346,8 @@ public static class Solver
             if (kept == t) break;
             t = kept;
         }
-        return t == start ? x : x & (t | t << 1 | t << 2);
+        // Without a branch: the triads x started with cover every cell of x.
+        return x & (t | t << 1 | t << 2);
     }
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
@@ -378,7 +378,6 @@ public static class Solver
         where T : struct, IDigitLanes<T>
     {
         var c = (x | x >>> 9 | x >>> 18) & T.All(RowMask);
-        var start = c;
         while (true)
         {
             var inColumn = T.Next(c) | T.AfterNext(c);
@@ -390,7 +389,7 @@ public static class Solver
             if (kept == c) break;
             c = kept;
         }
-        return c == start ? x : x & (c | c << 9 | c << 18);
+        return x & (c | c << 9 | c << 18);
     }
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
