@@ -37,9 +37,51 @@ public static class PackCheck
             problems.Add("the same puzzle: " + string.Join(", ", names.Order(StringComparer.Ordinal)));
 
         var order = tiers.Select((tier, index) => (tier, index)).ToDictionary(p => p.tier, p => p.index);
-        return new PackCheckReport(
-            problems.Order(StringComparer.Ordinal).ToList(),
-            levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList());
+        var found = levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList();
+        foreach (var tier in tiers) CheckIndex(resourcesFolder, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
+        return new PackCheckReport(problems.Order(StringComparer.Ordinal).ToList(), found);
+    }
+
+    // The index must be exactly what the build writes from the grades the check found; with a
+    // level unread there is nothing to compare it with, so only its presence is checked.
+    private static void CheckIndex(string resourcesFolder, PackTier tier, List<CheckedLevel> levels, Action<string> problem)
+    {
+        var name = LevelIndex.ResourceName(tier.Difficulty);
+        string? text;
+        try
+        {
+            text = StoredFile.ReadTextBounded(PackBuilder.IndexPath(resourcesFolder, tier));
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            problem($"{name}: cannot be read ({e.Message})");
+            return;
+        }
+        if (text is null)
+        {
+            problem(name + ": missing");
+            return;
+        }
+        if (levels.Count < tier.Count) return;
+        var expected = LevelIndex.Of(levels.Select(l => l.Grade));
+        if (text == expected.Text()) return;
+        var stored = TryParse(text)?.hardest ?? [];
+        var level = Enumerable.Range(0, levels.Count).FirstOrDefault(l => l >= stored.Length || stored[l] != expected.hardest[l], -1);
+        problem(level < 0
+            ? name + ": not in the exact index text"
+            : $"{name}: {tier.ResourceName(level)} is {levels[level].Grade.Hardest}, the index says {(level < stored.Length ? ((Technique)stored[level]).ToString() : "nothing")}");
+    }
+
+    private static LevelIndex? TryParse(string text)
+    {
+        try
+        {
+            return Json.Deserialize<LevelIndex>(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     // The givens of a record that passed the checks of its own, else none.
