@@ -41,7 +41,7 @@ internal static class PackCommand
         var command = new Command("pack",
             "Build the level pack: 160 Starter, 10000 Normal and 4000 Master puzzles, each with exactly one solution and graded by the techniques a person needs. "
             + "Starter (36-45 givens) needs singles only; Normal (28-34) locked candidates or pairs/triples; Master (22-28) X-Wing, Swordfish, XY/XYZ-Wing, colouring or a chain, never a guess. "
-            + "Levels are ordered by score within each tier and written as puzzle records to --out. "
+            + "Each tier runs in stages that bring in its techniques at set levels, and is written as puzzle records to --out with the map from the first pack's numbers. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
             seed, jobs, check, output, force,
@@ -112,7 +112,7 @@ internal static class PackCommand
         });
         foreach (var line in lines) AnsiConsole.WriteLine(line);
         AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {jobs} threads, {clock.Elapsed.TotalSeconds:F1} s, written to {folder}"));
-        var levels = pack.SelectMany((puzzles, t) => puzzles.Select((p, level) => new CheckedLevel(PackTier.All[t], level, p.GivenCount, p.Grade))).ToList();
+        var levels = pack.SelectMany((puzzles, t) => puzzles.Select((p, level) => new CheckedLevel(PackTier.All[t], level, p.GivenCount, p.Grade, p.HardestSteps))).ToList();
         AnsiConsole.WriteLine(PackStatistics.Markdown(levels));
         return 0;
     }
