@@ -130,7 +130,7 @@ internal static class PackCommand
         foreach (var problem in report.Problems) AnsiConsole.WriteLine(problem);
         AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{report.Levels.Count} records checked in {clock.Elapsed.TotalSeconds:F1} s: {(report.Problems.Count == 0 ? "the pack is sound" : report.Problems.Count + " problems")}"));
-        if (report.Problems.Count == 0) AnsiConsole.WriteLine(PackStatistics.Markdown(report.Levels));
+        if (report.Problems.Count == 0) AnsiConsole.WriteLine(PackStatistics.Markdown(report.Levels) + Environment.NewLine + PackStatistics.FirstLevels(report.Levels));
         return report.Problems.Count == 0 ? 0 : 1;
     }
 
