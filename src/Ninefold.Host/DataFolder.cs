@@ -87,6 +87,7 @@ public static class AtomicFile
             }
             beforeRename?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
+            StoredFile.EndStandIn(full);
         }
         catch
         {
@@ -155,6 +156,7 @@ public static class AtomicFile
             Directory.Move(path, aside);
         }
         else File.Move(path, aside, overwrite: true);
+        StoredFile.EndStandIn(path);
         return aside;
     }
 

@@ -47,11 +47,29 @@ public sealed class PackVersion
         foreach (var file in LevelFiles)
         {
             var path = FileManager.DocumentPath(store, file);
+            // The file itself, never what an earlier try of this run put in its place.
+            StoredFile.EndStandIn(path);
             var original = Read(store, path + ".old") ?? Read(store, path);
             if (original is null) continue;
             var text = Encoding.UTF8.GetString(StoredFile.WithoutMark(original).Span);
             if (Renumber(file, text, order) is { } renumbered && renumbered != text) changes.Add((path, original, renumbered));
         }
+        if (!Write(store, changes))
+        {
+            // The records the game reads this run are the renumbered ones all the same, so no mark
+            // or board is shown on another level's puzzle; the files stay for the next start.
+            foreach (var (path, _, renumbered) in changes) StoredFile.StandIn(path, Encoding.UTF8.GetBytes(renumbered));
+            store.Log.Write("The data folder refused the new level numbers; this run reads them from memory, and the next start tries again");
+            return false;
+        }
+        if (changes.Count > 0)
+            store.Log.Write($"Level numbers of the first pack renumbered for pack {PackOrder.Version} in {string.Join(", ", changes.Select(c => Path.GetFileName(c.path)))}; the files as they were are kept as NAME.old");
+        return true;
+    }
+
+    // The copies, then the records, then the version; false at the first write that fails.
+    private static bool Write(RecordStore store, List<(string path, byte[] original, string renumbered)> changes)
+    {
         foreach (var (path, original, _) in changes)
         {
             var old = path + ".old";
@@ -59,10 +77,7 @@ public sealed class PackVersion
         }
         foreach (var (path, _, renumbered) in changes)
             if (!store.Saves.Write(path, () => AtomicFile.WriteAllText(path, renumbered))) return false;
-        if (!SavedRecord.Save(store, new PackVersion { version = PackOrder.Version }, FileName)) return false;
-        if (changes.Count > 0)
-            store.Log.Write($"Level numbers of the first pack renumbered for pack {PackOrder.Version} in {string.Join(", ", changes.Select(c => Path.GetFileName(c.path)))}; the files as they were are kept as NAME.old");
-        return true;
+        return SavedRecord.Save(store, new PackVersion { version = PackOrder.Version }, FileName);
     }
 
     private static byte[]? Read(RecordStore store, string path)

@@ -133,6 +133,11 @@ public sealed class PackVersionTests
             AtomicFile.beforeRename = null;
         }
         Assert.False(File.Exists(Path.Combine(host.DataFolder, PackVersion.FileName)));
+        // Meanwhile the game reads the renumbered record, not the refused file's old numbers.
+        var (_, _, _, givens) = Named().First(n => n.kind == "finished" && n.difficulty == Difficulty.Master && n.level == 5);
+        var refused = LevelState.Load(host.Records, "MasterSave")!.state;
+        Assert.Contains(Enumerable.Range(0, 4000), level => refused[level] == 1 && GivensOf(host.Records, Difficulty.Master, level) == givens);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave")));
         Assert.True(PackVersion.Upgrade(host.Records));
         Assert.Equal(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave.old")));
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave")));
