@@ -26,7 +26,7 @@ internal static class PackCommand
         };
         var check = new Option<bool>("--check")
         {
-            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed). Exit status 1 when anything is wrong.",
+            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), and the levels in the order of their stages as PackOrder/Levels maps them from the first pack. Exit status 1 when anything is wrong.",
         };
         var output = new Option<string?>("--out")
         {

@@ -160,7 +160,7 @@ public static class PackBuilder
             var map = order.levels[tiers[t].Difficulty.type] = new int[pack[t].Count];
             for (var level = 0; level < map.Length; level++) map[pack[t][level].FirstLevel] = level;
         }
-        var path = Path.Combine(resourcesFolder, PackOrder.ResourceName.Replace('/', Path.DirectorySeparatorChar) + ".json");
+        var path = PackOrder.PathIn(resourcesFolder);
         AtomicFile.WriteAllText(path, Json.Serialize(order));
     }
 

@@ -57,7 +57,7 @@ public static class PackCheck
 
     private static PackOrder? ReadOrder(string resourcesFolder, Action<string> problem)
     {
-        var path = Path.Combine(resourcesFolder, PackOrder.ResourceName.Replace('/', Path.DirectorySeparatorChar) + ".json");
+        var path = PackOrder.PathIn(resourcesFolder);
         try
         {
             if (StoredFile.ReadTextBounded(path) is { } text) return Json.Deserialize<PackOrder>(text);
@@ -75,13 +75,12 @@ public static class PackCheck
     // stages keeps the first pack's order.
     private static void CheckOrder(PackTier tier, List<CheckedLevel> levels, PackOrder order, Action<string> problem)
     {
-        var type = tier.Difficulty.type;
-        var map = order.levels is { } all && type < all.Length ? all[type] : null;
-        if (map is null || map.Length != tier.Count || map.Distinct().Count() != map.Length || map.Any(l => l < 0 || l >= tier.Count))
+        if (!order.NamesEachLevelOnce(tier.Difficulty.type, tier.Count))
         {
             problem($"{PackOrder.ResourceName}: {tier.Word} does not name each of its {tier.Count} levels once");
             return;
         }
+        var map = order.levels[tier.Difficulty.type];
         if (tier.Stages.Count == 0)
         {
             if (map.Where((level, first) => level != first).Any()) problem($"{PackOrder.ResourceName}: {tier.Word}, which has no stages, is not in the first pack's order");

@@ -15,10 +15,13 @@ public sealed class PackOrder
     /// <summary>The version of the pack whose numbers this maps to; a data folder keeps the one it was last written with.</summary>
     public const int Version = 2;
 
+    /// <summary>Author side: the file of the map in a resources folder.</summary>
+    public static string PathIn(string resourcesFolder) => Path.Combine(resourcesFolder, ResourceName.Replace('/', Path.DirectorySeparatorChar) + ".json");
+
     /// <summary>levels[type][first] is the level now of level `first` of the first pack.</summary>
     public int[][] levels = [];
 
-    /// <summary>The map, or none when the resource is missing or is not one level of each tier for each level.</summary>
+    /// <summary>The map, or none when the resource is missing or does not name each level of every tier once.</summary>
     public static PackOrder? Load(TextResources resources)
     {
         PackOrder? order;
@@ -30,25 +33,20 @@ public sealed class PackOrder
         {
             return null;
         }
-        return order is not null && order.Problem(Difficulty.All.Select(d => d.levelCount).ToArray()) is null ? order : null;
+        return order is not null && Difficulty.All.All(d => order.NamesEachLevelOnce(d.type, d.levelCount)) ? order : null;
     }
 
-    /// <summary>What is wrong with the map for tiers of these level counts, or none: each tier's entries must be its levels, each once.</summary>
-    public string? Problem(IReadOnlyList<int> counts)
+    /// <summary>Whether the map of a difficulty type names each of its <paramref name="count"/> levels once.</summary>
+    public bool NamesEachLevelOnce(int type, int count)
     {
-        if (levels is null || levels.Length != counts.Count) return $"not {counts.Count} tiers";
-        for (var t = 0; t < counts.Count; t++)
+        if (levels is null || type >= levels.Length || levels[type] is not { } tier || tier.Length != count) return false;
+        var seen = new bool[count];
+        foreach (var level in tier)
         {
-            var tier = levels[t];
-            if (tier is null || tier.Length != counts[t]) return $"tier {t} does not have {counts[t]} levels";
-            var seen = new bool[tier.Length];
-            foreach (var level in tier)
-            {
-                if (level < 0 || level >= tier.Length || seen[level]) return $"tier {t} does not name each of its levels once";
-                seen[level] = true;
-            }
+            if (level < 0 || level >= count || seen[level]) return false;
+            seen[level] = true;
         }
-        return null;
+        return true;
     }
 
     /// <summary>The level now of level <paramref name="first"/> of the first pack, or the number itself when it names no level of the tier.</summary>
