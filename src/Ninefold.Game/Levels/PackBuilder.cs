@@ -160,8 +160,7 @@ public static class PackBuilder
             var map = order.levels[tiers[t].Difficulty.type] = new int[pack[t].Count];
             for (var level = 0; level < map.Length; level++) map[pack[t][level].FirstLevel] = level;
         }
-        var path = PackOrder.PathIn(resourcesFolder);
-        AtomicFile.WriteAllText(path, Json.Serialize(order));
+        AtomicFile.WriteAllText(PackOrder.PathIn(resourcesFolder), Json.Serialize(order));
     }
 
     /// <summary>The first pack's levels of a difficulty type by attempt of the shipped seed.</summary>
