@@ -155,6 +155,28 @@ public sealed class PackVersionTests
         Assert.True(File.Exists(Path.Combine(host.DataFolder, "MasterSave.old")));
     }
 
+    [Fact]
+    public void The_game_renumbers_the_folder_at_its_start_before_it_offers_the_unfinished_game()
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-first-pack-").FullName;
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+            foreach (var file in Directory.EnumerateFiles(oldFolder)) File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+            var script = Path.Combine(dir, "menu.txt");
+            var tree = Path.Combine(dir, "menu.json");
+            File.WriteAllText(script, $"frames 2\ndump {tree}\n");
+            Assert.Equal(0, Ninefold.Program.Main(["--headless", "--data-dir", data, "--script", script]));
+            Assert.True(File.Exists(Path.Combine(data, PackVersion.FileName)));
+            // The first pack's Master 38 is Master 41 now.
+            Assert.Contains("\"Master 41\"", File.ReadAllText(tree), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static string Snapshot(string dataFolder)
     {
         var copy = Directory.CreateTempSubdirectory("ninefold-upgrade-kill-").FullName;
