@@ -76,6 +76,7 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(full)!;
         // Only a regular file is ever replaced: never a device (/dev/null), a FIFO or a folder.
         if (StoredFile.KindOf(full) == FileKind.Other) throw new UnsuitableFileException($"{full} is not a regular file");
+        if (StoredFile.IsStoodIn(full)) throw new IOException($"{Path.GetFileName(full)} is read from memory this run and left as it is for the next start");
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
@@ -87,7 +88,6 @@ public static class AtomicFile
             }
             beforeRename?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
-            StoredFile.EndStandIn(full);
         }
         catch
         {
@@ -156,7 +156,6 @@ public static class AtomicFile
             Directory.Move(path, aside);
         }
         else File.Move(path, aside, overwrite: true);
-        StoredFile.EndStandIn(path);
         return aside;
     }
 

@@ -178,21 +178,24 @@ public static unsafe partial class StoredFile
     /// <summary>Why a path of <see cref="FileKind.Forbidden"/> cannot be read.</summary>
     public static string Forbidden(string path) => $"{path} cannot be reached: a folder on its way may not be opened (permission denied)";
 
-    // Texts read in place of files that a folder refused to have written, until a write or a move of the file succeeds.
+    // Texts read in place of files that stay as they are for the rest of the run.
     private static readonly ConcurrentDictionary<string, byte[]> standIns = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Reads <paramref name="bytes"/> in place of the file at <paramref name="path"/> from now on,
-    /// until the file is written or moved: what the game would have written there, had the
-    /// folder let it (the renumbered records of a read-only folder).
+    /// Reads <paramref name="bytes"/> in place of the file at <paramref name="path"/> for the rest
+    /// of the run, and refuses every write of that file meanwhile (<see cref="AtomicFile"/>): the
+    /// renumbered records of a folder that refused them, played from memory while their files
+    /// wait, as they were, for the next start.
     /// </summary>
     public static void StandIn(string path, byte[] bytes) => standIns[Path.GetFullPath(path)] = bytes;
 
-    /// <summary>The file at <paramref name="path"/> is read again from now on (it was written or moved).</summary>
+    /// <summary>The file at <paramref name="path"/> is itself again: read, and written.</summary>
     public static void EndStandIn(string path)
     {
         if (!standIns.IsEmpty) standIns.TryRemove(Path.GetFullPath(path), out _);
     }
+
+    internal static bool IsStoodIn(string fullPath) => !standIns.IsEmpty && standIns.ContainsKey(fullPath);
 
     /// <summary>The text (UTF-8, a byte-order mark skipped) of a regular file, or none when nothing is there.</summary>
     public static string? ReadTextBounded(string path, int limit = RecordLimit) =>

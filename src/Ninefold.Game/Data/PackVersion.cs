@@ -29,7 +29,8 @@ public sealed class PackVersion
     /// next start finishes the same way (a copy, once made, is the source of its record and never
     /// written again), so nothing is lost and nothing renumbered twice. A record that cannot be
     /// read is left as it is, for its own reader to move aside. False when a write failed: the
-    /// next start tries again.
+    /// renumbered records are then read from memory and their files not written this run
+    /// (<see cref="StoredFile.StandIn"/>), and the next start tries again.
     /// </summary>
     public static bool Upgrade(RecordStore store)
     {
@@ -56,10 +57,11 @@ public sealed class PackVersion
         }
         if (!Write(store, changes))
         {
-            // The records the game reads this run are the renumbered ones all the same, so no mark
-            // or board is shown on another level's puzzle; the files stay for the next start.
+            // The game reads the renumbered records all the same, so no mark or board is shown on
+            // another level's puzzle; their files are not written this run (a record written in the
+            // new numbers without its copy would be renumbered again), and the next start tries again.
             foreach (var (path, _, renumbered) in changes) StoredFile.StandIn(path, Encoding.UTF8.GetBytes(renumbered));
-            store.Log.Write("The data folder refused the new level numbers; this run reads them from memory, and the next start tries again");
+            store.Log.Write("The data folder refused the new level numbers; this run reads them from memory and saves none of those records, and the next start tries again");
             return false;
         }
         if (changes.Count > 0)
@@ -73,7 +75,8 @@ public sealed class PackVersion
         foreach (var (path, original, _) in changes)
         {
             var old = path + ".old";
-            if (StoredFile.KindOf(old) == FileKind.Missing && !store.Saves.Write(old, () => AtomicFile.WriteAllBytes(old, original))) return false;
+            // A copy made by an earlier try stays; anything else in its place is no copy, and the write refuses it.
+            if (StoredFile.KindOf(old) != FileKind.Regular && !store.Saves.Write(old, () => AtomicFile.WriteAllBytes(old, original))) return false;
         }
         foreach (var (path, _, renumbered) in changes)
             if (!store.Saves.Write(path, () => AtomicFile.WriteAllText(path, renumbered))) return false;

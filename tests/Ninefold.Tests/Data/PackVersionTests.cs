@@ -137,6 +137,8 @@ public sealed class PackVersionTests
         var (_, _, _, givens) = Named().First(n => n.kind == "finished" && n.difficulty == Difficulty.Master && n.level == 5);
         var refused = LevelState.Load(host.Records, "MasterSave")!.state;
         Assert.Contains(Enumerable.Range(0, 4000), level => refused[level] == 1 && GivensOf(host.Records, Difficulty.Master, level) == givens);
+        // And no save this run writes it in the new numbers, which the next start would map again.
+        Assert.False(LevelState.Save(host.Records, new LevelState { state = refused }, "MasterSave"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave")));
         Assert.True(PackVersion.Upgrade(host.Records));
         Assert.Equal(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave.old")));
@@ -153,6 +155,18 @@ public sealed class PackVersionTests
         Assert.Equal("{\"state\":[1,0,", File.ReadAllText(Path.Combine(host.DataFolder, "NormalSave")));
         Assert.False(File.Exists(Path.Combine(host.DataFolder, "NormalSave.old")));
         Assert.True(File.Exists(Path.Combine(host.DataFolder, "MasterSave.old")));
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_a_copy_keeps_its_record_as_it_was()
+    {
+        using var host = new TestRuntime(dataFrom: oldFolder);
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, "MasterSave.old"));
+        Assert.False(PackVersion.Upgrade(host.Records));
+        // A level finished meanwhile is not written over the record that still has the old numbers.
+        LevelState.MarkFinished(host.Records, Difficulty.Master, 3);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(oldFolder, "MasterSave")), File.ReadAllBytes(Path.Combine(host.DataFolder, "MasterSave")));
+        Assert.False(File.Exists(Path.Combine(host.DataFolder, PackVersion.FileName)));
     }
 
     [Fact]
