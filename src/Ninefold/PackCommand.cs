@@ -26,11 +26,11 @@ internal static class PackCommand
         };
         var check = new Option<bool>("--check")
         {
-            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), and the levels in the order of their stages as PackOrder/Levels maps them from the first pack. Exit status 1 when anything is wrong.",
+            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), each tier's LevelIndex/ naming every level's hardest technique, and the levels in the order of their stages as PackOrder/Levels maps them from the first pack. Exit status 1 when anything is wrong.",
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/. A build needs it; --check defaults to Assets/Resources of this checkout, the shipped pack.",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/ and LevelIndex/. A build needs it; --check defaults to Assets/Resources of this checkout, the shipped pack.",
             HelpName = "DIR",
         };
         var force = new Option<bool>("--force")
@@ -41,7 +41,7 @@ internal static class PackCommand
         var command = new Command("pack",
             "Build the level pack: 160 Starter, 10000 Normal and 4000 Master puzzles, each with exactly one solution and graded by the techniques a person needs. "
             + "Starter (36-45 givens) needs singles only; Normal (28-34) locked candidates or pairs/triples; Master (22-28) X-Wing, Swordfish, XY/XYZ-Wing, colouring or a chain, never a guess. "
-            + "Each tier runs in stages that bring in its techniques at set levels, and is written as puzzle records to --out with the map from the first pack's numbers. "
+            + "Each tier runs in stages that bring in its techniques at set levels, and is written as puzzle records to --out, with each tier's index of hardest techniques and the map from the first pack's numbers. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
             seed, jobs, check, output, force,

@@ -147,12 +147,18 @@ public static class PackBuilder
         return count;
     }
 
-    /// <summary>Writes every level's record to its resource file under <paramref name="resourcesFolder"/>, and the order's map from the first pack's numbers.</summary>
+    /// <summary>
+    /// Writes every level's record to its resource file under <paramref name="resourcesFolder"/>,
+    /// each tier's index of hardest techniques from the same grades, so the two always agree, and
+    /// the order's map from the first pack's numbers.
+    /// </summary>
     public static void Write(string resourcesFolder, IReadOnlyList<PackTier> tiers, IReadOnlyList<PackPuzzle>[] pack, int jobs)
     {
         var files = pack.SelectMany((puzzles, t) => puzzles.Select((puzzle, level) => (path: RecordPath(resourcesFolder, tiers[t], level), puzzle)));
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) },
             file => AtomicFile.WriteAllText(file.path, Json.Serialize(Puzzle.Record(file.puzzle.Givens, file.puzzle.Solution))));
+        for (var t = 0; t < pack.Length; t++)
+            AtomicFile.WriteAllText(IndexPath(resourcesFolder, tiers[t]), LevelIndex.Of(pack[t].Select(p => p.Grade)).Text());
         // By difficulty type; a tier not built maps nothing.
         var order = new PackOrder { levels = Difficulty.All.Select(_ => Array.Empty<int>()).ToArray() };
         for (var t = 0; t < pack.Length; t++)
@@ -160,7 +166,7 @@ public static class PackBuilder
             var map = order.levels[tiers[t].Difficulty.type] = new int[pack[t].Count];
             for (var level = 0; level < map.Length; level++) map[pack[t][level].FirstLevel] = level;
         }
-        AtomicFile.WriteAllText(PackOrder.PathIn(resourcesFolder), Json.Serialize(order));
+        AtomicFile.WriteAllText(OrderPath(resourcesFolder), Json.Serialize(order));
     }
 
     /// <summary>The first pack's levels of a difficulty type by attempt of the shipped seed.</summary>
@@ -180,6 +186,14 @@ public static class PackBuilder
         }
     }
 
-    public static string RecordPath(string resourcesFolder, PackTier tier, int level) =>
-        Path.Combine(resourcesFolder, tier.ResourceName(level).Replace('/', Path.DirectorySeparatorChar) + ".json");
+    public static string RecordPath(string resourcesFolder, PackTier tier, int level) => ResourcePath(resourcesFolder, tier.ResourceName(level));
+
+    /// <summary>Where a tier's index of hardest techniques lies under <paramref name="resourcesFolder"/>.</summary>
+    public static string IndexPath(string resourcesFolder, PackTier tier) => ResourcePath(resourcesFolder, LevelIndex.ResourceName(tier.Difficulty));
+
+    /// <summary>Where the map from the first pack's level numbers lies under <paramref name="resourcesFolder"/>.</summary>
+    public static string OrderPath(string resourcesFolder) => ResourcePath(resourcesFolder, PackOrder.ResourceName);
+
+    private static string ResourcePath(string resourcesFolder, string name) =>
+        Path.Combine(resourcesFolder, name.Replace('/', Path.DirectorySeparatorChar) + ".json");
 }

@@ -44,6 +44,7 @@ public static class PackCheck
         var index = tiers.Select((tier, i) => (tier, i)).ToDictionary(p => p.tier, p => p.i);
         var found = levels.OrderBy(l => index[l.Tier]).ThenBy(l => l.Level).ToList();
         var faulty = problems.ToList();
+        foreach (var tier in tiers) CheckIndex(resourcesFolder, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
         if (ReadOrder(resourcesFolder, problems.Add) is { } order)
             foreach (var tier in tiers)
             {
@@ -57,7 +58,7 @@ public static class PackCheck
 
     private static PackOrder? ReadOrder(string resourcesFolder, Action<string> problem)
     {
-        var path = PackOrder.PathIn(resourcesFolder);
+        var path = PackBuilder.OrderPath(resourcesFolder);
         try
         {
             if (StoredFile.ReadTextBounded(path) is { } text) return Json.Deserialize<PackOrder>(text);
@@ -93,6 +94,48 @@ public static class PackCheck
             if (byScore[expected[level]] == level) continue;
             problem($"{tier.Word}: level {level + 1} is not where the stages put it");
             return;
+        }
+    }
+
+    // The index must be exactly what the build writes from the grades the check found; with a
+    // level unread there is nothing to compare it with, so only its presence is checked.
+    private static void CheckIndex(string resourcesFolder, PackTier tier, List<CheckedLevel> levels, Action<string> problem)
+    {
+        var name = LevelIndex.ResourceName(tier.Difficulty);
+        string? text;
+        try
+        {
+            text = StoredFile.ReadTextBounded(PackBuilder.IndexPath(resourcesFolder, tier));
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            problem($"{name}: cannot be read ({e.Message})");
+            return;
+        }
+        if (text is null)
+        {
+            problem(name + ": missing");
+            return;
+        }
+        if (levels.Count < tier.Count) return;
+        var expected = LevelIndex.Of(levels.Select(l => l.Grade));
+        if (text == expected.Text()) return;
+        var stored = TryParse(text)?.hardest ?? [];
+        var level = Enumerable.Range(0, levels.Count).FirstOrDefault(l => l >= stored.Length || stored[l] != expected.hardest[l], -1);
+        problem(level < 0
+            ? name + ": not in the exact index text"
+            : $"{name}: {tier.ResourceName(level)} is {levels[level].Grade.Hardest}, the index says {(level < stored.Length ? ((Technique)stored[level]).ToString() : "nothing")}");
+    }
+
+    private static LevelIndex? TryParse(string text)
+    {
+        try
+        {
+            return Json.Deserialize<LevelIndex>(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
         }
     }
 

@@ -15,9 +15,6 @@ public sealed class PackOrder
     /// <summary>The version of the pack whose numbers this maps to; a data folder keeps the one it was last written with.</summary>
     public const int Version = 2;
 
-    /// <summary>Author side: the file of the map in a resources folder.</summary>
-    public static string PathIn(string resourcesFolder) => Path.Combine(resourcesFolder, ResourceName.Replace('/', Path.DirectorySeparatorChar) + ".json");
-
     /// <summary>levels[type][first] is the level now of level `first` of the first pack.</summary>
     public int[][] levels = [];
 
