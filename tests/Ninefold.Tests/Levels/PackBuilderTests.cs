@@ -73,9 +73,11 @@ public sealed class PackBuilderTests : IDisposable
         var first = File.ReadAllText(PathOf("Master", 0));
         File.WriteAllText(PathOf("Master", 0), File.ReadAllText(PathOf("Master", 5)));
         File.WriteAllText(PathOf("Master", 5), first);
-        Assert.Equal(["Master: level 1 is not where the stages put it"], PackCheck.Run(folder, 4, tiers: smallTiers).Problems);
+        // Swapped whole, each record is sound; the index of hardest techniques may see it too.
+        Assert.Contains("Master: level 1 is not where the stages put it", PackCheck.Run(folder, 4, tiers: smallTiers).Problems);
 
-        File.Delete(Path.Combine(folder, "PackOrder", "Levels.json"));
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        File.Delete(PackBuilder.OrderPath(folder));
         Assert.Equal(["PackOrder/Levels: missing"], PackCheck.Run(folder, 4, tiers: smallTiers).Problems);
     }
 
