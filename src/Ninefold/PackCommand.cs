@@ -30,7 +30,12 @@ internal static class PackCommand
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/ and LevelIndex/. A build needs it; --check defaults to Assets/Resources of this checkout, the shipped pack.",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/, LevelIndex/ and PackOrder/. A build needs it; --check and --ship default to Assets/Resources of this checkout, the shipped pack.",
+            HelpName = "DIR",
+        };
+        var ship = new Option<string?>("--ship")
+        {
+            Description = "Write the records of --out (the shipped Assets/Resources by default) as a player's build holds them, into DIR: one FOLDER.pack for each folder. The build of the game runs this; the same records always give the same bytes.",
             HelpName = "DIR",
         };
         var force = new Option<bool>("--force")
@@ -44,7 +49,7 @@ internal static class PackCommand
             + "Each tier runs in stages that bring in its techniques at set levels, and is written as puzzle records to --out, with each tier's index of hardest techniques and the map from the first pack's numbers. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
-            seed, jobs, check, output, force,
+            seed, jobs, check, output, ship, force,
         };
         command.SetAction(result =>
         {
@@ -53,6 +58,7 @@ internal static class PackCommand
             var folder = given is null ? shipped : Path.GetFullPath(given);
             var threads = Math.Max(1, result.GetValue(jobs));
             if (result.GetValue(check)) return Check(folder, threads);
+            if (result.GetValue(ship) is { } shipTo) return Ship(folder, Path.GetFullPath(shipTo));
             // Players' progress refers to shipped levels by number, so they are never replaced by accident.
             if (given is null && !result.GetValue(force)) return Program.Refuse("pack needs --out DIR (or --force to replace the shipped levels in " + shipped + ")");
             if (SameFolder(folder, shipped) && !result.GetValue(force)) return Program.Refuse("--out names the shipped levels in " + shipped + "; add --force to replace them");
@@ -68,6 +74,21 @@ internal static class PackCommand
             }
         });
         return command;
+    }
+
+    private static int Ship(string folder, string output)
+    {
+        // A pack answers for its folder, so packs among the records would hide every later change to them.
+        if (SameFolder(folder, output)) return Program.Refuse("--ship names the folder of the records it reads, " + folder + "; ship them elsewhere");
+        try
+        {
+            TextResources.Ship(folder, output);
+            return 0;
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            return Program.Refuse($"cannot ship the records of {folder} to {output}: {e.Message}");
+        }
     }
 
     private static void RequireWritable(string folder)

@@ -14,7 +14,7 @@ public sealed record CheckedLevel(PackTier Tier, int Level, int Givens, Grade Gr
 public sealed record PackCheckReport(IReadOnlyList<string> Problems, IReadOnlyList<CheckedLevel> Levels);
 
 /// <summary>
-/// Proves a pack on disk: every record present, parsing and in its exact text form, each
+/// Proves a pack on disk, the authors' record files or the packs of a player's build: every record present, parsing and in its exact text form, each
 /// solution a valid grid that agrees with the givens, exactly one solution, graded to its tier,
 /// and no two puzzles alike even when turned, mirrored or with digits renamed; and the levels in
 /// the order of their tier's stages, taken from the first pack's order by score as
@@ -30,10 +30,11 @@ public static class PackCheck
         var canonical = new ConcurrentDictionary<string, ConcurrentBag<string>>();
         var all = tiers.SelectMany(tier => Enumerable.Range(0, tier.Count).Select(level => (tier, level)));
         var done = 0;
+        var resources = TextResources.InFolder(resourcesFolder);
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, item =>
         {
             var name = item.tier.ResourceName(item.level);
-            var givens = CheckRecord(resourcesFolder, item.tier, item.level, problems.Add, levels.Add);
+            var givens = CheckRecord(resources, item.tier, item.level, problems.Add, levels.Add);
             if (givens is not null) canonical.GetOrAdd(Puzzle.Canonical(givens), _ => []).Add(name);
             var count = Interlocked.Increment(ref done);
             if (count % 100 == 0) progress?.Report(count);
@@ -44,8 +45,8 @@ public static class PackCheck
         var index = tiers.Select((tier, i) => (tier, i)).ToDictionary(p => p.tier, p => p.i);
         var found = levels.OrderBy(l => index[l.Tier]).ThenBy(l => l.Level).ToList();
         var faulty = problems.ToList();
-        foreach (var tier in tiers) CheckIndex(resourcesFolder, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
-        if (ReadOrder(resourcesFolder, problems.Add) is { } order)
+        foreach (var tier in tiers) CheckIndex(resources, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
+        if (ReadOrder(resources, problems.Add) is { } order)
             foreach (var tier in tiers)
             {
                 var mine = found.Where(l => l.Tier == tier).ToList();
@@ -56,12 +57,11 @@ public static class PackCheck
         return new PackCheckReport(problems.Order(StringComparer.Ordinal).ToList(), found);
     }
 
-    private static PackOrder? ReadOrder(string resourcesFolder, Action<string> problem)
+    private static PackOrder? ReadOrder(TextResources resources, Action<string> problem)
     {
-        var path = PackBuilder.OrderPath(resourcesFolder);
         try
         {
-            if (StoredFile.ReadTextBounded(path) is { } text) return Json.Deserialize<PackOrder>(text);
+            if (resources.Read(PackOrder.ResourceName) is { } text) return Json.Deserialize<PackOrder>(text);
             problem(PackOrder.ResourceName + ": missing");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException || SaveGuard.IsStorageFault(e))
@@ -99,13 +99,13 @@ public static class PackCheck
 
     // The index must be exactly what the build writes from the grades the check found; with a
     // level unread there is nothing to compare it with, so only its presence is checked.
-    private static void CheckIndex(string resourcesFolder, PackTier tier, List<CheckedLevel> levels, Action<string> problem)
+    private static void CheckIndex(TextResources resources, PackTier tier, List<CheckedLevel> levels, Action<string> problem)
     {
         var name = LevelIndex.ResourceName(tier.Difficulty);
         string? text;
         try
         {
-            text = StoredFile.ReadTextBounded(PackBuilder.IndexPath(resourcesFolder, tier));
+            text = resources.Read(name);
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {
@@ -140,14 +140,13 @@ public static class PackCheck
     }
 
     // The givens of a record that passed the checks of its own, else none.
-    private static byte[]? CheckRecord(string resourcesFolder, PackTier tier, int level, Action<string> problem, Action<CheckedLevel> found)
+    private static byte[]? CheckRecord(TextResources resources, PackTier tier, int level, Action<string> problem, Action<CheckedLevel> found)
     {
         var name = tier.ResourceName(level);
-        var path = PackBuilder.RecordPath(resourcesFolder, tier, level);
         string? text;
         try
         {
-            text = StoredFile.ReadTextBounded(path);
+            text = resources.Read(name);
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {
