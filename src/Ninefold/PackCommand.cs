@@ -111,6 +111,8 @@ internal static class PackCommand
 
     private static int Build(string folder, ulong seed, int jobs)
     {
+        if (seed == PackBuilder.ShippedSeed && !File.Exists(PackBuilder.FirstPackFile))
+            AnsiConsole.WriteLine($"No {PackBuilder.FirstPackFile} (a checkout has it): the map from the first pack's numbers is built from the score order, not the first pack's");
         var clock = Stopwatch.StartNew();
         var lines = new List<string>();
         IReadOnlyList<PackPuzzle>[] pack = [];

@@ -169,7 +169,14 @@ public static class PackBuilder
         AtomicFile.WriteAllText(OrderPath(resourcesFolder), Json.Serialize(order));
     }
 
-    /// <summary>The first pack's levels of a difficulty type by attempt of the shipped seed.</summary>
+    /// <summary>
+    /// Author side: the first pack's levels as attempts of the shipped seed, one line a tier, in
+    /// the checkout beside this code (it is no part of a player's build). Without it the shipped
+    /// seed's first order is by score, and its map names other levels than the first pack's.
+    /// </summary>
+    public static string FirstPackFile => Path.GetFullPath(Path.Combine(DataFolder.FindAssets(), "..", "src", "Ninefold.Game", "Levels", "FirstPack.txt"));
+
+    /// <summary>The first pack's levels of a difficulty type by attempt of the shipped seed, or none without <see cref="FirstPackFile"/>.</summary>
     private static class FirstPack
     {
         private static readonly Dictionary<long, int>[] levels = Read();
@@ -178,9 +185,8 @@ public static class PackBuilder
 
         private static Dictionary<long, int>[] Read()
         {
-            using var stream = typeof(PackBuilder).Assembly.GetManifestResourceStream("FirstPack.txt")!;
-            using var reader = new StreamReader(stream);
-            return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            if (!File.Exists(FirstPackFile)) return [];
+            return File.ReadAllLines(FirstPackFile).Where(line => line.Length > 0)
                 .Select(line => line.Split(' ').Select((attempt, level) => (attempt: long.Parse(attempt, System.Globalization.CultureInfo.InvariantCulture), level)).ToDictionary(p => p.attempt, p => p.level))
                 .ToArray();
         }
