@@ -194,17 +194,19 @@ public sealed partial class Grader
         return true;
     }
 
-    // An almost locked set: n cells of one unit with n + 1 digits between them; for each digit,
-    // its cells that take it and the cells that see all of those.
-    private sealed record LockedSet(UInt128 Cells, int Digits, int Unit, UInt128[] With, UInt128[] SeeAll);
+    // The almost locked sets of the board: n cells of one unit with n + 1 digits between them,
+    // the digits some open cell outside sees in every cell of the set that takes them (only those
+    // can be struck), and for each digit (set * 9 + d - 1) the set's cells that take it and the
+    // cells that see all of those. Flat arrays reused from step to step.
+    private UInt128[] setCells = new UInt128[256];
+    private int[] setDigits = new int[256], setStrikable = new int[256], setUnit = new int[256], setOrder = new int[256];
+    private UInt128[] setWith = new UInt128[256 * 9], setSeeAll = new UInt128[256 * 9];
+    private readonly HashSet<UInt128> knownSets = [];
 
-    // Two almost locked sets that cannot both hold digit x (every x of one sees every x of the
-    // other): one of them is locked without x, so it holds its z; a cell that sees every z of both
-    // is not z.
-    private bool AlsXz()
+    private int FindLockedSets()
     {
-        var sets = new List<LockedSet>();
-        var known = new HashSet<UInt128>();
+        var count = 0;
+        knownSets.Clear();
         for (var unit = 0; unit < 27; unit++)
         {
             var open = 0;
@@ -222,42 +224,75 @@ public sealed partial class Grader
                     members |= CellBit(cell);
                     digits |= candidates[cell];
                 }
-                if (Count(digits) != Count(subset) + 1 || !known.Add(members)) continue;
-                var with = new UInt128[9];
-                var seeAll = new UInt128[9];
-                for (var d = 0; d < 9; d++)
-                    if ((digits & 1 << d) != 0)
-                    {
-                        with[d] = members & digitCells[d];
-                        seeAll[d] = SeenByAll(with[d]);
-                    }
-                sets.Add(new LockedSet(members, digits, unit, with, seeAll));
+                if (Count(digits) != Count(subset) + 1 || !knownSets.Add(members)) continue;
+                if (count == setCells.Length)
+                {
+                    Array.Resize(ref setCells, 2 * count);
+                    Array.Resize(ref setDigits, 2 * count);
+                    Array.Resize(ref setStrikable, 2 * count);
+                    Array.Resize(ref setUnit, 2 * count);
+                    Array.Resize(ref setOrder, 2 * count);
+                    Array.Resize(ref setWith, 2 * count * 9);
+                    Array.Resize(ref setSeeAll, 2 * count * 9);
+                }
+                (setCells[count], setDigits[count], setUnit[count], setOrder[count], setStrikable[count]) = (members, digits, unit, count, 0);
+                for (var rest = digits; rest != 0; rest &= rest - 1)
+                {
+                    var d = BitOperations.TrailingZeroCount(rest);
+                    setWith[count * 9 + d] = members & digitCells[d];
+                    setSeeAll[count * 9 + d] = SeenByAll(setWith[count * 9 + d]);
+                    if ((setSeeAll[count * 9 + d] & digitCells[d]) != 0) setStrikable[count] |= 1 << d;
+                }
+                count++;
             }
         }
-        sets.Sort((a, b) => CellCount(a.Cells).CompareTo(CellCount(b.Cells)));
+        // Smaller sets first.
+        setOrder.AsSpan(0, count).Sort((a, b) => CellCount(setCells[a]).CompareTo(CellCount(setCells[b])));
+        return count;
+    }
 
-        for (var i = 0; i < sets.Count; i++)
-            for (var j = i + 1; j < sets.Count; j++)
+    // Two almost locked sets that cannot both hold digit x (every x of one sees every x of the
+    // other): one of them is locked without x, so it holds its z; a cell that sees every z of both
+    // is not z.
+    private bool AlsXz()
+    {
+        var count = FindLockedSets();
+        // Locals, so that the loop over pairs does not load the arrays again at every turn.
+        var (order, cells, digits, strikable, with, seeAll) = (setOrder, setCells, setDigits, setStrikable, setWith, setSeeAll);
+        for (var i = 0; i < count; i++)
+        {
+            var a = order[i];
+            var (aCells, aDigits, aStrikable) = (cells[a], digits[a], strikable[a]);
+            for (var j = i + 1; j < count; j++)
             {
-                var (a, b) = (sets[i], sets[j]);
-                var common = a.Digits & b.Digits;
-                if ((a.Cells & b.Cells) != 0 || Count(common) < 2) continue;
+                var b = order[j];
+                var common = aDigits & digits[b];
+                if ((common & aStrikable & strikable[b]) == 0 || Count(common) < 2 || (aCells & cells[b]) != 0) continue;
+                // The digits z that some cell outside both sees in every cell of both: only they can strike.
+                var strikes = 0;
+                for (var zs = common & aStrikable & strikable[b]; zs != 0; zs &= zs - 1)
+                {
+                    var z = BitOperations.TrailingZeroCount(zs);
+                    if ((digitCells[z] & seeAll[a * 9 + z] & seeAll[b * 9 + z]) != 0) strikes |= 1 << z;
+                }
+                if (strikes == 0) continue;
                 for (var xs = common; xs != 0; xs &= xs - 1)
                 {
                     var x = BitOperations.TrailingZeroCount(xs);
-                    if ((b.With[x] & ~a.SeeAll[x]) != 0) continue;
-                    for (var zs = common & ~(1 << x); zs != 0; zs &= zs - 1)
+                    if ((strikes & ~(1 << x)) == 0 || (with[b * 9 + x] & ~seeAll[a * 9 + x]) != 0) continue;
+                    for (var zs = strikes & ~(1 << x); zs != 0; zs &= zs - 1)
                     {
                         var z = BitOperations.TrailingZeroCount(zs);
-                        var targets = digitCells[z] & a.SeeAll[z] & b.SeeAll[z] & ~(a.Cells | b.Cells);
+                        var targets = digitCells[z] & seeAll[a * 9 + z] & seeAll[b * 9 + z] & ~(aCells | cells[b]);
                         if (!StrikeAll(targets, 1 << z)) continue;
                         if (log is null) return true;
-                        Proved([.. CellsOf(a.Cells), .. CellsOf(b.Cells)], [a.Unit, b.Unit], 1 << x | 1 << z);
-                        proofFirstGroup = CellCount(a.Cells);
+                        Proved([.. CellsOf(aCells), .. CellsOf(cells[b])], [setUnit[a], setUnit[b]], 1 << x | 1 << z);
+                        proofFirstGroup = CellCount(aCells);
                         return true;
                     }
                 }
             }
+        }
         return false;
     }
 }
