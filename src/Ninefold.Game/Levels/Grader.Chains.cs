@@ -123,12 +123,14 @@ public sealed partial class Grader
 
     [ThreadStatic] private static ChainSearch? threadSearch;
 
-    // The best chain so far: its links, its cells in chain order, its nodes, and what it strikes.
+    // The best chain so far: its links, its cells in chain order, its nodes, and what it strikes:
+    // candidates of one digit or two (cells and digits each).
     private int bestLinks;
     private List<int> bestCells = [];
     private List<ChainNode> bestNodes = [];
     private UInt128 bestTargets;
     private int bestBit;
+    private (UInt128 Cells, int Bits) bestStrike, bestStrikeToo;
 
     // Finds the shortest chain over all starts that strikes a candidate outside its own cells
     // (fewest links, then fewest cells, then the first in reading order), and strikes it.
@@ -143,16 +145,17 @@ public sealed partial class Grader
                 // A digit searched while no chain bounds the length found all it had.
                 var unbounded = bestTargets == 0;
                 BuildChainGraph(kind, 1 << d);
-                SearchChains(maxLinks, shape);
+                SearchChains(maxLinks, shape, twoDigits: false);
                 if (unbounded && bestTargets == 0) FoundNothing(d);
             }
         else
         {
             BuildChainGraph(kind, Geometry.AllDigits);
-            SearchChains(maxLinks, shape);
+            SearchChains(maxLinks, shape, twoDigits: kind == ChainKind.Alternating);
         }
         if (bestTargets == 0) return false;
-        foreach (var cell in CellsOf(bestTargets)) Strike(cell, bestBit);
+        foreach (var (cells, bits) in (ReadOnlySpan<(UInt128, int)>)[bestStrike, bestStrikeToo])
+            foreach (var cell in CellsOf(cells)) Strike(cell, bits);
         if (log is null) return true;
         Proved(bestCells.ToArray(), [], bestBit);
         proofChain = bestNodes.ToArray();
@@ -162,8 +165,9 @@ public sealed partial class Grader
     // One breadth-first search from every start at once, so links are taken in order of depth
     // over all starts: the first depth with a chain that strikes is the shortest, and the search
     // ends there. A key is start * (2 * nodes) + state; state 2 * node + 1 is "the node is true
-    // if the start is not", + 0 "is not".
-    private void SearchChains(int maxLinks, Func<List<int>, bool>? shape)
+    // if the start is not", + 0 "is not". With two digits, a chain may also end on another digit
+    // than its start's, in a cell that sees the start's or in the start's own.
+    private void SearchChains(int maxLinks, Func<List<int>, bool>? shape, bool twoDigits)
     {
         var count = nodeCells.Count;
         var states = 2 * count;
@@ -173,8 +177,9 @@ public sealed partial class Grader
         var size = 0;
         for (var start = 0; start < count; start++)
         {
-            // A chain starts on a strong link, and strikes only what sees its start.
-            if (strongOf[start].IsEmpty || (digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start]) == 0) continue;
+            // A chain starts on a strong link, and strikes what sees its start, or in its start's cell.
+            var oneCell = CellCount(nodeCells[start]) == 1;
+            if (strongOf[start].IsEmpty || ((digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start]) == 0 && !(twoDigits && oneCell))) continue;
             var key = start * states + 2 * start;
             seen[key >> 6] |= 1UL << key;
             queue[size++] = new Reached(key, -1, 0, nodeCells[start]);
@@ -191,7 +196,26 @@ public sealed partial class Grader
             if (on && nodeBit[node] == nodeBit[start])
             {
                 var targets = digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start] & nodeSees[node] & ~reached.Path;
-                if (targets != 0) Consider(queue, head, states, targets, shape);
+                if (targets != 0) Consider(queue, head, states, (targets, nodeBit[start]), default, shape);
+            }
+            else if (on && twoDigits && CellCount(nodeCells[start]) == 1 && CellCount(nodeCells[node]) == 1)
+            {
+                // One of the two ends is true: a cell both are in holds one of their digits, and
+                // of two cells that see each other neither holds the other's digit.
+                int a = (int)UInt128.TrailingZeroCount(nodeCells[start]), e = (int)UInt128.TrailingZeroCount(nodeCells[node]);
+                if (a == e && depth > 1)
+                {
+                    var others = candidates[a] & ~(nodeBit[start] | nodeBit[node]);
+                    if (others != 0) Consider(queue, head, states, (nodeCells[start], others), default, shape);
+                    // Back at its start, the chain goes no further.
+                    continue;
+                }
+                if (a != e && Geometry.Sees(a, e))
+                {
+                    var (first, second) = ((nodeCells[start], candidates[a] & nodeBit[node]), (nodeCells[node], candidates[e] & nodeBit[start]));
+                    if (a > e) (first, second) = (second, first);
+                    if ((first.Item2 | second.Item2) != 0) Consider(queue, head, states, first, second, shape);
+                }
             }
             if (depth >= bestLinks || depth >= maxLinks) continue;
             var links = on ? weakOf[node] : strongOf[node];
@@ -199,11 +223,14 @@ public sealed partial class Grader
             {
                 var nextKey = start * states + 2 * next + (on ? 0 : 1);
                 if ((seen[nextKey >> 6] & 1UL << nextKey) != 0) continue;
-                // No cell twice, but a step within one cell (a cell of two candidates) is one visit.
+                // No cell twice, but a step within one cell (a cell of two candidates) is one visit,
+                // and a chain of two digits may close on its start's cell by a strong link.
                 if ((nodeCells[next] & reached.Path) != 0)
                 {
                     var before = reached.From < 0 ? UInt128.Zero : queue[reached.From].Path;
-                    if (nodeCells[next] != nodeCells[node] || (before & nodeCells[node]) != 0) continue;
+                    var withinCell = nodeCells[next] == nodeCells[node] && (before & nodeCells[node]) == 0;
+                    var closing = twoDigits && !on && nodeCells[next] == nodeCells[start] && CellCount(nodeCells[start]) == 1 && nodeBit[next] != nodeBit[start];
+                    if (!withinCell && !closing) continue;
                 }
                 seen[nextKey >> 6] |= 1UL << nextKey;
                 queue[size++] = new Reached(nextKey, head, depth + 1, reached.Path | nodeCells[next]);
@@ -211,7 +238,7 @@ public sealed partial class Grader
         }
     }
 
-    private void Consider(Reached[] queue, int end, int states, UInt128 targets, Func<List<int>, bool>? shape)
+    private void Consider(Reached[] queue, int end, int states, (UInt128 Cells, int Bits) strike, (UInt128 Cells, int Bits) strikeToo, Func<List<int>, bool>? shape)
     {
         var links = queue[end].Depth;
         var cellCount = CellCount(queue[end].Path);
@@ -223,13 +250,14 @@ public sealed partial class Grader
         var cells = new List<int>();
         foreach (var node in nodes)
             foreach (var cell in CellsOf(nodeCells[node]))
-                if (cells.Count == 0 || cells[^1] != cell) cells.Add(cell);
+                if (!cells.Contains(cell)) cells.Add(cell);
         if (shape is not null && !shape(cells)) return;
         if (links == bestLinks && cellCount == bestCount && !ReadsBefore(cells, bestCells)) return;
         bestLinks = links;
         bestCells = cells;
-        bestTargets = targets;
-        bestBit = nodeBit[nodes[^1]];
+        bestTargets = (strike.Bits != 0 ? strike.Cells : 0) | (strikeToo.Bits != 0 ? strikeToo.Cells : 0);
+        (bestStrike, bestStrikeToo) = (strike, strikeToo);
+        bestBit = nodeBit[nodes[0]] | nodeBit[nodes[^1]];
         bestNodes = nodes.Select(node => new ChainNode([.. CellsOf(nodeCells[node])], DigitOf(nodeBit[node]))).ToList();
     }
 
