@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Ninefold.Host.Accessibility;
+using Ninefold.Host.Raylib.Desktop;
 using Tmds.DBus.Protocol;
 
 namespace Ninefold.Host.Raylib.Accessibility;
@@ -66,48 +67,32 @@ internal sealed class AtSpiBridge : IAccessibilityBridge, IPathMethodHandler
     /// </summary>
     public static AtSpiBridge? TryStart(Action wake, TimeSpan patience)
     {
-        var address = DBusAddress.Session;
-        if (address is not { Length: > 0 }) return null;
-        using var session = new DBusConnection(address);
+        using var session = SessionBus.Open(DBusAddress.Session, patience);
+        if (session is null) return null;
+        // Only a bus that is already running: asking it for its address would start one.
+        var running = session.Call("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "NameHasOwner",
+            ["org.a11y.Bus"], (m, _) => (bool?)m.GetBodyReader().ReadBool(), out _);
+        if (running != true) return null;
+        var a11yAddress = session.Call("org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus", "GetAddress", [],
+            (m, _) => m.GetBodyReader().ReadString(), out _);
+        if (a11yAddress is not { Length: > 0 }) return null;
+        var a11y = new DBusConnection(a11yAddress);
         try
         {
-            if (!session.ConnectAsync().AsTask().Wait(patience)) return null;
-            // Only a bus that is already running: asking it for its address would start one.
-            var running = Call(session, "org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "NameHasOwner",
-                "org.a11y.Bus", (m, _) => m.GetBodyReader().ReadBool(), patience);
-            if (running != true) return null;
-            var a11yAddress = Call(session, "org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus", "GetAddress", null,
-                (m, _) => m.GetBodyReader().ReadString(), patience);
-            if (a11yAddress is not { Length: > 0 }) return null;
-            var a11y = new DBusConnection(a11yAddress);
-            if (!a11y.ConnectAsync().AsTask().Wait(patience))
+            if (a11y.ConnectAsync().AsTask().Wait(patience))
             {
-                a11y.Dispose();
-                return null;
+                var bridge = new AtSpiBridge(a11y, wake);
+                a11y.AddMethodHandler(bridge);
+                bridge.Embed(patience);
+                return bridge;
             }
-            var bridge = new AtSpiBridge(a11y, wake);
-            a11y.AddMethodHandler(bridge);
-            bridge.Embed(patience);
-            return bridge;
         }
         catch (Exception e) when (e is AggregateException or DBusConnectionException or DBusErrorReplyException or ObjectDisposedException)
         {
-            return null;
+            // An accessibility bus that refused us or went away: the game plays without it.
         }
-    }
-
-    private static T? Call<T>(DBusConnection connection, string destination, string path, string @interface, string member,
-        string? argument, MessageValueReader<T> reply, TimeSpan patience)
-    {
-        MessageBuffer message;
-        using (var writer = connection.GetMessageWriter())
-        {
-            writer.WriteMethodCallHeader(destination, path, @interface, member, argument is null ? null : "s");
-            if (argument is not null) writer.WriteString(argument);
-            message = writer.CreateMessage();
-        }
-        var call = connection.CallMethodAsync(message, reply);
-        return call.Wait(patience) ? call.Result : default;
+        a11y.Dispose();
+        return null;
     }
 
     // Tells the registry where the application's root is, so readers list it among the desktop's.

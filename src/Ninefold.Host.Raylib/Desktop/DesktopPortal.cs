@@ -31,7 +31,7 @@ internal static class DesktopPortal
     // in one more variant. A portal that did not answer in time is not asked again.
     private static uint? ReadUInt(SessionBus bus, string key, out bool answered)
     {
-        static uint Value(Message m, object? _) => UInt(m.GetBodyReader().ReadVariantValue());
+        static uint? Value(Message m, object? _) => UInt(m.GetBodyReader().ReadVariantValue());
         var value = bus.Call(Destination, Path, Settings, "ReadOne", [Appearance, key], Value, out answered);
         if (value is not null || !answered) return value;
         return bus.Call(Destination, Path, Settings, "Read", [Appearance, key], Value, out answered);

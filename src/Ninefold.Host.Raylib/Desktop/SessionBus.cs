@@ -37,12 +37,13 @@ internal sealed class SessionBus : IDisposable
     }
 
     /// <summary>
-    /// Calls <paramref name="member"/> with string arguments and reads the reply; none when the
-    /// call failed (an error reply, a lost bus) or was not answered in time, which
-    /// <paramref name="answered"/> tells apart: a service that keeps silent is not asked again.
+    /// Calls <paramref name="member"/> with string arguments and reads the reply; the default
+    /// (null for a nullable reply) when the call failed (an error reply, a lost bus) or was not
+    /// answered in time, which <paramref name="answered"/> tells apart: a service that keeps
+    /// silent is not asked again.
     /// </summary>
     public T? Call<T>(string destination, string path, string @interface, string member, string[] arguments,
-        MessageValueReader<T> reply, out bool answered) where T : struct
+        MessageValueReader<T> reply, out bool answered)
     {
         MessageBuffer Message()
         {
@@ -57,11 +58,11 @@ internal sealed class SessionBus : IDisposable
             var call = connection.CallMethodAsync(Message(), reply);
             if (call.Wait(patience)) return call.Result;
             answered = false;
-            return null;
+            return default;
         }
-        catch (AggregateException)
+        catch (Exception e) when (e is AggregateException or ObjectDisposedException)
         {
-            return null;
+            return default;
         }
     }
 
