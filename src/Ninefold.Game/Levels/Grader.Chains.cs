@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ninefold.Levels;
 
@@ -94,11 +95,12 @@ public sealed partial class Grader
         public void EndNode() => first[++nodes] = size;
     }
 
-    // A state the search has reached, in the order reached: its key, the queue entry it was
-    // reached from (-1 for a start), its links from the start and the cells it has passed.
-    private struct Reached(int key, int from, int depth, UInt128 path)
+    // A state the search has reached, in the order reached: its start and state, the queue
+    // entry it was reached from (-1 for a start), its links from the start and the cells it has passed.
+    private readonly struct Reached(int start, int state, int from, int depth, UInt128 path)
     {
-        public readonly int Key = key;
+        public readonly int Start = start;
+        public readonly int State = state;
         public readonly int From = from;
         public readonly int Depth = depth;
         public readonly UInt128 Path = path;
@@ -174,45 +176,47 @@ public sealed partial class Grader
         var search = threadSearch ??= new ChainSearch();
         search.Start(count * states);
         var (seen, queue) = (search.Seen, search.Queue);
+        var cellsOf = CollectionsMarshal.AsSpan(nodeCells);
+        var bitOf = CollectionsMarshal.AsSpan(nodeBit);
+        var seesOf = CollectionsMarshal.AsSpan(nodeSees);
         var size = 0;
         for (var start = 0; start < count; start++)
         {
             // A chain starts on a strong link, and strikes what sees its start, or in its start's cell.
-            var oneCell = CellCount(nodeCells[start]) == 1;
-            if (strongOf[start].IsEmpty || ((digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start]) == 0 && !(twoDigits && oneCell))) continue;
+            var oneCell = CellCount(cellsOf[start]) == 1;
+            if (strongOf[start].IsEmpty || ((digitCells[BitOperations.TrailingZeroCount(bitOf[start])] & seesOf[start]) == 0 && !(twoDigits && oneCell))) continue;
             var key = start * states + 2 * start;
             seen[key >> 6] |= 1UL << key;
-            queue[size++] = new Reached(key, -1, 0, nodeCells[start]);
+            queue[size++] = new Reached(start, 2 * start, -1, 0, cellsOf[start]);
         }
         for (var head = 0; head < size; head++)
         {
             var reached = queue[head];
-            var start = reached.Key / states;
-            var state = reached.Key - start * states;
+            var (start, state) = (reached.Start, reached.State);
             var node = state >> 1;
             var on = (state & 1) == 1;
             var depth = reached.Depth;
             if (depth > bestLinks) break;
-            if (on && nodeBit[node] == nodeBit[start])
+            if (on && bitOf[node] == bitOf[start])
             {
-                var targets = digitCells[BitOperations.TrailingZeroCount(nodeBit[start])] & nodeSees[start] & nodeSees[node] & ~reached.Path;
-                if (targets != 0) Consider(queue, head, states, (targets, nodeBit[start]), default, shape);
+                var targets = digitCells[BitOperations.TrailingZeroCount(bitOf[start])] & seesOf[start] & seesOf[node] & ~reached.Path;
+                if (targets != 0) Consider(queue, head, states, (targets, bitOf[start]), default, shape);
             }
-            else if (on && twoDigits && CellCount(nodeCells[start]) == 1 && CellCount(nodeCells[node]) == 1)
+            else if (on && twoDigits && CellCount(cellsOf[start]) == 1 && CellCount(cellsOf[node]) == 1)
             {
                 // One of the two ends is true: a cell both are in holds one of their digits, and
                 // of two cells that see each other neither holds the other's digit.
-                int a = (int)UInt128.TrailingZeroCount(nodeCells[start]), e = (int)UInt128.TrailingZeroCount(nodeCells[node]);
+                int a = (int)UInt128.TrailingZeroCount(cellsOf[start]), e = (int)UInt128.TrailingZeroCount(cellsOf[node]);
                 if (a == e && depth > 1)
                 {
-                    var others = candidates[a] & ~(nodeBit[start] | nodeBit[node]);
-                    if (others != 0) Consider(queue, head, states, (nodeCells[start], others), default, shape);
+                    var others = candidates[a] & ~(bitOf[start] | bitOf[node]);
+                    if (others != 0) Consider(queue, head, states, (cellsOf[start], others), default, shape);
                     // Back at its start, the chain goes no further.
                     continue;
                 }
                 if (a != e && Geometry.Sees(a, e))
                 {
-                    var (first, second) = ((nodeCells[start], candidates[a] & nodeBit[node]), (nodeCells[node], candidates[e] & nodeBit[start]));
+                    var (first, second) = ((cellsOf[start], candidates[a] & bitOf[node]), (cellsOf[node], candidates[e] & bitOf[start]));
                     if (a > e) (first, second) = (second, first);
                     if ((first.Item2 | second.Item2) != 0) Consider(queue, head, states, first, second, shape);
                 }
@@ -225,15 +229,15 @@ public sealed partial class Grader
                 if ((seen[nextKey >> 6] & 1UL << nextKey) != 0) continue;
                 // No cell twice, but a step within one cell (a cell of two candidates) is one visit,
                 // and a chain of two digits may close on its start's cell by a strong link.
-                if ((nodeCells[next] & reached.Path) != 0)
+                if ((cellsOf[next] & reached.Path) != 0)
                 {
                     var before = reached.From < 0 ? UInt128.Zero : queue[reached.From].Path;
-                    var withinCell = nodeCells[next] == nodeCells[node] && (before & nodeCells[node]) == 0;
-                    var closing = twoDigits && !on && nodeCells[next] == nodeCells[start] && CellCount(nodeCells[start]) == 1 && nodeBit[next] != nodeBit[start];
+                    var withinCell = cellsOf[next] == cellsOf[node] && (before & cellsOf[node]) == 0;
+                    var closing = twoDigits && !on && cellsOf[next] == cellsOf[start] && CellCount(cellsOf[start]) == 1 && bitOf[next] != bitOf[start];
                     if (!withinCell && !closing) continue;
                 }
                 seen[nextKey >> 6] |= 1UL << nextKey;
-                queue[size++] = new Reached(nextKey, head, depth + 1, reached.Path | nodeCells[next]);
+                queue[size++] = new Reached(start, 2 * next + (on ? 0 : 1), head, depth + 1, reached.Path | cellsOf[next]);
             }
         }
     }
@@ -245,7 +249,7 @@ public sealed partial class Grader
         var bestCount = bestTargets == 0 ? int.MaxValue : bestCells.Count;
         if (links > bestLinks || (links == bestLinks && cellCount > bestCount)) return;
         var nodes = new List<int>();
-        for (var at = end; at >= 0; at = queue[at].From) nodes.Add(queue[at].Key % states >> 1);
+        for (var at = end; at >= 0; at = queue[at].From) nodes.Add(queue[at].State >> 1);
         nodes.Reverse();
         var cells = new List<int>();
         foreach (var node in nodes)
