@@ -57,16 +57,16 @@ public sealed partial class Grader
     private readonly List<UInt128> nodeSees = [];
     // The node of a digit in one cell (cell * 9 + d - 1), and of a group of a box and a line
     // ((box * 18 + line) * 9 + d - 1); -1 for none.
-    private readonly int[] cellNode = new int[Geometry.Cells * 9];
-    private readonly int[] groupNode = new int[9 * 18 * 9];
+    private int[] cellNode = [];
+    private int[] groupNode = [];
     private readonly List<int>[] groupsOf = [.. Enumerable.Range(0, 9).Select(_ => new List<int>())];
     private readonly Links strongOf = new(), weakOf = new();
 
     // The links of every node, node after node in one array.
     private sealed class Links
     {
-        private int[] first = new int[256];
-        private int[] targets = new int[1024];
+        private int[] first = new int[16];
+        private int[] targets = new int[64];
         private int size, nodes;
 
         public ReadOnlySpan<int> this[int node] => targets.AsSpan(first[node], first[node + 1] - first[node]);
@@ -324,6 +324,8 @@ public sealed partial class Grader
         nodeCells.Clear();
         nodeBit.Clear();
         nodeSees.Clear();
+        // Made on the first search: a board that singles solve never needs them.
+        if (cellNode.Length == 0) (cellNode, groupNode) = (new int[Geometry.Cells * 9], new int[9 * 18 * 9]);
         Array.Fill(cellNode, -1);
         Array.Fill(groupNode, -1);
         foreach (var groups in groupsOf) groups.Clear();

@@ -197,10 +197,11 @@ public sealed partial class Grader
     // The almost locked sets of the board: n cells of one unit with n + 1 digits between them,
     // the digits some open cell outside sees in every cell of the set that takes them (only those
     // can be struck), and for each digit (set * 9 + d - 1) the set's cells that take it and the
-    // cells that see all of those. Flat arrays reused from step to step.
-    private UInt128[] setCells = new UInt128[256];
-    private int[] setDigits = new int[256], setStrikable = new int[256], setUnit = new int[256], setOrder = new int[256];
-    private UInt128[] setWith = new UInt128[256 * 9], setSeeAll = new UInt128[256 * 9];
+    // cells that see all of those. Flat arrays reused from step to step, made when first needed:
+    // most boards never come to this technique.
+    private UInt128[] setCells = [];
+    private int[] setDigits = [], setStrikable = [], setUnit = [], setOrder = [];
+    private UInt128[] setWith = [], setSeeAll = [];
     private readonly HashSet<UInt128> knownSets = [];
 
     private int FindLockedSets()
@@ -227,13 +228,14 @@ public sealed partial class Grader
                 if (Count(digits) != Count(subset) + 1 || !knownSets.Add(members)) continue;
                 if (count == setCells.Length)
                 {
-                    Array.Resize(ref setCells, 2 * count);
-                    Array.Resize(ref setDigits, 2 * count);
-                    Array.Resize(ref setStrikable, 2 * count);
-                    Array.Resize(ref setUnit, 2 * count);
-                    Array.Resize(ref setOrder, 2 * count);
-                    Array.Resize(ref setWith, 2 * count * 9);
-                    Array.Resize(ref setSeeAll, 2 * count * 9);
+                    var size = Math.Max(256, 2 * count);
+                    Array.Resize(ref setCells, size);
+                    Array.Resize(ref setDigits, size);
+                    Array.Resize(ref setStrikable, size);
+                    Array.Resize(ref setUnit, size);
+                    Array.Resize(ref setOrder, size);
+                    Array.Resize(ref setWith, size * 9);
+                    Array.Resize(ref setSeeAll, size * 9);
                 }
                 (setCells[count], setDigits[count], setUnit[count], setOrder[count], setStrikable[count]) = (members, digits, unit, count, 0);
                 for (var rest = digits; rest != 0; rest &= rest - 1)

@@ -104,7 +104,8 @@ public sealed partial class Grader
     // stands as it was when the technique found nothing in it. Candidates only go, so nothing
     // found stays nothing found.
     private readonly int[] unitVersion = new int[27];
-    private readonly int[] unitBarrenAt = new int[64 * 27];
+    private readonly int[] unitBarrenAt = new int[techniqueCount * 27];
+    private static readonly int techniqueCount = Enum.GetValues<Technique>().Length;
 
     private bool UnitBarren(int unit) => unitBarrenAt[(int)applying * 27 + unit] == unitVersion[unit] + 1;
 
@@ -240,13 +241,13 @@ public sealed partial class Grader
         for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         candidates[cell] = 0;
         open--;
-        Touched(cell);
+        // A digit placed changes candidates in nearly every unit (its peers lie in 23 of them).
+        for (var unit = 0; unit < 27; unit++) unitVersion[unit]++;
         var bit = 1 << (digit - 1);
         foreach (var peer in Geometry.PeersOf(cell))
             if ((candidates[peer] & bit) != 0)
             {
                 candidates[peer] &= (ushort)~bit;
-                Touched(peer);
                 digitCells[digit - 1] &= ~CellBit(peer);
                 if (candidates[peer] == 0 && values[peer] == 0) broken = true;
             }
