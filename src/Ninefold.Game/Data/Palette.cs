@@ -229,7 +229,7 @@ public sealed record Palette
         rulingBackground = new(0.3f, 0.3f, 0f, 1),
         cornerBackground = new(0, 0.3f, 0.3f, 1),
         linkBackground = new(0.45f, 0, 0.22f, 1),
-        unitBackground = new(0.14f, 0.14f, 0.24f, 1),
+        unitBackground = new(0.12f, 0.12f, 0.3f, 1),
         changedBackground = new(0.45f, 0.25f, 0, 1),
         chainLink = new(1f, 0.86f, 0.1f, 1),
         chainDigit = Color.black,

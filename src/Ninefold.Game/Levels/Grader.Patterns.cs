@@ -157,6 +157,29 @@ public sealed partial class Grader
 
     private bool FinnedFishStrikes(bool rows, int baseLines, int cover, ReadOnlySpan<int> positions, int bit, bool sashimi)
     {
+        // First on the masks alone, as most tries fail: every base line meets the cover, one is
+        // thin exactly when sashimi, the fins lie in one box, and a line of that box's band
+        // outside the base takes the digit in a cover cell of its stack.
+        int finLines = 0, finsAcross = 0;
+        var thinLine = false;
+        for (var rest = baseLines; rest != 0; rest &= rest - 1)
+        {
+            var line = BitOperations.TrailingZeroCount(rest);
+            if ((positions[line] & cover) == 0) return false;
+            thinLine |= Count(positions[line] & cover) == 1;
+            if ((positions[line] & ~cover) == 0) continue;
+            finLines |= 1 << line;
+            finsAcross |= positions[line] & ~cover;
+        }
+        if (finLines == 0) return false;
+        var band = BitOperations.TrailingZeroCount(finLines) / 3;
+        var stackMask = 0b111 << 3 * (BitOperations.TrailingZeroCount(finsAcross) / 3);
+        if (thinLine != sashimi || (finLines & ~(0b111 << 3 * band)) != 0 || (finsAcross & ~stackMask) != 0) return false;
+        var reach = 0;
+        for (var line = 3 * band; line < 3 * band + 3; line++)
+            if ((baseLines & 1 << line) == 0) reach |= positions[line] & cover & stackMask;
+        if (reach == 0) return false;
+
         int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
         UInt128 fins = 0, body = 0;
         var thin = false;
