@@ -157,37 +157,37 @@ public sealed partial class Grader
 
     private bool FinnedFishStrikes(bool rows, int baseLines, int cover, ReadOnlySpan<int> positions, int bit, bool sashimi)
     {
-        // First on the masks alone, as most tries fail: every base line meets the cover, one is
-        // thin exactly when sashimi, the fins lie in one box, and a line of that box's band
-        // outside the base takes the digit in a cover cell of its stack.
+        // On the line masks: every base line meets the cover, one is thin exactly when sashimi,
+        // and the fins lie in one box, of one band of lines and one stack across them.
         int finLines = 0, finsAcross = 0;
-        var thinLine = false;
-        for (var rest = baseLines; rest != 0; rest &= rest - 1)
-        {
-            var line = BitOperations.TrailingZeroCount(rest);
-            if ((positions[line] & cover) == 0) return false;
-            thinLine |= Count(positions[line] & cover) == 1;
-            if ((positions[line] & ~cover) == 0) continue;
-            finLines |= 1 << line;
-            finsAcross |= positions[line] & ~cover;
-        }
-        if (finLines == 0) return false;
-        var band = BitOperations.TrailingZeroCount(finLines) / 3;
-        var stackMask = 0b111 << 3 * (BitOperations.TrailingZeroCount(finsAcross) / 3);
-        if (thinLine != sashimi || (finLines & ~(0b111 << 3 * band)) != 0 || (finsAcross & ~stackMask) != 0) return false;
-        var reach = 0;
-        for (var line = 3 * band; line < 3 * band + 3; line++)
-            if ((baseLines & 1 << line) == 0) reach |= positions[line] & cover & stackMask;
-        if (reach == 0) return false;
-
-        int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
-        UInt128 fins = 0, body = 0;
         var thin = false;
         for (var rest = baseLines; rest != 0; rest &= rest - 1)
         {
             var line = BitOperations.TrailingZeroCount(rest);
             if ((positions[line] & cover) == 0) return false;
             thin |= Count(positions[line] & cover) == 1;
+            if ((positions[line] & ~cover) == 0) continue;
+            finLines |= 1 << line;
+            finsAcross |= positions[line] & ~cover;
+        }
+        if (finLines == 0) return false;
+        var band = BitOperations.TrailingZeroCount(finLines) / 3;
+        var stack = 0b111 << 3 * (BitOperations.TrailingZeroCount(finsAcross) / 3);
+        if (thin != sashimi || (finLines & ~(0b111 << 3 * band)) != 0 || (finsAcross & ~stack) != 0) return false;
+
+        // The fin box's cells of the cover, outside the base lines, lose the digit.
+        int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
+        UInt128 targets = 0;
+        for (var line = 3 * band; line < 3 * band + 3; line++)
+            if ((baseLines & 1 << line) == 0)
+                for (var rest = positions[line] & cover & stack; rest != 0; rest &= rest - 1) targets |= CellBit(Cell(line, BitOperations.TrailingZeroCount(rest)));
+        if (!StrikeAll(targets, bit)) return false;
+        if (log is null) return true;
+
+        UInt128 fins = 0, body = 0;
+        for (var rest = baseLines; rest != 0; rest &= rest - 1)
+        {
+            var line = BitOperations.TrailingZeroCount(rest);
             for (var across = 0; across < 9; across++)
                 if ((positions[line] & 1 << across) != 0)
                 {
@@ -195,19 +195,6 @@ public sealed partial class Grader
                     else fins |= CellBit(Cell(line, across));
                 }
         }
-        if (thin != sashimi) return false;
-        var finBox = Geometry.Box((int)UInt128.TrailingZeroCount(fins));
-        foreach (var fin in CellsOf(fins))
-            if (Geometry.Box(fin) != finBox) return false;
-        UInt128 targets = 0;
-        foreach (var cell in Geometry.Unit(18 + finBox))
-        {
-            var line = rows ? Geometry.Row(cell) : Geometry.Column(cell);
-            var across = rows ? Geometry.Column(cell) : Geometry.Row(cell);
-            if ((baseLines & 1 << line) == 0 && (cover & 1 << across) != 0 && (candidates[cell] & bit) != 0) targets |= CellBit(cell);
-        }
-        if (!StrikeAll(targets, bit)) return false;
-        if (log is null) return true;
         var units = new List<int>();
         for (var rest = baseLines; rest != 0; rest &= rest - 1) units.Add((rows ? 0 : 9) + BitOperations.TrailingZeroCount(rest));
         for (var rest = cover; rest != 0; rest &= rest - 1) units.Add((rows ? 9 : 0) + BitOperations.TrailingZeroCount(rest));
