@@ -83,8 +83,8 @@ public class StepFinderTests
             "Alternating chain: along R4C7 (3) → R4C2 (3→2) → R6C2 (2→9) → R6C7 (9), R4C7 is 3 or R6C7 is 9, and the two see each other, so R6C7 cannot be 3" },
         { Technique.ForcingChain, "975403208040025090302890504280350609630900825590682037000240000020509080000000002", "7:6", "4",
             "Forcing chain: whatever R1C5 is (1 or 6), the singles that follow from it show that R1C8 cannot be 6" },
-        { Technique.AlsXz, "570612090603947501910583706000175900850000007007000005200356170000790652765021039", "49:3", "46,38,40,43",
-            "ALS-XZ: the set R6C2 holds only 3 and 9, and the set R5C3, R5C5 and R5C8 only 1, 3, 6 and 9; 9 cannot be in both, so one of them holds 3, and R6C5 cannot be 3" },
+        { Technique.AlsXz, "070603890300070001006009030530400000610000050000005086040900500860054009953200040", "47:2", "46,29,38,56,65",
+            "ALS-XZ: the set R6C2 holds only 2 and 9, and the set R4C3, R5C3, R7C3 and R8C3 only 1, 2, 7, 8 and 9; 9 cannot be in both, so one of them holds 2, and R6C3 cannot be 2" },
     };
 
     [Theory]
