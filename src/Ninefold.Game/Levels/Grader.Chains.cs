@@ -200,7 +200,7 @@ public sealed partial class Grader
             if (on && bitOf[node] == bitOf[start])
             {
                 var targets = digitCells[BitOperations.TrailingZeroCount(bitOf[start])] & seesOf[start] & seesOf[node] & ~reached.Path;
-                if (targets != 0) Consider(queue, head, states, (targets, bitOf[start]), default, shape);
+                if (targets != 0) Consider(queue, head, (targets, bitOf[start]), default, shape);
             }
             else if (on && twoDigits && CellCount(cellsOf[start]) == 1 && CellCount(cellsOf[node]) == 1)
             {
@@ -210,7 +210,7 @@ public sealed partial class Grader
                 if (a == e && depth > 1)
                 {
                     var others = candidates[a] & ~(bitOf[start] | bitOf[node]);
-                    if (others != 0) Consider(queue, head, states, (cellsOf[start], others), default, shape);
+                    if (others != 0) Consider(queue, head, (cellsOf[start], others), default, shape);
                     // Back at its start, the chain goes no further.
                     continue;
                 }
@@ -218,7 +218,7 @@ public sealed partial class Grader
                 {
                     var (first, second) = ((cellsOf[start], candidates[a] & bitOf[node]), (cellsOf[node], candidates[e] & bitOf[start]));
                     if (a > e) (first, second) = (second, first);
-                    if ((first.Item2 | second.Item2) != 0) Consider(queue, head, states, first, second, shape);
+                    if ((first.Item2 | second.Item2) != 0) Consider(queue, head, first, second, shape);
                 }
             }
             if (depth >= bestLinks || depth >= maxLinks) continue;
@@ -242,23 +242,27 @@ public sealed partial class Grader
         }
     }
 
-    private void Consider(Reached[] queue, int end, int states, (UInt128 Cells, int Bits) strike, (UInt128 Cells, int Bits) strikeToo, Func<List<int>, bool>? shape)
+    private readonly List<int> consideredNodes = [], consideredCells = [];
+
+    private void Consider(Reached[] queue, int end, (UInt128 Cells, int Bits) strike, (UInt128 Cells, int Bits) strikeToo, Func<List<int>, bool>? shape)
     {
         var links = queue[end].Depth;
         var cellCount = CellCount(queue[end].Path);
         var bestCount = bestTargets == 0 ? int.MaxValue : bestCells.Count;
         if (links > bestLinks || (links == bestLinks && cellCount > bestCount)) return;
-        var nodes = new List<int>();
+        // Into lists kept for the purpose: most chains weighed are not taken.
+        var (nodes, cells) = (consideredNodes, consideredCells);
+        nodes.Clear();
+        cells.Clear();
         for (var at = end; at >= 0; at = queue[at].From) nodes.Add(queue[at].State >> 1);
         nodes.Reverse();
-        var cells = new List<int>();
         foreach (var node in nodes)
             foreach (var cell in CellsOf(nodeCells[node]))
                 if (!cells.Contains(cell)) cells.Add(cell);
         if (shape is not null && !shape(cells)) return;
         if (links == bestLinks && cellCount == bestCount && !ReadsBefore(cells, bestCells)) return;
         bestLinks = links;
-        bestCells = cells;
+        bestCells = [.. cells];
         bestTargets = (strike.Bits != 0 ? strike.Cells : 0) | (strikeToo.Bits != 0 ? strikeToo.Cells : 0);
         (bestStrike, bestStrikeToo) = (strike, strikeToo);
         bestBit = nodeBit[nodes[0]] | nodeBit[nodes[^1]];
@@ -337,12 +341,16 @@ public sealed partial class Grader
         if (kind == ChainKind.Alternating)
             for (var box = 18; box < 27; box++)
                 for (var line = 0; line < 18; line++)
+                {
+                    // The lines that cross the box: its band's rows and its stack's columns.
+                    if (line < 9 ? line / 3 != (box - 18) / 3 : (line - 9) / 3 != (box - 18) % 3) continue;
                     for (var rest = digits; rest != 0; rest &= rest - 1)
                     {
                         var bit = rest & -rest;
                         var cells = UnitCells(box, bit) & UnitCells(line, bit);
                         if (CellCount(cells) >= 2) AddNode(cells, bit);
                     }
+                }
 
         var count = nodeCells.Count;
         strongOf.Clear();
