@@ -125,8 +125,11 @@ public class ExplainBenchmarks
     {
         public Config()
         {
-            // Outliers are the point here: none is removed.
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(100).WithIterationCount(2000).WithOutlierMode(OutlierMode.DontRemove));
+            // Outliers are the point here: none is removed. JIT tiering is off, as the player's
+            // Native AOT build runs no code unoptimised: with it on, a board explained while the
+            // runtime recompiles a hot method on the same core is timed with the compiler.
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(100).WithIterationCount(2000).WithOutlierMode(OutlierMode.DontRemove)
+                .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
             AddColumn(StatisticColumn.P95, new P99Column(), StatisticColumn.Max);
         }
     }
