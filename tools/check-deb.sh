@@ -16,6 +16,9 @@ done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
+# Small to install: at most 300 files and 15 MiB on disk, as du counts them.
+max_files=300
+max_bytes=$(( 15 * 1024 * 1024 ))
 version=$(ninefold_version)
 changelog_version=$(dpkg-parsechangelog -S Version)
 [ "$changelog_version" = "$version" ] || { echo "debian/changelog is at $changelog_version, Directory.Build.props at $version" >&2; exit 1; }
@@ -54,10 +57,17 @@ for folder in "$first" "$second"; do
   ! grep -rqaF "$folder" "$root" || { echo "the package holds the build folder $folder" >&2; exit 1; }
 done
 for path in usr/lib/games/ninefold/ninefold usr/lib/games/ninefold/libraylib.so usr/share/games/ninefold/Localization.csv \
-  usr/share/games/ninefold/Resources/StarterLevel/Starter-00000.json usr/share/games/ninefold/icons/hicolor/48x48/apps/ninefold.png \
+  usr/share/games/ninefold/Resources/StarterLevel.pack usr/share/games/ninefold/Resources/NormalLevel.pack \
+  usr/share/games/ninefold/Resources/MasterLevel.pack usr/share/games/ninefold/icons/hicolor/48x48/apps/ninefold.png \
   usr/share/bash-completion/completions/ninefold usr/share/doc/ninefold/THIRD-PARTY-NOTICES.dotnet.txt.gz; do
   [ -e "$root/$path" ] || { echo "the package has no $path" >&2; exit 1; }
 done
+# The records ship packed, a file for each tier, not a file for each level.
+files=$(find "$root" ! -type d | wc -l)
+bytes=$(du -s -B1 "$root" | cut -f1)
+[ "$files" -le "$max_files" ] && [ "$bytes" -le "$max_bytes" ] \
+  || { echo "the package installs $files files in $bytes bytes; at most $max_files files in $max_bytes bytes" >&2; exit 1; }
+echo "installs $files files in $(( bytes / 1024 )) KiB on disk (at most $max_files files, 15 MiB)"
 [ "$(readlink "$root/usr/games/ninefold")" = ../lib/games/ninefold/ninefold ] || { echo "/usr/games/ninefold does not start the program" >&2; exit 1; }
 entry=$(echo "$root"/usr/share/applications/*.desktop)
 grep -qx 'SingleMainWindow=true' "$entry" || { echo "the menu entry does not say SingleMainWindow=true" >&2; exit 1; }
@@ -97,3 +107,5 @@ printed=$(player "$app" --version)
 [ "$printed" = "$version" ] || { echo "ninefold --version printed '$printed', the package is $version" >&2; exit 1; }
 echo "ninefold --version: $printed"
 check_headless_play "$app"
+player "$app" pack --check >"$work/check.txt" || { cat "$work/check.txt" >&2; echo "the installed packs do not check out" >&2; exit 1; }
+echo "pack --check: the installed packs hold every level, all sound"

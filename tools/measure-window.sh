@@ -2,7 +2,8 @@
 # Measures the game in a real window under Xvfb: time from start to the first drawn frame (the
 # first "drawn" line of the back end's frame log), resident memory, and CPU share over 10 idle
 # seconds (after 5 s of settling). Three runs; prints each and the median. The game is measured as
-# shipped: the linux-x64 publish profile (Native AOT). tools/measure-peers.sh compares it with peers.
+# shipped: the linux-x64 publish profile (Native AOT) with the Assets it publishes, the level packs
+# among them. tools/measure-peers.sh compares it with peers.
 #   bash tools/measure-window.sh [game options, e.g. --scene TestPattern]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,7 +18,6 @@ hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
 publish_linux "$work/app"
 game=$work/app/ninefold
-export NINEFOLD_ASSETS=${NINEFOLD_ASSETS:-$PWD/Assets}
 xvfb_pid=""
 game_pid=""
 cleanup() {

@@ -26,11 +26,16 @@ internal static class PackCommand
         };
         var check = new Option<bool>("--check")
         {
-            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed). Exit status 1 when anything is wrong.",
+            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), and each tier's LevelIndex/ naming every level's hardest technique. Exit status 1 when anything is wrong.",
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/ and MasterLevel/. A build needs it; --check defaults to Assets/Resources of this checkout, the shipped pack.",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/ and LevelIndex/. A build needs it; --check and --ship default to Assets/Resources of this checkout, the shipped pack.",
+            HelpName = "DIR",
+        };
+        var ship = new Option<string?>("--ship")
+        {
+            Description = "Write the records of --out (the shipped Assets/Resources by default) as a player's build holds them, into DIR: one FOLDER.pack for each folder. The build of the game runs this; the same records always give the same bytes.",
             HelpName = "DIR",
         };
         var force = new Option<bool>("--force")
@@ -41,10 +46,10 @@ internal static class PackCommand
         var command = new Command("pack",
             "Build the level pack: 160 Starter, 10000 Normal and 4000 Master puzzles, each with exactly one solution and graded by the techniques a person needs. "
             + "Starter (36-45 givens) needs singles only; Normal (28-34) locked candidates or pairs/triples; Master (22-28) X-Wing, Swordfish, XY/XYZ-Wing, colouring or a chain, never a guess. "
-            + "Levels are ordered by score within each tier and written as puzzle records to --out. "
+            + "Levels are ordered by score within each tier and written as puzzle records to --out, with each tier's index of hardest techniques. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
-            seed, jobs, check, output, force,
+            seed, jobs, check, output, ship, force,
         };
         command.SetAction(result =>
         {
@@ -53,6 +58,7 @@ internal static class PackCommand
             var folder = given is null ? shipped : Path.GetFullPath(given);
             var threads = Math.Max(1, result.GetValue(jobs));
             if (result.GetValue(check)) return Check(folder, threads);
+            if (result.GetValue(ship) is { } shipTo) return Ship(folder, Path.GetFullPath(shipTo));
             // Players' progress refers to shipped levels by number, so they are never replaced by accident.
             if (given is null && !result.GetValue(force)) return Program.Refuse("pack needs --out DIR (or --force to replace the shipped levels in " + shipped + ")");
             if (SameFolder(folder, shipped) && !result.GetValue(force)) return Program.Refuse("--out names the shipped levels in " + shipped + "; add --force to replace them");
@@ -68,6 +74,21 @@ internal static class PackCommand
             }
         });
         return command;
+    }
+
+    private static int Ship(string folder, string output)
+    {
+        // A pack answers for its folder, so packs among the records would hide every later change to them.
+        if (SameFolder(folder, output)) return Program.Refuse("--ship names the folder of the records it reads, " + folder + "; ship them elsewhere");
+        try
+        {
+            TextResources.Ship(folder, output);
+            return 0;
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            return Program.Refuse($"cannot ship the records of {folder} to {output}: {e.Message}");
+        }
     }
 
     private static void RequireWritable(string folder)

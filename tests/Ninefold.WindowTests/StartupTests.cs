@@ -70,6 +70,8 @@ public sealed class StartupTests : IDisposable
             (["pack", "--out", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--out names the shipped levels"),
             (["pack", "--out", "/proc/ninefold-pack"], "cannot write the pack to /proc/ninefold-pack"),
             (["pack", "--out", PathOf("a-file")], "cannot write the pack to"),
+            (["pack", "--ship", Path.Combine(Ninefold.Host.DataFolder.FindAssets(), "Resources")], "--ship names the folder of the records it reads"),
+            (["pack", "--ship", PathOf("a-file")], "cannot ship the records of"),
             // The options of play count before or after the command, and nowhere they would go unused.
             (["--data-dir", PathOf("data"), "pack", "--check"], "--data-dir is an option of play, not of pack"),
             (["--headless", "solve", "123"], "--headless is an option of play, not of solve"),

@@ -87,9 +87,7 @@ public partial class BoardControl
 
     private void ExplainBoard()
     {
-        var solution = new byte[Geometry.Cells];
-        for (var cell = 0; cell < Geometry.Cells; cell++) solution[cell] = (byte)currentBoardData!.GetSolution(cell / 9, cell % 9);
-        explanation = StepFinder.Find(board.Digits(), solution);
+        explanation = StepFinder.Find(board.Digits(), SolutionCells());
         explainStep = 0;
         ShowExplanation();
     }

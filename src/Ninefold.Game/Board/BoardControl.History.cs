@@ -17,6 +17,7 @@ public partial class BoardControl
         ConfigHistoryKeys();
         SaveSoon();
         ExplainAfresh();
+        OfferPractisedStep();
     }
 
     // ---- undo and redo -------------------------------------------------------------------

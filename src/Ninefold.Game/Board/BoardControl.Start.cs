@@ -50,6 +50,7 @@ public partial class BoardControl
         AddCheckGroup();
         ownPuzzle = state.yourPuzzle;
         state.yourPuzzle = null;
+        BeginPractise();
         shelf = StartedGames.Load(runtime.Records);
         StartedGame? game;
         if (ownPuzzle is not null)
@@ -89,10 +90,12 @@ public partial class BoardControl
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
         runtime.Prefs.SetInt(PrefKeys.ContinueYourPuzzle, ownPuzzle is null ? 0 : 1);
+        runtime.Prefs.SetInt(PrefKeys.Practise, (int)practised);
         runtime.Prefs.Save();
         keyMenu.ShowNow();
         ConfigHistoryKeys();
         ShowLooks();
+        OfferPractisedStep();
     }
 
     // Every started game but the one in play, read when the scene starts.

@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Levels;
 using Ninefold.Scenes;
 
 namespace Ninefold.Board;
@@ -13,12 +14,16 @@ public sealed class CompletedMenu : Component
 
     protected override void OnEnable() => time.text = runtime.Localization.Get("k_time") + " " + NumberText.Time(timer.seconds);
 
-    /// <summary>Starts the level after this one, as the chooser would; after the last comes the first.</summary>
+    /// <summary>
+    /// Starts the level after this one, as the chooser would; after the last comes the first.
+    /// While a technique is practised, the next is the next level that needs it.
+    /// </summary>
     public void OnClickNextLevel(KeyControl key)
     {
         var state = GameState.share;
         state.isResume = false;
-        state.currentLevel = (state.currentLevel + 1) % state.difficulty.levelCount;
+        var practised = state.practise == Technique.None ? null : LevelIndex.Load(runtime.Records, state.difficulty)?.NextOf(state.practise, state.currentLevel);
+        state.currentLevel = practised ?? (state.currentLevel + 1) % state.difficulty.levelCount;
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 }

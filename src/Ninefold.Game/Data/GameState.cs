@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Levels;
 
 namespace Ninefold.Data;
 
@@ -32,6 +33,12 @@ public sealed class GameState : Component
 
     /// <summary>The player's own puzzle for the next game scene in place of a level; the scene takes it (and clears it).</summary>
     public YourPuzzle? yourPuzzle;
+
+    /// <summary>
+    /// The technique being practised: the chooser shows only the levels whose hardest step it is,
+    /// and the level played offers Explain when that step comes. None for ordinary play.
+    /// </summary>
+    public Technique practise;
 
     /// <summary>The state made by <see cref="Open"/> for this thread's runtime.</summary>
     public static GameState share =>

@@ -18,6 +18,9 @@ public static class PrefKeys
     /// <summary>1 while the main menu's Continue offers the player's own puzzle (YourPuzzleSave) rather than the level of lastSave.</summary>
     public const string ContinueYourPuzzle = "ContinueYourPuzzle";
 
+    /// <summary>The technique the latest level was chosen to practise (its <see cref="Levels.Technique"/> number, 0 none), so Continue practises it again.</summary>
+    public const string Practise = "Practise";
+
     /// <summary>1 once the window shape has been corrected the first time.</summary>
     public const string InitialResetResolution = "InitialResetResolution";
 

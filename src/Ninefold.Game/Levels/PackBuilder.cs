@@ -129,14 +129,24 @@ public static class PackBuilder
         return count;
     }
 
-    /// <summary>Writes every level's record to its resource file under <paramref name="resourcesFolder"/>.</summary>
+    /// <summary>
+    /// Writes every level's record to its resource file under <paramref name="resourcesFolder"/>,
+    /// and each tier's index of hardest techniques from the same grades, so the two always agree.
+    /// </summary>
     public static void Write(string resourcesFolder, IReadOnlyList<PackTier> tiers, IReadOnlyList<PackPuzzle>[] pack, int jobs)
     {
         var files = pack.SelectMany((puzzles, t) => puzzles.Select((puzzle, level) => (path: RecordPath(resourcesFolder, tiers[t], level), puzzle)));
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) },
             file => AtomicFile.WriteAllText(file.path, Json.Serialize(Puzzle.Record(file.puzzle.Givens, file.puzzle.Solution))));
+        for (var t = 0; t < pack.Length; t++)
+            AtomicFile.WriteAllText(IndexPath(resourcesFolder, tiers[t]), LevelIndex.Of(pack[t].Select(p => p.Grade)).Text());
     }
 
-    public static string RecordPath(string resourcesFolder, PackTier tier, int level) =>
-        Path.Combine(resourcesFolder, tier.ResourceName(level).Replace('/', Path.DirectorySeparatorChar) + ".json");
+    public static string RecordPath(string resourcesFolder, PackTier tier, int level) => ResourcePath(resourcesFolder, tier.ResourceName(level));
+
+    /// <summary>Where a tier's index of hardest techniques lies under <paramref name="resourcesFolder"/>.</summary>
+    public static string IndexPath(string resourcesFolder, PackTier tier) => ResourcePath(resourcesFolder, LevelIndex.ResourceName(tier.Difficulty));
+
+    private static string ResourcePath(string resourcesFolder, string name) =>
+        Path.Combine(resourcesFolder, name.Replace('/', Path.DirectorySeparatorChar) + ".json");
 }

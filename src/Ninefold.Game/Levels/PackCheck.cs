@@ -11,7 +11,7 @@ public sealed record CheckedLevel(PackTier Tier, int Level, int Givens, Grade Gr
 public sealed record PackCheckReport(IReadOnlyList<string> Problems, IReadOnlyList<CheckedLevel> Levels);
 
 /// <summary>
-/// Proves a pack on disk: every record present, parsing and in its exact text form, each
+/// Proves a pack on disk, the authors' record files or the packs of a player's build: every record present, parsing and in its exact text form, each
 /// solution a valid grid that agrees with the givens, exactly one solution, graded to its tier,
 /// and no two puzzles alike even when turned, mirrored or with digits renamed.
 /// </summary>
@@ -25,10 +25,11 @@ public static class PackCheck
         var canonical = new ConcurrentDictionary<string, ConcurrentBag<string>>();
         var all = tiers.SelectMany(tier => Enumerable.Range(0, tier.Count).Select(level => (tier, level)));
         var done = 0;
+        var resources = TextResources.InFolder(resourcesFolder);
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, item =>
         {
             var name = item.tier.ResourceName(item.level);
-            var givens = CheckRecord(resourcesFolder, item.tier, item.level, problems.Add, levels.Add);
+            var givens = CheckRecord(resources, item.tier, item.level, problems.Add, levels.Add);
             if (givens is not null) canonical.GetOrAdd(Puzzle.Canonical(givens), _ => []).Add(name);
             var count = Interlocked.Increment(ref done);
             if (count % 100 == 0) progress?.Report(count);
@@ -37,20 +38,61 @@ public static class PackCheck
             problems.Add("the same puzzle: " + string.Join(", ", names.Order(StringComparer.Ordinal)));
 
         var order = tiers.Select((tier, index) => (tier, index)).ToDictionary(p => p.tier, p => p.index);
-        return new PackCheckReport(
-            problems.Order(StringComparer.Ordinal).ToList(),
-            levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList());
+        var found = levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList();
+        foreach (var tier in tiers) CheckIndex(resources, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
+        return new PackCheckReport(problems.Order(StringComparer.Ordinal).ToList(), found);
     }
 
-    // The givens of a record that passed the checks of its own, else none.
-    private static byte[]? CheckRecord(string resourcesFolder, PackTier tier, int level, Action<string> problem, Action<CheckedLevel> found)
+    // The index must be exactly what the build writes from the grades the check found; with a
+    // level unread there is nothing to compare it with, so only its presence is checked.
+    private static void CheckIndex(TextResources resources, PackTier tier, List<CheckedLevel> levels, Action<string> problem)
     {
-        var name = tier.ResourceName(level);
-        var path = PackBuilder.RecordPath(resourcesFolder, tier, level);
+        var name = LevelIndex.ResourceName(tier.Difficulty);
         string? text;
         try
         {
-            text = StoredFile.ReadTextBounded(path);
+            text = resources.Read(name);
+        }
+        catch (Exception e) when (SaveGuard.IsStorageFault(e))
+        {
+            problem($"{name}: cannot be read ({e.Message})");
+            return;
+        }
+        if (text is null)
+        {
+            problem(name + ": missing");
+            return;
+        }
+        if (levels.Count < tier.Count) return;
+        var expected = LevelIndex.Of(levels.Select(l => l.Grade));
+        if (text == expected.Text()) return;
+        var stored = TryParse(text)?.hardest ?? [];
+        var level = Enumerable.Range(0, levels.Count).FirstOrDefault(l => l >= stored.Length || stored[l] != expected.hardest[l], -1);
+        problem(level < 0
+            ? name + ": not in the exact index text"
+            : $"{name}: {tier.ResourceName(level)} is {levels[level].Grade.Hardest}, the index says {(level < stored.Length ? ((Technique)stored[level]).ToString() : "nothing")}");
+    }
+
+    private static LevelIndex? TryParse(string text)
+    {
+        try
+        {
+            return Json.Deserialize<LevelIndex>(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    // The givens of a record that passed the checks of its own, else none.
+    private static byte[]? CheckRecord(TextResources resources, PackTier tier, int level, Action<string> problem, Action<CheckedLevel> found)
+    {
+        var name = tier.ResourceName(level);
+        string? text;
+        try
+        {
+            text = resources.Read(name);
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e))
         {

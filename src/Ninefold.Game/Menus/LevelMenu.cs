@@ -1,6 +1,7 @@
 using Ninefold.Data;
 using Ninefold.Device;
 using Ninefold.Host;
+using Ninefold.Levels;
 using Ninefold.Printing;
 using Ninefold.Scenes;
 
@@ -9,7 +10,9 @@ namespace Ninefold.Menus;
 /// <summary>
 /// The level chooser: pages of sixteen level buttons for the chosen difficulty, finished levels
 /// and those with a started game marked, the last page per difficulty remembered. It also keeps the difficulty's progress
-/// record present and long enough.
+/// record present and long enough. While a technique is practised it shows only the levels whose
+/// hardest step that technique is, from the pack's index, in pages of their own (the last one
+/// may be short), and remembers no page.
 /// </summary>
 public class LevelMenu : Component
 {
@@ -35,11 +38,33 @@ public class LevelMenu : Component
     /// <summary>The page label's type, and the room it has between Prev and Next.</summary>
     public const float PageLabelSize = 34, PageLabelWidth = 300;
 
+    /// <summary>The heading's type; a technique's longer heading is set smaller to stay on one line.</summary>
+    public const float TitleSize = 56;
+
     // The levels of this difficulty with a game started and not finished.
     private HashSet<int> started = [];
 
     /// <summary>The print panel that the Print button opens with the page shown; optional.</summary>
     public PrintMenu? printMenu;
+
+    /// <summary>The list of techniques to practise, opened by the Practise button; optional.</summary>
+    public PractiseMenu? practiseMenu;
+
+    /// <summary>The buttons that belong to the whole tier only (Print, Practise): hidden while a technique is practised.</summary>
+    public GameObject[] tierOnly = [];
+
+    /// <summary>Back, at the left of the buttons of the whole tier, or alone in the middle; optional.</summary>
+    public GameObject? backButton;
+    public const float BackX = -230;
+
+    // The levels shown while a technique is practised, in order; none for the whole tier.
+    private int[]? practised;
+
+    /// <summary>How many levels the pages hold.</summary>
+    private int Shown => practised?.Length ?? lastLevel;
+
+    // The level on entry k of the pages.
+    private int LevelAt(int k) => practised?[k] ?? k;
 
     // The digits of a level number typed so far; Enter goes to that level's page.
     private string typed = "";
@@ -53,6 +78,8 @@ public class LevelMenu : Component
             if (v < 0) v = maxPage;
             if (v > maxPage) v = 0;
             _currentPage = v;
+            // The tier's own page is kept; a technique's pages start at the first each time.
+            if (practised is not null) return;
             Prefs.SetInt(PrefKeys.CurrentPage(difficultType), v);
             Prefs.Save();
         }
@@ -126,8 +153,11 @@ public class LevelMenu : Component
             pageLabel.fontSize = TextWrap.FitSize(pageLabel.text, PageLabelWidth, PageLabelSize);
         }
         if (number < 1 || number > lastLevel) return;
-        TurnTo((number - 1) / ButtonsPerPage);
-        runtime.Widgets.Focus(buttons[(number - 1) % ButtonsPerPage].gameObject.GetComponent<Button>());
+        // Among a technique's levels a typed level has a page only when it is one of them.
+        var at = practised is null ? number - 1 : Array.IndexOf(practised, number - 1);
+        if (at < 0) return;
+        TurnTo(at / ButtonsPerPage);
+        runtime.Widgets.Focus(buttons[at % ButtonsPerPage].gameObject.GetComponent<Button>());
     }
 
     private void TurnTo(int page)
@@ -139,7 +169,7 @@ public class LevelMenu : Component
     /// <summary>Print: the levels of the page shown, in the print panel.</summary>
     public void PrintPage()
     {
-        if (printMenu is null) return;
+        if (printMenu is null || practised is not null) return;
         var difficulty = Difficulty.Of(difficultType);
         var first = _currentPage * ButtonsPerPage;
         var last = Math.Min(first + ButtonsPerPage, lastLevel) - 1;
@@ -148,17 +178,35 @@ public class LevelMenu : Component
             SheetPuzzles.LevelCaption(difficulty, first, Text) + "-" + NumberText.Of(last + 1));
     }
 
+    /// <summary>The Practise button: the techniques of this tier, each with its levels.</summary>
+    public void OpenPractise() => practiseMenu?.Open(gameObject.GetComponent<MenuEffect>()!, Difficulty.Of(difficultType));
+
     protected override void OnEnable()
     {
         state = GameState.share;
         difficultType = state.difficultType;
-        _currentPage = Prefs.GetInt(PrefKeys.CurrentPage(difficultType));
         // Any type other than 1 or 2 reads as Starter.
         var difficulty = Difficulty.Of(difficultType);
-        title.text = GetString(headingKeys[difficulty.type]);
         lastLevel = difficulty.levelCount;
         filename = difficulty.saveFile;
-        maxPage = lastLevel / ButtonsPerPage - (lastLevel % ButtonsPerPage == 0 ? 1 : 0);
+        practised = state.practise == Technique.None ? null : LevelIndex.Load(runtime.Records, difficulty)?.LevelsOf(state.practise) ?? [];
+        foreach (var button in tierOnly) button.SetActive(practised is null);
+        if (backButton is not null) backButton.localPosition = VectorExtensions.XY(practised is null ? BackX : 0, backButton.localPosition.Y);
+        if (practised is null)
+        {
+            _currentPage = Prefs.GetInt(PrefKeys.CurrentPage(difficultType));
+            title.text = GetString(headingKeys[difficulty.type]);
+            title.fontSize = TitleSize;
+            maxPage = lastLevel / ButtonsPerPage - (lastLevel % ButtonsPerPage == 0 ? 1 : 0);
+        }
+        else
+        {
+            _currentPage = 0;
+            title.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString("k_practiseLevels"),
+                StepWords.TechniqueName(state.practise, GetString));
+            title.fontSize = TextWrap.FitSize(title.text, title.width, TitleSize);
+            maxPage = Math.Max(0, (practised.Length - 1) / ButtonsPerPage);
+        }
         // A stored page out of range is clamped for display only; the store keeps it.
         if (_currentPage < 0) _currentPage = 0;
         else if (_currentPage > maxPage) _currentPage = maxPage;
@@ -206,13 +254,18 @@ public class LevelMenu : Component
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
 
+    // A technique's last page may be short: the buttons past its end are hidden.
     private void DrawPage()
     {
         var first = ButtonsPerPage * _currentPage;
         for (var i = 0; i < ButtonsPerPage; i++)
         {
-            buttons[i].ConfigNumber(first + i, level.state[first + i] == 1);
-            buttons[i].ConfigUnfinished(started.Contains(first + i));
+            var shown = first + i < Shown;
+            buttons[i].gameObject.SetActive(shown);
+            if (!shown) continue;
+            var number = LevelAt(first + i);
+            buttons[i].ConfigNumber(number, level.state[number] == 1);
+            buttons[i].ConfigUnfinished(started.Contains(number));
         }
         DrawPageLabel();
     }

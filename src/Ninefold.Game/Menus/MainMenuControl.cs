@@ -68,7 +68,12 @@ public class MainMenuControl : Component
         if (runtime.FindFirst<YourPuzzlesMenu>(_ => true) is { } own) backs = [.. backs, (own.panel, own.Back)];
         if (runtime.FindFirst<NewPuzzleMenu>(_ => true) is { } fresh) backs = [.. backs, (fresh.panel, fresh.Back)];
         if (runtime.FindFirst<PrintMenu>(_ => true) is { } print) backs = [.. backs, (print.panel, print.Back)];
+        practise = runtime.FindFirst<PractiseMenu>(_ => true);
+        if (practise is not null) backs = [.. backs, (practise.panel, practise.Back)];
     }
+
+    // The list of techniques to practise, where a technique's chooser goes back to.
+    private PractiseMenu? practise;
 
     protected override void Start()
     {
@@ -163,6 +168,9 @@ public class MainMenuControl : Component
 
     public void StartResumeGame()
     {
+        // The latest game goes on as it was played: a level chosen to practise a technique still practises it.
+        var practised = (Levels.Technique)Prefs.GetInt(PrefKeys.Practise);
+        state.practise = resumableOwn is null && Enum.IsDefined(practised) ? practised : Levels.Technique.None;
         if (resumableOwn is not null) state.yourPuzzle = resumableOwn;
         else state.isResume = true;
         device.ChangeScene(GameScene.Name);
@@ -201,8 +209,14 @@ public class MainMenuControl : Component
 
     public void BackFromGameMenu() => GameMenu.SwithMenu(MainMenu);
 
+    /// <summary>Back from the chooser: to the difficulty panel, or from a technique's levels to the techniques.</summary>
     public void BackFromLevelMenu()
     {
+        if (state.practise != Levels.Technique.None && practise is not null)
+        {
+            LevelMenu.SwithMenu(practise.panel);
+            return;
+        }
         titles.SetActive(true);
         LevelMenu.SwithMenu(GameMenu);
     }
@@ -251,6 +265,7 @@ public class MainMenuControl : Component
     {
         titles.SetActive(false);
         state.difficultType = difficultType;
+        state.practise = Levels.Technique.None;
         GameMenu.SwithMenu(LevelMenu);
     }
 

@@ -13,7 +13,7 @@ namespace Ninefold.Menus;
 /// like the level chooser's, each with its tier, hardest technique and state (new, started with its
 /// time, finished with the best time), to play. A puzzle that cannot be played changes nothing but the message.
 /// </summary>
-public class YourPuzzlesMenu : Component
+public class YourPuzzlesMenu : PagedRows
 {
     public MenuEffect panel = null!;
     public MenuEffect difficultyPanel = null!;
@@ -21,22 +21,16 @@ public class YourPuzzlesMenu : Component
     public Label message = null!;
     public Color messageColor;
     public Color problemColor;
-    /// <summary>The rows of the list, top first; each shows one puzzle or is hidden.</summary>
-    public GameObject[] rows = [];
     public Label[] rowLabels = [];
 
     /// <summary>The size of a row's text; a longer one (a long tier and technique name) is drawn smaller to stay on one line.</summary>
     public const float RowFontSize = 30;
 
-    /// <summary>Shows "page / pages" between the page buttons.</summary>
-    public Label pageLabel = null!;
-
-    // Every puzzle, newest first, and the page of them shown.
+    // Every puzzle, newest first.
     private List<YourPuzzle> all = [];
-    private int page;
     private bool pasteOnShow;
 
-    private int PageCount => Math.Max(1, (all.Count + rows.Length - 1) / rows.Length);
+    protected override int Count => all.Count;
 
     protected override void OnEnable()
     {
@@ -48,22 +42,8 @@ public class YourPuzzlesMenu : Component
 
     protected override void OnKey(in KeyPress press)
     {
-        if (press.repeat) return;
-        if (press is { key: Key.V, control: true }) Paste();
-        else if (press.key == Key.PageUp) PrevPage();
-        else if (press.key == Key.PageDown) NextPage();
-    }
-
-    /// <summary>The page before; from the first, the last.</summary>
-    public void PrevPage() => TurnTo(page == 0 ? PageCount - 1 : page - 1);
-
-    /// <summary>The page after; from the last, the first.</summary>
-    public void NextPage() => TurnTo(page + 1 >= PageCount ? 0 : page + 1);
-
-    private void TurnTo(int to)
-    {
-        page = to;
-        DrawPage();
+        if (press is { key: Key.V, control: true, repeat: false }) Paste();
+        else base.OnKey(press);
     }
 
     public void Paste() => Import(runtime.Backend.ClipboardText ?? "");
@@ -82,8 +62,7 @@ public class YourPuzzlesMenu : Component
     /// <summary>Row <paramref name="index"/> from the top of the page: plays that puzzle, going on with its game.</summary>
     public void Play(int index)
     {
-        var at = page * rows.Length + index;
-        if (at >= all.Count) return;
+        if (EntryAt(index) is not { } at) return;
         GameState.share.yourPuzzle = all[at];
         DeviceCallManager.share.ChangeScene(GameScene.Name);
     }
@@ -123,21 +102,17 @@ public class YourPuzzlesMenu : Component
     // The time played of every started puzzle, by its givens.
     private Dictionary<string, double> started = [];
 
-    private void DrawPage()
+    protected override void DrawPage()
     {
         string Text(string key) => runtime.Localization.Get(key);
-        for (var i = 0; i < rows.Length; i++)
+        DrawRows((i, at) =>
         {
-            var at = page * rows.Length + i;
-            rows[i].SetActive(at < all.Count);
-            if (at >= all.Count) continue;
             var p = all[at];
             var label = rowLabels[i];
             label.text = string.Format(CultureInfo.InvariantCulture, Text("k_yourPuzzleRow"),
                 Text(PuzzleImport.TierKey(p.Grade)), StepWords.TechniqueName(p.Grade.Hardest, Text), StateText(p, Text));
             label.fontSize = TextWrap.FitSize(label.text, label.width, RowFontSize);
-        }
-        pageLabel.text = NumberText.Of(page + 1) + " / " + NumberText.Of(PageCount);
+        });
     }
 
     private string StateText(YourPuzzle p, Func<string, string> text)

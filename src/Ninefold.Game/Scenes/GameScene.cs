@@ -59,6 +59,7 @@ public static class GameScene
         control.keypad = BuildKeyMenu(scene, control, out control.keyMenu);
         var withCandidates = PlayHelps.Load(rt.Prefs)[Help.Candidates];
         control.mainMenu = BuildMainMenu(scene, withCandidates);
+        control.explainButton = control.mainMenu.gameObject.Find("ExplainButton");
         control.printMenu = BuildPrintMenu(scene);
         control.resetMenu = BuildResetMenu(scene);
         control.loadHintMenu = BuildHintMenu(scene, control);
@@ -129,6 +130,7 @@ public static class GameScene
             new("keyMenu/RedoButton", board, nameof(BoardControl.OnClickRedo), Key.Z) { Control = true, Shift = true, Help = "k_redo" },
             new("keyMenu/RedoKeyY", board, nameof(BoardControl.OnClickRedo), Key.Y) { Control = true, Help = "k_redo" },
             new("keyMenu/CopyKey", board, nameof(BoardControl.OnClickCopyBoard), Key.C) { Control = true, Help = "k_helpCopy" },
+            new("keyMenu/ExplainKey", board, nameof(BoardControl.OnClickExplain), Key.E) { Help = "k_helpExplain" },
             new("keyMenu/ClearKey", board, nameof(BoardControl.OnClickClearKey), Key.Backspace, Key.Delete) { Help = "k_helpClear" },
             // The index is the direction the selection moves: up, right, down, left.
             new("keyMenu/UpKey", board, nameof(BoardControl.OnClickMoveSelection), Key.Up) { Index = 0, Repeats = true, Help = "k_helpArrows" },
@@ -247,7 +249,7 @@ public static class GameScene
         pad.stateMessage = modeKey.gameObject.Find("Label")!.GetComponent<Label>()!;
         pad.stateMessage.gameObject.name = "ModeText";
 
-        UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu");
+        control.menuKey = UiKit.KeyButton(panel, "MenuButton", (TrayWidth - MenuKeyWidth) / 2, BottomRowY, MenuKeyWidth, BottomKeyHeight, UiKit.Surface, "k_menu").gameObject;
 
         // Undo and redo beside the mode key: Ctrl+Z, Ctrl+Shift+Z and Ctrl+Y while the pad is shown.
         var undoX = (ModeKeyWidth - TrayWidth) / 2 + (ModeKeyWidth + HistoryKeyWidth) / 2 + Gap;

@@ -33,7 +33,9 @@ public static class MainMenuScene
         control.LevelMenu = BuildLevelPanel(scene, control);
         YourPuzzlesPanel.Build(scene, control);
         NewPuzzlePanel.Build(scene, control);
-        control.LevelMenu.gameObject.GetComponent<LevelMenu>()!.printMenu = PrintPanel.Build(scene);
+        var chooser = control.LevelMenu.gameObject.GetComponent<LevelMenu>()!;
+        chooser.printMenu = PrintPanel.Build(scene);
+        chooser.practiseMenu = PractisePanel.Build(scene, control);
         control.quitMenu = BuildQuitPanel(scene, control);
         control.helpMenu = BuildHelpPanel(scene, control);
         control.playHelpMenu = BuildPlayHelpPanel(scene, control);
@@ -194,13 +196,17 @@ public static class MainMenuScene
         var chooser = new LevelMenu
         {
             buttonTemplate = LevelButtonTemplate,
-            title = AddText(go, "Heading", 0, 470, null, 56, UiKit.Text, 900),
+            title = AddText(go, "Heading", 0, 470, null, LevelMenu.TitleSize, UiKit.Text, 900),
             pageLabel = AddText(go, "Page", 0, -445, null, LevelMenu.PageLabelSize, UiKit.TextDim, LevelMenu.PageLabelWidth),
         };
         AddButton(go, "Prev", -255, -445, "k_prevPage", chooser.PrevPage, width: 200, height: 90);
         AddButton(go, "Next", 255, -445, "k_nextPage", chooser.NextPage, width: 200, height: 90);
-        AddButton(go, "Back", -130, -560, "k_back", control.BackFromLevelMenu, width: 240, height: 90);
-        AddButton(go, "Print", 130, -560, "k_print", chooser.PrintPage, width: 240, height: 90);
+        chooser.backButton = AddButton(go, "Back", LevelMenu.BackX, -560, "k_back", control.BackFromLevelMenu, width: 200, height: 90);
+        chooser.tierOnly =
+        [
+            AddButton(go, "Practise", 0, -560, "k_practise", chooser.OpenPractise, width: 200, height: 90),
+            AddButton(go, "Print", 230, -560, "k_print", chooser.PrintPage, width: 200, height: 90),
+        ];
         go.AddComponent(chooser);
         return panel;
     }

@@ -64,6 +64,18 @@ public static class MenuLook
         return top - rows * rowHeight - 30;
     }
 
+    /// <summary>The page row of a paged list at <paramref name="y"/>: Prev, "page / pages" and Next; gives the three.</summary>
+    public static GameObject[] AddPageRow(GameObject panel, PagedRows list, float y)
+    {
+        list.pageLabel = AddText(panel, "Page", 0, y, null, 34, UiKit.TextDim, 200);
+        return
+        [
+            list.pageLabel.gameObject,
+            AddButton(panel, "Prev", -255, y, "k_prevPage", list.PrevPage, width: 200, height: 90),
+            AddButton(panel, "Next", 255, y, "k_nextPage", list.NextPage, width: 200, height: 90),
+        ];
+    }
+
     /// <summary>A panel that pops up and goes down with the menu transitions.</summary>
     public static MenuEffect AddPanel(GameObject parent, string name, bool shown)
     {

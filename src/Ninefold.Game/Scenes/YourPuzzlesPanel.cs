@@ -12,6 +12,9 @@ namespace Ninefold.Scenes;
 public static class YourPuzzlesPanel
 {
     public const int Rows = 5;
+
+    /// <summary>Where the "Your puzzle" entry sits on the difficulty panel.</summary>
+    public const float EntryY = -250;
     private const float RowHeight = 72;
     private const float RowWidth = 620;
     private const float RowPitch = 84;
@@ -41,16 +44,16 @@ public static class YourPuzzlesPanel
             menu.rows[i] = row;
         }
         const float pagesY = -10 - RowPitch * Rows - 20;
-        menu.pageLabel = AddText(go, "Page", 0, pagesY, null, 34, UiKit.TextDim, 200);
-        AddButton(go, "Prev", -255, pagesY, "k_prevPage", menu.PrevPage, width: 200, height: 90);
-        AddButton(go, "Next", 255, pagesY, "k_nextPage", menu.NextPage, width: 200, height: 90);
+        AddPageRow(go, menu, pagesY);
         AddButton(go, "Back", 0, pagesY - 110, "k_back", menu.Back, width: 300, height: 90);
 
-        var entry = AddButton(control.GameMenu.gameObject, "YourPuzzle", 0, -250, "k_yourPuzzle", () =>
+        // Half the row: "Practise" takes the other half.
+        const float half = (ButtonWidth - 20) / 2;
+        var entry = AddButton(control.GameMenu.gameObject, "YourPuzzle", -(half + 20) / 2, EntryY, "k_yourPuzzle", () =>
         {
             control.GameMenu.SwithMenu(panel);
-        }, height: 80);
-        entry.Find("Label")!.GetComponent<Label>()!.fontSize = 34;
+        }, width: half, height: 80);
+        entry.Find("Label")!.GetComponent<Label>()!.fontSize = 30;
 
         var paste = control.LevelMenu.gameObject.AddComponent<PasteKey>();
         paste.target = menu;

@@ -140,7 +140,34 @@ public sealed class PackBuilderTests : IDisposable
         Assert.Contains(problems, p => p.StartsWith("MasterLevel/Master-00000: ", StringComparison.Ordinal) && p.EndsWith("which is not Master", StringComparison.Ordinal));
         Assert.Contains("the same puzzle: MasterLevel/Master-00001, MasterLevel/Master-00002", problems);
         Assert.Contains("the same puzzle: MasterLevel/Master-00000, StarterLevel/Starter-00003", problems);
+        // The Master levels all read, so their index is compared, and it no longer fits level 0.
+        Assert.Contains(problems, p => p.StartsWith("LevelIndex/Master: MasterLevel/Master-00000 is NakedSingle, the index says ", StringComparison.Ordinal));
         // The opened-up puzzle also fails its grade.
-        Assert.True(problems.Count == 10, string.Join("\n", problems));
+        Assert.True(problems.Count == 11, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void TheIndexIsWrittenFromTheGradesAndTheCheckHoldsItToThem()
+    {
+        var pack = PackBuilder.Build(smallTiers, 5, jobs: 4);
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        var master = PackBuilder.IndexPath(folder, smallTiers[2]);
+        Assert.Equal(Path.Combine(folder, "LevelIndex", "Master.json"), master);
+        var written = Json.Deserialize<LevelIndex>(File.ReadAllText(master));
+        Assert.Equal(pack[2].Select(p => (int)p.Grade.Hardest), written.hardest);
+
+        File.Delete(PackBuilder.IndexPath(folder, smallTiers[0]));
+        var normal = PackBuilder.IndexPath(folder, smallTiers[1]);
+        File.WriteAllText(normal, File.ReadAllText(normal).Replace(",", ", ", StringComparison.Ordinal));
+        written.hardest[4] = (int)Technique.ForcingChain;
+        File.WriteAllText(master, Json.Serialize(written));
+
+        var problems = PackCheck.Run(folder, 4, tiers: smallTiers).Problems;
+        Assert.Equal(
+        [
+            "LevelIndex/Master: MasterLevel/Master-00004 is " + pack[2][4].Grade.Hardest + ", the index says ForcingChain",
+            "LevelIndex/Normal: not in the exact index text",
+            "LevelIndex/Starter: missing",
+        ], problems);
     }
 }

@@ -349,11 +349,11 @@ public class LevelMenuKeyTests
     {
         using var menu = NormalChooser();
         var order = new List<string>();
-        for (var i = 0; i < 21; i++)
+        for (var i = 0; i < 22; i++)
         {
             menu.Press(Key.Tab, frames: 0);
             order.Add(menu.runtime.Widgets.focused!.gameObject.name);
         }
-        Assert.Equal([.. Enumerable.Range(0, 16).Select(i => "Button" + i), "Prev", "Next", "Back", "Print", "Button0"], order);
+        Assert.Equal([.. Enumerable.Range(0, 16).Select(i => "Button" + i), "Prev", "Next", "Back", "Practise", "Print", "Button0"], order);
     }
 }

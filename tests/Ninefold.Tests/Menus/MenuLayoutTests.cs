@@ -10,6 +10,8 @@ public class MenuLayoutTests
         [],
         ["MainPanel/Shift/Play"],
         ["MainPanel/Shift/Play", "DifficultyPanel/Starter"],
+        ["MainPanel/Shift/Play", "DifficultyPanel/Practise"],
+        ["MainPanel/Shift/Play", "DifficultyPanel/Practise", "PractisePanel/Technique8"],
         ["MainPanel/Shift/Options"],
         ["MainPanel/Shift/Options", "OptionsPanel/Language"],
         ["MainPanel/Shift/Options", "OptionsPanel/PlayHelps"],

@@ -108,6 +108,12 @@ public partial class RawKeyTests
             Tap("YourPuzzlesPanel/Paste");
         }
         Tap("YourPuzzlesPanel/Back");
+        Tap("DifficultyPanel/Practise");
+        menu.Press(Key.PageDown);
+        Look();
+        Tap("PractisePanel/Technique0");
+        Tap("LevelPanel/Back");
+        Tap("PractisePanel/Back");
         Tap("DifficultyPanel/Back");
         Tap("MainPanel/Shift/Options");
         Tap("OptionsPanel/PlayHelps");

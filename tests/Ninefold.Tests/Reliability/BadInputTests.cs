@@ -232,6 +232,46 @@ public sealed class BadInputTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_damaged_level_pack_gives_each_record_whole_or_none()
+    {
+        var seed = Stress.Seed(output, "level pack");
+        var mutator = new Mutator(seed);
+        var folder = Directory.CreateTempSubdirectory("ninefold-bad-pack-").FullName;
+        try
+        {
+            var authored = TextResources.InFolder(Path.Combine(TestRuntime.RepoAssets, "Resources"));
+            var texts = Enumerable.Range(0, Difficulty.Starter.levelCount).Select(Difficulty.Starter.ResourceName).ToDictionary(name => name, name => authored.Load(name));
+            var pack = Path.Combine(folder, Difficulty.Starter.resourceFolder + ResourcePack.Extension);
+            ResourcePack.Write(Path.Combine(authored.Folder, Difficulty.Starter.resourceFolder), pack);
+            var valid = File.ReadAllBytes(pack);
+            int whole = 0, none = 0;
+            for (var n = 0; n < Cases; n++)
+            {
+                var bytes = mutator.Mutate(valid);
+                File.WriteAllBytes(pack, bytes);
+                // A fresh reader each time: a pack is opened once and kept.
+                var damaged = TextResources.InFolder(folder);
+                foreach (var (name, packed) in texts)
+                {
+                    var text = damaged.Load(name);
+                    if (text is null)
+                    {
+                        none++;
+                        continue;
+                    }
+                    Assert.True(text == packed, $"seed {seed}, case {n}: {name} read as another text");
+                    whole++;
+                }
+            }
+            output.WriteLine($"level pack: {Cases} damaged packs, {whole} records read whole, {none} read as none");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_damaged_localisation_table_still_gives_a_text_for_every_key()
     {
         var seed = Stress.Seed(output, "Localization.csv");

@@ -16,9 +16,11 @@ internal sealed class Mutator(int seed)
 
     private readonly Random random = new(seed);
 
-    public byte[] Mutate(string valid)
+    public byte[] Mutate(string valid) => Mutate(Encoding.UTF8.GetBytes(valid));
+
+    public byte[] Mutate(byte[] valid)
     {
-        var bytes = Encoding.UTF8.GetBytes(valid).ToList();
+        var bytes = valid.ToList();
         var edits = 1 + random.Next(random.Next(2) == 0 ? 2 : 8);
         for (var e = 0; e < edits; e++) Edit(bytes);
         return bytes.ToArray();

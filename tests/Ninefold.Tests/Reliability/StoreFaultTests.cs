@@ -192,16 +192,19 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo")]
-    [InlineData("link to /dev/zero")]
-    [InlineData("over 1 MB")]
-    public void A_shipped_level_that_is_not_a_regular_file_of_at_most_1_MB_reads_as_none(string kind)
+    [InlineData("fifo", "StarterLevel/Starter-00000.json")]
+    [InlineData("link to /dev/zero", "StarterLevel/Starter-00000.json")]
+    [InlineData("over 1 MB", "StarterLevel/Starter-00000.json")]
+    [InlineData("fifo", "StarterLevel.pack")]
+    [InlineData("link to /dev/zero", "StarterLevel.pack")]
+    [InlineData("folder", "StarterLevel.pack")]
+    public void A_shipped_level_that_is_not_a_regular_file_of_at_most_1_MB_reads_as_none(string kind, string planted)
     {
         var assets = Directory.CreateTempSubdirectory("ninefold-assets-").FullName;
         try
         {
             Directory.CreateDirectory(Path.Combine(assets, "Resources", "StarterLevel"));
-            Plant(Path.Combine(assets, "Resources", "StarterLevel", "Starter-00000.json"), kind);
+            Plant(Path.Combine(assets, "Resources", planted), kind);
             var resources = new TextResources(assets);
             Assert.Null(Bounded(() => resources.Load("StarterLevel/Starter-00000"), "the level's reader"));
         }
