@@ -14,7 +14,7 @@ public static class PractisePanel
 {
     public const int Rows = 10;
     private const float RowHeight = 70;
-    private const float RowWidth = 640;
+    private const float RowWidth = 780;
     private const float RowPitch = 80;
     private const float FirstRowY = 370;
 
@@ -42,7 +42,7 @@ public static class PractisePanel
             name.width = RowWidth / 2 - 10;
             name.gameObject.localPosition = VectorExtensions.XY(-RowWidth / 4 + 10, 0);
             menu.names[i] = name;
-            menu.counts[i] = AddText(row, "Count", RowWidth / 4 - 10, 0, null, 26, UiKit.TextDim, RowWidth / 2 - 10, TextAlign.Right);
+            menu.counts[i] = AddText(row, "Count", RowWidth / 4 - 10, 0, null, 30, UiKit.TextDim, RowWidth / 2 - 10, TextAlign.Right);
             menu.rows[i] = row;
         }
         const float pagesY = FirstRowY - RowPitch * Rows - 5;
