@@ -3,8 +3,9 @@
 # (Native AOT, baseline x86-64) and as the JIT runs it, beside tdoku when its source is given, all
 # on one core and interleaved, so the shares are of one run at one hour:
 #   bash tools/measure-solver.sh [ROUNDS] [TDOKU_SOURCE_DIR]
-# Each line: set, puzzles, best microseconds a puzzle over the rounds, and a checksum (3 per unique puzzle).
-# NINEFOLD_QEMU=1 runs the AOT build under `qemu-x86_64 -cpu qemu64` once (proof that it needs nothing past baseline).
+# Each line: set, puzzles, microseconds a puzzle over the rounds (min / median / max), and a checksum
+# (ROUNDS per unique puzzle); at the end each build's share of tdoku's rate from the medians of all passes.
+# NINEFOLD_PASSES (2) sets how many times the builds take turns; NINEFOLD_QEMU=1 runs the AOT build under `qemu-x86_64 -cpu qemu64` once (proof that it needs nothing past baseline).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
@@ -30,15 +31,16 @@ foreach (var set in new[] { "17_clue.txt", "magictour_top1465.txt", "forum_harde
 {
     var puzzles = File.ReadLines(Path.Combine(args[0], set)).Select(l => l.Trim()).Where(l => l.Length >= 81 && l[0] != '#')
         .Select(l => l[..81].Select(c => c is >= '1' and <= '9' ? (byte)(c - '0') : (byte)0).ToArray()).ToArray();
-    var best = double.MaxValue;
+    var times = new double[rounds];
     long sum = 0;
     for (var r = 0; r < rounds; r++)
     {
         var clock = Stopwatch.StartNew();
         foreach (var p in puzzles) sum += Solver.CountSolutions(p, 2);
-        best = Math.Min(best, clock.Elapsed.TotalMicroseconds / puzzles.Length);
+        times[r] = clock.Elapsed.TotalMicroseconds / puzzles.Length;
     }
-    Console.WriteLine($"{set}\t{puzzles.Length}\t{best:F2} us\t{sum}");
+    Array.Sort(times);
+    Console.WriteLine($"{set}\t{puzzles.Length}\t{times[0]:F2} / {times[rounds / 2]:F2} / {times[^1]:F2} us\t{sum}");
 }
 CS
 dotnet publish "$work/harness" -c Release -r linux-x64 -p:PublishAot=true -o "$work/aot" >/dev/null
@@ -62,13 +64,14 @@ int main(int argc, char** argv) {
     std::vector<std::string> puzzles;
     for (std::string l; std::getline(in, l);)
       if (l.size() >= 81 && l[0] != '#') { l = l.substr(0, 81); for (auto& c : l) if (c < '1' || c > '9') c = '.'; puzzles.push_back(l); }
-    double best = 1e18; size_t sum = 0, guesses; char solution[82];
+    std::vector<double> times; size_t sum = 0, guesses; char solution[82];
     for (int r = 0; r < rounds; r++) {
       auto start = std::chrono::steady_clock::now();
       for (auto& p : puzzles) sum += TdokuSolverDpllTriadSimd(p.c_str(), 2, 0, solution, &guesses);
-      best = std::min(best, std::chrono::duration<double, std::micro>(std::chrono::steady_clock::now() - start).count() / puzzles.size());
+      times.push_back(std::chrono::duration<double, std::micro>(std::chrono::steady_clock::now() - start).count() / puzzles.size());
     }
-    printf("%s\t%zu\t%.2f us\t%zu\n", set, puzzles.size(), best, sum);
+    std::sort(times.begin(), times.end());
+    printf("%s\t%zu\t%.2f / %.2f / %.2f us\t%zu\n", set, puzzles.size(), times[0], times[rounds / 2], times.back(), sum);
   }
 }
 CC
@@ -77,12 +80,22 @@ CC
   runs+=("tdoku:$work/tdoku")
 fi
 
-for pass in 1 2; do
+for pass in $(seq "${NINEFOLD_PASSES:-2}"); do
   for run in "${runs[@]}"; do
     echo "== ${run%%:*} (pass $pass)"
-    taskset -c "${NINEFOLD_BENCH_CORE:-3}" "${run#*:}" "$data" "$rounds"
+    taskset -c "${NINEFOLD_BENCH_CORE:-3}" "${run#*:}" "$data" "$rounds" | tee -a "$work/${run%%:*}.txt"
   done
 done
+if [ -n "$tdoku" ]; then
+  echo "== share of tdoku's rate (its median time over ours, the median of the passes)"
+  for build in aot jit; do
+    for set in 17_clue.txt magictour_top1465.txt forum_hardest_1905_11plus.txt; do
+      ours=$(awk -v s="$set" '$1 == s { print $5 }' "$work/$build.txt" | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }')
+      theirs=$(awk -v s="$set" '$1 == s { print $5 }' "$work/tdoku.txt" | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }')
+      awk -v b="$build" -v s="$set" -v o="$ours" -v t="$theirs" 'BEGIN { printf "%s\t%s\t%.2f\n", b, s, t / o }'
+    done
+  done
+fi
 if [ "${NINEFOLD_QEMU:-0}" = 1 ]; then
   echo "== aot under qemu-x86_64 -cpu qemu64 (one round)"
   qemu-x86_64 -cpu qemu64 "$work/aot/harness" "$data" 1

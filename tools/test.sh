@@ -64,6 +64,9 @@ fi
 # The code's layout as dotnet format has it; a file off it fails the run but stops no test.
 if dotnet format Ninefold.slnx --verify-no-changes 2>&1 | tee -a "$log"; then echo "Passed: 1 (dotnet format)" | tee -a "$log"; else echo "Failed: 1 (dotnet format)" | tee -a "$log"; status=1; fi
 dotnet test tests/Ninefold.Tests -c Release --no-build 2>&1 | tee -a "$log" || status=1
+# The player's build has no 256-bit vectors (it is made for every x86-64 processor), so the level
+# tests run once more on the solver's 128-bit path, which this machine's JIT would not take.
+DOTNET_EnableAVX2=0 dotnet test tests/Ninefold.Tests -c Release --no-build --filter "FullyQualifiedName~Ninefold.Tests.Levels" 2>&1 | tee -a "$log" || status=1
 if [ -n "${DISPLAY:-}" ]; then
   dotnet test tests/Ninefold.WindowTests -c Release --no-build 2>&1 | tee -a "$log" || status=1
 else

@@ -113,8 +113,10 @@ internal readonly struct OneDigit(Vector128<uint> lanes) : IDigitLanes<OneDigit>
 
     public static OneDigit Empty(OneDigit a) => new(Vector128.Equals(a.lanes, Vector128<uint>.Zero));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static OneDigit Next(OneDigit a) => new(Vector128.Shuffle(a.lanes, Vector128.Create(1u, 2, 0, 3)));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static OneDigit AfterNext(OneDigit a) => new(Vector128.Shuffle(a.lanes, Vector128.Create(2u, 0, 1, 3)));
 
     public static bool Any(OneDigit a) => a.lanes != Vector128<uint>.Zero;

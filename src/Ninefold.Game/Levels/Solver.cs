@@ -200,7 +200,8 @@ public static class Solver
             for (var e = 0; e < 9; e++)
             {
                 ref var y = ref Unsafe.Add(ref f, e);
-                if (Any(y & placed)) changed |= 1 << e;
+                // Without a branch: which digits held the cells is hard to predict.
+                changed |= (Any(y & placed) ? 1 : 0) << e;
                 y = Vector128.AndNot(y, placed);
             }
         }
@@ -231,10 +232,15 @@ public static class Solver
                 var singles = board.open & ~twice;
                 if (Any(singles))
                 {
+                    // The digits that take a single first, without a branch each: which digits
+                    // do is hard to predict, and placing one leaves the others' cells as they are.
+                    var digits = 0;
                     for (var d = 0; d < 9; d++)
+                        digits |= (Any(Unsafe.Add(ref f, d) & singles) ? 1 : 0) << d;
+                    for (; digits != 0; digits &= digits - 1)
                     {
-                        var placed = Unsafe.Add(ref f, d) & singles;
-                        if (Any(placed) && !Place(ref board, d, placed, noOthers: true)) return false;
+                        var d = BitOperations.TrailingZeroCount(digits);
+                        if (!Place(ref board, d, Unsafe.Add(ref f, d) & singles, noOthers: true)) return false;
                     }
                     continue;
                 }
@@ -331,7 +337,6 @@ public static class Solver
     {
         var triads = T.All(Triads);
         var t = (x | x >>> 1 | x >>> 2) & triads;
-        var start = t;
         while (true)
         {
             var inRow = AlongRow(t) | AlongRowBack(t);
@@ -341,22 +346,27 @@ public static class Solver
             if (kept == t) break;
             t = kept;
         }
-        return t == start ? x : x & (t | t << 1 | t << 2);
+        // Without a branch: the triads x started with cover every cell of x.
+        return x & (t | t << 1 | t << 2);
     }
 
     // The triad flags moved to the next triad of the same row (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongRow<T>(T t)
         where T : struct, IDigitLanes<T> =>
         (t << 3 & T.All(Triads & ~FirstTriads)) | (t >>> 6 & T.All(FirstTriads));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongRowBack<T>(T t)
         where T : struct, IDigitLanes<T> =>
         (t >>> 3 & T.All(Triads & ~LastTriads)) | (t << 6 & T.All(LastTriads));
 
     // The triad flags moved to the same triad of the next row of the band (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongBox<T>(T t)
         where T : struct, IDigitLanes<T> => (t << 9 | t >>> 18) & T.All(Triads);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongBoxBack<T>(T t)
         where T : struct, IDigitLanes<T> => (t << 18 | t >>> 9) & T.All(Triads);
 
@@ -368,7 +378,6 @@ public static class Solver
         where T : struct, IDigitLanes<T>
     {
         var c = (x | x >>> 9 | x >>> 18) & T.All(RowMask);
-        var start = c;
         while (true)
         {
             var inColumn = T.Next(c) | T.AfterNext(c);
@@ -380,14 +389,16 @@ public static class Solver
             if (kept == c) break;
             c = kept;
         }
-        return c == start ? x : x & (c | c << 9 | c << 18);
+        return x & (c | c << 9 | c << 18);
     }
 
     // Column bits moved to the next column of the same stack (the last to the first), and back.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongStack<T>(T c)
         where T : struct, IDigitLanes<T> =>
         (c << 1 & T.All(RowMask & ~StackFirst)) | (c >>> 2 & T.All(StackFirst));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T AlongStackBack<T>(T c)
         where T : struct, IDigitLanes<T> =>
         (c >>> 1 & T.All(RowMask & ~StackLast)) | (c << 2 & T.All(StackLast));
@@ -464,7 +475,7 @@ public static class Solver
             if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count - 1; i++)
         {
             var trial = board;
             if (Place(ref trial, digits[i], cell, oneCell: true) && Propagate(ref trial))
@@ -473,5 +484,7 @@ public static class Solver
                 if (search.count >= search.limit || search.exhausted) return;
             }
         }
+        // The last digit takes the board itself: no caller looks at it again.
+        if (Place(ref board, digits[count - 1], cell, oneCell: true) && Propagate(ref board)) Branch(ref search, ref board);
     }
 }
