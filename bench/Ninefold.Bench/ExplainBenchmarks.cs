@@ -29,11 +29,11 @@ public class ExplainBenchmarks
     private int next;
 
     /// <summary>
-    /// The puzzles: every 10th shipped Master level, or minimal puzzles of the game's own
-    /// generator that the Normal tier's techniques do not solve (as QQwing's expert ones are
-    /// beyond its own techniques).
+    /// The puzzles: every 10th shipped Master level, minimal puzzles of the game's own generator
+    /// that the Normal tier's techniques do not solve, or QQwing's expert puzzles (the set
+    /// <see cref="QQwingSet"/> in the benchmark data folder).
     /// </summary>
-    [Params("master", "minimal")]
+    [Params("master", "minimal", "qqwing")]
     public string Set { get; set; } = "";
 
     /// <summary>How far play has come: placements taken, in the grader's order, of the open cells.</summary>
@@ -44,7 +44,13 @@ public class ExplainBenchmarks
     public void Setup()
     {
         var played = new List<(byte[], byte[])>();
-        foreach (var (givens, solution) in Set == "master" ? MasterLevels() : MinimalPuzzles())
+        var puzzles = Set switch
+        {
+            "master" => MasterLevels(),
+            "minimal" => MinimalPuzzles(),
+            _ => BenchData.PublicSet(QQwingSet).Select(givens => (givens, SolutionOf(givens))),
+        };
+        foreach (var (givens, solution) in puzzles)
         {
             var steps = new List<GradeStep>();
             Grader.Run(givens, steps);
@@ -67,6 +73,16 @@ public class ExplainBenchmarks
         var board = (byte[])givens.Clone();
         foreach (var step in placements.Take(taken)) board[step.Cell] = (byte)step.Digit;
         return board;
+    }
+
+    /// <summary>1000 puzzles of <c>qqwing --generate 1000 --difficulty expert --one-line</c>, one a line.</summary>
+    public const string QQwingSet = "qqwing_expert_1000.txt";
+
+    private static byte[] SolutionOf(byte[] givens)
+    {
+        var solution = new byte[Geometry.Cells];
+        Solver.CountSolutions(givens, 1, solution);
+        return solution;
     }
 
     private static IEnumerable<(byte[], byte[])> MasterLevels()
@@ -109,8 +125,11 @@ public class ExplainBenchmarks
     {
         public Config()
         {
-            // Outliers are the point here: none is removed.
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(100).WithIterationCount(2000).WithOutlierMode(OutlierMode.DontRemove));
+            // Outliers are the point here: none is removed. JIT tiering is off, as the player's
+            // Native AOT build runs no code unoptimised: with it on, a board explained while the
+            // runtime recompiles a hot method on the same core is timed with the compiler.
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(100).WithIterationCount(2000).WithOutlierMode(OutlierMode.DontRemove)
+                .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
             AddColumn(StatisticColumn.P95, new P99Column(), StatisticColumn.Max);
         }
     }

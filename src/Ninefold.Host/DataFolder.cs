@@ -76,6 +76,7 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(full)!;
         // Only a regular file is ever replaced: never a device (/dev/null), a FIFO or a folder.
         if (StoredFile.KindOf(full) == FileKind.Other) throw new UnsuitableFileException($"{full} is not a regular file");
+        if (StoredFile.IsStoodIn(full)) throw new IOException($"{Path.GetFileName(full)} is read from memory this run and left as it is for the next start");
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try

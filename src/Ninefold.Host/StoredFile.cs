@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Ninefold.Host;
@@ -77,6 +78,7 @@ public static unsafe partial class StoredFile
     /// <exception cref="UnsuitableFileException">Not a regular file, or larger than <paramref name="limit"/>.</exception>
     public static byte[]? ReadBounded(string path, int limit = RecordLimit)
     {
+        if (!standIns.IsEmpty && standIns.TryGetValue(Path.GetFullPath(path), out var standIn)) return standIn;
         switch (KindOf(path))
         {
             case FileKind.Missing: return null;
@@ -175,6 +177,25 @@ public static unsafe partial class StoredFile
 
     /// <summary>Why a path of <see cref="FileKind.Forbidden"/> cannot be read.</summary>
     public static string Forbidden(string path) => $"{path} cannot be reached: a folder on its way may not be opened (permission denied)";
+
+    // Texts read in place of files that stay as they are for the rest of the run.
+    private static readonly ConcurrentDictionary<string, byte[]> standIns = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/> in place of the file at <paramref name="path"/> for the rest
+    /// of the run, and refuses every write of that file meanwhile (<see cref="AtomicFile"/>): the
+    /// renumbered records of a folder that refused them, played from memory while their files
+    /// wait, as they were, for the next start.
+    /// </summary>
+    public static void StandIn(string path, byte[] bytes) => standIns[Path.GetFullPath(path)] = bytes;
+
+    /// <summary>The file at <paramref name="path"/> is itself again: read, and written.</summary>
+    public static void EndStandIn(string path)
+    {
+        if (!standIns.IsEmpty) standIns.TryRemove(Path.GetFullPath(path), out _);
+    }
+
+    internal static bool IsStoodIn(string fullPath) => !standIns.IsEmpty && standIns.ContainsKey(fullPath);
 
     /// <summary>The text (UTF-8, a byte-order mark skipped) of a regular file, or none when nothing is there.</summary>
     public static string? ReadTextBounded(string path, int limit = RecordLimit) =>

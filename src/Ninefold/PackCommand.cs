@@ -26,11 +26,11 @@ internal static class PackCommand
         };
         var check = new Option<bool>("--check")
         {
-            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), and each tier's LevelIndex/ naming every level's hardest technique. Exit status 1 when anything is wrong.",
+            Description = "Prove the pack in --out instead of building: every record present and parsing, solution valid and agreeing with the givens, exactly one solution, graded to its tier, no two puzzles alike (also turned or with digits renamed), each tier's LevelIndex/ naming every level's hardest technique, and the levels in the order of their stages as PackOrder/Levels maps them from the first pack. Exit status 1 when anything is wrong.",
         };
         var output = new Option<string?>("--out")
         {
-            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/ and LevelIndex/. A build needs it; --check and --ship default to Assets/Resources of this checkout, the shipped pack.",
+            Description = "The resources folder that holds StarterLevel/, NormalLevel/, MasterLevel/, LevelIndex/ and PackOrder/. A build needs it; --check and --ship default to Assets/Resources of this checkout, the shipped pack.",
             HelpName = "DIR",
         };
         var ship = new Option<string?>("--ship")
@@ -46,7 +46,7 @@ internal static class PackCommand
         var command = new Command("pack",
             "Build the level pack: 160 Starter, 10000 Normal and 4000 Master puzzles, each with exactly one solution and graded by the techniques a person needs. "
             + "Starter (36-45 givens) needs singles only; Normal (28-34) locked candidates or pairs/triples; Master (22-28) X-Wing, Swordfish, XY/XYZ-Wing, colouring or a chain, never a guess. "
-            + "Levels are ordered by score within each tier and written as puzzle records to --out, with each tier's index of hardest techniques. "
+            + "Each tier runs in stages that bring in its techniques at set levels, and is written as puzzle records to --out, with each tier's index of hardest techniques and the map from the first pack's numbers. "
             + "Shipped levels must never change: rebuild the shipped pack only with its own seed.")
         {
             seed, jobs, check, output, ship, force,
@@ -111,6 +111,8 @@ internal static class PackCommand
 
     private static int Build(string folder, ulong seed, int jobs)
     {
+        if (seed == PackBuilder.ShippedSeed && !File.Exists(PackBuilder.FirstPackFile))
+            AnsiConsole.WriteLine($"No {PackBuilder.FirstPackFile} (a checkout has it): the map from the first pack's numbers is built from the score order, not the first pack's");
         var clock = Stopwatch.StartNew();
         var lines = new List<string>();
         IReadOnlyList<PackPuzzle>[] pack = [];
@@ -133,7 +135,7 @@ internal static class PackCommand
         });
         foreach (var line in lines) AnsiConsole.WriteLine(line);
         AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}, {jobs} threads, {clock.Elapsed.TotalSeconds:F1} s, written to {folder}"));
-        var levels = pack.SelectMany((puzzles, t) => puzzles.Select((p, level) => new CheckedLevel(PackTier.All[t], level, p.GivenCount, p.Grade))).ToList();
+        var levels = pack.SelectMany((puzzles, t) => puzzles.Select((p, level) => new CheckedLevel(PackTier.All[t], level, p.GivenCount, p.Grade, p.HardestSteps))).ToList();
         AnsiConsole.WriteLine(PackStatistics.Markdown(levels));
         return 0;
     }
@@ -151,7 +153,7 @@ internal static class PackCommand
         foreach (var problem in report.Problems) AnsiConsole.WriteLine(problem);
         AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{report.Levels.Count} records checked in {clock.Elapsed.TotalSeconds:F1} s: {(report.Problems.Count == 0 ? "the pack is sound" : report.Problems.Count + " problems")}"));
-        if (report.Problems.Count == 0) AnsiConsole.WriteLine(PackStatistics.Markdown(report.Levels));
+        if (report.Problems.Count == 0) AnsiConsole.WriteLine(PackStatistics.Markdown(report.Levels) + Environment.NewLine + PackStatistics.FirstLevels(report.Levels));
         return report.Problems.Count == 0 ? 0 : 1;
     }
 

@@ -170,6 +170,8 @@ public static class Program
         if (options.capture) Ninefold.Capture.CaptureTools.AddToEveryScene(runtime);
         QuitSignals.QuitWith(runtime);
         var firstScene = own is null ? options.scene : GameScene.Name;
+        // Before anything reads a record: a folder of the first pack gets this pack's level numbers.
+        PackVersion.Upgrade(runtime.Records);
         // Made here, once, so that nothing later sets them up on a read.
         if (GameScenes.IsPlayers(firstScene)) GameState.Open(runtime);
         if (own is not null)

@@ -120,6 +120,9 @@ public partial class BoardControl
         }
         else if (step is not null)
         {
+            // An empty rectangle's box under its cells.
+            if (step.Technique == Technique.EmptyRectangle)
+                foreach (var cell in Geometry.Unit(step.Units[0])) explainMarks[cell] = ExplainMark.Unit;
             for (var i = 0; i < step.Proof.Count; i++)
             {
                 explainMarks[step.Proof[i]] = ProofMark(step, i);
@@ -138,20 +141,31 @@ public partial class BoardControl
     }
 
     // A single's proving cells hold the digits that rule the others out; a wing's first is its
-    // pivot; cells past the first group are the second colour, the fins or the other set.
+    // pivot; a unique rectangle's are its corners; a W-Wing's middle two and an empty rectangle's
+    // last two are the ends of the strong link; cells past the first group are the second colour,
+    // the fins or the other set.
     private static ExplainMark ProofMark(GradeStep step, int index) => step.Technique switch
     {
         Technique.NakedSingle or Technique.HiddenSingle => ExplainMark.Ruling,
         Technique.XYWing or Technique.XYZWing when index == 0 => ExplainMark.Pivot,
+        Technique.UniqueRectangle1 or Technique.UniqueRectangle2 or Technique.UniqueRectangle3 or Technique.UniqueRectangle4 => ExplainMark.Corner,
+        Technique.WWing when index is 1 or 2 => ExplainMark.Link,
+        Technique.EmptyRectangle when index >= step.Proof.Count - 2 => ExplainMark.Link,
         _ when step.FirstGroup > 0 && index >= step.FirstGroup => ExplainMark.OtherProof,
         _ => ExplainMark.Proof,
     };
 
     // A chain's links from node to node: strong first, then weak, in turn; a link within one
-    // cell is in its words ("2→5"), not drawn.
+    // cell is in its words ("2→5"), not drawn. A W-Wing and an empty rectangle lean on one strong
+    // link: a W-Wing's of the digit it does not strike, an empty rectangle's of its digit.
     private static List<ChainLinks.Link> LinksOf(GradeStep step)
     {
         var links = new List<ChainLinks.Link>();
+        var struckDigits = step.Struck.Aggregate(0, (mask, s) => mask | 1 << (s.Digit - 1));
+        if (step.Technique == Technique.WWing)
+            links.Add(new(ChainLinks.CentreOf([step.Proof[1]]), ChainLinks.CentreOf([step.Proof[2]]), System.Numerics.BitOperations.TrailingZeroCount(step.Digits & ~struckDigits) + 1, true));
+        if (step.Technique == Technique.EmptyRectangle)
+            links.Add(new(ChainLinks.CentreOf([step.Proof[^2]]), ChainLinks.CentreOf([step.Proof[^1]]), System.Numerics.BitOperations.TrailingZeroCount(step.Digits) + 1, true));
         for (var i = 0; i + 1 < step.Chain.Count; i++)
         {
             var (from, to) = (step.Chain[i], step.Chain[i + 1]);

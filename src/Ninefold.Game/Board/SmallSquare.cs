@@ -42,10 +42,11 @@ public readonly record struct CellLook(int digit, int notes, bool conflict)
 
 /// <summary>
 /// How Explain marks a cell: one that proves the step (a wing's pivot, the second group of a
-/// colouring, fish or pair of sets apart), a digit that rules a single's other cells out, or
-/// one the step changes.
+/// colouring, fish or pair of sets, a unique rectangle's corners and the two ends of a strong
+/// link apart), another cell of the unit it reasons about, a digit that rules a single's other
+/// cells out, or one the step changes.
 /// </summary>
-public enum ExplainMark { None, Proof, Pivot, OtherProof, Ruling, Changed }
+public enum ExplainMark { None, Proof, Pivot, OtherProof, Ruling, Changed, Corner, Link, Unit }
 
 /// <summary>Where the end sequence is with a cell: not reached yet, lit now, or flashed (black from then on, givens too).</summary>
 public enum CellFlash { None, On, Off }
@@ -170,6 +171,9 @@ public class SmallSquare : Component
             ExplainMark.Pivot => palette.pivotBackground,
             ExplainMark.OtherProof => palette.otherProofBackground,
             ExplainMark.Ruling => palette.rulingBackground,
+            ExplainMark.Corner => palette.cornerBackground,
+            ExplainMark.Link => palette.linkBackground,
+            ExplainMark.Unit => palette.unitBackground,
             _ => palette.changedBackground,
         };
         else if (!_isSelectable) background.color = palette.givenBackground;

@@ -55,6 +55,15 @@ public sealed record Palette
     /// <summary>The digits that rule a single's other cells out.</summary>
     public required Color rulingBackground { get; init; }
 
+    /// <summary>A unique rectangle's four corners.</summary>
+    public required Color cornerBackground { get; init; }
+
+    /// <summary>The two cells of a strong link a step leans on outside a chain: a W-Wing's, an empty rectangle's line.</summary>
+    public required Color linkBackground { get; init; }
+
+    /// <summary>The other cells of the unit a step reasons about: an empty rectangle's box.</summary>
+    public required Color unitBackground { get; init; }
+
     public required Color changedBackground { get; init; }
 
     /// <summary>Explain's chain: the dots of its links and the discs of their digits, and those digits.</summary>
@@ -118,11 +127,14 @@ public sealed record Palette
         colouredPlayerDigit = new(0.35f, 0.85f, 0.88f, 1),
         wrongDigit = new(1, 0, 0, 1),
         flashBackground = new(0, 0, 0.3f, 1),
-        proofBackground = new(0.12f, 0.3f, 0.5f, 1),
-        pivotBackground = new(0.36f, 0.18f, 0.5f, 1),
-        otherProofBackground = new(0.08f, 0.34f, 0.2f, 1),
-        rulingBackground = new(0.24f, 0.24f, 0.44f, 1),
-        changedBackground = new(0.42f, 0.26f, 0.02f, 1),
+        proofBackground = new(0.09f, 0.23f, 0.39f, 1),
+        pivotBackground = new(0.32f, 0.16f, 0.44f, 1),
+        otherProofBackground = new(0.06f, 0.27f, 0.16f, 1),
+        rulingBackground = new(0.21f, 0.21f, 0.39f, 1),
+        cornerBackground = new(0.02f, 0.27f, 0.27f, 1),
+        linkBackground = new(0.42f, 0.08f, 0.21f, 1),
+        unitBackground = new(0.15f, 0.17f, 0.24f, 1),
+        changedBackground = new(0.33f, 0.2f, 0.02f, 1),
         chainLink = new(0.98f, 0.8f, 0.25f, 1),
         chainDigit = Color.black,
         note = new(0.62f, 0.66f, 0.72f, 1),
@@ -167,6 +179,9 @@ public sealed record Palette
         pivotBackground = new(0.85f, 0.75f, 0.98f, 1),
         otherProofBackground = new(0.72f, 0.93f, 0.76f, 1),
         rulingBackground = new(0.93f, 0.88f, 0.66f, 1),
+        cornerBackground = new(0.62f, 0.9f, 0.88f, 1),
+        linkBackground = new(0.98f, 0.78f, 0.86f, 1),
+        unitBackground = new(0.86f, 0.88f, 0.94f, 1),
         changedBackground = new(1f, 0.82f, 0.5f, 1),
         chainLink = new(0.72f, 0.3f, 0f, 1),
         chainDigit = Color.white,
@@ -212,6 +227,9 @@ public sealed record Palette
         pivotBackground = new(0.35f, 0f, 0.5f, 1),
         otherProofBackground = new(0f, 0.33f, 0.14f, 1),
         rulingBackground = new(0.3f, 0.3f, 0f, 1),
+        cornerBackground = new(0, 0.3f, 0.3f, 1),
+        linkBackground = new(0.45f, 0, 0.22f, 1),
+        unitBackground = new(0.12f, 0.12f, 0.3f, 1),
         changedBackground = new(0.45f, 0.25f, 0, 1),
         chainLink = new(1f, 0.86f, 0.1f, 1),
         chainDigit = Color.black,

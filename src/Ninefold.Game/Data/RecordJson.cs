@@ -17,6 +17,8 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(YourPuzzles))]
 [JsonSerializable(typeof(StartedGame))]
 [JsonSerializable(typeof(DailyStreak))]
+[JsonSerializable(typeof(Ninefold.Levels.PackOrder))]
+[JsonSerializable(typeof(PackVersion))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
     /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>

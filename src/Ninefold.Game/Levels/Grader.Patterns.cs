@@ -157,14 +157,37 @@ public sealed partial class Grader
 
     private bool FinnedFishStrikes(bool rows, int baseLines, int cover, ReadOnlySpan<int> positions, int bit, bool sashimi)
     {
-        int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
-        UInt128 fins = 0, body = 0;
+        // On the line masks: every base line meets the cover, one is thin exactly when sashimi,
+        // and the fins lie in one box, of one band of lines and one stack across them.
+        int finLines = 0, finsAcross = 0;
         var thin = false;
         for (var rest = baseLines; rest != 0; rest &= rest - 1)
         {
             var line = BitOperations.TrailingZeroCount(rest);
             if ((positions[line] & cover) == 0) return false;
             thin |= Count(positions[line] & cover) == 1;
+            if ((positions[line] & ~cover) == 0) continue;
+            finLines |= 1 << line;
+            finsAcross |= positions[line] & ~cover;
+        }
+        if (finLines == 0) return false;
+        var band = BitOperations.TrailingZeroCount(finLines) / 3;
+        var stack = 0b111 << 3 * (BitOperations.TrailingZeroCount(finsAcross) / 3);
+        if (thin != sashimi || (finLines & ~(0b111 << 3 * band)) != 0 || (finsAcross & ~stack) != 0) return false;
+
+        // The fin box's cells of the cover, outside the base lines, lose the digit.
+        int Cell(int line, int across) => rows ? line * 9 + across : across * 9 + line;
+        UInt128 targets = 0;
+        for (var line = 3 * band; line < 3 * band + 3; line++)
+            if ((baseLines & 1 << line) == 0)
+                for (var rest = positions[line] & cover & stack; rest != 0; rest &= rest - 1) targets |= CellBit(Cell(line, BitOperations.TrailingZeroCount(rest)));
+        if (!StrikeAll(targets, bit)) return false;
+        if (log is null) return true;
+
+        UInt128 fins = 0, body = 0;
+        for (var rest = baseLines; rest != 0; rest &= rest - 1)
+        {
+            var line = BitOperations.TrailingZeroCount(rest);
             for (var across = 0; across < 9; across++)
                 if ((positions[line] & 1 << across) != 0)
                 {
@@ -172,19 +195,6 @@ public sealed partial class Grader
                     else fins |= CellBit(Cell(line, across));
                 }
         }
-        if (thin != sashimi) return false;
-        var finBox = Geometry.Box((int)UInt128.TrailingZeroCount(fins));
-        foreach (var fin in CellsOf(fins))
-            if (Geometry.Box(fin) != finBox) return false;
-        UInt128 targets = 0;
-        foreach (var cell in Geometry.Unit(18 + finBox))
-        {
-            var line = rows ? Geometry.Row(cell) : Geometry.Column(cell);
-            var across = rows ? Geometry.Column(cell) : Geometry.Row(cell);
-            if ((baseLines & 1 << line) == 0 && (cover & 1 << across) != 0 && (candidates[cell] & bit) != 0) targets |= CellBit(cell);
-        }
-        if (!StrikeAll(targets, bit)) return false;
-        if (log is null) return true;
         var units = new List<int>();
         for (var rest = baseLines; rest != 0; rest &= rest - 1) units.Add((rows ? 0 : 9) + BitOperations.TrailingZeroCount(rest));
         for (var rest = cover; rest != 0; rest &= rest - 1) units.Add((rows ? 9 : 0) + BitOperations.TrailingZeroCount(rest));
@@ -194,17 +204,20 @@ public sealed partial class Grader
         return true;
     }
 
-    // An almost locked set: n cells of one unit with n + 1 digits between them; for each digit,
-    // its cells that take it and the cells that see all of those.
-    private sealed record LockedSet(UInt128 Cells, int Digits, int Unit, UInt128[] With, UInt128[] SeeAll);
+    // The almost locked sets of the board: n cells of one unit with n + 1 digits between them,
+    // the digits some open cell outside sees in every cell of the set that takes them (only those
+    // can be struck), and for each digit (set * 9 + d - 1) the set's cells that take it and the
+    // cells that see all of those. Flat arrays reused from step to step, made when first needed:
+    // most boards never come to this technique.
+    private UInt128[] setCells = [];
+    private int[] setDigits = [], setStrikable = [], setUnit = [], setOrder = [];
+    private UInt128[] setWith = [], setSeeAll = [];
+    private readonly HashSet<UInt128> knownSets = [];
 
-    // Two almost locked sets that cannot both hold digit x (every x of one sees every x of the
-    // other): one of them is locked without x, so it holds its z; a cell that sees every z of both
-    // is not z.
-    private bool AlsXz()
+    private int FindLockedSets()
     {
-        var sets = new List<LockedSet>();
-        var known = new HashSet<UInt128>();
+        var count = 0;
+        knownSets.Clear();
         for (var unit = 0; unit < 27; unit++)
         {
             var open = 0;
@@ -222,42 +235,76 @@ public sealed partial class Grader
                     members |= CellBit(cell);
                     digits |= candidates[cell];
                 }
-                if (Count(digits) != Count(subset) + 1 || !known.Add(members)) continue;
-                var with = new UInt128[9];
-                var seeAll = new UInt128[9];
-                for (var d = 0; d < 9; d++)
-                    if ((digits & 1 << d) != 0)
-                    {
-                        with[d] = members & digitCells[d];
-                        seeAll[d] = SeenByAll(with[d]);
-                    }
-                sets.Add(new LockedSet(members, digits, unit, with, seeAll));
+                if (Count(digits) != Count(subset) + 1 || !knownSets.Add(members)) continue;
+                if (count == setCells.Length)
+                {
+                    var size = Math.Max(256, 2 * count);
+                    Array.Resize(ref setCells, size);
+                    Array.Resize(ref setDigits, size);
+                    Array.Resize(ref setStrikable, size);
+                    Array.Resize(ref setUnit, size);
+                    Array.Resize(ref setOrder, size);
+                    Array.Resize(ref setWith, size * 9);
+                    Array.Resize(ref setSeeAll, size * 9);
+                }
+                (setCells[count], setDigits[count], setUnit[count], setOrder[count], setStrikable[count]) = (members, digits, unit, count, 0);
+                for (var rest = digits; rest != 0; rest &= rest - 1)
+                {
+                    var d = BitOperations.TrailingZeroCount(rest);
+                    setWith[count * 9 + d] = members & digitCells[d];
+                    setSeeAll[count * 9 + d] = SeenByAll(setWith[count * 9 + d]);
+                    if ((setSeeAll[count * 9 + d] & digitCells[d]) != 0) setStrikable[count] |= 1 << d;
+                }
+                count++;
             }
         }
-        sets.Sort((a, b) => CellCount(a.Cells).CompareTo(CellCount(b.Cells)));
+        // Smaller sets first.
+        setOrder.AsSpan(0, count).Sort((a, b) => CellCount(setCells[a]).CompareTo(CellCount(setCells[b])));
+        return count;
+    }
 
-        for (var i = 0; i < sets.Count; i++)
-            for (var j = i + 1; j < sets.Count; j++)
+    // Two almost locked sets that cannot both hold digit x (every x of one sees every x of the
+    // other): one of them is locked without x, so it holds its z; a cell that sees every z of both
+    // is not z.
+    private bool AlsXz()
+    {
+        var count = FindLockedSets();
+        // Locals, so that the loop over pairs does not load the arrays again at every turn.
+        var (order, cells, digits, strikable, with, seeAll) = (setOrder, setCells, setDigits, setStrikable, setWith, setSeeAll);
+        for (var i = 0; i < count; i++)
+        {
+            var a = order[i];
+            var (aCells, aDigits, aStrikable) = (cells[a], digits[a], strikable[a]);
+            for (var j = i + 1; j < count; j++)
             {
-                var (a, b) = (sets[i], sets[j]);
-                var common = a.Digits & b.Digits;
-                if ((a.Cells & b.Cells) != 0 || Count(common) < 2) continue;
+                var b = order[j];
+                var common = aDigits & digits[b];
+                if ((common & aStrikable & strikable[b]) == 0 || Count(common) < 2 || (aCells & cells[b]) != 0) continue;
+                // The digits z that some cell outside both sees in every cell of both: only they can strike.
+                var strikes = 0;
+                for (var zs = common & aStrikable & strikable[b]; zs != 0; zs &= zs - 1)
+                {
+                    var z = BitOperations.TrailingZeroCount(zs);
+                    if ((digitCells[z] & seeAll[a * 9 + z] & seeAll[b * 9 + z]) != 0) strikes |= 1 << z;
+                }
+                if (strikes == 0) continue;
                 for (var xs = common; xs != 0; xs &= xs - 1)
                 {
                     var x = BitOperations.TrailingZeroCount(xs);
-                    if ((b.With[x] & ~a.SeeAll[x]) != 0) continue;
-                    for (var zs = common & ~(1 << x); zs != 0; zs &= zs - 1)
+                    if ((strikes & ~(1 << x)) == 0 || (with[b * 9 + x] & ~seeAll[a * 9 + x]) != 0) continue;
+                    for (var zs = strikes & ~(1 << x); zs != 0; zs &= zs - 1)
                     {
                         var z = BitOperations.TrailingZeroCount(zs);
-                        var targets = digitCells[z] & a.SeeAll[z] & b.SeeAll[z] & ~(a.Cells | b.Cells);
+                        var targets = digitCells[z] & seeAll[a * 9 + z] & seeAll[b * 9 + z] & ~(aCells | cells[b]);
                         if (!StrikeAll(targets, 1 << z)) continue;
                         if (log is null) return true;
-                        Proved([.. CellsOf(a.Cells), .. CellsOf(b.Cells)], [a.Unit, b.Unit], 1 << x | 1 << z);
-                        proofFirstGroup = CellCount(a.Cells);
+                        Proved([.. CellsOf(aCells), .. CellsOf(cells[b])], [setUnit[a], setUnit[b]], 1 << x | 1 << z);
+                        proofFirstGroup = CellCount(aCells);
                         return true;
                     }
                 }
             }
+        }
         return false;
     }
 }

@@ -8,7 +8,7 @@ namespace Ninefold.Levels;
 public sealed partial class Grader
 {
     // The rectangles of two rows, two columns and two boxes whose four open cells all take the
-    // digits of a pair: corners in reading order, and the pair.
+    // digits of a pair, two of them nothing else: corners in reading order, and the pair.
     private IEnumerable<(int[] Corners, int Pair)> Rectangles()
     {
         for (var r1 = 0; r1 < 9; r1++)
@@ -18,10 +18,12 @@ public sealed partial class Grader
                     {
                         // Two boxes: the rows share a band or the columns a stack, not both.
                         if ((r1 / 3 == r2 / 3) == (c1 / 3 == c2 / 3)) continue;
+                        int c11 = candidates[r1 * 9 + c1], c12 = candidates[r1 * 9 + c2], c21 = candidates[r2 * 9 + c1], c22 = candidates[r2 * 9 + c2];
+                        var common = c11 & c12 & c21 & c22;
+                        // Every type has two corners of the pair alone.
+                        var pairs = (Count(c11) == 2 ? 1 : 0) + (Count(c12) == 2 ? 1 : 0) + (Count(c21) == 2 ? 1 : 0) + (Count(c22) == 2 ? 1 : 0);
+                        if (Count(common) < 2 || pairs < 2) continue;
                         int[] corners = [r1 * 9 + c1, r1 * 9 + c2, r2 * 9 + c1, r2 * 9 + c2];
-                        var common = Geometry.AllDigits;
-                        foreach (var cell in corners) common &= candidates[cell];
-                        if (Count(common) < 2) continue;
                         foreach (var (a, b) in Pairs(common)) yield return (corners, a | b);
                     }
     }

@@ -99,6 +99,25 @@ public sealed partial class Grader
     private readonly bool[] barrenKnown = new bool[64 * 9];
     private Technique applying;
 
+    // The same for a pattern within a unit (a single, a subset, a locked candidate): a unit's
+    // version counts the changes to its cells' candidates, and a unit is passed over while it
+    // stands as it was when the technique found nothing in it. Candidates only go, so nothing
+    // found stays nothing found.
+    private readonly int[] unitVersion = new int[27];
+    private readonly int[] unitBarrenAt = new int[techniqueCount * 27];
+    private static readonly int techniqueCount = Enum.GetValues<Technique>().Length;
+
+    private bool UnitBarren(int unit) => unitBarrenAt[(int)applying * 27 + unit] == unitVersion[unit] + 1;
+
+    private void UnitFoundNothing(int unit) => unitBarrenAt[(int)applying * 27 + unit] = unitVersion[unit] + 1;
+
+    private void Touched(int cell)
+    {
+        unitVersion[Geometry.Row(cell)]++;
+        unitVersion[9 + Geometry.Column(cell)]++;
+        unitVersion[18 + Geometry.Box(cell)]++;
+    }
+
     private bool Barren(int d) => barrenKnown[(int)applying * 9 + d] && barrenAt[(int)applying * 9 + d] == digitCells[d];
 
     private void FoundNothing(int d)
@@ -222,6 +241,8 @@ public sealed partial class Grader
         for (var rest = (int)candidates[cell]; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         candidates[cell] = 0;
         open--;
+        // A digit placed changes candidates in nearly every unit (its peers lie in 23 of them).
+        for (var unit = 0; unit < 27; unit++) unitVersion[unit]++;
         var bit = 1 << (digit - 1);
         foreach (var peer in Geometry.PeersOf(cell))
             if ((candidates[peer] & bit) != 0)
@@ -266,6 +287,7 @@ public sealed partial class Grader
         bits &= candidates[cell];
         if (bits == 0) return false;
         candidates[cell] &= (ushort)~bits;
+        Touched(cell);
         for (var rest = bits; rest != 0; rest &= rest - 1) digitCells[BitOperations.TrailingZeroCount(rest)] &= ~CellBit(cell);
         if (candidates[cell] == 0) broken = true;
         if (struck is not null)
@@ -309,6 +331,8 @@ public sealed partial class Grader
     private bool HiddenSingle()
     {
         foreach (var unit in singleUnits)
+        {
+            if (UnitBarren(unit)) continue;
             for (var d = 0; d < 9; d++)
             {
                 var positions = Positions(unit, 1 << d);
@@ -318,6 +342,8 @@ public sealed partial class Grader
                 Place(Technique.HiddenSingle, cell, d + 1);
                 return true;
             }
+            UnitFoundNothing(unit);
+        }
         return false;
     }
 
@@ -345,6 +371,8 @@ public sealed partial class Grader
     private bool Pointing()
     {
         for (var box = 18; box < 27; box++)
+        {
+            if (UnitBarren(box)) continue;
             for (var d = 0; d < 9; d++)
             {
                 var bit = 1 << d;
@@ -361,6 +389,8 @@ public sealed partial class Grader
                 if (sameRow && StrikeOutside(Geometry.Row(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, Geometry.Row(first)], bit);
                 if (sameColumn && StrikeOutside(9 + Geometry.Column(first), box, bit)) return log is null || Proved(CellsAt(box, positions), [box, 9 + Geometry.Column(first)], bit);
             }
+            UnitFoundNothing(box);
+        }
         return false;
     }
 
@@ -368,6 +398,8 @@ public sealed partial class Grader
     private bool Claiming()
     {
         for (var line = 0; line < 18; line++)
+        {
+            if (UnitBarren(line)) continue;
             for (var d = 0; d < 9; d++)
             {
                 var bit = 1 << d;
@@ -381,6 +413,8 @@ public sealed partial class Grader
                 }
                 if (box >= 0 && StrikeOutside(18 + box, line, bit)) return log is null || Proved(CellsAt(line, positions), [line, 18 + box], bit);
             }
+            UnitFoundNothing(line);
+        }
         return false;
     }
 
@@ -407,6 +441,7 @@ public sealed partial class Grader
         Span<int> masks = stackalloc int[9];
         for (var unit = 0; unit < 27; unit++)
         {
+            if (UnitBarren(unit)) continue;
             var cells = Geometry.Unit(unit);
             var openCells = 0;
             for (var k = 0; k < 9; k++)
@@ -418,6 +453,7 @@ public sealed partial class Grader
             subsetKind = SubsetKind.Naked;
             subsetOwner = unit;
             if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
+            UnitFoundNothing(unit);
         }
         return false;
     }
@@ -427,6 +463,7 @@ public sealed partial class Grader
         Span<int> masks = stackalloc int[9];
         for (var unit = 0; unit < 27; unit++)
         {
+            if (UnitBarren(unit)) continue;
             var openDigits = 0;
             for (var d = 0; d < 9; d++)
             {
@@ -437,6 +474,7 @@ public sealed partial class Grader
             subsetKind = SubsetKind.Hidden;
             subsetOwner = unit;
             if (FindSubset(masks, n, 0, 0, 0, 0)) return true;
+            UnitFoundNothing(unit);
         }
         return false;
     }

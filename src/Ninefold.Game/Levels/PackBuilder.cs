@@ -1,3 +1,4 @@
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.Levels;
@@ -6,6 +7,12 @@ namespace Ninefold.Levels;
 public sealed record PackPuzzle(byte[] Givens, byte[] Solution, Grade Grade, long Attempt)
 {
     public int GivenCount => Puzzle.Givens(Givens);
+
+    /// <summary>Its level in the first pack, whose levels went by score alone: what <see cref="PackOrder"/> maps from.</summary>
+    public int FirstLevel { get; init; }
+
+    /// <summary>How many steps of the grade use its hardest technique.</summary>
+    public int HardestSteps { get; init; }
 }
 
 /// <summary>
@@ -59,8 +66,19 @@ public static class PackBuilder
             next += BatchSize;
             progress?.Report(new PackProgress(tier, accepted.Count, next, gradedCount, fitted));
         }
-        // Level 1 is the gentlest; within a score, the earlier attempt first.
-        return accepted.OrderBy(p => p.Grade.Score).ThenBy(p => p.Attempt).ToList();
+        // The first pack went by score, within a score the earlier attempt first. Its order is kept
+        // for the shipped seed (the grader has scored some puzzles differently since), and stays
+        // the order of a tier without stages.
+        var firstPack = seed == ShippedSeed ? FirstPack.Levels(tier.Difficulty.type) : null;
+        var firstOrder = firstPack is not null && accepted.All(p => firstPack.ContainsKey(p.Attempt))
+            ? accepted.OrderBy(p => firstPack[p.Attempt]).ToList()
+            : accepted.OrderBy(p => p.Grade.Score).ThenBy(p => p.Attempt).ToList();
+        firstOrder = firstOrder.Select((p, level) => p with { FirstLevel = level }).ToList();
+        if (tier.Stages.Count == 0) return firstOrder;
+        var byScore = firstOrder.OrderBy(p => p.Grade.Score).ThenBy(p => p.FirstLevel).ToList();
+        var grades = new CurveGrade[byScore.Count];
+        Parallel.For(0, grades.Length, options, i => grades[i] = CurveGrade.Of(byScore[i].Givens, out _));
+        return PackCurve.Order(tier.Stages, grades).Select(i => byScore[i] with { HardestSteps = grades[i].HardestSteps }).ToList();
     }
 
     /// <summary>
@@ -131,7 +149,8 @@ public static class PackBuilder
 
     /// <summary>
     /// Writes every level's record to its resource file under <paramref name="resourcesFolder"/>,
-    /// and each tier's index of hardest techniques from the same grades, so the two always agree.
+    /// each tier's index of hardest techniques from the same grades, so the two always agree, and
+    /// the order's map from the first pack's numbers.
     /// </summary>
     public static void Write(string resourcesFolder, IReadOnlyList<PackTier> tiers, IReadOnlyList<PackPuzzle>[] pack, int jobs)
     {
@@ -140,12 +159,46 @@ public static class PackBuilder
             file => AtomicFile.WriteAllText(file.path, Json.Serialize(Puzzle.Record(file.puzzle.Givens, file.puzzle.Solution))));
         for (var t = 0; t < pack.Length; t++)
             AtomicFile.WriteAllText(IndexPath(resourcesFolder, tiers[t]), LevelIndex.Of(pack[t].Select(p => p.Grade)).Text());
+        // By difficulty type; a tier not built maps nothing.
+        var order = new PackOrder { levels = Difficulty.All.Select(_ => Array.Empty<int>()).ToArray() };
+        for (var t = 0; t < pack.Length; t++)
+        {
+            var map = order.levels[tiers[t].Difficulty.type] = new int[pack[t].Count];
+            for (var level = 0; level < map.Length; level++) map[pack[t][level].FirstLevel] = level;
+        }
+        AtomicFile.WriteAllText(OrderPath(resourcesFolder), Json.Serialize(order));
+    }
+
+    /// <summary>
+    /// Author side: the first pack's levels as attempts of the shipped seed, one line a tier, in
+    /// the checkout beside this code (it is no part of a player's build). Without it the shipped
+    /// seed's first order is by score, and its map names other levels than the first pack's.
+    /// </summary>
+    public static string FirstPackFile => Path.GetFullPath(Path.Combine(DataFolder.FindAssets(), "..", "src", "Ninefold.Game", "Levels", "FirstPack.txt"));
+
+    /// <summary>The first pack's levels of a difficulty type by attempt of the shipped seed, or none without <see cref="FirstPackFile"/>.</summary>
+    private static class FirstPack
+    {
+        private static readonly Dictionary<long, int>[] levels = Read();
+
+        public static Dictionary<long, int>? Levels(int type) => type < levels.Length ? levels[type] : null;
+
+        private static Dictionary<long, int>[] Read()
+        {
+            if (!File.Exists(FirstPackFile)) return [];
+            return File.ReadAllLines(FirstPackFile).Where(line => line.Length > 0)
+                .Select(line => line.Split(' ').Select((attempt, level) => (attempt: long.Parse(attempt, System.Globalization.CultureInfo.InvariantCulture), level)).ToDictionary(p => p.attempt, p => p.level))
+                .ToArray();
+        }
     }
 
     public static string RecordPath(string resourcesFolder, PackTier tier, int level) => ResourcePath(resourcesFolder, tier.ResourceName(level));
 
     /// <summary>Where a tier's index of hardest techniques lies under <paramref name="resourcesFolder"/>.</summary>
     public static string IndexPath(string resourcesFolder, PackTier tier) => ResourcePath(resourcesFolder, LevelIndex.ResourceName(tier.Difficulty));
+
+    /// <summary>Where the map from the first pack's level numbers lies under <paramref name="resourcesFolder"/>.</summary>
+    public static string OrderPath(string resourcesFolder) => ResourcePath(resourcesFolder, PackOrder.ResourceName);
 
     private static string ResourcePath(string resourcesFolder, string name) =>
         Path.Combine(resourcesFolder, name.Replace('/', Path.DirectorySeparatorChar) + ".json");

@@ -4,8 +4,11 @@ using Ninefold.Host;
 
 namespace Ninefold.Levels;
 
-/// <summary>One level as the check found it.</summary>
-public sealed record CheckedLevel(PackTier Tier, int Level, int Givens, Grade Grade);
+/// <summary>One level as the check found it; <paramref name="HardestSteps"/> counts the steps of its hardest technique.</summary>
+public sealed record CheckedLevel(PackTier Tier, int Level, int Givens, Grade Grade, int HardestSteps)
+{
+    public CurveGrade Curve => new(Grade.Hardest, Grade.Score, HardestSteps);
+}
 
 /// <summary>What the check found wrong (nothing, for a sound pack) and every level that it read.</summary>
 public sealed record PackCheckReport(IReadOnlyList<string> Problems, IReadOnlyList<CheckedLevel> Levels);
@@ -13,7 +16,9 @@ public sealed record PackCheckReport(IReadOnlyList<string> Problems, IReadOnlyLi
 /// <summary>
 /// Proves a pack on disk, the authors' record files or the packs of a player's build: every record present, parsing and in its exact text form, each
 /// solution a valid grid that agrees with the givens, exactly one solution, graded to its tier,
-/// and no two puzzles alike even when turned, mirrored or with digits renamed.
+/// and no two puzzles alike even when turned, mirrored or with digits renamed; and the levels in
+/// the order of their tier's stages, taken from the first pack's order by score as
+/// <see cref="PackOrder"/> maps it.
 /// </summary>
 public static class PackCheck
 {
@@ -37,10 +42,59 @@ public static class PackCheck
         foreach (var names in canonical.Values.Where(names => names.Count > 1))
             problems.Add("the same puzzle: " + string.Join(", ", names.Order(StringComparer.Ordinal)));
 
-        var order = tiers.Select((tier, index) => (tier, index)).ToDictionary(p => p.tier, p => p.index);
-        var found = levels.OrderBy(l => order[l.Tier]).ThenBy(l => l.Level).ToList();
+        var index = tiers.Select((tier, i) => (tier, i)).ToDictionary(p => p.tier, p => p.i);
+        var found = levels.OrderBy(l => index[l.Tier]).ThenBy(l => l.Level).ToList();
+        var faulty = problems.ToList();
         foreach (var tier in tiers) CheckIndex(resources, tier, found.Where(l => l.Tier == tier).ToList(), problems.Add);
+        if (ReadOrder(resources, problems.Add) is { } order)
+            foreach (var tier in tiers)
+            {
+                var mine = found.Where(l => l.Tier == tier).ToList();
+                // A tier with a faulty record has been told of already; its order cannot be judged.
+                if (mine.Count == tier.Count && !faulty.Any(p => p.Contains(tier.Difficulty.resourceFolder + "/", StringComparison.Ordinal)))
+                    CheckOrder(tier, mine, order, problems.Add);
+            }
         return new PackCheckReport(problems.Order(StringComparer.Ordinal).ToList(), found);
+    }
+
+    private static PackOrder? ReadOrder(TextResources resources, Action<string> problem)
+    {
+        try
+        {
+            if (resources.Read(PackOrder.ResourceName) is { } text) return Json.Deserialize<PackOrder>(text);
+            problem(PackOrder.ResourceName + ": missing");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException || SaveGuard.IsStorageFault(e))
+        {
+            problem($"{PackOrder.ResourceName}: cannot be read ({e.Message})");
+        }
+        return null;
+    }
+
+    // The map must name each level once, and the tier's stages laid over the levels in score order
+    // (within a score, the first pack's order) must give the levels as they stand; a tier without
+    // stages keeps the first pack's order.
+    private static void CheckOrder(PackTier tier, List<CheckedLevel> levels, PackOrder order, Action<string> problem)
+    {
+        if (!order.NamesEachLevelOnce(tier.Difficulty.type, tier.Count))
+        {
+            problem($"{PackOrder.ResourceName}: {tier.Word} does not name each of its {tier.Count} levels once");
+            return;
+        }
+        var map = order.levels[tier.Difficulty.type];
+        if (tier.Stages.Count == 0)
+        {
+            if (map.Where((level, first) => level != first).Any()) problem($"{PackOrder.ResourceName}: {tier.Word}, which has no stages, is not in the first pack's order");
+            return;
+        }
+        var byScore = Enumerable.Range(0, map.Length).OrderBy(first => levels[map[first]].Grade.Score).ThenBy(first => first).Select(first => map[first]).ToList();
+        var expected = PackCurve.Order(tier.Stages, byScore.Select(level => levels[level].Curve).ToList());
+        for (var level = 0; level < expected.Length; level++)
+        {
+            if (byScore[expected[level]] == level) continue;
+            problem($"{tier.Word}: level {level + 1} is not where the stages put it");
+            return;
+        }
     }
 
     // The index must be exactly what the build writes from the grades the check found; with a
@@ -128,10 +182,10 @@ public static class PackCheck
         var solutions = Solver.CountSolutions(givens, 2);
         if (solutions != 1) problem($"{name}: {(solutions == 0 ? "no" : "more than one")} solution");
         var count = Puzzle.Givens(givens);
-        var grade = Grader.Run(givens);
+        var curve = CurveGrade.Of(givens, out var grade);
         if (!tier.Accepts(count, grade))
             problem($"{name}: {count} givens, hardest {grade.Hardest}{(grade.Solved ? "" : " and not solved")}, which is not {tier.Word}");
-        found(new CheckedLevel(tier, level, count, grade));
+        found(new CheckedLevel(tier, level, count, grade, curve.HardestSteps));
         return givens;
     }
 }

@@ -31,6 +31,21 @@ public static class PackStatistics
         return text.ToString();
     }
 
+    /// <summary>The table of the level (counted from 1) at which each technique is first the hardest one, per tier.</summary>
+    public static string FirstLevels(IReadOnlyList<CheckedLevel> levels)
+    {
+        var text = new StringBuilder();
+        text.AppendLine("| first level of | " + string.Join(" | ", PackTier.All.Select(t => t.Word)) + " |");
+        text.AppendLine("| --- |" + string.Concat(PackTier.All.Select(_ => " ---: |")));
+        foreach (var technique in Techniques.All)
+        {
+            var firsts = PackTier.All.Select(tier => levels.Where(l => l.Tier == tier && l.Grade.Hardest == technique).Select(l => l.Level + 1).DefaultIfEmpty(0).Min()).ToList();
+            if (firsts.Sum() == 0) continue;
+            text.AppendLine(CultureInfo.InvariantCulture, $"| {technique} | {string.Join(" | ", firsts.Select(f => f == 0 ? "" : f.ToString(CultureInfo.InvariantCulture)))} |");
+        }
+        return text.ToString();
+    }
+
     private static string Spread(IEnumerable<int> values)
     {
         var sorted = values.Order().ToList();

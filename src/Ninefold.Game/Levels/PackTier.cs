@@ -13,9 +13,31 @@ public sealed record PackTier(Difficulty Difficulty, int MinGivens, int MaxGiven
     public static IReadOnlyList<PackTier> All { get; } =
     [
         new(Difficulty.Starter, 36, 45, Technique.NakedSingle, Technique.HiddenSingle),
-        new(Difficulty.Normal, 28, 34, Technique.Pointing, Technique.HiddenTriple),
-        new(Difficulty.Master, 22, 28, Technique.XWing, Technique.XYChain, FewestGivens: true),
+        new(Difficulty.Normal, 28, 34, Technique.Pointing, Technique.HiddenTriple)
+        {
+            Stages = [new(1, Technique.Pointing), new(101, Technique.Claiming), new(301, Technique.NakedPair), new(601, Technique.HiddenPair),
+                new(1001, Technique.NakedTriple), new(1501, Technique.HiddenTriple), .. Rounds(2501, 1000, 10000)],
+        },
+        new(Difficulty.Master, 22, 28, Technique.XWing, Technique.XYChain, FewestGivens: true)
+        {
+            Stages = [new(1, Technique.XWing, Technique.XYWing), new(151, Technique.Swordfish, Technique.XYZWing), new(301, Technique.SimpleColouring),
+                new(501, Technique.Skyscraper), new(601, Technique.TwoStringKite), new(701, Technique.TurbotFish), new(801, Technique.XChain),
+                new(1201, Technique.XYChain), .. Rounds(1801, 600, 4000)],
+        },
     ];
+
+    // Stages that bring in nothing new, every `length` levels from `first` up to the last level:
+    // each goes through the tier's techniques again, so the later ones keep coming back.
+    private static IEnumerable<PackStage> Rounds(int first, int length, int last)
+    {
+        for (var level = first; level <= last; level += length) yield return new PackStage(level);
+    }
+
+    /// <summary>
+    /// Where the tier's stages begin and what each brings in (<see cref="PackCurve"/>); none keeps
+    /// the levels in the order of their score.
+    /// </summary>
+    public IReadOnlyList<PackStage> Stages { get; init; } = [];
 
     /// <summary>The tier whose word is <paramref name="word"/> in any case ("master"), or none.</summary>
     public static PackTier? Named(string word) =>

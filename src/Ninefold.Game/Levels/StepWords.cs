@@ -49,7 +49,14 @@ public static class StepWords
                     ? words.Fill("k_stepColouringClash", name, digit, words.Cells(first, "k_listAnd"), words.Cells(second, "k_listAnd"))
                     : words.Fill("k_stepColouring", name, digit, words.Cells(first, "k_listAnd"), words.Cells(second, "k_listAnd"), struck);
             case Technique.Skyscraper or Technique.TwoStringKite or Technique.TurbotFish or Technique.XChain or Technique.XYChain or Technique.AlternatingChain:
-                return words.Fill("k_stepChain", name, words.Chain(step.Chain), digit, struck);
+                var (head, tail) = (step.Chain[0], step.Chain[^1]);
+                if (head.Digit == tail.Digit) return words.Fill("k_stepChain", name, words.Chain(step.Chain), digit, struck);
+                // Ends of two digits: in one cell, that cell holds one of them; in two cells that
+                // see each other, neither holds the other's digit.
+                if (head.Cells.SequenceEqual(tail.Cells))
+                    return words.Fill("k_stepChainCell", name, words.Chain(step.Chain), words.Cell(head.Cells[0]), head.Digit, tail.Digit, words.Digits(StruckDigits(step), "k_listOr"));
+                var clauses = step.Struck.GroupBy(s => s.Cell).Select(cell => words.Fill("k_cellCannotBe", words.Cell(cell.Key), words.Digits(cell.Aggregate(0, (mask, s) => mask | 1 << (s.Digit - 1)), "k_listOr")));
+                return words.Fill("k_stepChainEnds", name, words.Chain(step.Chain), words.Cell(head.Cells[0]), head.Digit, words.Cell(tail.Cells[0]), tail.Digit, words.Clauses(clauses));
             case Technique.WWing:
                 // Proof: the two cells of a pair with the link between them, a, p, q, b.
                 var pair = step.Digits;
@@ -130,6 +137,9 @@ public static class StepWords
         }
 
         public string Cells(IEnumerable<int> cells, string last) => List(cells.Select(Cell).ToList(), "k_cellSep", last);
+
+        // "R1C1 cannot be 7 and R1C5 cannot be 3": whole clauses, one after the other.
+        public string Clauses(IEnumerable<string> clauses) => List(clauses.ToList(), "k_clauseAnd", "k_clauseAnd");
 
         // "R4C3 (2→5) → R4C6 (5)": each cell of a chain with the digit its links carry, both
         // digits where the chain passes within the cell.

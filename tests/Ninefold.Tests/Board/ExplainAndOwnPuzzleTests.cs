@@ -63,6 +63,36 @@ public sealed class ExplainAndOwnPuzzleTests : IDisposable
         Assert.DoesNotContain(game.Find("ChainLinks").Children, child => child.activeInHierarchy);
     }
 
+    // Boards of the step table: a unique rectangle's corners, a W-Wing's strong link (5 in box 6)
+    // and an empty rectangle's box (box 9) with its line's strong link, each apart from the rest.
+    [Theory]
+    [InlineData("Unique rectangle 1:", "810000620006802910392416587060020879280009435009048261925001740040207300000004102", "67:Corner 70:Corner 79:Corner 76:Changed", "")]
+    [InlineData("W-Wing:", "610503827072018360000726900397600240006030709028007036700069000061370490000104670", "25:Proof 43:Link 51:Link 60:Proof 61:Changed", "5")]
+    [InlineData("Empty rectangle:", "006034005050910074840057030000002001910070068400100007030500009080701053500040700",
+        "69:Proof 79:Proof 80:Proof 73:Link 46:Link 51:Changed 60:Unit 61:Unit 62:Unit 70:Unit 71:Unit 78:Unit", "2")]
+    public void Newer_techniques_show_their_own_parts_on_the_board(string name, string board, string marks, string linkDigits)
+    {
+        OpenOwn(board);
+        OpenExplain();
+        while (!ExplainText.StartsWith(name, StringComparison.Ordinal)) game.Click("explainMenu/ApplyButton");
+
+        foreach (var mark in marks.Split(' '))
+        {
+            var (cell, kind) = (int.Parse(mark.Split(':')[0], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<ExplainMark>(mark.Split(':')[1]));
+            var colour = kind switch
+            {
+                ExplainMark.Corner => Palette.Dark.cornerBackground,
+                ExplainMark.Link => Palette.Dark.linkBackground,
+                ExplainMark.Unit => Palette.Dark.unitBackground,
+                ExplainMark.Proof => Palette.Dark.proofBackground,
+                _ => Palette.Dark.changedBackground,
+            };
+            Assert.True(colour == At(cell).background.color, $"{mark}: {At(cell).background.color}");
+        }
+        var discs = game.Find("ChainLinks").Children.Where(child => child.name == "Link" && child.activeInHierarchy);
+        Assert.Equal(linkDigits, string.Concat(discs.Select(disc => disc.Find("Digit")!.GetComponent<Label>()!.text)));
+    }
+
     // Long words go on pages of the tray's lines in type no smaller than the notes.
     [Fact]
     public void Words_longer_than_the_tray_go_on_pages_never_in_smaller_type()

@@ -334,7 +334,8 @@ public sealed class PlayHelpTests : IDisposable
     {
         foreach (var look in Palette.All)
         {
-            Color[] marks = [look.openBackground, look.proofBackground, look.pivotBackground, look.otherProofBackground, look.rulingBackground, look.changedBackground];
+            Color[] marks = [look.openBackground, look.proofBackground, look.pivotBackground, look.otherProofBackground, look.rulingBackground, look.changedBackground,
+                look.cornerBackground, look.linkBackground, look.unitBackground];
             foreach (var background in marks)
                 Assert.True(Contrast(look.struckNote, background) >= 4.5, $"{look.look}: struck {look.struckNote} on {background}: {Contrast(look.struckNote, background):0.00}");
             foreach (var digit in new[] { look.givenLabel, look.playerDigit })

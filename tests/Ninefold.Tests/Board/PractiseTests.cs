@@ -9,8 +9,8 @@ namespace Ninefold.Tests.Board;
 /// <summary>A level played to practise a technique: Explain offered when its step comes, and Next to the technique's next level.</summary>
 public sealed class PractiseTests : IDisposable
 {
-    // Shipped Master level 28: its hardest step is an X-Wing, which comes after 22 placements.
-    private const string Level = "MasterLevel/Master-00027";
+    // Shipped Master level 3: its hardest step is an X-Wing, which comes after 22 placements.
+    private const string Level = "MasterLevel/Master-00002";
 
     private readonly GameSceneHost game = new();
     private readonly BoardData record = Json.Deserialize<BoardData>(File.ReadAllText(Path.Combine(TestRuntime.RepoAssets, "Resources", Level + ".json")));
@@ -37,7 +37,7 @@ public sealed class PractiseTests : IDisposable
     public void Explain_is_offered_when_the_practised_step_comes_and_withdrawn_once_it_is_past()
     {
         game.State.practise = Technique.XWing;
-        game.Open(difficulty: 2, level: 27);
+        game.Open(difficulty: 2, level: 2);
         Assert.Null(game.Runtime.Notices.text);
 
         PlayUpToTheXWing();
@@ -66,7 +66,7 @@ public sealed class PractiseTests : IDisposable
     [Fact]
     public void Without_a_technique_to_practise_nothing_is_offered()
     {
-        game.Open(difficulty: 2, level: 27);
+        game.Open(difficulty: 2, level: 2);
         PlayUpToTheXWing();
         game.Frames(1);
         Assert.False(game.Control.PractisedStepIsNext);
@@ -87,7 +87,7 @@ public sealed class PractiseTests : IDisposable
         var file = Path.Combine(game.Runtime.Resources.Folder, "LevelIndex", "Master.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, new LevelIndex { hardest = hardest }.Text());
-        game.Open(difficulty: 2, level: 27);
+        game.Open(difficulty: 2, level: 2);
         game.State.practise = practise;
         game.State.currentLevel = level;
 

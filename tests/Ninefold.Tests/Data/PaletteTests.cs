@@ -68,6 +68,10 @@ public class PaletteTests
             pairs.Add((name + ", shaded", note, peer, 4.5));
             pairs.Add((name + ", selected", note, p.selectedBackground, 4.5));
         }
+        // Every mark of Explain carries digits, the candidates a step reasons with and the struck ones.
+        foreach (var (mark, back) in ExplainMarks(p))
+            foreach (var (name, fore) in new[] { ("given", p.givenLabel), ("player's digit", p.playerDigit), ("coloured digit", p.colouredPlayerDigit), ("note", p.note), ("marked note", p.markedNote), ("struck note", p.struckNote) })
+                pairs.Add(($"{name} on {mark}", fore, back, 4.5));
         // The board's own red in the Dark look, kept as it is, cannot reach 4.5:1 on the navy of the
         // selection (2.9:1) nor on a shading that shows (at 1.3:1 the most it can get is 3.9:1):
         // there the conflict mark under the digit tells it.
@@ -86,7 +90,15 @@ public class PaletteTests
         Assert.True(Ratio(Over(p.peerTint, p.openBackground), p.openBackground) >= 1.3, "row, column and box");
         Assert.True(Ratio(Over(p.sameDigitTint, p.openBackground), p.openBackground) >= 1.3, "same digit");
         Assert.True(Ratio(p.selectedBackground, p.openBackground) >= 1.3, "selection");
+        foreach (var (mark, back) in ExplainMarks(p)) Assert.True(Ratio(back, p.openBackground) >= 1.3, mark);
     }
+
+    private static (string, Color)[] ExplainMarks(Palette p) =>
+    [
+        ("a proving cell", p.proofBackground), ("a pivot", p.pivotBackground), ("the second group", p.otherProofBackground),
+        ("a ruling digit", p.rulingBackground), ("a rectangle's corner", p.cornerBackground), ("a strong link", p.linkBackground),
+        ("the unit reasoned about", p.unitBackground), ("a changed cell", p.changedBackground),
+    ];
 
     [Fact]
     public void The_dark_look_keeps_the_board_and_pad_colours_exactly()

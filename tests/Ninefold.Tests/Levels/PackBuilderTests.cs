@@ -29,7 +29,7 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
-    public void PuzzlesAreUniqueSymmetricInTheirTierAndOrderedByScore()
+    public void PuzzlesAreUniqueSymmetricInTheirTierAndStarterIsOrderedByScore()
     {
         var pack = PackBuilder.Build(smallTiers, 9, jobs: 4);
         for (var t = 0; t < smallTiers.Count; t++)
@@ -42,8 +42,43 @@ public sealed class PackBuilderTests : IDisposable
                     Assert.Equal(puzzle.Givens[cell] == 0, puzzle.Givens[80 - cell] == 0);
                 Assert.True(smallTiers[t].Accepts(puzzle.GivenCount, Grader.Run(puzzle.Givens)));
             }
-            Assert.Equal(pack[t].Select(p => p.Grade.Score).Order(), pack[t].Select(p => p.Grade.Score));
         }
+        Assert.Equal(pack[0].Select(p => p.Grade.Score).Order(), pack[0].Select(p => p.Grade.Score));
+    }
+
+    // Puzzles 0..7 in score order: the stage at level 1 brings in Pointing and NakedPair, the one at
+    // level 4 Claiming. Each opens with the gentlest puzzle of its technique that needs it once (3
+    // needs Pointing twice, so 4 opens), then the stage's share, cheapest technique first.
+    [Fact]
+    public void StagesOpenWithTheirTechniquesAndThenRiseByTechnique()
+    {
+        CurveGrade G(Technique t, int steps = 1) => new(t, 0, steps);
+        var byScore = new[]
+        {
+            G(Technique.NakedPair), G(Technique.Claiming), G(Technique.NakedPair), G(Technique.Pointing, steps: 2),
+            G(Technique.Pointing), G(Technique.Pointing), G(Technique.Claiming), G(Technique.NakedPair),
+        };
+        PackStage[] stages = [new(1, Technique.NakedPair, Technique.Pointing), new(4, Technique.Claiming)];
+        Assert.Equal([4, 0, 3, 1, 5, 6, 2, 7], PackCurve.Order(stages, byScore));
+        Assert.Equal(Enumerable.Range(0, 8), PackCurve.Order([], byScore));
+        Assert.Equal(Enumerable.Range(0, 8), PackCurve.Order([new PackStage(20, Technique.XWing)], byScore));
+    }
+
+    [Fact]
+    public void TheCheckNamesLevelsOutOfTheirStagesAndAMissingOrder()
+    {
+        var pack = PackBuilder.Build(smallTiers, 5, jobs: 4);
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        string PathOf(string word, int level) => Path.Combine(folder, word + "Level", $"{word}-{level:00000}.json");
+        var first = File.ReadAllText(PathOf("Master", 0));
+        File.WriteAllText(PathOf("Master", 0), File.ReadAllText(PathOf("Master", 5)));
+        File.WriteAllText(PathOf("Master", 5), first);
+        // Swapped whole, each record is sound; the index of hardest techniques may see it too.
+        Assert.Contains("Master: level 1 is not where the stages put it", PackCheck.Run(folder, 4, tiers: smallTiers).Problems);
+
+        PackBuilder.Write(folder, smallTiers, pack, jobs: 4);
+        File.Delete(PackBuilder.OrderPath(folder));
+        Assert.Equal(["PackOrder/Levels: missing"], PackCheck.Run(folder, 4, tiers: smallTiers).Problems);
     }
 
     // The first filter may only turn away what the grade would: on the fixtures of every

@@ -9,11 +9,13 @@ public class ShippedPackTests
     private static readonly string resources = Path.Combine(DataFolder.FindAssets(), "Resources");
 
     [Fact]
-    public void TheShippedPackPassesTheCheck()
+    public void TheShippedPackPassesTheCheckAndTheDocsTellWhereEachTechniqueComesIn()
     {
         var report = PackCheck.Run(resources, Environment.ProcessorCount);
         Assert.Empty(report.Problems);
         Assert.Equal(14160, report.Levels.Count);
+        var docs = File.ReadAllText(Path.Combine(DataFolder.FindAssets(), "..", "docs", "levels.md")).ReplaceLineEndings("\n");
+        Assert.Contains(PackStatistics.FirstLevels(report.Levels).ReplaceLineEndings("\n"), docs);
     }
 
     [Fact]

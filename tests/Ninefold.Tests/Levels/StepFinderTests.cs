@@ -79,12 +79,12 @@ public class StepFinderTests
             "Unique rectangle 4: R1C4, R2C4, R1C9 and R2C9 cannot all hold only 7 and 8, or the puzzle would have two solutions, so R1C9 and R2C9 cannot be 7" },
         { Technique.UniqueRectangle3, "008170000200008104013002870756081000031000560020635701002810650100500007000029410", "54:4 54:9", "8,26,0,18",
             "Unique rectangle 3: R1C9, R3C9, R1C1 and R3C1 cannot all hold only 5 and 6, or the puzzle would have two solutions, so R7C1 cannot be 4 or 9" },
-        { Technique.AlternatingChain, "000000002068007030209350600105049008080705000700180005002014803050800090800000000", "57:6", "54,36,46,28,30",
-            "Alternating chain: along R7C1 (6→9) → R5C1 (9) → R6C2 (9→2) → R4C2 (2) → R4C4 (2→6), one end is 6, so R7C4 cannot be 6" },
+        { Technique.AlternatingChain, "000000002068007030209350600105049008080705000700180005002014803050800090800000000", "51:3", "33,28,46,51",
+            "Alternating chain: along R4C7 (3) → R4C2 (3→2) → R6C2 (2→9) → R6C7 (9), R4C7 is 3 or R6C7 is 9, and the two see each other, so R6C7 cannot be 3" },
         { Technique.ForcingChain, "975403208040025090302890504280350609630900825590682037000240000020509080000000002", "7:6", "4",
             "Forcing chain: whatever R1C5 is (1 or 6), the singles that follow from it show that R1C8 cannot be 6" },
-        { Technique.AlsXz, "907106000050000900600980000169724538543698172700513649000060094496800050000409800", "20:2", "25,1,9,19",
-            "ALS-XZ: the set R3C8 holds only 1 and 2, and the set R1C2, R2C1 and R3C2 only 1, 2, 3 and 8; 1 cannot be in both, so one of them holds 2, and R3C3 cannot be 2" },
+        { Technique.AlsXz, "070603890300070001006009030530400000610000050000005086040900500860054009953200040", "47:2", "46,29,38,56,65",
+            "ALS-XZ: the set R6C2 holds only 2 and 9, and the set R4C3, R5C3, R7C3 and R8C3 only 1, 2, 7, 8 and 9; 9 cannot be in both, so one of them holds 2, and R6C3 cannot be 2" },
     };
 
     [Theory]
@@ -140,7 +140,8 @@ public class StepFinderTests
         Assert.Null(Grader.StepOn(board, Technique.BugPlusOne));
     }
 
-    // No chain passes through a cell twice or strikes a candidate from one of its own cells.
+    // No chain passes through a cell twice. A chain whose ends carry one digit strikes outside its
+    // own cells; one whose ends carry two strikes only at its ends.
     [Fact]
     public void ChainsAreSimpleAndStrikeOutsideThemselves()
     {
@@ -155,7 +156,9 @@ public class StepFinderTests
             {
                 Interlocked.Increment(ref chains);
                 Assert.Equal(step.Proof.Count, step.Proof.Distinct().Count());
-                Assert.DoesNotContain(step.Struck, s => step.Proof.Contains(s.Cell));
+                var ends = step.Chain[0].Cells.Concat(step.Chain[^1].Cells).ToList();
+                if (step.Chain[0].Digit == step.Chain[^1].Digit) Assert.DoesNotContain(step.Struck, s => step.Proof.Contains(s.Cell));
+                else Assert.All(step.Struck, s => Assert.Contains(s.Cell, ends));
             }
         });
         Assert.True(chains > 100);
