@@ -70,10 +70,10 @@ class Board:
         seen = wait_damage(self.d, sent + 0.5)
         return None if seen is None else (seen - sent) * 1000
 
-    def open_cells(self, spec):
-        if not spec.startswith("empty:"):
-            return [tuple(int(v) for v in cell.split(",")) for cell in spec.split()]
-        x0, y0, size = (float(v) for v in spec[6:].split(","))
+    def open_cells(self, cells):
+        if not cells.startswith("empty:"):
+            return [tuple(int(v) for v in cell.split(",")) for cell in cells.split()]
+        x0, y0, size = (float(v) for v in cells[6:].split(","))
         found = []
         for row in range(9):
             for col in range(9):
