@@ -36,8 +36,10 @@ public sealed class PackVersion
     {
         if (store.DataFolder is null) return true;
         var versionPath = FileManager.DocumentPath(store, FileName);
-        // Whatever stands there was written after an upgrade: numbers are never mapped twice.
-        if (StoredFile.KindOf(versionPath) != FileKind.Missing) return true;
+        // A file there, damaged or not, was written after an upgrade: numbers are never mapped twice.
+        // Anything else in its place (a folder, a FIFO) is no version: the upgrade runs, and where its
+        // last write is refused the renumbered records are read from memory as for any refusal.
+        if (StoredFile.KindOf(versionPath) == FileKind.Regular) return true;
         if (PackOrder.Load(store.Resources) is not { } order)
         {
             store.Log.Write($"No {PackOrder.ResourceName} among the resources: the records keep their level numbers");

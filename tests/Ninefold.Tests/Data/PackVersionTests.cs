@@ -170,6 +170,17 @@ public sealed class PackVersionTests
     }
 
     [Fact]
+    public void A_folder_in_the_place_of_the_version_is_no_version_and_the_records_are_read_renumbered()
+    {
+        using var host = new TestRuntime(dataFrom: oldFolder);
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, PackVersion.FileName));
+        Assert.False(PackVersion.Upgrade(host.Records));
+        var (_, _, _, givens) = Named().First(n => n.kind == "finished" && n.difficulty == Difficulty.Master && n.level == 5);
+        var read = LevelState.Load(host.Records, "MasterSave")!.state;
+        Assert.Contains(Enumerable.Range(0, 4000), level => read[level] == 1 && GivensOf(host.Records, Difficulty.Master, level) == givens);
+    }
+
+    [Fact]
     public void The_game_renumbers_the_folder_at_its_start_before_it_offers_the_unfinished_game()
     {
         var dir = Directory.CreateTempSubdirectory("ninefold-first-pack-").FullName;
