@@ -63,6 +63,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        RenderBatchSize.Shrink();
         text = new TextPainter(fonts);
         x11 = XConnection.Find();
         FollowDesktopScale(width, height);
