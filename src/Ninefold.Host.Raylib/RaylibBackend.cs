@@ -46,6 +46,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
+        SkipComposeTable();
         try
         {
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
@@ -149,6 +150,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
             _ = setenv("LP_NUM_THREADS", "4", 0);
+    }
+
+    // GLFW opens an X input method for its window, and the input method reads the locale's whole
+    // compose table (0.45 MB of private memory, more in a UTF-8 locale's). The game reads its keys
+    // on a connection of its own with XLookupString, which composes nothing, so GLFW's input method
+    // never sees a key: it gets an empty table. A table the user set is left alone.
+    private static void SkipComposeTable()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XCOMPOSEFILE") is null)
+            _ = setenv("XCOMPOSEFILE", "/dev/null", 0);
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
