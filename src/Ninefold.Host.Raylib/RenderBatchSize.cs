@@ -53,16 +53,24 @@ internal static unsafe class RenderBatchSize
             inRaylib = Path.GetFileName(path).StartsWith("libraylib.so", StringComparison.Ordinal) || (inRaylib && path.Length == 0);
             if (!inRaylib || fields[1] != "rw-p") continue;
             var range = fields[0].Split('-');
-            var start = ulong.Parse(range[0], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-            var end = ulong.Parse(range[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-            for (var at = start; at + 8 + (ulong)sizeof(RenderBatch) <= end; at += 8)
-            {
-                if (*(ulong*)at != at + 8) continue;
-                var batch = (RenderBatch*)(at + 8);
-                if (batch->BufferCount == 1 && batch->VertexBuffer is not null && batch->Draws is not null
-                    && batch->VertexBuffer->ElementCount == DefaultQuads)
-                    return batch;
-            }
+            var found = FindIn(
+                ulong.Parse(range[0], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture),
+                ulong.Parse(range[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The default batch in the memory from <paramref name="start"/> to <paramref name="end"/> (8-byte aligned), if it is there.</summary>
+    internal static RenderBatch* FindIn(ulong start, ulong end)
+    {
+        for (var at = start; at + 8 + (ulong)sizeof(RenderBatch) <= end; at += 8)
+        {
+            if (*(ulong*)at != at + 8) continue;
+            var batch = (RenderBatch*)(at + 8);
+            if (batch->BufferCount == 1 && batch->VertexBuffer is not null && batch->Draws is not null
+                && batch->VertexBuffer->ElementCount == DefaultQuads)
+                return batch;
         }
         return null;
     }
