@@ -202,20 +202,24 @@ public static class Solver
         var changed = 1 << d;
         if (!noOthers)
         {
+            // Without a branch: which digits held the cells is hard to predict.
             ref var f = ref board.cells[0];
+            changed |= Holds(ref f, 0, placed) | Holds(ref f, 1, placed) | Holds(ref f, 2, placed)
+                | Holds(ref f, 3, placed) | Holds(ref f, 4, placed) | Holds(ref f, 5, placed)
+                | Holds(ref f, 6, placed) | Holds(ref f, 7, placed) | Holds(ref f, 8, placed);
             for (var e = 0; e < 9; e++)
-            {
-                ref var y = ref Unsafe.Add(ref f, e);
-                // Without a branch: which digits held the cells is hard to predict.
-                changed |= (Any(y & placed) ? 1 : 0) << e;
-                y = Vector128.AndNot(y, placed);
-            }
+                Unsafe.Add(ref f, e) = Vector128.AndNot(Unsafe.Add(ref f, e), placed);
         }
         x = Vector128.AndNot(x, peers) | placed;
         board.due |= changed * ChangedDue;
         board.open = Vector128.AndNot(board.open, placed);
         return true;
     }
+
+    // The bit of digit d when it may still go in one of the cells.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Holds(ref Vector128<uint> digits, int d, Vector128<uint> cells) =>
+        (Any(Unsafe.Add(ref digits, d) & cells) ? 1 : 0) << d;
 
     // Follows every single and locked candidate; false on a contradiction. The cheap rules go
     // first: naked singles, then hidden singles, and locked candidates only when neither finds
@@ -228,23 +232,34 @@ public static class Solver
             if (!counted)
             {
                 // Naked singles: a cell with one candidate left takes it, one with none fails.
+                // The nine digits written out: the ahead-of-time compiler keeps loops as they are.
                 ref var f = ref board.cells[0];
-                Vector128<uint> once = default, twice = default;
-                for (var d = 0; d < 9; d++)
-                {
-                    var x = Unsafe.Add(ref f, d);
-                    twice |= once & x;
-                    once |= x;
-                }
+                var once = f;
+                var twice = once & Unsafe.Add(ref f, 1);
+                once |= Unsafe.Add(ref f, 1);
+                twice |= once & Unsafe.Add(ref f, 2);
+                once |= Unsafe.Add(ref f, 2);
+                twice |= once & Unsafe.Add(ref f, 3);
+                once |= Unsafe.Add(ref f, 3);
+                twice |= once & Unsafe.Add(ref f, 4);
+                once |= Unsafe.Add(ref f, 4);
+                twice |= once & Unsafe.Add(ref f, 5);
+                once |= Unsafe.Add(ref f, 5);
+                twice |= once & Unsafe.Add(ref f, 6);
+                once |= Unsafe.Add(ref f, 6);
+                twice |= once & Unsafe.Add(ref f, 7);
+                once |= Unsafe.Add(ref f, 7);
+                twice |= once & Unsafe.Add(ref f, 8);
+                once |= Unsafe.Add(ref f, 8);
                 if (Any(board.open & ~once)) return false;
                 var singles = board.open & ~twice;
                 if (Any(singles))
                 {
                     // The digits that take a single first, without a branch each: which digits
                     // do is hard to predict, and placing one leaves the others' cells as they are.
-                    var digits = 0;
-                    for (var d = 0; d < 9; d++)
-                        digits |= (Any(Unsafe.Add(ref f, d) & singles) ? 1 : 0) << d;
+                    var digits = Holds(ref f, 0, singles) | Holds(ref f, 1, singles) | Holds(ref f, 2, singles)
+                        | Holds(ref f, 3, singles) | Holds(ref f, 4, singles) | Holds(ref f, 5, singles)
+                        | Holds(ref f, 6, singles) | Holds(ref f, 7, singles) | Holds(ref f, 8, singles);
                     for (; digits != 0; digits &= digits - 1)
                     {
                         var d = BitOperations.TrailingZeroCount(digits);
