@@ -176,23 +176,21 @@ public static class Solver
         var r1 = Row(placed, 1);
         var r2 = Row(placed, 2);
         var columns = r0 | r1 | r2;
-        var stackFirst = Vector128.Create(StackFirst);
-        var b0 = (r0 | r0 >>> 1 | r0 >>> 2) & stackFirst;
-        var b1 = (r1 | r1 >>> 1 | r1 >>> 2) & stackFirst;
-        var b2 = (r2 | r2 >>> 1 | r2 >>> 2) & stackFirst;
         if (!oneCell)
         {
+            // Two cells of a box on different rows fill two of its triads.
             var one = Vector128.Create(1u);
+            var triads = TriadsOf(new OneDigit(placed)).First;
             var clash = (r0 & (r0 - one)) | (r1 & (r1 - one)) | (r2 & (r2 - one));
             clash |= (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & Next(columns));
-            clash |= (b0 & b1) | (b0 & b2) | (b1 & b2);
+            clash |= triads & (triads << 9 | triads >>> 18);
             if (Any(clash)) return false;
         }
 
         var zero = Vector128<uint>.Zero;
         var rowMask = Vector128.Create(RowMask);
         var allColumns = columns | Next(columns) | AfterNext(columns);
-        var boxColumns = b0 | b1 | b2;
+        var boxColumns = (columns | columns >>> 1 | columns >>> 2) & Vector128.Create(StackFirst);
         boxColumns |= boxColumns << 1 | boxColumns << 2;
         var peers = allColumns | boxColumns;
         peers |= peers << 9 | peers << 18;
@@ -370,6 +368,11 @@ public static class Solver
         return !Any(second) || Place(ref board, e, second) ? 1 : -1;
     }
 
+    // The low bit of each triad (three cells of a row inside one box) that holds a cell.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T TriadsOf<T>(T x)
+        where T : struct, IDigitLanes<T> => (x | x >>> 1 | x >>> 2) & T.All(Triads);
+
     // Within each band, by triads: a row whose digit lies in one box takes it from the box's
     // other rows (claiming), a box whose digit lies on one row takes it from the row's other
     // boxes (pointing).
@@ -377,8 +380,7 @@ public static class Solver
     private static T LockedInRows<T>(T x)
         where T : struct, IDigitLanes<T>
     {
-        var triads = T.All(Triads);
-        var t = (x | x >>> 1 | x >>> 2) & triads;
+        var t = TriadsOf(x);
         while (true)
         {
             var inRow = AlongRow(t) | AlongRowBack(t);
