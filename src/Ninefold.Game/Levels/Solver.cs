@@ -524,8 +524,11 @@ public static class Solver
         Span<int> digits = stackalloc int[9];
         var count = 0;
         var cell = Vector128<uint>.Zero.WithElement(best / 27, 1u << (best % 27));
-        for (var d = 0; d < 9; d++)
-            if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
+        // Which digits the cell holds is hard to predict: gathered without a branch each.
+        var held = Holds(ref f, 0, cell) | Holds(ref f, 1, cell) | Holds(ref f, 2, cell)
+            | Holds(ref f, 3, cell) | Holds(ref f, 4, cell) | Holds(ref f, 5, cell)
+            | Holds(ref f, 6, cell) | Holds(ref f, 7, cell) | Holds(ref f, 8, cell);
+        for (; held != 0; held &= held - 1) digits[count++] = BitOperations.TrailingZeroCount(held);
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
         for (var i = 0; i < count - 1; i++)
