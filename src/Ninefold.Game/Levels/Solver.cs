@@ -200,11 +200,8 @@ public static class Solver
         var changed = 1 << d;
         if (!noOthers)
         {
-            // Without a branch: which digits held the cells is hard to predict.
             ref var f = ref board.cells[0];
-            changed |= Holds(ref f, 0, placed) | Holds(ref f, 1, placed) | Holds(ref f, 2, placed)
-                | Holds(ref f, 3, placed) | Holds(ref f, 4, placed) | Holds(ref f, 5, placed)
-                | Holds(ref f, 6, placed) | Holds(ref f, 7, placed) | Holds(ref f, 8, placed);
+            changed |= DigitsIn(ref f, placed);
             for (var e = 0; e < 9; e++)
                 Unsafe.Add(ref f, e) = Vector128.AndNot(Unsafe.Add(ref f, e), placed);
         }
@@ -214,7 +211,14 @@ public static class Solver
         return true;
     }
 
-    // The bit of digit d when it may still go in one of the cells.
+    // The digits that may still go in one of the cells, as bits, without a branch each (which
+    // digits do is hard to predict); written out, as the ahead-of-time compiler keeps loops as they are.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DigitsIn(ref Vector128<uint> digits, Vector128<uint> cells) =>
+        Holds(ref digits, 0, cells) | Holds(ref digits, 1, cells) | Holds(ref digits, 2, cells)
+        | Holds(ref digits, 3, cells) | Holds(ref digits, 4, cells) | Holds(ref digits, 5, cells)
+        | Holds(ref digits, 6, cells) | Holds(ref digits, 7, cells) | Holds(ref digits, 8, cells);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Holds(ref Vector128<uint> digits, int d, Vector128<uint> cells) =>
         (Any(Unsafe.Add(ref digits, d) & cells) ? 1 : 0) << d;
@@ -253,11 +257,8 @@ public static class Solver
                 var singles = board.open & ~twice;
                 if (Any(singles))
                 {
-                    // The digits that take a single first, without a branch each: which digits
-                    // do is hard to predict, and placing one leaves the others' cells as they are.
-                    var digits = Holds(ref f, 0, singles) | Holds(ref f, 1, singles) | Holds(ref f, 2, singles)
-                        | Holds(ref f, 3, singles) | Holds(ref f, 4, singles) | Holds(ref f, 5, singles)
-                        | Holds(ref f, 6, singles) | Holds(ref f, 7, singles) | Holds(ref f, 8, singles);
+                    // The digits that take a single first: placing one leaves the others' cells as they are.
+                    var digits = DigitsIn(ref f, singles);
                     for (; digits != 0; digits &= digits - 1)
                     {
                         var d = BitOperations.TrailingZeroCount(digits);
@@ -524,10 +525,7 @@ public static class Solver
         Span<int> digits = stackalloc int[9];
         var count = 0;
         var cell = Vector128<uint>.Zero.WithElement(best / 27, 1u << (best % 27));
-        // Which digits the cell holds is hard to predict: gathered without a branch each.
-        var held = Holds(ref f, 0, cell) | Holds(ref f, 1, cell) | Holds(ref f, 2, cell)
-            | Holds(ref f, 3, cell) | Holds(ref f, 4, cell) | Holds(ref f, 5, cell)
-            | Holds(ref f, 6, cell) | Holds(ref f, 7, cell) | Holds(ref f, 8, cell);
+        var held = DigitsIn(ref f, cell);
         for (; held != 0; held &= held - 1) digits[count++] = BitOperations.TrailingZeroCount(held);
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
