@@ -5,7 +5,8 @@ namespace Ninefold.Host.Raylib;
 /// part being painted, is painted over later by an opaque box. A box fills exactly the pixels whose
 /// centres it holds and an opaque one replaces them, so leaving such a command out changes no
 /// pixel, and the software renderer, which pays for every pixel, skips a whole layer (a board's
-/// backing, hidden under its box frames and lines). Only large commands are looked at.
+/// backing, hidden under its box frames and lines; a cell's box frame and the board's backing, in
+/// a repaint of that cell). Only large commands are looked at, in any part painted.
 /// </summary>
 internal sealed class HiddenCommands
 {
@@ -13,8 +14,6 @@ internal sealed class HiddenCommands
     private const int LeastArea = 64 * 64;
     // The uncovered rest of a command is given up on past this many pieces.
     private const int MostPieces = 64;
-    // A pixel centre this close to a box's edge may fall either way in the renderer's fixed point.
-    private const float EdgeMargin = 1 / 64f;
 
     private readonly record struct Pixels(int x0, int y0, int x1, int y1)
     {
@@ -33,13 +32,23 @@ internal sealed class HiddenCommands
     /// </summary>
     public bool IsHidden(IReadOnlyList<DrawCommand> commands, int index, Rect touched, Rect painted)
     {
-        // A box touches only the pixels whose centres it holds (and, to be safe, those nearly so);
-        // other bounds leave room for feathered edges.
-        var area = (IsBox(commands[index]) ? Filled(commands[index], -EdgeMargin) : Outward(touched)).Intersect(Outward(painted));
-        if (area.Area < LeastArea) return false;
+        var whole = Outward(touched);
+        return whole.Area >= LeastArea && IsCovered(commands, index + 1, whole.Intersect(Outward(painted)));
+    }
+
+    /// <summary>
+    /// Whether opaque boxes fill every pixel of <paramref name="painted"/>, so that clearing it first
+    /// changes nothing.
+    /// </summary>
+    public bool Covers(IReadOnlyList<DrawCommand> commands, Rect painted) => IsCovered(commands, 0, Outward(painted));
+
+    // Whether the opaque boxes from command first on fill every pixel of area.
+    private bool IsCovered(IReadOnlyList<DrawCommand> commands, int first, Pixels area)
+    {
+        if (area.IsEmpty) return true;
         remaining.Clear();
         remaining.Add(area);
-        for (var j = index + 1; j < commands.Count && remaining.Count > 0; j++)
+        for (var j = first; j < commands.Count && remaining.Count > 0; j++)
         {
             if (!TryOpaqueBox(commands[j], out var cover)) continue;
             pieces.Clear();
@@ -55,20 +64,9 @@ internal sealed class HiddenCommands
     // The pixels a box surely fills when opaque: those whose centres lie inside it, clear of its edges.
     private static bool TryOpaqueBox(in DrawCommand c, out Pixels cover)
     {
-        cover = IsBox(c) && Shapes.ToRl(c.color).A == 255 ? Filled(c, EdgeMargin) : default;
+        cover = IsBox(c) && Shapes.ToRl(c.color).A == 255 ? Outward(Shapes.BoxPixels(c, Shapes.EdgeMargin)) : default;
         return !cover.IsEmpty;
     }
-
-    // The pixels whose centres lie inside a box shrunk by margin (grown, for a negative one).
-    private static Pixels Filled(in DrawCommand c, float margin)
-    {
-        var left = c.x - c.width / 2;
-        var top = c.y - c.height / 2;
-        return new Pixels(Inside(left + margin), Inside(top + margin), Inside(left + c.width - margin), Inside(top + c.height - margin));
-    }
-
-    // The first pixel whose centre is at or past an edge.
-    private static int Inside(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     private static Pixels Outward(Rect r) =>
         r.IsEmpty ? default : new((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.x + r.w), (int)MathF.Ceiling(r.y + r.h));

@@ -43,9 +43,33 @@ internal static class Shapes
         }
     }
 
-    /// <summary>The pixels a sprite command can touch: its box, with room for feathered edges and strokes.</summary>
+    /// <summary>
+    /// The pixels a sprite command can touch: a box or a box frame fills only the pixels whose
+    /// centres it holds, so its own rectangle; other shapes get room for feathered edges and strokes.
+    /// </summary>
     public static Rect Bounds(in DrawCommand c) =>
-        new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
+        c.name is SpriteNames.Box or SpriteNames.Frame
+            ? BoxPixels(c, -EdgeMargin)
+            : new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
+
+    /// <summary>A pixel centre this close to a box's edge may fall either way in the renderer's fixed point.</summary>
+    public const float EdgeMargin = 1 / 64f;
+
+    /// <summary>
+    /// The whole pixels whose centres lie inside a box command's rectangle shrunk by
+    /// <paramref name="margin"/> (grown, for a negative one): the pixels the box fills.
+    /// </summary>
+    public static Rect BoxPixels(in DrawCommand c, float margin)
+    {
+        var left = c.x - c.width / 2;
+        var top = c.y - c.height / 2;
+        var (x0, y0) = (FirstInside(left + margin), FirstInside(top + margin));
+        var (x1, y1) = (FirstInside(left + c.width - margin), FirstInside(top + c.height - margin));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : Rect.Empty;
+    }
+
+    // The first pixel whose centre is at or past an edge.
+    private static int FirstInside(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     public static float CornerRadius(float shorter) => MathF.Min(shorter / 2, MathF.Max(3, shorter * 0.2f));
 

@@ -14,9 +14,7 @@ public class HiddenCommandsTests
 
     private static bool Hidden(Rect painted, params DrawCommand[] commands)
     {
-        var c = commands[0];
-        var bounds = new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
-        return new HiddenCommands().IsHidden(commands, 0, bounds, painted);
+        return new HiddenCommands().IsHidden(commands, 0, Shapes.Bounds(commands[0]), painted);
     }
 
     // A backing 100.6 px wide from 50.2, and what comes after it.
