@@ -404,6 +404,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         bounds.Clear();
         for (var i = 0; i < commands.Count; i++) bounds.Add(BoundsOf(commands[i]));
+        hidden.Measure(commands, bounds);
     }
 
     private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
@@ -412,9 +413,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
 
     private readonly HiddenCommands hidden = new();
+    private readonly List<int> chosen = [];
 
     // Commands wholly outside the clip are left out, since the scissor would discard their pixels
-    // anyway, and so are commands painted over by opaque boxes. The commands' bounds are measured.
+    // anyway, and so are commands painted over by opaque boxes, and the clear where they fill the
+    // whole clip. The commands' bounds are measured.
     // The pixels the last frame's commands painted, each counted once for every layer painted on it
     // (clears included): the renderer's work, logged with the frame.
     private long layered;
@@ -425,8 +428,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
-        // Where opaque boxes fill the whole part, a clear under them changes nothing.
-        if (!hidden.Covers(commands, part))
+        if (!hidden.Choose(part, chosen))
         {
             RL.ClearBackground(Shapes.ToRl(clearColor));
             layered += (long)(part.w * part.h);
@@ -435,12 +437,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < commands.Count; i++)
+        foreach (var i in chosen)
         {
             var c = commands[i];
-            var touched = bounds[i];
-            if (!part.Intersects(touched) || hidden.IsHidden(commands, i, touched, part)) continue;
-            if (frameLog) layered += Overlap(touched, part);
+            if (frameLog) layered += Overlap(bounds[i], part);
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
         }
