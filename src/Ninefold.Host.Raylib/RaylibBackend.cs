@@ -428,6 +428,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+        Shapes.Painting = part;
         if (!hidden.Choose(part, chosen))
         {
             RL.ClearBackground(Shapes.ToRl(clearColor));

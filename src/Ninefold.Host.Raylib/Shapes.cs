@@ -263,8 +263,20 @@ internal static class Shapes
         Triangle(a0, ca, b1, cb, a1, ca);
     }
 
+    /// <summary>
+    /// The part of the window being painted, scissored: what lies wholly outside it is not sent to
+    /// the renderer, which would only find that the scissor discards every pixel of it.
+    /// </summary>
+    public static Rect Painting;
+
+    /// <summary>Whether the box from (x0, y0) to (x1, y1) leaves every pixel centre of the part painted uncovered.</summary>
+    public static bool OutsidePainting(float x0, float y0, float x1, float y1) =>
+        x1 <= Painting.x || y1 <= Painting.y || x0 >= Painting.x + Painting.w || y0 >= Painting.y + Painting.h;
+
     private static void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
     {
+        if (OutsidePainting(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
         Vertex(a, ca);
         Vertex(b, cb);
         Vertex(c, cc);
