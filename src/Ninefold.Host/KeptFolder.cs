@@ -68,6 +68,19 @@ public sealed class KeptFolder
         else files.Remove(Path.GetFileName(full));
     }
 
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> already holds <paramref name="bytes"/>: the last
+    /// thing written there, and still a regular file of that length, so writing them again would change nothing.
+    /// </summary>
+    public bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) != folder || !files.TryGetValue(Path.GetFileName(full), out var held) || !held.AsSpan().SequenceEqual(bytes)) return false;
+        // A file read from memory this run refuses writes, and says so, as it always has.
+        if (StoredFile.IsStoodIn(full) || StoredFile.KindOf(full) != FileKind.Regular) return false;
+        return new FileInfo(full).Length == bytes.Length;
+    }
+
     /// <summary>Whether the folder is still the one the game started with; when not, restores it.</summary>
     public void Check()
     {

@@ -20,7 +20,10 @@ public sealed class SaveGuard(DebugLog log)
     /// <summary>Runs <paramref name="write"/> for the file at <paramref name="path"/>; false when it failed.</summary>
     public bool Write(string path, Action write) => Write(path, write, null);
 
-    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> (<see cref="AtomicFile"/>); false when it failed.</summary>
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> (<see cref="AtomicFile"/>),
+    /// unless it holds them already; false when it failed.
+    /// </summary>
     public bool Write(string path, byte[] bytes) => Write(path, () => AtomicFile.WriteAllBytes(path, bytes), bytes);
 
     // What a write leaves is kept: the bytes written when they are known, else read back.
@@ -30,6 +33,7 @@ public sealed class SaveGuard(DebugLog log)
         {
             // Before the write, which would make a removed folder again and hide that the rest is gone.
             kept?.Check();
+            if (written is not null && kept is not null && kept.Holds(path, written)) return true;
             write();
             kept?.Wrote(path, written);
             return true;

@@ -85,7 +85,7 @@ public partial class BoardControl
         if (isGameCompleted) return;
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
-        var saved = SaveCurrentStatus();
+        var saved = SaveStatus(afterMove: true);
         if (ownPuzzle is null && !latestNotKept) state.isNotCompleted = saved;
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
@@ -191,8 +191,10 @@ public partial class BoardControl
 
     protected override void OnApplicationQuit() => SaveCurrentStatus();
 
-    /// <summary>Writes the resume record and, beside it, the undo history; false when the record could not be written.</summary>
-    public bool SaveCurrentStatus()
+    /// <summary>Writes the resume record and, beside it, the undo history and the time; false when the record could not be written.</summary>
+    public bool SaveCurrentStatus() => SaveStatus(afterMove: false);
+
+    private bool SaveStatus(bool afterMove)
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null || latestNotKept) return false;
@@ -200,7 +202,7 @@ public partial class BoardControl
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
         if (!data.SaveData(runtime.Records, board, state)) return false;
         MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
-        timer?.Save();
+        timer?.Save(afterMove);
         return true;
     }
 
@@ -219,7 +221,7 @@ public partial class BoardControl
     {
         yield return WaitForEndOfFrame.Instance;
         savePending = false;
-        var saved = SaveCurrentStatus();
+        var saved = SaveStatus(afterMove: true);
         // Once a save lands again the offer can point at this board again; a finished board is never offered.
         if (saved && !isGameCompleted && !state.isNotCompleted && ownPuzzle is null) state.isNotCompleted = true;
     }

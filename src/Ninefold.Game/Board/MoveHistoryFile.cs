@@ -31,21 +31,24 @@ public static class MoveHistoryFile
 
     public static int[] Encode(IReadOnlyList<Move> steps)
     {
-        var numbers = new List<int>();
+        var length = 0;
+        foreach (var move in steps) length += 2 + move.edits.Length * NumbersPerEdit;
+        var numbers = new int[length];
+        var at = 0;
         foreach (var move in steps)
         {
-            numbers.Add((int)move.kind);
-            numbers.Add(move.edits.Length);
+            numbers[at++] = (int)move.kind;
+            numbers[at++] = move.edits.Length;
             foreach (var e in move.edits)
             {
-                numbers.Add(e.cell);
-                numbers.Add(e.digitBefore);
-                numbers.Add(e.notesBefore);
-                numbers.Add(e.digitAfter);
-                numbers.Add(e.notesAfter);
+                numbers[at++] = e.cell;
+                numbers[at++] = e.digitBefore;
+                numbers[at++] = e.notesBefore;
+                numbers[at++] = e.digitAfter;
+                numbers[at++] = e.notesAfter;
             }
         }
-        return numbers.ToArray();
+        return numbers;
     }
 
     private static List<Move>? Decode(int[] numbers)
