@@ -68,6 +68,17 @@ public sealed class KeptFolder
         else files.Remove(Path.GetFileName(full));
     }
 
+    /// <summary>After <paramref name="bytes"/> were added at the end of <paramref name="path"/>.</summary>
+    public void Appended(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) != folder || !IsKept(Path.GetFileName(full))) return;
+        var name = Path.GetFileName(full);
+        if (!files.TryGetValue(name, out var before)) Take(full);
+        else if (before.Length + bytes.Length <= StoredFile.RecordLimit) files[name] = [.. before, .. bytes];
+        else files.Remove(name);
+    }
+
     /// <summary>
     /// Whether the file at <paramref name="path"/> already holds <paramref name="bytes"/>: the last
     /// thing written there, and still a regular file of that length, so writing them again would change nothing.

@@ -201,12 +201,15 @@ public partial class BoardControl
         if (ownPuzzle is not null) return SaveOwnPuzzle();
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
         if (!data.SaveData(runtime.Records, board, state)) return false;
-        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
+        steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: !afterMove);
         timer?.Save(afterMove);
         return true;
     }
 
     private bool savePending;
+
+    // The undo history's changes since it was last written whole.
+    private readonly StepJournal steps = new();
 
     // Every change is on disk by the end of the frame that made it, written once however many
     // changes the frame held, and after the frame is drawn, so the player never waits for it.

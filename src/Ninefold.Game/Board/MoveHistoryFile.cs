@@ -29,14 +29,16 @@ public static class MoveHistoryFile
         return board.RestoreHistory(undoSteps, redoSteps) ? null : "does not lead to the saved board";
     }
 
-    public static int[] Encode(IReadOnlyList<Move> steps)
+    /// <summary>The numbers of the steps from <paramref name="from"/> on.</summary>
+    public static int[] Encode(IReadOnlyList<Move> steps, int from = 0)
     {
         var length = 0;
-        foreach (var move in steps) length += 2 + move.edits.Length * NumbersPerEdit;
+        for (var s = from; s < steps.Count; s++) length += 2 + steps[s].edits.Length * NumbersPerEdit;
         var numbers = new int[length];
         var at = 0;
-        foreach (var move in steps)
+        for (var s = from; s < steps.Count; s++)
         {
+            var move = steps[s];
             numbers[at++] = (int)move.kind;
             numbers[at++] = move.edits.Length;
             foreach (var e in move.edits)
@@ -51,7 +53,8 @@ public static class MoveHistoryFile
         return numbers;
     }
 
-    private static List<Move>? Decode(int[] numbers)
+    /// <summary>The steps the numbers hold, or none when they hold something that is not a step.</summary>
+    public static List<Move>? Decode(ReadOnlySpan<int> numbers)
     {
         var steps = new List<Move>();
         var at = 0;
