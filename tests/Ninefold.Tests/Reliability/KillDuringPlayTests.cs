@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Ninefold.Board;
+using Ninefold.Data;
+using Ninefold.Host;
 using Xunit.Abstractions;
 
 namespace Ninefold.Tests.Reliability;
@@ -8,7 +11,8 @@ namespace Ninefold.Tests.Reliability;
 /// The game, headless in a child process, toggles notes on one cell, a move every few thousand
 /// frames, and is ended at a random moment by SIGKILL (nothing can run) or SIGTERM (what a logout
 /// sends: the close button's quit). Each move is followed by a dump, the proof that it was made;
-/// the saved board must hold at least every proven move, so at most the one in flight is lost.
+/// the saved board must hold at least every proven move, so at most the one in flight is lost, and
+/// the undo steps read back must be those of the saved board.
 /// </summary>
 public sealed class KillDuringPlayTests(ITestOutputHelper output)
 {
@@ -74,6 +78,14 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
             var inFlight = Math.Min(proven + 1, Toggles.Length);
             if (mask != MaskAfter(proven) && mask != MaskAfter(inFlight))
                 return $"saved mask {mask} after {proven} proven moves (expected {MaskAfter(proven)} or {MaskAfter(inFlight)})";
+            // The undo steps as the next start reads them: one a move saved, or one fewer when the
+            // kill fell between the board's write and the step's (a history that the resume then drops).
+            var moves = mask == MaskAfter(proven) ? proven : inFlight;
+            var log = new DebugLog(null);
+            var history = GameHistory.Load(new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log)));
+            var steps = history is null ? -1 : MoveHistoryFile.Decode(history.undo)?.Count ?? -1;
+            var fewest = signal == "KILL" ? moves - 1 : moves;
+            if (steps < fewest || steps > moves) return $"{steps} undo steps read back beside a board of {moves} moves";
             return null;
         }
         finally
