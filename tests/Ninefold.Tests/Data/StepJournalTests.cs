@@ -147,6 +147,21 @@ public sealed class StepJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_removed_in_play_gets_the_journal_back_as_it_grew()
+    {
+        var random = new Random(7);
+        Save(whole: true);
+        for (var move = 0; move < 60; move++)
+        {
+            RandomMove(random);
+            Save();
+        }
+        Directory.Delete(folder, true);
+        store.Saves.kept!.Check();
+        Assert.Equal(Board(), Stored());
+    }
+
+    [Fact]
     public void A_record_that_holds_its_bytes_already_is_not_written_again_but_one_removed_is()
     {
         var path = Path("Statistics");
