@@ -156,14 +156,17 @@ public sealed class StepJournal
     private static bool Play(ReadOnlySpan<byte> text, List<Move> undo, List<Move> redo)
     {
         var space = text.LastIndexOf((byte)' ');
-        if (space < 0 || !uint.TryParse(text[(space + 1)..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var crc)) return false;
+        if (space < 0) return false;
         var body = text[..space];
-        if (Crc32.Of(body) != crc) return false;
+        if (!text[(space + 1)..].SequenceEqual(Encoding.ASCII.GetBytes(Crc32.Of(body).ToString("x8", CultureInfo.InvariantCulture)))) return false;
         var numbers = new List<int>();
-        foreach (var range in body.Split((byte)' '))
+        for (var rest = body; ;)
         {
-            if (!int.TryParse(body[range], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return false;
+            var end = rest.IndexOf((byte)' ');
+            if (!TryNumber(end < 0 ? rest : rest[..end], out var n)) return false;
             numbers.Add(n);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(numbers);
         if (all.Length < 3) return false;
@@ -178,6 +181,22 @@ public sealed class StepJournal
         undo.AddRange(addUndo);
         redo.RemoveRange(keepRedo, redo.Count - keepRedo);
         redo.AddRange(addRedo);
+        return true;
+    }
+
+    // A number as the journal writes it: ASCII digits alone, at most int.MaxValue.
+    private static bool TryNumber(ReadOnlySpan<byte> digits, out int value)
+    {
+        value = 0;
+        if (digits.IsEmpty || digits.Length > 10) return false;
+        long n = 0;
+        foreach (var d in digits)
+        {
+            if (d is < (byte)'0' or > (byte)'9') return false;
+            n = n * 10 + (d - '0');
+        }
+        if (n > int.MaxValue) return false;
+        value = (int)n;
         return true;
     }
 }
