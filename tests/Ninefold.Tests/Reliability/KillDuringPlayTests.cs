@@ -48,6 +48,70 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
         Assert.Empty(failures);
     }
 
+    // Digits 5 and 4 in turns into one cell, a move a frame, cut by SIGKILL at a random moment:
+    // the saved cell holds a digit typed, and the undo steps read back lead exactly to it, or are
+    // one move behind (the kill fell between the board's write and the step's line), never more.
+    [Fact]
+    public void A_kill_mid_typing_leaves_steps_that_lead_to_the_saved_board()
+    {
+        var rounds = Stress.Scale(12, 60);
+        var random = new Random(Stress.Seed(output, "kill mid typing"));
+        var delays = Enumerable.Range(0, rounds).Select(_ => random.Next(800, 4000)).ToArray();
+        var failures = new List<string>();
+        var behind = 0;
+        Parallel.For(0, rounds, new ParallelOptions { MaxDegreeOfParallelism = 6 }, r =>
+        {
+            var (fault, oneBehind) = TypingRound(delays[r]);
+            if (oneBehind) Interlocked.Increment(ref behind);
+            if (fault is null) return;
+            lock (failures) failures.Add($"round {r} (killed after {delays[r]} ms): {fault}");
+        });
+        output.WriteLine($"{rounds} kills, {behind} with the steps one move behind the board");
+        Assert.Empty(failures);
+    }
+
+    private static (string? fault, bool oneBehind) TypingRound(int delayMs)
+    {
+        var dir = Directory.CreateTempSubdirectory("ninefold-typing-").FullName;
+        try
+        {
+            var script = new List<string> { "frames 2", "key Right" };
+            for (var k = 0; k < 3000; k++) script.AddRange([k % 2 == 0 ? "key 5" : "key 4", "frames 1"]);
+            var scriptPath = Path.Combine(dir, "script.txt");
+            File.WriteAllLines(scriptPath, script);
+            var data = Path.Combine(dir, "data");
+            using var game = FailingDiskTests.StartGame(scriptPath, data);
+            Thread.Sleep(delayMs);
+            game.Kill();
+            if (!game.WaitForExit(30_000)) return ("the game did not end", false);
+
+            var lastSave = Path.Combine(data, "lastSave");
+            if (!File.Exists(lastSave)) return (null, false);
+            var digit = JsonDocument.Parse(File.ReadAllText(lastSave)).RootElement.GetProperty("yourData")[Cell].GetInt32();
+            var log = new DebugLog(null, echoToStandardError: false);
+            var history = GameHistory.Load(new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log)));
+            var steps = history is null ? null : MoveHistoryFile.Decode(history.undo);
+            if (steps is null) return ("no undo steps read back", false);
+            // Each step takes the cell from the digit the one before left (the oldest may have gone past undo's most).
+            int? at = null;
+            foreach (var step in steps)
+            {
+                if (step.edits is not [{ cell: Cell } edit] || at is { } before && edit.digitBefore != before)
+                    return ($"a step that does not follow the one before it: {string.Join(' ', history!.undo)}", false);
+                at = edit.digitAfter;
+            }
+            if ((at ?? 0) == digit) return (null, false);
+            // One move behind: the board took the next digit in turn (5 first, then 4 and 5 in turns).
+            var next = at == 5 ? 4 : 5;
+            return digit == next ? (null, true) : ($"the steps end at {at}, the board holds {digit} after {steps.Count} steps", false);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     private static string? Round(string signal, int delayMs)
     {
         var dir = Directory.CreateTempSubdirectory("ninefold-signal-").FullName;
