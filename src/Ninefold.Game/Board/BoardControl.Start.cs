@@ -199,9 +199,16 @@ public partial class BoardControl
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null || latestNotKept) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle();
+        // After a move its steps go first: a kill between the two writes then leaves a line too many,
+        // which the next start leaves out. A checkpoint writes the board first, so a finished board is
+        // the first thing on disk. While the board fails to save, the steps wait for it, so they never
+        // run more than a line ahead of it.
+        var stepsFirst = afterMove && !boardUnsaved;
+        if (stepsFirst) steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: false);
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
-        if (!data.SaveData(runtime.Records, board, state)) return false;
-        steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: !afterMove);
+        boardUnsaved = !data.SaveData(runtime.Records, board, state);
+        if (boardUnsaved) return false;
+        if (!stepsFirst) steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: !afterMove);
         timer?.Save(afterMove);
         return true;
     }
@@ -210,6 +217,9 @@ public partial class BoardControl
 
     // The undo history's changes since it was last written whole.
     private readonly StepJournal steps = new();
+
+    // The last write of the board failed.
+    private bool boardUnsaved;
 
     // Every change is on disk by the end of the frame that made it, written once however many
     // changes the frame held, and after the frame is drawn, so the player never waits for it.

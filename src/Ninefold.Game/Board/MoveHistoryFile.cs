@@ -8,14 +8,6 @@ public static class MoveHistoryFile
 {
     private const int NumbersPerEdit = 5;
 
-    public static GameHistory ToRecord(BoardModel board, int difficult, int level) => new()
-    {
-        difficult = difficult,
-        level = level,
-        undo = Encode(board.UndoSteps),
-        redo = Encode(board.RedoSteps),
-    };
-
     /// <summary>
     /// Gives the board the stored steps when they lead exactly to its board; steps that do not fit
     /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays

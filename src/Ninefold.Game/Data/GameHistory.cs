@@ -19,10 +19,10 @@ public sealed class GameHistory
 
     /// <summary>
     /// The stored history with the changes journalled since it was written whole (<see cref="StepJournal"/>),
-    /// or none when it is missing or damaged (moved aside).
+    /// for the saved <paramref name="board"/> when given, or none when it is missing or damaged (moved aside).
     /// </summary>
-    public static GameHistory? Load(RecordStore store) =>
+    public static GameHistory? Load(RecordStore store, GameTmpData? board = null) =>
         SavedRecord.Load<GameHistory>(store, FileName, r => r.undo is null || r.redo is null ? "no step lists" : null) is { } history
-            ? StepJournal.Continue(store, history)
+            ? StepJournal.Continue(store, history, board)
             : null;
 }

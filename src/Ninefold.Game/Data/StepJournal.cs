@@ -12,7 +12,8 @@ namespace Ninefold.Data;
 /// each further line gives how many undo steps fell off the front, how many of the rest and of the
 /// redo steps stay, the numbers of the steps added to each, and the CRC-32 of all that. A line cut
 /// short by a crash or damaged ends the journal there, and nothing after it is read. What comes out
-/// is trusted, as the history always was, only when it leads exactly to the saved board.
+/// is trusted, as the history always was, only when it leads exactly to the saved board; a move's
+/// line goes to disk before its board, so a kill between the two leaves a line too many, never one too few.
 /// </summary>
 public sealed class StepJournal
 {
@@ -31,12 +32,17 @@ public sealed class StepJournal
 
     /// <summary>
     /// Stores the board's steps: one line added to the journal, or the history whole and a fresh
-    /// journal when <paramref name="whole"/>, when the journal has grown past <see cref="CompactAt"/>,
-    /// and when the journal may not continue what is on disk. False when a write failed.
+    /// journal when <paramref name="whole"/> and when the journal may not continue what is on disk.
+    /// False when a write failed.
     /// </summary>
     public bool Save(RecordStore store, BoardModel board, int difficult, int level, bool whole)
     {
-        if (!whole && basedOn == (difficult, level) && length < CompactAt)
+        var continues = !whole && basedOn == (difficult, level);
+        // Past its length the journal starts afresh on the history as the board on disk has it, and
+        // the move goes on as a line: a kill between any two writes leaves steps that lead to the
+        // saved board or one line past it, never a whole history past it.
+        if (continues && length >= CompactAt && !WriteWhole(store, writtenUndo, writtenRedo, difficult, level)) return false;
+        if (continues)
         {
             if (Entry(board.UndoSteps, board.RedoSteps) is not { } entry) return true;
             // A line the disk took only in part ends the journal on the next load; the next save starts it afresh.
@@ -49,15 +55,22 @@ public sealed class StepJournal
             Remember(board);
             return true;
         }
+        if (!WriteWhole(store, board.UndoSteps, board.RedoSteps, difficult, level)) return false;
+        Remember(board);
+        return true;
+    }
+
+    // The history first: until the fresh journal lands, the old one names another history and is not read.
+    private bool WriteWhole(RecordStore store, IReadOnlyList<Move> undo, IReadOnlyList<Move> redo, int difficult, int level)
+    {
         basedOn = null;
-        // The history first: until the fresh journal lands, the old one names another history and is not read.
-        var history = FileManager.Encode(MoveHistoryFile.ToRecord(board, difficult, level), false);
+        var record = new GameHistory { difficult = difficult, level = level, undo = MoveHistoryFile.Encode(undo), redo = MoveHistoryFile.Encode(redo) };
+        var history = FileManager.Encode(record, false);
         if (!store.Saves.Write(FileManager.DocumentPath(store, GameHistory.FileName), history)) return false;
         var header = Header(history);
         if (!store.Saves.Write(FileManager.DocumentPath(store, FileName), header)) return false;
         basedOn = (difficult, level);
         length = header.Length;
-        Remember(board);
         return true;
     }
 
@@ -115,9 +128,11 @@ public sealed class StepJournal
 
     /// <summary>
     /// <paramref name="history"/> with the journal's whole lines played on it, when the journal
-    /// continues exactly that history's file; else the history as it is.
+    /// continues exactly that history's file; else the history as it is. A move's line is written
+    /// before its board: when the steps end one line past the saved <paramref name="board"/> (a
+    /// kill between the two writes), that line is left out.
     /// </summary>
-    public static GameHistory Continue(RecordStore store, GameHistory history)
+    public static GameHistory Continue(RecordStore store, GameHistory history, GameTmpData? board = null)
     {
         byte[]? journal, historyFile;
         try
@@ -138,9 +153,11 @@ public sealed class StepJournal
         if (rest.IsEmpty) return history;
         if (MoveHistoryFile.Decode(history.undo) is not { } undo || MoveHistoryFile.Decode(history.redo) is not { } redo) return history;
         var played = 0;
+        (List<Move> undo, List<Move> redo)? beforeLast = null;
         while (!rest.IsEmpty)
         {
             var end = rest.IndexOf((byte)'\n');
+            if (end >= 0 && !rest[(end + 1)..].Contains((byte)'\n')) beforeLast = ([.. undo], [.. redo]);
             if (end < 0 || !Play(rest[..end], undo, redo))
             {
                 store.Log.Write($"{FileName}: the line after {played} whole ones is cut short or damaged; it and what follows are dropped");
@@ -149,8 +166,26 @@ public sealed class StepJournal
             rest = rest[(end + 1)..];
             played++;
         }
+        if (board is not null && beforeLast is { } earlier && !EndsAt(undo, redo, board) && EndsAt(earlier.undo, earlier.redo, board))
+        {
+            store.Log.Write($"{FileName} is one move past {GameTmpData.FileName}; its last line is left out");
+            (undo, redo) = earlier;
+        }
         return new GameHistory { difficult = history.difficult, level = history.level, undo = MoveHistoryFile.Encode(undo), redo = MoveHistoryFile.Encode(redo) };
     }
+
+    // Whether the newest step to undo ends at the board and the next to redo starts there.
+    private static bool EndsAt(List<Move> undo, List<Move> redo, GameTmpData board)
+    {
+        foreach (var e in undo.Count > 0 ? undo[^1].edits : [])
+            if (!Holds(board, e.cell, e.digitAfter, e.notesAfter)) return false;
+        foreach (var e in redo.Count > 0 ? redo[^1].edits : [])
+            if (!Holds(board, e.cell, e.digitBefore, e.notesBefore)) return false;
+        return true;
+    }
+
+    private static bool Holds(GameTmpData board, int cell, int digit, int notes) =>
+        cell is >= 0 and < Levels.Geometry.Cells && board.yourData[cell] == digit && board.yourNotes[cell] == notes;
 
     // Plays one line on the lists, or leaves them as they are and gives false when it is not a whole, sound line.
     private static bool Play(ReadOnlySpan<byte> text, List<Move> undo, List<Move> redo)

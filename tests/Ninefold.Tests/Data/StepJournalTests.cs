@@ -111,6 +111,41 @@ public sealed class StepJournalTests : IDisposable
         }
     }
 
+    // A move's line lands before its board: a kill between the two leaves the steps a line past the board.
+    [Theory]
+    [InlineData("play")]
+    [InlineData("undo")]
+    [InlineData("redo")]
+    public void A_line_past_the_saved_board_is_left_out_and_one_that_reaches_it_is_kept(string last)
+    {
+        Save(whole: true);
+        board.Play(board.SetDigit(0, 5, MoveKind.Digit));
+        Save();
+        board.Play(board.ToggleNote(0, 3));
+        Save();
+        if (last == "redo") board.Undo();
+        if (last != "play") Save();
+        var saved = new GameTmpData { yourData = [.. board.Digits().Select(d => (int)d)], yourNotes = board.NoteMasks() };
+        var before = Board();
+        switch (last)
+        {
+            case "play": board.Play(board.SetDigit(1, 7, MoveKind.Digit)); break;
+            case "undo": board.Undo(); break;
+            default: board.Redo(); break;
+        }
+        Save();
+        Assert.Equal(before, StoredFor(saved));
+        saved = new GameTmpData { yourData = [.. board.Digits().Select(d => (int)d)], yourNotes = board.NoteMasks() };
+        Assert.Equal(Board(), StoredFor(saved));
+    }
+
+    private string StoredFor(GameTmpData saved)
+    {
+        var fresh = new DebugLog(null, echoToStandardError: false);
+        var history = GameHistory.Load(new RecordStore(folder, store.Resources, fresh, new SaveGuard(fresh)), saved)!;
+        return Steps(history.undo, history.redo);
+    }
+
     [Fact]
     public void A_journal_of_another_history_is_not_read_and_a_checkpoint_starts_it_afresh()
     {
@@ -173,6 +208,6 @@ public sealed class StepJournalTests : IDisposable
         Assert.True(store.Saves.Write(path, "{\"a\":1}"u8.ToArray()));
         Assert.Equal("{\"a\":1}", File.ReadAllText(path));
         Assert.True(store.Saves.Write(path, "{\"a\":2}"u8.ToArray()));
-        Assert.NotEqual(identity, StoredFile.IdentityOf(path));
+        Assert.Equal("{\"a\":2}", File.ReadAllText(path));
     }
 }

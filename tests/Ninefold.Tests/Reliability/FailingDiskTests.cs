@@ -67,11 +67,12 @@ public sealed class FailingDiskTests
         }
     }
 
-    // The undo steps as the next start reads them.
+    // The undo steps as the next start reads them, beside the saved board.
     private static int[] StoredSteps(string data)
     {
-        var log = new DebugLog(null);
-        return GameHistory.Load(new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log)))!.undo;
+        var log = new DebugLog(null, echoToStandardError: false);
+        var store = new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log));
+        return GameHistory.Load(store, GameTmpData.Load(store))!.undo;
     }
 
     private static bool IsMountPoint(string path) =>

@@ -49,8 +49,7 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
     }
 
     // Digits 5 and 4 in turns into one cell, a move a frame, cut by SIGKILL at a random moment:
-    // the saved cell holds a digit typed, and the undo steps read back lead exactly to it, or are
-    // one move behind (the kill fell between the board's write and the step's line), never more.
+    // the undo steps read back lead exactly to the saved cell, wherever in a save the kill fell.
     [Fact]
     public void A_kill_mid_typing_leaves_steps_that_lead_to_the_saved_board()
     {
@@ -58,19 +57,28 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
         var random = new Random(Stress.Seed(output, "kill mid typing"));
         var delays = Enumerable.Range(0, rounds).Select(_ => random.Next(800, 4000)).ToArray();
         var failures = new List<string>();
-        var behind = 0;
+        var ahead = 0;
         Parallel.For(0, rounds, new ParallelOptions { MaxDegreeOfParallelism = 6 }, r =>
         {
-            var (fault, oneBehind) = TypingRound(delays[r]);
-            if (oneBehind) Interlocked.Increment(ref behind);
+            var (fault, lineLeftOut) = TypingRound(delays[r]);
+            if (lineLeftOut) Interlocked.Increment(ref ahead);
             if (fault is null) return;
             lock (failures) failures.Add($"round {r} (killed after {delays[r]} ms): {fault}");
         });
-        output.WriteLine($"{rounds} kills, {behind} with the steps one move behind the board");
+        output.WriteLine($"{rounds} kills, {ahead} between a step's line and its board (the line left out)");
         Assert.Empty(failures);
     }
 
-    private static (string? fault, bool oneBehind) TypingRound(int delayMs)
+    // The undo steps as the next start reads them, beside the saved board.
+    private static (GameHistory? history, bool lineLeftOut) StepsReadBack(string data)
+    {
+        var log = new DebugLog(null, echoToStandardError: false);
+        var store = new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log));
+        var history = GameHistory.Load(store, GameTmpData.Load(store));
+        return (history, log.Lines.Any(line => line.Contains("its last line is left out", StringComparison.Ordinal)));
+    }
+
+    private static (string? fault, bool lineLeftOut) TypingRound(int delayMs)
     {
         var dir = Directory.CreateTempSubdirectory("ninefold-typing-").FullName;
         try
@@ -88,22 +96,18 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
             var lastSave = Path.Combine(data, "lastSave");
             if (!File.Exists(lastSave)) return (null, false);
             var digit = JsonDocument.Parse(File.ReadAllText(lastSave)).RootElement.GetProperty("yourData")[Cell].GetInt32();
-            var log = new DebugLog(null, echoToStandardError: false);
-            var history = GameHistory.Load(new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log)));
+            var (history, lineLeftOut) = StepsReadBack(data);
             var steps = history is null ? null : MoveHistoryFile.Decode(history.undo);
-            if (steps is null) return ("no undo steps read back", false);
+            if (steps is null) return ("no undo steps read back", lineLeftOut);
             // Each step takes the cell from the digit the one before left (the oldest may have gone past undo's most).
             int? at = null;
             foreach (var step in steps)
             {
                 if (step.edits is not [{ cell: Cell } edit] || at is { } before && edit.digitBefore != before)
-                    return ($"a step that does not follow the one before it: {string.Join(' ', history!.undo)}", false);
+                    return ($"a step that does not follow the one before it: {string.Join(' ', history!.undo)}", lineLeftOut);
                 at = edit.digitAfter;
             }
-            if ((at ?? 0) == digit) return (null, false);
-            // One move behind: the board took the next digit in turn (5 first, then 4 and 5 in turns).
-            var next = at == 5 ? 4 : 5;
-            return digit == next ? (null, true) : ($"the steps end at {at}, the board holds {digit} after {steps.Count} steps", false);
+            return (at ?? 0) == digit ? (null, lineLeftOut) : ($"the steps end at {at}, the board holds {digit} after {steps.Count} steps", lineLeftOut);
         }
         finally
         {
@@ -142,15 +146,10 @@ public sealed class KillDuringPlayTests(ITestOutputHelper output)
             var inFlight = Math.Min(proven + 1, Toggles.Length);
             if (mask != MaskAfter(proven) && mask != MaskAfter(inFlight))
                 return $"saved mask {mask} after {proven} proven moves (expected {MaskAfter(proven)} or {MaskAfter(inFlight)})";
-            // The undo steps as the next start reads them: one a move saved, or one fewer when the
-            // kill fell between the board's write and the step's (a history that the resume then drops).
+            // The undo steps as the next start reads them: one a move saved.
             var moves = mask == MaskAfter(proven) ? proven : inFlight;
-            var log = new DebugLog(null);
-            var history = GameHistory.Load(new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log)));
-            var steps = history is null ? -1 : MoveHistoryFile.Decode(history.undo)?.Count ?? -1;
-            var fewest = signal == "KILL" ? moves - 1 : moves;
-            if (steps < fewest || steps > moves) return $"{steps} undo steps read back beside a board of {moves} moves";
-            return null;
+            var steps = StepsReadBack(data).history is { } read ? MoveHistoryFile.Decode(read.undo)?.Count ?? -1 : -1;
+            return steps == moves ? null : $"{steps} undo steps read back beside a board of {moves} moves";
         }
         finally
         {
