@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Ninefold.Levels;
@@ -33,6 +34,10 @@ public static class Solver
     // Within nine column bits: the first and the last column of each stack.
     private const uint StackFirst = 0x49;
     private const uint StackLast = 0x124;
+    // Where a digit's bit sits in Board.due for its locked candidates, and both bits of a change.
+    private const int LockedDue = 16;
+    private const int HiddenDigits = 0x1FF;
+    private const int ChangedDue = 1 | 1 << LockedDue;
 
     [InlineArray(9)]
     private struct DigitCells
@@ -45,7 +50,8 @@ public static class Solver
         // Digit d at d; a placed cell keeps the bit of its digit only.
         public DigitCells cells;
         public Vector128<uint> open;
-        // Digits whose cells changed since their locked candidates and hidden singles were followed.
+        // Digits whose cells changed since their hidden singles were looked for (bits 0..8) and
+        // since their locked candidates were followed (the same bits moved up by LockedDue).
         public int due;
         // Locked candidates are left out: only singles are followed.
         public bool singlesOnly;
@@ -150,7 +156,7 @@ public static class Solver
             if (digit > 9) throw new ArgumentException("digits are 0..9", nameof(puzzle));
             givens[4 * digit + cell / 27] |= 1u << (cell % 27);
         }
-        board = new Board { open = Lanes(Band), due = Geometry.AllDigits };
+        board = new Board { open = Lanes(Band), due = Geometry.AllDigits * ChangedDue };
         ((Span<Vector128<uint>>)board.cells).Fill(Lanes(Band));
         for (var d = 0; d < 9; d++)
         {
@@ -170,23 +176,21 @@ public static class Solver
         var r1 = Row(placed, 1);
         var r2 = Row(placed, 2);
         var columns = r0 | r1 | r2;
-        var stackFirst = Vector128.Create(StackFirst);
-        var b0 = (r0 | r0 >>> 1 | r0 >>> 2) & stackFirst;
-        var b1 = (r1 | r1 >>> 1 | r1 >>> 2) & stackFirst;
-        var b2 = (r2 | r2 >>> 1 | r2 >>> 2) & stackFirst;
         if (!oneCell)
         {
+            // Two cells of a box on different rows fill two of its triads.
             var one = Vector128.Create(1u);
+            var triads = TriadsOf(new OneDigit(placed)).First;
             var clash = (r0 & (r0 - one)) | (r1 & (r1 - one)) | (r2 & (r2 - one));
             clash |= (r0 & r1) | (r0 & r2) | (r1 & r2) | (columns & Next(columns));
-            clash |= (b0 & b1) | (b0 & b2) | (b1 & b2);
+            clash |= triads & (triads << 9 | triads >>> 18);
             if (Any(clash)) return false;
         }
 
         var zero = Vector128<uint>.Zero;
         var rowMask = Vector128.Create(RowMask);
         var allColumns = columns | Next(columns) | AfterNext(columns);
-        var boxColumns = b0 | b1 | b2;
+        var boxColumns = (columns | columns >>> 1 | columns >>> 2) & Vector128.Create(StackFirst);
         boxColumns |= boxColumns << 1 | boxColumns << 2;
         var peers = allColumns | boxColumns;
         peers |= peers << 9 | peers << 18;
@@ -197,21 +201,31 @@ public static class Solver
         if (!noOthers)
         {
             ref var f = ref board.cells[0];
+            changed |= DigitsIn(ref f, placed);
             for (var e = 0; e < 9; e++)
-            {
-                ref var y = ref Unsafe.Add(ref f, e);
-                // Without a branch: which digits held the cells is hard to predict.
-                changed |= (Any(y & placed) ? 1 : 0) << e;
-                y = Vector128.AndNot(y, placed);
-            }
+                Unsafe.Add(ref f, e) = Vector128.AndNot(Unsafe.Add(ref f, e), placed);
         }
         x = Vector128.AndNot(x, peers) | placed;
-        board.due |= changed;
+        board.due |= changed * ChangedDue;
         board.open = Vector128.AndNot(board.open, placed);
         return true;
     }
 
-    // Follows every single and locked candidate; false on a contradiction.
+    // The digits that may still go in one of the cells, as bits, without a branch each (which
+    // digits do is hard to predict); written out, as the ahead-of-time compiler keeps loops as they are.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DigitsIn(ref Vector128<uint> digits, Vector128<uint> cells) =>
+        Holds(ref digits, 0, cells) | Holds(ref digits, 1, cells) | Holds(ref digits, 2, cells)
+        | Holds(ref digits, 3, cells) | Holds(ref digits, 4, cells) | Holds(ref digits, 5, cells)
+        | Holds(ref digits, 6, cells) | Holds(ref digits, 7, cells) | Holds(ref digits, 8, cells);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Holds(ref Vector128<uint> digits, int d, Vector128<uint> cells) =>
+        (Any(Unsafe.Add(ref digits, d) & cells) ? 1 : 0) << d;
+
+    // Follows every single and locked candidate; false on a contradiction. The cheap rules go
+    // first: naked singles, then hidden singles, and locked candidates only when neither finds
+    // anything, so that most boards that fail do so before the dearest rule runs.
     private static bool Propagate(ref Board board)
     {
         var counted = false;
@@ -220,23 +234,31 @@ public static class Solver
             if (!counted)
             {
                 // Naked singles: a cell with one candidate left takes it, one with none fails.
+                // The nine digits written out: the ahead-of-time compiler keeps loops as they are.
                 ref var f = ref board.cells[0];
-                Vector128<uint> once = default, twice = default;
-                for (var d = 0; d < 9; d++)
-                {
-                    var x = Unsafe.Add(ref f, d);
-                    twice |= once & x;
-                    once |= x;
-                }
+                var once = f;
+                var twice = once & Unsafe.Add(ref f, 1);
+                once |= Unsafe.Add(ref f, 1);
+                twice |= once & Unsafe.Add(ref f, 2);
+                once |= Unsafe.Add(ref f, 2);
+                twice |= once & Unsafe.Add(ref f, 3);
+                once |= Unsafe.Add(ref f, 3);
+                twice |= once & Unsafe.Add(ref f, 4);
+                once |= Unsafe.Add(ref f, 4);
+                twice |= once & Unsafe.Add(ref f, 5);
+                once |= Unsafe.Add(ref f, 5);
+                twice |= once & Unsafe.Add(ref f, 6);
+                once |= Unsafe.Add(ref f, 6);
+                twice |= once & Unsafe.Add(ref f, 7);
+                once |= Unsafe.Add(ref f, 7);
+                twice |= once & Unsafe.Add(ref f, 8);
+                once |= Unsafe.Add(ref f, 8);
                 if (Any(board.open & ~once)) return false;
                 var singles = board.open & ~twice;
                 if (Any(singles))
                 {
-                    // The digits that take a single first, without a branch each: which digits
-                    // do is hard to predict, and placing one leaves the others' cells as they are.
-                    var digits = 0;
-                    for (var d = 0; d < 9; d++)
-                        digits |= (Any(Unsafe.Add(ref f, d) & singles) ? 1 : 0) << d;
+                    // The digits that take a single first: placing one leaves the others' cells as they are.
+                    var digits = DigitsIn(ref f, singles);
                     for (; digits != 0; digits &= digits - 1)
                     {
                         var d = BitOperations.TrailingZeroCount(digits);
@@ -247,50 +269,70 @@ public static class Solver
                 if (!Any(board.open)) return true;
                 counted = true;
             }
-            if (board.due == 0) return true;
             // Two digits at a time, in the two halves of one vector, where the processor has 256-bit
             // vectors; elsewhere (the player's build, made for every x86-64 processor) one digit
             // at a time, since two 128-bit vectors side by side run out of registers.
-            var digit = BitOperations.TrailingZeroCount(board.due);
-            board.due &= board.due - 1;
-            bool followed, changed;
-            if (Vector256.IsHardwareAccelerated)
+            var pair = Vector256.IsHardwareAccelerated;
+            if ((board.due & HiddenDigits) != 0)
             {
-                var other = board.due == 0 ? -1 : BitOperations.TrailingZeroCount(board.due);
-                board.due &= board.due - 1;
-                followed = FollowDigits<TwoDigits>(ref board, digit, other, out changed);
+                var digit = NextDue(ref board.due, HiddenDigits, 0);
+                var other = pair ? NextDue(ref board.due, HiddenDigits, 0) : -1;
+                var placed = pair ? FollowHidden<TwoDigits>(ref board, digit, other) : FollowHidden<OneDigit>(ref board, digit, other);
+                if (placed < 0) return false;
+                if (placed > 0) counted = false;
+                continue;
             }
-            else followed = FollowDigits<OneDigit>(ref board, digit, -1, out changed);
-            if (!followed) return false;
-            if (changed) counted = false;
+            if (board.singlesOnly || board.due == 0) return true;
+            var locked = NextDue(ref board.due, ~HiddenDigits, LockedDue);
+            var lockedOther = pair ? NextDue(ref board.due, ~HiddenDigits, LockedDue) : -1;
+            var struck = pair ? FollowLocked<TwoDigits>(ref board, locked, lockedOther) : FollowLocked<OneDigit>(ref board, locked, lockedOther);
+            if (struck == 0) continue;
+            // Cells that lost a digit may be left with one candidate, or the digit with one place in a unit.
+            board.due |= struck;
+            counted = false;
         }
     }
 
-    // Locked candidates of digits d and e (none when e is negative) to their end, side by side
-    // in the two halves of one vector, then their hidden singles; false when a row, column or
-    // box is left without one of them or two of a digit's singles clash.
-    private static bool FollowDigits<T>(ref Board board, int d, int e, out bool changed)
+    // The lowest digit of those due in the bits of mask (above shift), taken off; -1 when none is.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextDue(ref int due, int mask, int shift)
+    {
+        var bits = due & mask;
+        if (bits == 0) return -1;
+        due &= ~(bits & -bits);
+        return BitOperations.TrailingZeroCount(bits) - shift;
+    }
+
+    // Locked candidates of digits d and e (none when e is negative) to their end, side by side in
+    // the two halves of one vector; the bits of the digits that lost cells.
+    private static int FollowLocked<T>(ref Board board, int d, int e)
         where T : struct, IDigitLanes<T>
     {
         ref var f = ref board.cells[0];
         var start = T.Of(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
-        var x = start;
-        if (!board.singlesOnly)
+        // Each closure is followed to its end, so they take turns until one of them strikes nothing.
+        var x = LockedInRows(start);
+        while (true)
         {
-            // Each closure is followed to its end, so they take turns until one of them strikes nothing.
-            x = LockedInRows(x);
-            while (true)
-            {
-                var y = LockedInColumns(x);
-                if (y == x) break;
-                x = LockedInRows(y);
-                if (x == y) break;
-            }
+            var y = LockedInColumns(x);
+            if (y == x) break;
+            x = LockedInRows(y);
+            if (x == y) break;
         }
-        changed = x != start;
+        if (x == start) return 0;
         Unsafe.Add(ref f, d) = x.First;
-        if (e >= 0) Unsafe.Add(ref f, e) = x.Second;
+        if (e < 0) return 1 << d;
+        Unsafe.Add(ref f, e) = x.Second;
+        return (x.First != start.First ? 1 << d : 0) | (x.Second != start.Second ? 1 << e : 0);
+    }
 
+    // Hidden singles of digits d and e (none when e is negative): the number of cells placed, or
+    // -1 when a row, column or box is left without one of them or two of a digit's singles clash.
+    private static int FollowHidden<T>(ref Board board, int d, int e)
+        where T : struct, IDigitLanes<T>
+    {
+        ref var f = ref board.cells[0];
+        var x = T.Of(Unsafe.Add(ref f, d), e < 0 ? Vector128<uint>.Zero : Unsafe.Add(ref f, e));
         var one = T.All(1u);
         var r0 = x & T.All(RowMask);
         var r1 = (x >>> 9) & T.All(RowMask);
@@ -302,9 +344,9 @@ public static class Solver
         var empty = T.Empty(r0) | T.Empty(r1) | T.Empty(r2);
         var stack = T.All(7u);
         empty |= T.Empty(columns & stack) | T.Empty(columns & stack << 3) | T.Empty(columns & stack << 6);
-        if (T.Any(empty & used) || T.Any((columns | next | afterNext) ^ (used & T.All(RowMask)))) return false;
+        if (T.Any(empty & used) || T.Any((columns | next | afterNext) ^ (used & T.All(RowMask)))) return -1;
 
-        // Hidden singles: the one cell of a row, a box or a column that can take the digit.
+        // The one cell of a row, a box or a column that can take the digit.
         var single = r0 & T.Empty(r0 & (r0 - one))
             | (r1 & T.Empty(r1 & (r1 - one))) << 9
             | (r2 & T.Empty(r2 & (r2 - one))) << 18;
@@ -319,14 +361,18 @@ public static class Solver
         var onlyColumns = columns & ~twiceAnywhere;
         single |= x & (onlyColumns | onlyColumns << 9 | onlyColumns << 18);
         single &= T.Of(board.open, board.open);
-        if (!T.Any(single)) return true;
-        changed = true;
+        if (!T.Any(single)) return 0;
         var first = single.First;
-        if (Any(first) && !Place(ref board, d, first)) return false;
+        if (Any(first) && !Place(ref board, d, first)) return -1;
         // A cell that the first digit has just taken is no longer the second's.
         var second = single.Second & board.open;
-        return !Any(second) || Place(ref board, e, second);
+        return !Any(second) || Place(ref board, e, second) ? 1 : -1;
     }
+
+    // The low bit of each triad (three cells of a row inside one box) that holds a cell.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T TriadsOf<T>(T x)
+        where T : struct, IDigitLanes<T> => (x | x >>> 1 | x >>> 2) & T.All(Triads);
 
     // Within each band, by triads: a row whose digit lies in one box takes it from the box's
     // other rows (claiming), a box whose digit lies on one row takes it from the row's other
@@ -335,8 +381,7 @@ public static class Solver
     private static T LockedInRows<T>(T x)
         where T : struct, IDigitLanes<T>
     {
-        var triads = T.All(Triads);
-        var t = (x | x >>> 1 | x >>> 2) & triads;
+        var t = TriadsOf(x);
         while (true)
         {
             var inRow = AlongRow(t) | AlongRowBack(t);
@@ -418,17 +463,26 @@ public static class Solver
     private static int MostConnected(Vector128<uint> cells, Vector128<uint> open)
     {
         uint open0 = open.GetElement(0), open1 = open.GetElement(1), open2 = open.GetElement(2);
+        ref var peers = ref MemoryMarshal.GetArrayDataReference(peerMasks);
         int best = -1, most = -1;
-        for (var b = 0; b < 3; b++)
-            for (var rest = cells.GetElement(b); rest != 0; rest &= rest - 1)
-            {
-                var cell = b * 27 + BitOperations.TrailingZeroCount(rest);
-                var seen = BitOperations.PopCount(open0 & peerMasks[3 * cell]) + BitOperations.PopCount(open1 & peerMasks[3 * cell + 1]) + BitOperations.PopCount(open2 & peerMasks[3 * cell + 2]);
-                if (seen <= most) continue;
-                most = seen;
-                best = cell;
-            }
+        MostConnectedInBand(cells.GetElement(0), 0, open0, open1, open2, ref peers, ref best, ref most);
+        MostConnectedInBand(cells.GetElement(1), 27, open0, open1, open2, ref peers, ref best, ref most);
+        MostConnectedInBand(cells.GetElement(2), 54, open0, open1, open2, ref peers, ref best, ref most);
         return best;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MostConnectedInBand(uint cells, int bandStart, uint open0, uint open1, uint open2, ref uint peers, ref int best, ref int most)
+    {
+        for (; cells != 0; cells &= cells - 1)
+        {
+            var cell = bandStart + BitOperations.TrailingZeroCount(cells);
+            ref var masks = ref Unsafe.Add(ref peers, 3 * cell);
+            var seen = BitOperations.PopCount(open0 & masks) + BitOperations.PopCount(open1 & Unsafe.Add(ref masks, 1)) + BitOperations.PopCount(open2 & Unsafe.Add(ref masks, 2));
+            if (seen <= most) continue;
+            most = seen;
+            best = cell;
+        }
     }
 
     private static void Branch(ref Search search, ref Board board)
@@ -471,8 +525,8 @@ public static class Solver
         Span<int> digits = stackalloc int[9];
         var count = 0;
         var cell = Vector128<uint>.Zero.WithElement(best / 27, 1u << (best % 27));
-        for (var d = 0; d < 9; d++)
-            if (Any(Unsafe.Add(ref f, d) & cell)) digits[count++] = d;
+        var held = DigitsIn(ref f, cell);
+        for (; held != 0; held &= held - 1) digits[count++] = BitOperations.TrailingZeroCount(held);
         if (search.shuffled) search.random.Shuffle(digits[..count]);
 
         for (var i = 0; i < count - 1; i++)
