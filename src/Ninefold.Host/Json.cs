@@ -34,9 +34,8 @@ public static class Json
             if (current is not null) return current;
             lock (contexts)
             {
-                var reflection = new DefaultJsonTypeInfoResolver();
-                reflection.Modifiers.Add(FieldsOnly);
-                var resolvers = contexts.Select(c => c.WithAddedModifier(FieldsOnly)).Append(reflection).ToArray();
+                // Generated metadata only: the reflection reader would add a megabyte to the shipped program.
+                var resolvers = contexts.Select(c => c.WithAddedModifier(FieldsOnly)).ToArray();
                 current = new JsonSerializerOptions
                 {
                     IncludeFields = true,
