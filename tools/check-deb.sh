@@ -16,9 +16,9 @@ done
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# Small to install: at most 300 files and 16 MiB on disk, as du counts them.
+# Small to install: at most 300 files and 15 MiB on disk, as du counts them.
 max_files=300
-max_bytes=$(( 16 * 1024 * 1024 ))
+max_bytes=$(( 15 * 1024 * 1024 ))
 version=$(ninefold_version)
 changelog_version=$(dpkg-parsechangelog -S Version)
 [ "$changelog_version" = "$version" ] || { echo "debian/changelog is at $changelog_version, Directory.Build.props at $version" >&2; exit 1; }
@@ -67,7 +67,7 @@ files=$(find "$root" ! -type d | wc -l)
 bytes=$(du -s -B1 "$root" | cut -f1)
 [ "$files" -le "$max_files" ] && [ "$bytes" -le "$max_bytes" ] \
   || { echo "the package installs $files files in $bytes bytes; at most $max_files files in $max_bytes bytes" >&2; exit 1; }
-echo "installs $files files in $(( bytes / 1024 )) KiB on disk (at most $max_files files, 16 MiB)"
+echo "installs $files files in $(( bytes / 1024 )) KiB on disk (at most $max_files files, 15 MiB)"
 [ "$(readlink "$root/usr/games/ninefold")" = ../lib/games/ninefold/ninefold ] || { echo "/usr/games/ninefold does not start the program" >&2; exit 1; }
 entry=$(echo "$root"/usr/share/applications/*.desktop)
 grep -qx 'SingleMainWindow=true' "$entry" || { echo "the menu entry does not say SingleMainWindow=true" >&2; exit 1; }
