@@ -60,6 +60,11 @@ public static class Json
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Record types register generated metadata through AddContext.")]
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>The text of <see cref="Serialize"/> in UTF-8, written as bytes from the start rather than made a string first.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Record types register generated metadata through AddContext.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Record types register generated metadata through AddContext.")]
+    public static byte[] SerializeToUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
     /// <summary>Parses a record; throws <see cref="JsonException"/> for text that is not a record of T.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Record types register generated metadata through AddContext.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Record types register generated metadata through AddContext.")]
