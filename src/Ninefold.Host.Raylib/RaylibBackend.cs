@@ -46,6 +46,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         DisplayCheck.RequireDisplay();
         LimitSoftwareRendererThreads();
+        var emptyCompose = EmptyComposeTable();
         try
         {
             // Raylib warns about ordinary things (a glyph taller than its line box); only its errors matter here.
@@ -60,9 +61,15 @@ public sealed unsafe partial class RaylibBackend : IBackend
         {
             throw new StartupException(DisplayCheck.NoOpenGl);
         }
+        finally
+        {
+            // Programs the game starts (a browser for a link) compose as the user's desktop does.
+            if (emptyCompose) _ = unsetenv("XCOMPOSEFILE");
+        }
         if (!RL.IsWindowReady()) throw new StartupException(DisplayCheck.NoOpenGl);
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        RenderBatchSize.Shrink();
         text = new TextPainter(fonts);
         x11 = XConnection.Find();
         FollowDesktopScale(width, height);
@@ -149,6 +156,19 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("LP_NUM_THREADS") is null)
             _ = setenv("LP_NUM_THREADS", "4", 0);
     }
+
+    // GLFW opens an X input method as the window opens, and the input method reads the locale's
+    // whole compose table (0.45 MB of private memory for as long as the window lives). The game
+    // reads its keys on a connection of its own with XLookupString, which composes nothing, so
+    // GLFW's input method never sees a key: it reads an empty table. A table the user set is left
+    // alone. True when the variable was set, to be taken away once the window is open.
+    private static bool EmptyComposeTable() =>
+        OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("XCOMPOSEFILE") is null
+        && setenv("XCOMPOSEFILE", "/dev/null", 0) == 0;
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static partial int unsetenv(string name);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

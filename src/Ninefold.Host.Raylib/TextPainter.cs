@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -8,8 +9,8 @@ namespace Ninefold.Host.Raylib;
 /// <summary>
 /// Text at the exact pixel size it is drawn: glyphs are rasterised from the shipped font for each
 /// face and size in use, only the characters on screen, so no glyph is ever scaled up. Every glyph
-/// lives in one grey-alpha atlas texture that also holds the white block shapes draw with (see
-/// <see cref="Shapes.White"/>). When the atlas is full it starts afresh with what the frame needs,
+/// lives in one single-channel atlas texture, its coverage read as the alpha of white, that also
+/// holds the white block shapes draw with (see <see cref="Shapes.White"/>). When the atlas is full it starts afresh with what the frame needs,
 /// growing if that alone does not fit. An outlined text's outline is one more glyph per character,
 /// the glyph widened in the atlas, so it costs one quad, not eight offset copies.
 /// </summary>
@@ -97,9 +98,9 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
 
     private void Clear()
     {
-        if (pixels.Length != side * side * 2)
+        if (pixels.Length != side * side)
         {
-            pixels = new byte[side * side * 2];
+            pixels = new byte[side * side];
             if (texture.Id != 0) RL.UnloadTexture(texture);
             texture = default;
         }
@@ -107,10 +108,7 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
         glyphs.Clear();
         for (var y = 0; y < WhiteBlock; y++)
             for (var x = 0; x < WhiteBlock; x++)
-            {
-                pixels[(y * side + x) * 2] = 255;
-                pixels[(y * side + x) * 2 + 1] = 255;
-            }
+                pixels[y * side + x] = 255;
         shelfX = WhiteBlock + Pad;
         shelfY = 0;
         shelfHeight = WhiteBlock + Pad;
@@ -167,11 +165,7 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
                 var source = (byte*)image.Data;
                 for (var y = 0; y < image.Height && source is not null; y++)
                     for (var x = 0; x < image.Width; x++)
-                    {
-                        var o = ((gy + y) * side + gx + x) * 2;
-                        pixels[o] = 255;
-                        pixels[o + 1] = source[y * image.Width + x];
-                    }
+                        pixels[(gy + y) * side + gx + x] = source[y * image.Width + x];
                 var advance = rasters[i].AdvanceX != 0 ? rasters[i].AdvanceX : image.Width;
                 glyphs[(strike, rasters[i].Value)] = new Glyph(rasters[i].OffsetX, rasters[i].OffsetY, advance, gx, gy, image.Width, image.Height);
             }
@@ -201,7 +195,7 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
     }
 
     /// <summary>
-    /// Writes the outline of the glyph at <paramref name="from"/> of a grey-alpha atlas to the box,
+    /// Writes the outline of the glyph at <paramref name="from"/> of a coverage atlas to the box,
     /// <paramref name="outline"/> pixels larger on each side, at <paramref name="to"/>: what eight
     /// copies of the glyph, moved that far to each side and corner, blended one over another in
     /// the outline's alpha would cover (1 minus the product of 1 minus each copy's coverage).
@@ -220,11 +214,9 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
                         var gx = x - (1 + dx) * outline;
                         var gy = y - (1 + dy) * outline;
                         if ((dx == 0 && dy == 0) || gx < 0 || gy < 0 || gx >= from.width || gy >= from.height) continue;
-                        clear *= 1 - a * pixels[((from.y + gy) * side + from.x + gx) * 2 + 1];
+                        clear *= 1 - a * pixels[(from.y + gy) * side + from.x + gx];
                     }
-                var at = ((to.y + y) * side + to.x + x) * 2;
-                pixels[at] = 255;
-                pixels[at + 1] = (byte)MathF.Round((1 - clear) * 255);
+                pixels[(to.y + y) * side + to.x + x] = (byte)MathF.Round((1 - clear) * 255);
             }
     }
 
@@ -237,14 +229,41 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
             else
             {
                 if (texture.Id != 0) RL.UnloadTexture(texture);
-                var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var image = new Raylib_cs.Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
                 texture = RL.LoadTextureFromImage(image);
+                // Sampled as white with the coverage for alpha, exactly what a grey-alpha atlas of
+                // white glyphs gave, at half its memory in the driver and here.
+                CoverageAsAlpha(texture.Id);
                 // Glyphs are drawn at whole pixels, texel for pixel, so the nearest texel is what a
                 // filter would give, and the software renderer samples it at a fraction of the cost.
                 RL.SetTextureFilter(texture, TextureFilter.Point);
             }
         }
         dirty = false;
+    }
+
+    private const int Texture2DTarget = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
+
+    // The system's OpenGL library, which exports OpenGL 1.1's functions everywhere.
+    private static string OpenGlLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
+    private static void CoverageAsAlpha(uint id)
+    {
+        if (!NativeLibrary.TryLoad(OpenGlLibrary, out var gl)
+            || !NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
+            || !NativeLibrary.TryGetExport(gl, "glTexParameteri", out var parameter))
+            throw new DllNotFoundException($"{OpenGlLibrary} with glTexParameteri");
+        var setParameter = (delegate* unmanaged<int, int, int, void>)parameter;
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2DTarget, id);
+        setParameter(Texture2DTarget, SwizzleR, One);
+        setParameter(Texture2DTarget, SwizzleG, One);
+        setParameter(Texture2DTarget, SwizzleB, One);
+        setParameter(Texture2DTarget, SwizzleA, Red);
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2DTarget, 0);
     }
 
     private Face FaceOf(string file)

@@ -38,7 +38,7 @@ public static class ShippedFontHashes
     /// <summary>The lower-case hex SHA-256 of the shipped font named <paramref name="file"/>, or none.</summary>
     public static string? Of(string file) => hashes.Value.GetValueOrDefault(file);
 
-    public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+    public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(Sha256.HashData(bytes));
 
     // Lines of "HASH NAME", as the build's GetFileHash and WriteLinesToFile leave them.
     private static Dictionary<string, string> Read()

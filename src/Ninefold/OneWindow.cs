@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Ninefold.Host;
 
@@ -43,7 +42,7 @@ internal sealed class OneWindow : IDisposable
         string path;
         if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime))
         {
-            var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder))))[..16];
+            var hash = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataFolder))))[..16];
             path = Path.Combine(runtime, $"ninefold-{hash}.socket");
         }
         else path = Path.Combine(dataFolder, "ninefold.socket");

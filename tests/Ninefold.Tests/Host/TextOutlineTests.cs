@@ -6,20 +6,17 @@ public class TextOutlineTests
 {
     private const int Side = 16;
 
-    // A glyph's coverage in row 0 of a small grey-alpha atlas, its outline written below it.
+    // A glyph's coverage in row 0 of a small atlas, its outline written below it.
     private static byte[] Outline(byte[] coverage, int height, int outline, byte alpha)
     {
-        var pixels = new byte[Side * Side * 2];
+        var pixels = new byte[Side * Side];
         var width = coverage.Length / height;
-        for (var i = 0; i < coverage.Length; i++) pixels[((i / width) * Side + i % width) * 2 + 1] = coverage[i];
+        for (var i = 0; i < coverage.Length; i++) pixels[(i / width) * Side + i % width] = coverage[i];
         TextPainter.Spread(pixels, Side, (0, 0, width, height), (0, 4), outline, alpha);
         var box = new byte[(width + 2 * outline) * (height + 2 * outline)];
         for (var y = 0; y < height + 2 * outline; y++)
             for (var x = 0; x < width + 2 * outline; x++)
-            {
-                Assert.Equal(255, pixels[((4 + y) * Side + x) * 2]);
-                box[y * (width + 2 * outline) + x] = pixels[((4 + y) * Side + x) * 2 + 1];
-            }
+                box[y * (width + 2 * outline) + x] = pixels[(4 + y) * Side + x];
         return box;
     }
 
