@@ -26,7 +26,6 @@ public class ResourceBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        RecordJson.Register();
         var authored = Path.Combine(DataFolder.FindAssets(), "Resources");
         if (Layout == "packs")
         {

@@ -18,7 +18,6 @@ public class StartedGamesBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        RecordJson.Register();
         folder = Directory.CreateTempSubdirectory("ninefold-bench-").FullName;
         runtime = new Runtime(new HeadlessBackend(), new RuntimeOptions { dataFolder = folder, assetsFolder = DataFolder.FindAssets(), echoLog = false });
         for (var k = 0; k < 1000; k++)

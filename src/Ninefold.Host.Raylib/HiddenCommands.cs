@@ -1,20 +1,20 @@
 namespace Ninefold.Host.Raylib;
 
 /// <summary>
-/// Finds the commands of a frame that leave nothing visible: every pixel they can touch, in the
-/// part being painted, is painted over later by an opaque box. A box fills exactly the pixels whose
-/// centres it holds and an opaque one replaces them, so leaving such a command out changes no
-/// pixel, and the software renderer, which pays for every pixel, skips a whole layer (a board's
-/// backing, hidden under its box frames and lines). Only large commands are looked at.
+/// Chooses what a part of the window is painted with: the commands that reach into it, less those
+/// that leave nothing visible there, every pixel they can touch in the part being painted over
+/// later by an opaque box, and the clear, when opaque boxes fill the whole part. A box fills exactly
+/// the pixels whose centres it holds and an opaque one replaces them, so leaving such a command out
+/// changes no pixel, and the software renderer, which pays for every pixel, skips a whole layer (a
+/// board's backing, hidden under its box frames and lines; in a cell's repaint the backing, the
+/// box frame and the clear under the cell). Only large commands are looked at.
 /// </summary>
 internal sealed class HiddenCommands
 {
     // Smaller commands cost less to paint than to look at.
     private const int LeastArea = 64 * 64;
-    // The uncovered rest of a command is given up on past this many pieces.
+    // The uncovered rest of an area is given up on past this many pieces.
     private const int MostPieces = 64;
-    // A pixel centre this close to a box's edge may fall either way in the renderer's fixed point.
-    private const float EdgeMargin = 1 / 64f;
 
     private readonly record struct Pixels(int x0, int y0, int x1, int y1)
     {
@@ -25,23 +25,53 @@ internal sealed class HiddenCommands
         public Pixels Intersect(Pixels o) => new(Math.Max(x0, o.x0), Math.Max(y0, o.y0), Math.Min(x1, o.x1), Math.Min(y1, o.y1));
     }
 
+    // Of the frame measured: each command's bounds in whole pixels, and the pixels it surely fills
+    // (none but for an opaque box).
+    private readonly List<Pixels> touches = [], fills = [];
+    // Of the part chosen for: the commands that reach into it, in order.
+    private readonly List<int> reaching = [];
     private List<Pixels> remaining = [], pieces = [];
 
-    /// <summary>
-    /// Whether command <paramref name="index"/>, which can touch <paramref name="touched"/>, is
-    /// painted over within <paramref name="painted"/> by opaque boxes that come after it.
-    /// </summary>
-    public bool IsHidden(IReadOnlyList<DrawCommand> commands, int index, Rect touched, Rect painted)
+    /// <summary>Takes in a frame's commands and where each can touch, once before its parts are chosen for.</summary>
+    public void Measure(IReadOnlyList<DrawCommand> commands, IReadOnlyList<Rect> bounds)
     {
-        // A box touches only the pixels whose centres it holds (and, to be safe, those nearly so);
-        // other bounds leave room for feathered edges.
-        var area = (IsBox(commands[index]) ? Filled(commands[index], -EdgeMargin) : Outward(touched)).Intersect(Outward(painted));
-        if (area.Area < LeastArea) return false;
+        touches.Clear();
+        fills.Clear();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            touches.Add(Outward(bounds[i]));
+            fills.Add(IsOpaqueBox(commands[i]) ? Outward(Shapes.BoxPixels(commands[i], Shapes.EdgeMargin)) : default);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="paint"/> with the measured commands to paint in <paramref name="part"/>,
+    /// in order; returns whether they fill every pixel of it, so that clearing it first changes nothing.
+    /// </summary>
+    public bool Choose(Rect part, List<int> paint)
+    {
+        var area = Outward(part);
+        reaching.Clear();
+        for (var i = 0; i < touches.Count; i++)
+            if (!touches[i].Intersect(area).IsEmpty) reaching.Add(i);
+        paint.Clear();
+        for (var k = 0; k < reaching.Count; k++)
+        {
+            var touched = touches[reaching[k]];
+            if (touched.Area < LeastArea || !IsCovered(k + 1, touched.Intersect(area))) paint.Add(reaching[k]);
+        }
+        return IsCovered(0, area);
+    }
+
+    // Whether the opaque boxes among the reaching commands from the first-th on fill every pixel of area.
+    private bool IsCovered(int first, Pixels area)
+    {
         remaining.Clear();
         remaining.Add(area);
-        for (var j = index + 1; j < commands.Count && remaining.Count > 0; j++)
+        for (var k = first; k < reaching.Count && remaining.Count > 0; k++)
         {
-            if (!TryOpaqueBox(commands[j], out var cover)) continue;
+            var cover = fills[reaching[k]];
+            if (cover.IsEmpty) continue;
             pieces.Clear();
             foreach (var piece in remaining) Subtract(piece, cover, pieces);
             if (pieces.Count > MostPieces) return false;
@@ -50,25 +80,7 @@ internal sealed class HiddenCommands
         return remaining.Count == 0;
     }
 
-    private static bool IsBox(in DrawCommand c) => c.kind == DrawKind.Sprite && c.name == SpriteNames.Box;
-
-    // The pixels a box surely fills when opaque: those whose centres lie inside it, clear of its edges.
-    private static bool TryOpaqueBox(in DrawCommand c, out Pixels cover)
-    {
-        cover = IsBox(c) && Shapes.ToRl(c.color).A == 255 ? Filled(c, EdgeMargin) : default;
-        return !cover.IsEmpty;
-    }
-
-    // The pixels whose centres lie inside a box shrunk by margin (grown, for a negative one).
-    private static Pixels Filled(in DrawCommand c, float margin)
-    {
-        var left = c.x - c.width / 2;
-        var top = c.y - c.height / 2;
-        return new Pixels(Inside(left + margin), Inside(top + margin), Inside(left + c.width - margin), Inside(top + c.height - margin));
-    }
-
-    // The first pixel whose centre is at or past an edge.
-    private static int Inside(float edge) => (int)MathF.Ceiling(edge - 0.5f);
+    private static bool IsOpaqueBox(in DrawCommand c) => c.kind == DrawKind.Sprite && c.name == SpriteNames.Box && Shapes.ToRl(c.color).A == 255;
 
     private static Pixels Outward(Rect r) =>
         r.IsEmpty ? default : new((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.x + r.w), (int)MathF.Ceiling(r.y + r.h));

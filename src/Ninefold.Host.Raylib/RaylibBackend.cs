@@ -319,6 +319,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // that would be placed by the old size (an X error that ends the process).
         var copies = x11 is { CopiesSubBuffers: true } && !sizeChanged;
         repaint.Clear(width, height);
+        layered = 0;
         var partial = copies && TryChangedAreas();
         if (!text.Prepare(lastCommands)) partial = false;
         // Where a text now is depends on its glyphs, known once they are prepared.
@@ -339,11 +340,13 @@ public sealed unsafe partial class RaylibBackend : IBackend
             // EndDrawing would also poll input, which belongs to the start of the frame.
             if (!copies) RL.SwapScreenBuffer();
             else
-                for (var i = 0; i < repaint.Count; i++)
-                {
-                    var (x, y, w, h) = repaint[i];
-                    x11!.CopySubBuffer(x, height - (y + h), w, h);
-                }
+            {
+                // One copy around them all: the back buffer between the rectangles holds what the
+                // window shows already, and each copy costs the driver a round of its own (a flush
+                // and a request to the server), far more than the pixels between.
+                var (x, y, w, h) = repaint.Around;
+                x11!.CopySubBuffer(x, height - (y + h), w, h);
+            }
             x11?.Flush();
         }
         painted.Clear();
@@ -359,7 +362,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             LogFrame("drawn");
             var pixels = 0;
             for (var i = 0; i < repaint.Count; i++) pixels += repaint[i].w * repaint[i].h;
-            Console.Error.WriteLine(FormattableString.Invariant($"painted {pixels} {repaint.Count}"));
+            Console.Error.WriteLine(FormattableString.Invariant($"painted {pixels} {repaint.Count} {layered}"));
         }
     }
 
@@ -401,6 +404,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         bounds.Clear();
         for (var i = 0; i < commands.Count; i++) bounds.Add(BoundsOf(commands[i]));
+        hidden.Measure(commands, bounds);
     }
 
     private Rect BoundsOf(in DrawCommand c) => c.kind == DrawKind.Sprite ? Shapes.Bounds(c) : text.Bounds(c);
@@ -409,22 +413,35 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Console.Error.WriteLine(FormattableString.Invariant($"{what} {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0:0.000}"));
 
     private readonly HiddenCommands hidden = new();
+    private readonly List<int> chosen = [];
 
     // Commands wholly outside the clip are left out, since the scissor would discard their pixels
-    // anyway, and so are commands painted over by opaque boxes. The commands' bounds are measured.
+    // anyway, and so are commands painted over by opaque boxes, and the clear where they fill the
+    // whole clip. The commands' bounds are measured.
+    // The pixels the last frame's commands painted, each counted once for every layer painted on it
+    // (clears included): the renderer's work, logged with the frame.
+    private long layered;
+
+    private static long Overlap(Rect a, Rect b) =>
+        (long)(MathF.Max(0, MathF.Min(a.x + a.w, b.x + b.w) - MathF.Max(a.x, b.x)) * MathF.Max(0, MathF.Min(a.y + a.h, b.y + b.h) - MathF.Max(a.y, b.y)));
+
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
-        RL.ClearBackground(Shapes.ToRl(clearColor));
+        var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+        Shapes.Painting = part;
+        if (!hidden.Choose(part, chosen))
+        {
+            RL.ClearBackground(Shapes.ToRl(clearColor));
+            layered += (long)(part.w * part.h);
+        }
         // Colour blends over what is below; alpha accumulates, so a transparent clear keeps true coverage.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
-        var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
-        for (var i = 0; i < commands.Count; i++)
+        foreach (var i in chosen)
         {
             var c = commands[i];
-            var touched = bounds[i];
-            if (!part.Intersects(touched) || hidden.IsHidden(commands, i, touched, part)) continue;
+            if (frameLog) layered += Overlap(bounds[i], part);
             if (c.kind == DrawKind.Sprite) Shapes.Draw(c, definedBadges);
             else text.Draw(c);
         }

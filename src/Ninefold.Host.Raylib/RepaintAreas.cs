@@ -34,6 +34,17 @@ internal sealed class RepaintAreas
     public int Count => areas.Count;
     public PixelRect this[int index] => areas[index];
 
+    /// <summary>The rectangle around them all.</summary>
+    public PixelRect Around
+    {
+        get
+        {
+            var all = areas[0];
+            for (var i = 1; i < areas.Count; i++) all = all.Union(areas[i]);
+            return all;
+        }
+    }
+
     /// <summary>Starts afresh for a window of this size.</summary>
     public void Clear(int windowWidth, int windowHeight)
     {
@@ -60,8 +71,7 @@ internal sealed class RepaintAreas
         }
         areas.Add(area);
         if (areas.Count <= Most) return;
-        var all = areas[0];
-        for (var i = 1; i < areas.Count; i++) all = all.Union(areas[i]);
+        var all = Around;
         areas.Clear();
         areas.Add(all);
     }

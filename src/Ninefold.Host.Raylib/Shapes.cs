@@ -43,9 +43,33 @@ internal static class Shapes
         }
     }
 
-    /// <summary>The pixels a sprite command can touch: its box, with room for feathered edges and strokes.</summary>
+    /// <summary>
+    /// The pixels a sprite command can touch: a box or a box frame fills only the pixels whose
+    /// centres it holds, so its own rectangle; other shapes get room for feathered edges and strokes.
+    /// </summary>
     public static Rect Bounds(in DrawCommand c) =>
-        new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
+        c.name is SpriteNames.Box or SpriteNames.Frame
+            ? BoxPixels(c, -EdgeMargin)
+            : new Rect(c.x - c.width / 2, c.y - c.height / 2, c.width, c.height).Inflate(4);
+
+    /// <summary>A pixel centre this close to a box's edge may fall either way in the renderer's fixed point.</summary>
+    public const float EdgeMargin = 1 / 64f;
+
+    /// <summary>
+    /// The whole pixels whose centres lie inside a box command's rectangle shrunk by
+    /// <paramref name="margin"/> (grown, for a negative one): the pixels the box fills.
+    /// </summary>
+    public static Rect BoxPixels(in DrawCommand c, float margin)
+    {
+        var left = c.x - c.width / 2;
+        var top = c.y - c.height / 2;
+        var (x0, y0) = (FirstInside(left + margin), FirstInside(top + margin));
+        var (x1, y1) = (FirstInside(left + c.width - margin), FirstInside(top + c.height - margin));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : Rect.Empty;
+    }
+
+    // The first pixel whose centre is at or past an edge.
+    private static int FirstInside(float edge) => (int)MathF.Ceiling(edge - 0.5f);
 
     public static float CornerRadius(float shorter) => MathF.Min(shorter / 2, MathF.Max(3, shorter * 0.2f));
 
@@ -239,8 +263,20 @@ internal static class Shapes
         Triangle(a0, ca, b1, cb, a1, ca);
     }
 
+    /// <summary>
+    /// The part of the window being painted, scissored: what lies wholly outside it is not sent to
+    /// the renderer, which would only find that the scissor discards every pixel of it.
+    /// </summary>
+    public static Rect Painting;
+
+    /// <summary>Whether the box from (x0, y0) to (x1, y1) leaves every pixel centre of the part painted uncovered.</summary>
+    public static bool OutsidePainting(float x0, float y0, float x1, float y1) =>
+        x1 <= Painting.x || y1 <= Painting.y || x0 >= Painting.x + Painting.w || y0 >= Painting.y + Painting.h;
+
     private static void Triangle(Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc)
     {
+        if (OutsidePainting(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
         Vertex(a, ca);
         Vertex(b, cb);
         Vertex(c, cc);

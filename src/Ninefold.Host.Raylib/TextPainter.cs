@@ -391,12 +391,12 @@ internal sealed unsafe class TextPainter(CheckedFonts fonts) : IDisposable
         foreach (var rune in line.EnumerateRunes())
         {
             if (!glyphs.TryGetValue((strike, rune.Value), out var g)) continue;
-            if (g.width > 0 && g.height > 0)
+            var x0 = x + g.offsetX;
+            var y0 = lineTop + g.offsetY;
+            var x1 = x0 + g.width;
+            var y1 = y0 + g.height;
+            if (g.width > 0 && g.height > 0 && !Shapes.OutsidePainting(x0, y0, x1, y1))
             {
-                var x0 = x + g.offsetX;
-                var y0 = lineTop + g.offsetY;
-                var x1 = x0 + g.width;
-                var y1 = y0 + g.height;
                 var (u0, v0, u1, v1) = (g.x * scale, g.y * scale, (g.x + g.width) * scale, (g.y + g.height) * scale);
                 var ct = At(y0);
                 var cb = At(y1);

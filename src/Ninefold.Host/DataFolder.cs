@@ -81,10 +81,11 @@ public static class AtomicFile
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Straight from the caller's bytes to the file: no stream and no buffer of its own.
+            using (var file = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, 0);
+                RandomAccess.FlushToDisk(file);
             }
             beforeRename?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
@@ -94,6 +95,25 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="bytes"/> at the end of the regular file at <paramref name="path"/>, flushed
+    /// to disk. Unlike a replacement, a crash may leave them cut short: what is added this way must
+    /// tell a whole addition from a cut one.
+    /// </summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        switch (StoredFile.KindOf(full))
+        {
+            case FileKind.Missing: throw new FileNotFoundException($"{Path.GetFileName(full)} is not there to add to", full);
+            case FileKind.Other: throw new UnsuitableFileException($"{full} is not a regular file");
+        }
+        if (StoredFile.IsStoodIn(full)) throw new IOException($"{Path.GetFileName(full)} is read from memory this run and left as it is for the next start");
+        using var file = File.OpenHandle(full, FileMode.Open, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(file, bytes, RandomAccess.GetLength(file));
+        RandomAccess.FlushToDisk(file);
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -34,9 +34,8 @@ public static class Json
             if (current is not null) return current;
             lock (contexts)
             {
-                var reflection = new DefaultJsonTypeInfoResolver();
-                reflection.Modifiers.Add(FieldsOnly);
-                var resolvers = contexts.Select(c => c.WithAddedModifier(FieldsOnly)).Append(reflection).ToArray();
+                // Generated metadata only: the reflection reader would add a megabyte to the shipped program.
+                var resolvers = contexts.Select(c => c.WithAddedModifier(FieldsOnly)).ToArray();
                 current = new JsonSerializerOptions
                 {
                     IncludeFields = true,
@@ -60,6 +59,11 @@ public static class Json
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Record types register generated metadata through AddContext.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Record types register generated metadata through AddContext.")]
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The text of <see cref="Serialize"/> in UTF-8, written as bytes from the start rather than made a string first.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Record types register generated metadata through AddContext.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Record types register generated metadata through AddContext.")]
+    public static byte[] SerializeToUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> for text that is not a record of T.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Record types register generated metadata through AddContext.")]

@@ -12,7 +12,32 @@ public sealed class KeptFolder
 {
     private readonly string folder;
     private readonly DebugLog log;
-    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Held> files = new(StringComparer.Ordinal);
+
+    // A file's bytes. A file added to grows in a buffer of its own, doubled as needed, rather than
+    // being copied whole at each addition; the array a write was given is never grown in place.
+    private sealed class Held(byte[] bytes)
+    {
+        private byte[] buffer = bytes;
+        private bool owned;
+
+        public int Length { get; private set; } = bytes.Length;
+
+        public ReadOnlySpan<byte> Bytes => buffer.AsSpan(0, Length);
+
+        public void Add(ReadOnlySpan<byte> more)
+        {
+            if (!owned || Length + more.Length > buffer.Length)
+            {
+                var grown = new byte[Math.Max(2 * (Length + more.Length), 256)];
+                Bytes.CopyTo(grown);
+                buffer = grown;
+                owned = true;
+            }
+            more.CopyTo(buffer.AsSpan(Length));
+            Length += more.Length;
+        }
+    }
     private (ulong device, ulong inode)? identity;
     private bool restoring;
     private bool unmakeable;
@@ -45,7 +70,7 @@ public sealed class KeptFolder
     {
         try
         {
-            if (StoredFile.ReadBounded(path) is { } bytes) files[Path.GetFileName(path)] = bytes;
+            if (StoredFile.ReadBounded(path) is { } bytes) files[Path.GetFileName(path)] = new Held(bytes);
             else files.Remove(Path.GetFileName(path));
         }
         catch (Exception e) when (SaveGuard.IsStorageFault(e))
@@ -64,8 +89,32 @@ public sealed class KeptFolder
         if (Path.GetDirectoryName(full) != folder || !IsKept(Path.GetFileName(full))) return;
         // A file over the limit is one a read would refuse, so it is not kept either way.
         if (bytes is null) Take(full);
-        else if (bytes.Length <= StoredFile.RecordLimit) files[Path.GetFileName(full)] = bytes;
+        else if (bytes.Length <= StoredFile.RecordLimit) files[Path.GetFileName(full)] = new Held(bytes);
         else files.Remove(Path.GetFileName(full));
+    }
+
+    /// <summary>After <paramref name="bytes"/> were added at the end of <paramref name="path"/>.</summary>
+    public void Appended(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) != folder || !IsKept(Path.GetFileName(full))) return;
+        var name = Path.GetFileName(full);
+        if (!files.TryGetValue(name, out var before)) Take(full);
+        else if (before.Length + bytes.Length <= StoredFile.RecordLimit) before.Add(bytes);
+        else files.Remove(name);
+    }
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> already holds <paramref name="bytes"/>: the last
+    /// thing written there, and still a regular file of that length, so writing them again would change nothing.
+    /// </summary>
+    public bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) != folder || !files.TryGetValue(Path.GetFileName(full), out var held) || !held.Bytes.SequenceEqual(bytes)) return false;
+        // A file read from memory this run refuses writes, and says so, as it always has.
+        if (StoredFile.IsStoodIn(full) || StoredFile.KindOf(full) != FileKind.Regular) return false;
+        return new FileInfo(full).Length == bytes.Length;
     }
 
     /// <summary>Whether the folder is still the one the game started with; when not, restores it.</summary>
@@ -104,14 +153,14 @@ public sealed class KeptFolder
         log.Write($"The data folder {folder} was removed while the game ran; made it again, writing back {files.Count} files");
         Remade?.Invoke();
         var complete = true;
-        foreach (var (name, bytes) in files)
+        foreach (var (name, held) in files)
         {
             var path = Path.Combine(folder, name);
             // A file someone put into the new folder is theirs.
             if (StoredFile.KindOf(path) != FileKind.Missing) continue;
             try
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(path, held.Bytes);
             }
             catch (Exception e) when (SaveGuard.IsStorageFault(e))
             {

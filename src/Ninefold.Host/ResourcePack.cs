@@ -299,8 +299,8 @@ public sealed class ResourcePack : IDisposable
     }
 }
 
-/// <summary>CRC-32 (the polynomial of zip and PNG), which tells a damaged text from the one packed.</summary>
-internal static class Crc32
+/// <summary>CRC-32 (the polynomial of zip and PNG), which tells a damaged text from the one written.</summary>
+public static class Crc32
 {
     private static readonly uint[] table = MakeTable();
 

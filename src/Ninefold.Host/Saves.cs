@@ -20,18 +20,26 @@ public sealed class SaveGuard(DebugLog log)
     /// <summary>Runs <paramref name="write"/> for the file at <paramref name="path"/>; false when it failed.</summary>
     public bool Write(string path, Action write) => Write(path, write, null);
 
-    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> (<see cref="AtomicFile"/>); false when it failed.</summary>
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> (<see cref="AtomicFile"/>),
+    /// unless it holds them already; false when it failed.
+    /// </summary>
     public bool Write(string path, byte[] bytes) => Write(path, () => AtomicFile.WriteAllBytes(path, bytes), bytes);
 
+    /// <summary>Adds <paramref name="bytes"/> at the end of the file at <paramref name="path"/> (<see cref="AtomicFile.Append"/>); false when it failed.</summary>
+    public bool Append(string path, byte[] bytes) => Write(path, () => AtomicFile.Append(path, bytes), bytes, appended: true);
+
     // What a write leaves is kept: the bytes written when they are known, else read back.
-    private bool Write(string path, Action write, byte[]? written)
+    private bool Write(string path, Action write, byte[]? written, bool appended = false)
     {
         try
         {
             // Before the write, which would make a removed folder again and hide that the rest is gone.
             kept?.Check();
+            if (!appended && written is not null && kept is not null && kept.Holds(path, written)) return true;
             write();
-            kept?.Wrote(path, written);
+            if (appended) kept?.Appended(path, written!);
+            else kept?.Wrote(path, written);
             return true;
         }
         catch (Exception e) when (IsStorageFault(e))

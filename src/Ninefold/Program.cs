@@ -18,7 +18,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Ninefold.Data.RecordJson.Register();
         var (root, options) = CreateCommands();
         CommandLineText.Translate(root, CommandLineText.LanguageName);
         // No response files: "@/dev/zero" would be read forever, and the game has no use for them.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Ninefold.Data;
 using Ninefold.Host;
 
 namespace Ninefold.WindowTests;
@@ -95,20 +96,12 @@ public class QuickInputTests(XDisplay display) : IClassFixture<XDisplay>
 
     private static string[] Args(string commands) => commands.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    // The cell and digit of each step of the unfinished game's history, oldest first.
+    // The cell and digit of each step of the unfinished game's history, oldest first, as the next start reads it.
     private static int[]? Moves(string data)
     {
-        var path = Path.Combine(data, "lastSave.history");
-        if (!File.Exists(path)) return null;
-        int[] undo;
-        try
-        {
-            undo = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("undo").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        var log = new DebugLog(null, echoToStandardError: false);
+        if (GameHistory.Load(new RecordStore(data, new TextResources(data), log, new SaveGuard(log))) is not { } history) return null;
+        var undo = history.undo;
         var steps = new List<int>();
         // A step: its kind, its number of cells, then cell, digit and notes before, digit and notes after.
         for (var i = 0; i < undo.Length; i += 2 + 5 * undo[i + 1])

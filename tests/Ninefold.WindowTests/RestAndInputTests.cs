@@ -8,7 +8,7 @@ namespace Ninefold.WindowTests;
 
 /// <summary>
 /// When each frame of a run began and when each was drawn, in Unix seconds, and how many pixels
-/// each drawn frame painted (NINEFOLD_FRAME_LOG).
+/// each drawn frame painted (NINEFOLD_FRAME_LOG: "painted PIXELS RECTANGLES LAYERED").
 /// </summary>
 internal sealed record FrameLog(List<double> ticks, List<double> drawn, List<int> painted)
 {
@@ -18,7 +18,7 @@ internal sealed record FrameLog(List<double> ticks, List<double> drawn, List<int
         foreach (var line in run.errors.Split('\n'))
         {
             var words = line.Trim().Split(' ');
-            if (words.Length == 3 && words[0] == "painted") log.painted.Add(int.Parse(words[1], CultureInfo.InvariantCulture));
+            if (words.Length == 4 && words[0] == "painted") log.painted.Add(int.Parse(words[1], CultureInfo.InvariantCulture));
             if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)) continue;
             if (words[0] == "tick") log.ticks.Add(at);
             else if (words[0] == "drawn") log.drawn.Add(at);

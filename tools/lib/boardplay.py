@@ -14,7 +14,8 @@ The phases, one after the other:
   typing  DIGITS digit keys at 30 a second into that cell, untimed: the CPU share of the program
           and of the X server meanwhile, and the program's private dirty memory before and after;
   click   the pointer goes over one of the two cells, rests, and a click (XTest press and
-          release, no time between) is timed; the two cells in turns, COUNT clicks.
+          release, no time between) is timed; the two cells in turns, COUNT clicks, after an
+          untimed one on the first cell that leaves the selection there.
 Prints "arrow MS...", "digit MS...", "click MS..." (every latency), "cpu_percent P",
 "xserver_percent P", "dirty_mb BEFORE AFTER" and "unchanged PHASE N" for inputs that changed nothing within 0.5 s.
 Needs Debian's python3-xlib (run with /usr/bin/python3) and a DISPLAY.
@@ -131,6 +132,12 @@ def main():
     time.sleep(1)
     print(f"dirty_mb {dirty_before:.1f} {private_dirty_mb(pid):.1f}")
 
+    # The selection first goes to the first cell, untimed, so that each timed click moves it: the
+    # digit phase may have left it on either (a cell that took no digit is passed with Right), and
+    # a click on the cell already selected changes nothing.
+    board.move(*targets[0])
+    time.sleep(0.15)
+    board.timed(board.click)
     clicks = []
     for i in range(count):
         board.move(*targets[(i + 1) % 2])

@@ -40,11 +40,17 @@ def wait_damage(d, deadline):
 
 
 def clear(d, damage_id):
-    """Marks the window undamaged and drops pending reports, so the next drawing reports afresh."""
-    d.damage_subtract(damage_id)
-    d.sync()
-    while d.pending_events():
-        d.next_event()
+    """Marks the window undamaged and drops pending reports, so the next drawing reports afresh.
+    A report that comes in meanwhile may be of drawing after the subtraction (the clock's second),
+    which leaves the window damaged and the next drawing unreported: then once more."""
+    while True:
+        d.damage_subtract(damage_id)
+        d.sync()
+        reported = False
+        while d.pending_events():
+            reported |= d.next_event().type == d.extension_event.DamageNotify
+        if not reported:
+            return
 
 
 def main():

@@ -85,7 +85,7 @@ public partial class BoardControl
         if (isGameCompleted) return;
         // The resume record names this board before the offer does, so a kill at any moment
         // never leaves the offer pointing at an older game.
-        var saved = SaveCurrentStatus();
+        var saved = SaveStatus(afterMove: true);
         if (ownPuzzle is null && !latestNotKept) state.isNotCompleted = saved;
         // Only once the game is in its own record does its waiting copy go.
         if (saved && game is not null && shelf.Remove(game)) shelf.Save(runtime.Records);
@@ -191,20 +191,35 @@ public partial class BoardControl
 
     protected override void OnApplicationQuit() => SaveCurrentStatus();
 
-    /// <summary>Writes the resume record and, beside it, the undo history; false when the record could not be written.</summary>
-    public bool SaveCurrentStatus()
+    /// <summary>Writes the resume record and, beside it, the undo history and the time; false when the record could not be written.</summary>
+    public bool SaveCurrentStatus() => SaveStatus(afterMove: false);
+
+    private bool SaveStatus(bool afterMove)
     {
         // A board that never loaded holds nothing of the player's; saving it would overwrite their unfinished game.
         if (currentBoardData is null || latestNotKept) return false;
         if (ownPuzzle is not null) return SaveOwnPuzzle();
+        // After a move its steps go first: a kill between the two writes then leaves a line too many,
+        // which the next start leaves out. A checkpoint writes the board first, so a finished board is
+        // the first thing on disk. While the board fails to save, the steps wait for it, so they never
+        // run more than a line ahead of it.
+        var stepsFirst = afterMove && !boardUnsaved;
+        if (stepsFirst) steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: false);
         var data = new GameTmpData { yourData = new int[Geometry.Cells], yourNotes = new int[Geometry.Cells] };
-        if (!data.SaveData(runtime.Records, board, state)) return false;
-        MoveHistoryFile.ToRecord(board, state.difficultType, state.currentLevel).Save(runtime.Records);
-        timer?.Save();
+        boardUnsaved = !data.SaveData(runtime.Records, board, state);
+        if (boardUnsaved) return false;
+        if (!stepsFirst) steps.Save(runtime.Records, board, state.difficultType, state.currentLevel, whole: !afterMove);
+        timer?.Save(afterMove);
         return true;
     }
 
     private bool savePending;
+
+    // The undo history's changes since it was last written whole.
+    private readonly StepJournal steps = new();
+
+    // The last write of the board failed.
+    private bool boardUnsaved;
 
     // Every change is on disk by the end of the frame that made it, written once however many
     // changes the frame held, and after the frame is drawn, so the player never waits for it.
@@ -219,7 +234,7 @@ public partial class BoardControl
     {
         yield return WaitForEndOfFrame.Instance;
         savePending = false;
-        var saved = SaveCurrentStatus();
+        var saved = SaveStatus(afterMove: true);
         // Once a save lands again the offer can point at this board again; a finished board is never offered.
         if (saved && !isGameCompleted && !state.isNotCompleted && ownPuzzle is null) state.isNotCompleted = true;
     }

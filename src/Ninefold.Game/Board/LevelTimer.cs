@@ -62,11 +62,23 @@ public sealed class LevelTimer : Component
         Show();
     }
 
-    /// <summary>Saved whenever the unfinished game is.</summary>
-    public void Save()
+    /// <summary>
+    /// Saved whenever the unfinished game is, except after a move when it was saved less than
+    /// <see cref="MoveSaveEvery"/> seconds of play ago (<paramref name="afterMove"/>): a kill then
+    /// costs that second of the clock, never a move, and moves at typing speed write one file fewer.
+    /// </summary>
+    public void Save(bool afterMove = false)
     {
-        if (begun && !finished && !own) LevelTime.Save(runtime.Records, difficulty.type, level, seconds);
+        if (!begun || finished || own) return;
+        if (afterMove && savedSeconds is { } saved && seconds >= saved && seconds - saved < MoveSaveEvery) return;
+        // A time that could not be written is tried again at the next move.
+        savedSeconds = LevelTime.Save(runtime.Records, difficulty.type, level, seconds) ? seconds : null;
     }
+
+    public const double MoveSaveEvery = 1;
+
+    // The time last saved; none before the first save of this level.
+    private double? savedSeconds;
 
     public void HintUsed()
     {

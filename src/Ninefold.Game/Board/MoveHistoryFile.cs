@@ -8,14 +8,6 @@ public static class MoveHistoryFile
 {
     private const int NumbersPerEdit = 5;
 
-    public static GameHistory ToRecord(BoardModel board, int difficult, int level) => new()
-    {
-        difficult = difficult,
-        level = level,
-        undo = Encode(board.UndoSteps),
-        redo = Encode(board.RedoSteps),
-    };
-
     /// <summary>
     /// Gives the board the stored steps when they lead exactly to its board; steps that do not fit
     /// (a save cut short between two files, a damaged list) are dropped whole, and the board stays
@@ -29,26 +21,32 @@ public static class MoveHistoryFile
         return board.RestoreHistory(undoSteps, redoSteps) ? null : "does not lead to the saved board";
     }
 
-    public static int[] Encode(IReadOnlyList<Move> steps)
+    /// <summary>The numbers of the steps from <paramref name="from"/> on.</summary>
+    public static int[] Encode(IReadOnlyList<Move> steps, int from = 0)
     {
-        var numbers = new List<int>();
-        foreach (var move in steps)
+        var length = 0;
+        for (var s = from; s < steps.Count; s++) length += 2 + steps[s].edits.Length * NumbersPerEdit;
+        var numbers = new int[length];
+        var at = 0;
+        for (var s = from; s < steps.Count; s++)
         {
-            numbers.Add((int)move.kind);
-            numbers.Add(move.edits.Length);
+            var move = steps[s];
+            numbers[at++] = (int)move.kind;
+            numbers[at++] = move.edits.Length;
             foreach (var e in move.edits)
             {
-                numbers.Add(e.cell);
-                numbers.Add(e.digitBefore);
-                numbers.Add(e.notesBefore);
-                numbers.Add(e.digitAfter);
-                numbers.Add(e.notesAfter);
+                numbers[at++] = e.cell;
+                numbers[at++] = e.digitBefore;
+                numbers[at++] = e.notesBefore;
+                numbers[at++] = e.digitAfter;
+                numbers[at++] = e.notesAfter;
             }
         }
-        return numbers.ToArray();
+        return numbers;
     }
 
-    private static List<Move>? Decode(int[] numbers)
+    /// <summary>The steps the numbers hold, or none when they hold something that is not a step.</summary>
+    public static List<Move>? Decode(ReadOnlySpan<int> numbers)
     {
         var steps = new List<Move>();
         var at = 0;

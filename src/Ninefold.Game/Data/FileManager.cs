@@ -26,9 +26,8 @@ public static class FileManager
     /// <summary>The bytes of the stored record: its JSON text in UTF-8, in hexadecimal when <paramref name="isEncode"/>.</summary>
     public static byte[] Encode<T>(T obj, bool isEncode)
     {
-        var text = Json.Serialize(obj);
-        if (isEncode) text = ConvertTextToHex(text);
-        return Encoding.UTF8.GetBytes(text);
+        if (!isEncode) return Json.SerializeToUtf8(obj);
+        return Encoding.UTF8.GetBytes(ConvertTextToHex(Json.Serialize(obj)));
     }
 
     /// <summary>The record at <paramref name="path"/>; only a regular file of at most 1 MB is read.</summary>

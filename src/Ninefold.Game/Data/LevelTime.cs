@@ -21,7 +21,7 @@ public sealed class LevelTime
 
     public static LevelTime? Load(RecordStore store) => SavedRecord.Load<LevelTime>(store, FileName, Problem);
 
-    public static void Save(RecordStore store, int difficult, int level, double seconds) =>
+    public static bool Save(RecordStore store, int difficult, int level, double seconds) =>
         SavedRecord.Save(store, new LevelTime { difficult = difficult, level = level, seconds = seconds }, FileName);
 
     private static string? Problem(LevelTime t) =>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Ninefold.Host;
 
@@ -19,8 +21,11 @@ namespace Ninefold.Data;
 [JsonSerializable(typeof(DailyStreak))]
 [JsonSerializable(typeof(Ninefold.Levels.PackOrder))]
 [JsonSerializable(typeof(PackVersion))]
+[JsonSerializable(typeof(Ninefold.Levels.LevelIndex))]
 public sealed partial class RecordJson : JsonSerializerContext
 {
-    /// <summary>Hands the metadata to the host's JSON; the executable calls this once at start.</summary>
-    public static void Register() => Json.AddContext(Default);
+    /// <summary>Hands the metadata to the host's JSON before any record type of this assembly is used.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "Every user of the records (the game, its tests, the benchmarks) needs the metadata before the first record is read.")]
+    internal static void Register() => Json.AddContext(Default);
 }

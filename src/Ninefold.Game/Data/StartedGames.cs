@@ -38,7 +38,7 @@ public sealed class StartedGame
     {
         var game = new StartedGame { difficult = resume.difficult, level = resume.level, yourData = resume.yourData, yourNotes = resume.yourNotes };
         if (LevelTime.Load(store) is { } time && time.difficult == resume.difficult && time.level == resume.level) game.seconds = time.seconds;
-        if (GameHistory.Load(store) is { } history)
+        if (GameHistory.Load(store, resume) is { } history)
         {
             if (history.difficult == resume.difficult && history.level == resume.level)
             {

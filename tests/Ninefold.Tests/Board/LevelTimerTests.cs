@@ -109,6 +109,28 @@ public sealed class LevelTimerTests : IDisposable
     }
 
     [Fact]
+    public void Moves_keep_the_stored_time_within_a_second_of_the_clock_and_a_pause_keeps_it_exactly()
+    {
+        game.AddPuzzle(Starter(0), GameSceneHost.Givens(0, 40));
+        game.Open();
+        game.Tap(0, 0);
+        var writes = 0;
+        string? last = null;
+        // A digit a frame for four seconds of play.
+        for (var move = 0; move < 120; move++)
+        {
+            game.Press(move % 2 == 0 ? Key.Alpha5 : Key.Alpha4);
+            var text = File.ReadAllText(game.DataFile("lastTime"));
+            Assert.InRange(Timer.seconds - Json.Deserialize<LevelTime>(text).seconds, 0, LevelTimer.MoveSaveEvery);
+            if (text != last) writes++;
+            last = text;
+        }
+        Assert.InRange(writes, 4, 6);
+        game.Runtime.SetPaused(true);
+        Assert.Equal(Timer.seconds, Json.Deserialize<LevelTime>(File.ReadAllText(game.DataFile("lastTime"))).seconds);
+    }
+
+    [Fact]
     public void The_clock_stops_at_its_longest_time_and_that_time_is_kept_and_resumed()
     {
         game.AddPuzzle(Starter(0), GameSceneHost.Givens(0, 40));

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Ninefold.Board;
+using Ninefold.Data;
+using Ninefold.Host;
 
 namespace Ninefold.Tests.Reliability;
 
@@ -36,6 +39,8 @@ public sealed class FailingDiskTests
             while (!File.Exists(Path.Combine(dir, "ready.json")) && ready.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
             var saved = File.ReadAllText(Path.Combine(data, "lastSave"));
             Assert.Equal(1, NoteMask(saved, 1));
+            var steps = StoredSteps(data);
+            Assert.Single(MoveHistoryFile.Decode(steps)!);
 
             if (fault == "full") FillUp(data);
             else
@@ -48,6 +53,8 @@ public sealed class FailingDiskTests
             Assert.True(game.WaitForExit(60_000), "the game did not end");
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}: {errors}");
             Assert.Equal(saved, File.ReadAllText(Path.Combine(data, "lastSave")));
+            // Steps the disk took in part, or not at all, are never read as steps.
+            Assert.Equal(steps, StoredSteps(data));
         }
         finally
         {
@@ -58,6 +65,14 @@ public sealed class FailingDiskTests
             while (IsMountPoint(data)) Run("umount", data);
             Directory.Delete(dir, true);
         }
+    }
+
+    // The undo steps as the next start reads them, beside the saved board.
+    private static int[] StoredSteps(string data)
+    {
+        var log = new DebugLog(null, echoToStandardError: false);
+        var store = new RecordStore(data, new TextResources(TestRuntime.RepoAssets), log, new SaveGuard(log));
+        return GameHistory.Load(store, GameTmpData.Load(store))!.undo;
     }
 
     private static bool IsMountPoint(string path) =>
