@@ -435,9 +435,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private readonly HiddenCommands hidden = new();
     private readonly List<int> chosen = [];
 
-    // Commands wholly outside the clip are left out, since the scissor would discard their pixels
-    // anyway, and so are commands painted over by opaque boxes, and the clear where they fill the
-    // whole clip. The commands' bounds are measured.
     // The pixels the last frame's commands painted, each counted once for every layer painted on it
     // (clears included): the renderer's work, logged with the frame.
     private long layered;
@@ -445,6 +442,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
     private static long Overlap(Rect a, Rect b) =>
         (long)(MathF.Max(0, MathF.Min(a.x + a.w, b.x + b.w) - MathF.Max(a.x, b.x)) * MathF.Max(0, MathF.Min(a.y + a.h, b.y + b.h) - MathF.Max(a.y, b.y)));
 
+    // Commands wholly outside the clip are left out, since the scissor would discard their pixels
+    // anyway, and so are commands painted over by opaque boxes, and the clear where they fill the
+    // whole clip. The commands' bounds are measured.
     private void PaintPrepared(IReadOnlyList<DrawCommand> commands, Color clearColor, Rect? clip = null)
     {
         var part = clip ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
